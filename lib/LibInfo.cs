@@ -1,0 +1,1 @@
+namespace MyLib; internal static class LibInfo { }

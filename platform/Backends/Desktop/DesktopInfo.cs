@@ -1,0 +1,1 @@
+namespace Inkfolk.Platform.Desktop; internal static class DesktopInfo { }

@@ -1,0 +1,127 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Inkfolk.Platform;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls, in this order:
+/// <list type="number">
+/// <item><see cref="OnCreate"/> once, when the object is first active in the hierarchy (or at once when added to an active object);</item>
+/// <item><see cref="OnEnable"/> each time the component becomes enabled and active;</item>
+/// <item><see cref="OnStart"/> once, before the component's first fixed step or frame update;</item>
+/// <item><see cref="OnFixedUpdate"/> per fixed step, <see cref="OnUpdate"/> per frame, then <see cref="OnLateUpdate"/> per frame;</item>
+/// <item><see cref="OnDisable"/> when disabled, deactivated or destroyed;</item>
+/// <item><see cref="OnDestroy"/> once, when destroyed (only if <see cref="OnCreate"/> ran).</item>
+/// </list>
+/// <see cref="OnApplicationPause"/> is raised when the host loses or regains focus.
+/// Frame routines started on a component stop when its object is deactivated or destroyed.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _sceneObject;
+    private bool _enabled = true;
+    internal bool Created;
+    internal bool EnabledCalled;
+    internal bool Started;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public Transform Transform => SceneObject.Transform;
+    public Engine Engine => SceneObject.Engine;
+
+    public override string Name
+    {
+        get => _sceneObject?.Name ?? "";
+        set { if (_sceneObject != null) _sceneObject.Name = value; }
+    }
+
+    /// <summary>Enabled flag of this component alone.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_sceneObject == null || !_sceneObject.ActiveInHierarchy || IsDestroyed) return;
+            if (value) InternalEnableIfNeeded();
+            else InternalDisableIfNeeded();
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _sceneObject != null && _sceneObject.ActiveInHierarchy;
+
+    internal void Attach(SceneObject obj) => _sceneObject = obj;
+
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnFixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    internal void InternalCreate()
+    {
+        if (Created || IsDestroyed) return;
+        Created = true;
+        Engine.Lifecycle.Guard(this, OnCreate);
+    }
+
+    internal void InternalEnableIfNeeded()
+    {
+        if (!Created || EnabledCalled || !_enabled || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        EnabledCalled = true;
+        Engine.Lifecycle.Register(this);
+        Engine.Lifecycle.Guard(this, OnEnable);
+    }
+
+    internal void InternalDisableIfNeeded()
+    {
+        if (!EnabledCalled) return;
+        EnabledCalled = false;
+        Engine.Lifecycle.Unregister(this);
+        Engine.Lifecycle.Guard(this, OnDisable);
+    }
+
+    internal void InternalStart()
+    {
+        if (Started) return;
+        Started = true;
+        Engine.Lifecycle.Guard(this, OnStart);
+    }
+
+    internal void InternalDestroyComponent()
+    {
+        if (IsDestroyed) return;
+        InternalDisableIfNeeded();
+        if (Created) Engine.Lifecycle.Guard(this, OnDestroy);
+        IsDestroyed = true;
+        Engine.Routines.StopAllOf(this);
+        Engine.Registry.Remove(this);
+        Engine.Lifecycle.RaiseDestroyed(this);
+    }
+
+    // ---- conveniences ----
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    /// <summary>Starts a frame routine; its first step runs inside this call.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null) Engine.Routines.Stop(routine);
+    }
+
+    public void StopAllRoutines() => Engine.Routines.StopAllOf(this);
+
+    /// <summary>Cancelled when this component is destroyed.</summary>
+    public CancellationToken DestroyCancellationToken => Engine.Lifecycle.TokenFor(this);
+}

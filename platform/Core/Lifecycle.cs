@@ -1,0 +1,185 @@
+using System.Reflection;
+
+namespace Inkfolk.Platform;
+
+/// <summary>
+/// Keeps the enabled components in the order in which they were enabled and calls their
+/// fixed-step, frame and late-frame methods. Order is deterministic: no hash-ordered iteration.
+/// </summary>
+public sealed class Lifecycle
+{
+    private sealed class Phase
+    {
+        public readonly List<Component?> Items = new();
+        public readonly Dictionary<Component, int> Index = new(ReferenceEqualityComparer.Instance);
+        public int Holes;
+
+        public void Add(Component c)
+        {
+            if (Index.ContainsKey(c)) return;
+            Index[c] = Items.Count;
+            Items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            if (!Index.Remove(c, out int i)) return;
+            Items[i] = null;
+            Holes++;
+        }
+
+        public void Compact()
+        {
+            if (Holes == 0) return;
+            int w = 0;
+            for (int r = 0; r < Items.Count; r++)
+            {
+                var c = Items[r];
+                if (c == null) continue;
+                Items[w] = c;
+                Index[c] = w;
+                w++;
+            }
+            Items.RemoveRange(w, Items.Count - w);
+            Holes = 0;
+        }
+    }
+
+    [Flags]
+    private enum Callbacks { None = 0, Update = 1, Late = 2, Fixed = 4, Pause = 8 }
+
+    private static readonly Dictionary<Type, Callbacks> OverrideCache = new();
+    private readonly Engine _engine;
+    private readonly Phase _update = new();
+    private readonly Phase _late = new();
+    private readonly Phase _fixed = new();
+    private readonly Phase _pause = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly Dictionary<EngineObject, CancellationTokenSource> _tokens = new(ReferenceEqualityComparer.Instance);
+    private int _iterating;
+
+    internal Lifecycle(Engine engine)
+    {
+        _engine = engine;
+    }
+
+    /// <summary>Raised after a component's destroy call; used by bindings to object lifetimes.</summary>
+    public event Action<Component>? ComponentDestroyed;
+
+    public int PendingStartCount => _pendingStart.Count;
+
+    private static Callbacks CallbacksOf(Type t)
+    {
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue(t, out var cb)) return cb;
+            cb = Callbacks.None;
+            if (Overrides(t, "OnUpdate")) cb |= Callbacks.Update;
+            if (Overrides(t, "OnLateUpdate")) cb |= Callbacks.Late;
+            if (Overrides(t, "OnFixedUpdate")) cb |= Callbacks.Fixed;
+            if (Overrides(t, "OnApplicationPause")) cb |= Callbacks.Pause;
+            OverrideCache[t] = cb;
+            return cb;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    }
+
+    internal void Register(Component c)
+    {
+        var cb = CallbacksOf(c.GetType());
+        if ((cb & Callbacks.Update) != 0) _update.Add(c);
+        if ((cb & Callbacks.Late) != 0) _late.Add(c);
+        if ((cb & Callbacks.Fixed) != 0) _fixed.Add(c);
+        if ((cb & Callbacks.Pause) != 0) _pause.Add(c);
+        if (!c.Started) _pendingStart.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        _update.Remove(c);
+        _late.Remove(c);
+        _fixed.Remove(c);
+        _pause.Remove(c);
+    }
+
+    internal void RaiseDestroyed(Component c)
+    {
+        CancelToken(c);
+        ComponentDestroyed?.Invoke(c);
+    }
+
+    internal void CancelToken(EngineObject o)
+    {
+        if (_tokens.Remove(o, out var cts))
+        {
+            try { cts.Cancel(); }
+            catch (AggregateException e) { Log.Exception(e, o); }
+            cts.Dispose();
+        }
+    }
+
+    internal CancellationToken TokenFor(EngineObject c)
+    {
+        if (c.IsDestroyed) return new CancellationToken(true);
+        if (!_tokens.TryGetValue(c, out var cts)) _tokens[c] = cts = new CancellationTokenSource();
+        return cts.Token;
+    }
+
+    /// <summary>Runs the first-frame call of every component enabled since the last call.</summary>
+    internal void RunPendingStarts()
+    {
+        // Starts may enable further components; those start in this same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.IsDestroyed || c.Started || !c.IsActiveAndEnabled) continue;
+            c.InternalStart();
+        }
+        _pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
+    }
+
+    internal void RunUpdate() => Run(_update, static c => c.OnUpdate());
+    internal void RunLateUpdate() => Run(_late, static c => c.OnLateUpdate());
+    internal void RunFixedUpdate() => Run(_fixed, static c => c.OnFixedUpdate());
+
+    internal void RunApplicationPause(bool paused)
+    {
+        int n = _pause.Items.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _pause.Items[i];
+            if (c == null || c.IsDestroyed) continue;
+            Guard(c, () => c.OnApplicationPause(paused));
+        }
+    }
+
+    private void Run(Phase phase, Action<Component> call)
+    {
+        if (_iterating == 0) phase.Compact();
+        _iterating++;
+        try
+        {
+            int n = phase.Items.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = phase.Items[i];
+                if (c == null || !c.Started || c.IsDestroyed) continue;
+                try { call(c); }
+                catch (Exception e) { Log.Exception(e, c); }
+            }
+        }
+        finally { _iterating--; }
+    }
+
+    /// <summary>Runs a lifecycle call; an exception is logged and does not stop the frame.</summary>
+    internal void Guard(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e, c); }
+    }
+}

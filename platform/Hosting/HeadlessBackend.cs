@@ -1,0 +1,53 @@
+namespace Inkfolk.Platform.Hosting;
+
+/// <summary>
+/// No window, no audio device: every frame advances the same fixed delta and sees no pointer unless a
+/// script feeds it. Runs as fast as it can. Screenshots come from the software renderer when one is
+/// registered (<see cref="SoftwareRenderer"/>), else a clear message says none is available.
+/// </summary>
+public sealed class HeadlessBackend : IPlatformBackend
+{
+    private HostOptions _options = new();
+    private readonly Queue<InputFrame> _scripted = new();
+
+    public string Name => "headless";
+    public bool IsHeadless => true;
+
+    /// <summary>Pointer/back input for the coming frames (tests drive the game through this).</summary>
+    public void Enqueue(InputFrame frame) => _scripted.Enqueue(frame);
+
+    /// <summary>Builds the screenshot of the last frame; set by the rendering module.</summary>
+    public static Func<Engine, string, bool>? SoftwareRenderer { get; set; }
+
+    public void Open(Engine engine, HostOptions options)
+    {
+        _options = options;
+    }
+
+    public bool PollFrame(out InputFrame frame)
+    {
+        frame = _scripted.Count > 0 ? _scripted.Dequeue() : new InputFrame();
+        frame.Delta = _options.HeadlessDelta;
+        frame.ScreenWidth = _options.WindowWidth;
+        frame.ScreenHeight = _options.WindowHeight;
+        return true;
+    }
+
+    public void Render(Engine engine)
+    {
+    }
+
+    public bool SaveScreenshot(Engine engine, string path)
+    {
+        if (SoftwareRenderer == null)
+        {
+            Log.Warning($"No screenshot in headless mode: no software renderer is available ({path} not written).");
+            return false;
+        }
+        return SoftwareRenderer(engine, path);
+    }
+
+    public void Dispose()
+    {
+    }
+}

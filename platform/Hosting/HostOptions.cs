@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace Inkfolk.Platform.Hosting;
+
+/// <summary>Command-line options shared by every host.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; set; }
+    public string? DataDirectory { get; set; }
+    /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public string? RecordPath { get; set; }
+    public string? ReplayPath { get; set; }
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
+    /// <summary>Frame delta of the headless host, seconds.</summary>
+    public double HeadlessDelta { get; set; } = 1.0 / 60.0;
+    /// <summary>Write a state hash line at the end ("state hash: ...").</summary>
+    public bool PrintStateHash { get; set; }
+    public List<string> Extra { get; } = new();
+
+    public const string Usage =
+        "options: --headless  --data-dir DIR  --frames N  --screenshot FILE.png  --record FILE  --replay FILE  --size WxH  --state-hash";
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value ({Usage})");
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--data-dir": o.DataDirectory = Path.GetFullPath(Next()); break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0)
+                        throw new ArgumentException("--frames needs a whole number of frames, 0 or more");
+                    o.Frames = n;
+                    break;
+                case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
+                case "--record": o.RecordPath = Path.GetFullPath(Next()); break;
+                case "--replay": o.ReplayPath = Path.GetFullPath(Next()); break;
+                case "--state-hash": o.PrintStateHash = true; break;
+                case "--size":
+                    var wh = Next().Split('x');
+                    if (wh.Length != 2 || !int.TryParse(wh[0], out int w) || !int.TryParse(wh[1], out int h) || w < 64 || h < 64)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, each 64 or more");
+                    o.WindowWidth = w; o.WindowHeight = h;
+                    break;
+                default: o.Extra.Add(a); break;
+            }
+        }
+        return o;
+    }
+}

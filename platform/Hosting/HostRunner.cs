@@ -1,0 +1,114 @@
+namespace Inkfolk.Platform.Hosting;
+
+/// <summary>
+/// Runs a game in a backend: builds the engine, lets the game set itself up, then steps frames with the
+/// backend's input (or a replay's), recording them if asked, until the window closes, the app quits or
+/// the frame budget ends. Takes the screenshot of the last frame.
+/// </summary>
+public static class HostRunner
+{
+    /// <summary>Result of a run (for tests and tools).</summary>
+    public sealed record RunResult(int Frames, ulong StateHash, bool ScreenshotWritten);
+
+    public static RunResult Run(IPlatformBackend backend, HostOptions options, Action<Engine> setUp, EngineOptions? engineOptions = null)
+    {
+        engineOptions ??= new EngineOptions();
+        engineOptions.DataDirectory ??= options.DataDirectory;
+        engineOptions.Headless = backend.IsHeadless;
+        using var engine = new Engine(engineOptions);
+        Directory.CreateDirectory(engine.Device.PersistentDataPath);
+
+        ReplayReader? replay = options.ReplayPath != null ? ReplayReader.Open(options.ReplayPath) : null;
+        using var recorder = options.RecordPath != null ? new ReplayWriter(options.RecordPath) : null;
+        int frames = 0;
+        bool shot = false;
+        try
+        {
+            backend.Open(engine, options);
+            setUp(engine);
+            while (!engine.QuitRequested)
+            {
+                if (!backend.PollFrame(out var frame)) break;
+                if (replay != null)
+                {
+                    if (!replay.TryNext(out frame))
+                    {
+                        Log.Info($"Replay ended after {frames} frames.");
+                        break;
+                    }
+                }
+                recorder?.Write(frame);
+                engine.Step(frame);
+                frames++;
+                bool last = options.Frames > 0 && frames >= options.Frames;
+                backend.Render(engine);
+                if (last) break;
+            }
+            if (options.ScreenshotPath != null) shot = backend.SaveScreenshot(engine, options.ScreenshotPath);
+        }
+        finally
+        {
+            backend.Dispose();
+        }
+        ulong hash = engine.ComputeStateHash();
+        if (options.PrintStateHash) Console.WriteLine($"state hash: {hash:x16} after {frames} frames");
+        return new RunResult(frames, hash, shot);
+    }
+}
+
+/// <summary>Writes one input frame per line after a header.</summary>
+public sealed class ReplayWriter : IDisposable
+{
+    public const string Header = "inkfolk-replay 1";
+    private readonly StreamWriter _w;
+
+    public ReplayWriter(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _w = new StreamWriter(path, false) { NewLine = "\n" };
+        _w.WriteLine(Header);
+    }
+
+    public void Write(in InputFrame f) => _w.WriteLine(f.ToLine());
+
+    public void Dispose() => _w.Dispose();
+}
+
+/// <summary>Reads a recorded run; a file that is not a replay is refused with a clear message.</summary>
+public sealed class ReplayReader
+{
+    private readonly List<InputFrame> _frames;
+    private int _next;
+
+    private ReplayReader(List<InputFrame> frames)
+    {
+        _frames = frames;
+    }
+
+    public int Count => _frames.Count;
+
+    public static ReplayReader Open(string path)
+    {
+        var lines = File.ReadAllLines(path);
+        if (lines.Length == 0 || lines[0] != ReplayWriter.Header)
+            throw new InvalidDataException($"{path} is not a replay (its first line must be '{ReplayWriter.Header}').");
+        var frames = new List<InputFrame>(lines.Length - 1);
+        for (int i = 1; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            try { frames.Add(InputFrame.Parse(lines[i])); }
+            catch (FormatException e) { throw new InvalidDataException($"{path} line {i + 1}: {e.Message}", e); }
+        }
+        return new ReplayReader(frames);
+    }
+
+    public static ReplayReader FromFrames(IEnumerable<InputFrame> frames) => new(frames.ToList());
+
+    public bool TryNext(out InputFrame f)
+    {
+        if (_next >= _frames.Count) { f = default; return false; }
+        f = _frames[_next++];
+        return true;
+    }
+}

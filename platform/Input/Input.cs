@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Inkfolk.Platform;
+
+/// <summary>
+/// What the host saw in one frame: the frame's real delta, the primary pointer (mouse button 0 or the
+/// first touch) and the back key, and the screen size. Recording these per frame is enough to replay a run.
+/// </summary>
+public struct InputFrame
+{
+    public double Delta;
+    public bool PointerHeld;
+    public bool PointerPressed;
+    public bool PointerReleased;
+    /// <summary>Screen pixels, origin at the bottom-left.</summary>
+    public float PointerX, PointerY;
+    public bool BackPressed;
+    public int ScreenWidth, ScreenHeight;
+
+    public readonly string ToLine() => string.Join(' ',
+        Delta.ToString("R", CultureInfo.InvariantCulture),
+        PointerHeld ? "1" : "0", PointerPressed ? "1" : "0", PointerReleased ? "1" : "0",
+        PointerX.ToString("R", CultureInfo.InvariantCulture), PointerY.ToString("R", CultureInfo.InvariantCulture),
+        BackPressed ? "1" : "0", ScreenWidth.ToString(CultureInfo.InvariantCulture), ScreenHeight.ToString(CultureInfo.InvariantCulture));
+
+    public static InputFrame Parse(string line)
+    {
+        var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (p.Length != 9) throw new FormatException($"a replay frame has 9 fields, this one has {p.Length}: '{line}'");
+        return new InputFrame
+        {
+            Delta = double.Parse(p[0], CultureInfo.InvariantCulture),
+            PointerHeld = p[1] == "1",
+            PointerPressed = p[2] == "1",
+            PointerReleased = p[3] == "1",
+            PointerX = float.Parse(p[4], CultureInfo.InvariantCulture),
+            PointerY = float.Parse(p[5], CultureInfo.InvariantCulture),
+            BackPressed = p[6] == "1",
+            ScreenWidth = int.Parse(p[7], CultureInfo.InvariantCulture),
+            ScreenHeight = int.Parse(p[8], CultureInfo.InvariantCulture),
+        };
+    }
+}
+
+/// <summary>The input state of the current frame, read by game code.</summary>
+public sealed class InputState
+{
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public bool BackPressed { get; private set; }
+
+    /// <summary>Only the primary pointer is reported when false (the game switches it off).</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>Frames of input, most recent applied by <see cref="Apply"/>.</summary>
+    public InputFrame Current { get; private set; }
+
+    internal void Apply(in InputFrame f)
+    {
+        Current = f;
+        PointerHeld = f.PointerHeld;
+        PointerPressed = f.PointerPressed;
+        PointerReleased = f.PointerReleased;
+        PointerPosition = new Vector2(f.PointerX, f.PointerY);
+        BackPressed = f.BackPressed;
+    }
+}
+
+/// <summary>Static view of the current frame's input.</summary>
+public static class Input
+{
+    private static InputState S => Engine.Current.Input;
+
+    /// <summary>Primary pointer held this frame.</summary>
+    public static bool GetPointer() => S.PointerHeld;
+
+    /// <summary>Primary pointer pressed in this very frame.</summary>
+    public static bool GetPointerDown() => S.PointerPressed;
+
+    /// <summary>Primary pointer released in this very frame.</summary>
+    public static bool GetPointerUp() => S.PointerReleased;
+
+    /// <summary>Screen pixels, origin at the bottom-left.</summary>
+    public static Vector2 PointerPosition => S.PointerPosition;
+
+    public static bool BackPressed => S.BackPressed;
+
+    public static bool MultiTouchEnabled
+    {
+        get => S.MultiTouchEnabled;
+        set => S.MultiTouchEnabled = value;
+    }
+}
