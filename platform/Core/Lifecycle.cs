@@ -96,7 +96,7 @@ public sealed class Lifecycle
         if ((cb & Callbacks.Late) != 0) _late.Add(c);
         if ((cb & Callbacks.Fixed) != 0) _fixed.Add(c);
         if ((cb & Callbacks.Pause) != 0) _pause.Add(c);
-        if (!c.Started) _pendingStart.Add(c);
+        if (!c.LifeStarted) _pendingStart.Add(c);
     }
 
     internal void Unregister(Component c)
@@ -137,10 +137,10 @@ public sealed class Lifecycle
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c.IsDestroyed || c.Started || !c.IsActiveAndEnabled) continue;
+            if (c.IsDestroyed || c.LifeStarted || !c.IsActiveAndEnabled) continue;
             c.InternalStart();
         }
-        _pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
+        _pendingStart.RemoveAll(c => c.LifeStarted || c.IsDestroyed);
     }
 
     internal void RunUpdate() => Run(_update, static c => c.OnUpdate());
@@ -168,7 +168,7 @@ public sealed class Lifecycle
             for (int i = 0; i < n; i++)
             {
                 var c = phase.Items[i];
-                if (c == null || !c.Started || c.IsDestroyed) continue;
+                if (c == null || !c.LifeStarted || c.IsDestroyed) continue;
                 try { call(c); }
                 catch (Exception e) { Log.Exception(e, c); }
             }
