@@ -5,6 +5,8 @@ namespace MyLib.Utility;
 /// <summary>Length of, and points along, a polyline given as a list of 3D points.</summary>
 public static partial class ListExtensions
 {
+    private const float RoundingMargin = 1e-4f;
+
     /// <summary>Sum of the distances between consecutive points; 0 for fewer than two points.</summary>
     public static float Length(this IReadOnlyList<Vector3> points)
     {
@@ -38,6 +40,9 @@ public static partial class ListExtensions
             }
             d -= a;
         }
+        // Summing the segments in float can leave a t just below 1 a hair past the end; that is the end,
+        // not a length beyond the polyline.
+        if (d <= RoundingMargin * MathF.Max(1f, length)) return points[^1];
         throw new ArgumentOutOfRangeException(nameof(length), length,
             $"The distance {length * t} lies beyond the end of the polyline ({points.Length()}).");
     }
