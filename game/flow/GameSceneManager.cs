@@ -213,7 +213,14 @@ namespace Project.Game
             var director = Director.Instance;
             if (director == null) return;
             if (director.Sound.Exists()) director.Sound!.StopAll();
-            director.GameResources.Unload(() => SceneLoader.LoadGameScene(CommonDefine.GameSceneName));
+            director.GameResources.Unload(() =>
+            {
+                var op = Engine.Current.Scenes.LoadAsync(CommonDefine.GameSceneName, LoadSceneMode.Single, 100);
+                op.Completed += o =>
+                {
+                    if (!o.Succeeded) Log.Error("シーンの読み込みに失敗しました : " + CommonDefine.GameSceneName);
+                };
+            });
         }
 
         private void OnClickCommonAction(AnimationButton button) => Sound.PlayButtonClickSe(true);
