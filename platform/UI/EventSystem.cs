@@ -31,6 +31,8 @@ public sealed class EventSystem : Component
     private readonly PointerEventData _pointer = new();
     private readonly List<RaycastResult> _hits = new();
     private readonly List<SceneObject> _chain = new();
+    private readonly List<SceneObject> _previous = new();
+    private readonly List<RaycastResult> _queryHits = new();
     private bool _pressActive;
     private bool _hasLastPosition;
     private Vector2 _lastPosition;
@@ -56,9 +58,8 @@ public sealed class EventSystem : Component
 
     public bool IsPointerOverUi(Vector2 screenPoint)
     {
-        var hits = new List<RaycastResult>();
-        RaycastAll(screenPoint, hits);
-        return hits.Count > 0;
+        RaycastAll(screenPoint, _queryHits);
+        return _queryHits.Count > 0;
     }
 
     protected override void OnCreate() => UiRuntime.Of(Engine).AddEventSystem(this);
@@ -180,12 +181,13 @@ public sealed class EventSystem : Component
         // Exits first, innermost first, for what the pointer left; then enters, innermost first, for what is new.
         for (int i = 0; i < old.Count; i++)
             if (!_chain.Contains(old[i]) && old[i].Exists()) Send<IPointerExitHandler>(old[i], static (h, e) => h.OnPointerExit(e));
-        var previous = old.ToArray();
+        _previous.Clear();
+        _previous.AddRange(old);
         old.Clear();
         old.AddRange(_chain);
         p.PointerEnter = target;
         foreach (var o in _chain)
-            if (Array.IndexOf(previous, o) < 0 && o.Exists()) Send<IPointerEnterHandler>(o, static (h, e) => h.OnPointerEnter(e));
+            if (!_previous.Contains(o) && o.Exists()) Send<IPointerEnterHandler>(o, static (h, e) => h.OnPointerEnter(e));
     }
 
     // ---- dispatch ----

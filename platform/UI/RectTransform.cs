@@ -14,7 +14,8 @@ public enum RectAxis { Horizontal, Vertical }
 /// (local x and y; z, rotation and scale stay the transform's own), so world space is screen pixels
 /// for overlay canvases and ordinary transform code, tweens included, moves UI elements. A write to
 /// the transform's local x/y moves <see cref="AnchoredPosition"/> by the same amount; it is picked up
-/// at the next layout query.
+/// at the next layout query. The first layout places the transform from the anchored position
+/// ((0, 0) unless set), not the other way round.
 /// </para>
 /// Layout is recomputed whenever it is asked for (every getter here, each frame's layout pass), so a
 /// change of screen size, parent size or anchors shows up at once.

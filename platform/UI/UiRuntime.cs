@@ -71,11 +71,13 @@ public sealed class UiRuntime : EngineSystem, IUiDrawSource
         // Nesting can change without the canvases' knowledge (re-parenting), so root-ness is read each time.
         _sorted.Clear();
         foreach (var c in _canvases)
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) _sorted.Add(c);
-        // Stable by sorting order: equal orders keep the order of enabling.
-        var keyed = _sorted.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        _sorted.Clear();
-        _sorted.AddRange(keyed);
+        {
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            // Insertion keeps equal sorting orders in the order of enabling.
+            int i = _sorted.Count;
+            while (i > 0 && _sorted[i - 1].SortingOrder > c.SortingOrder) i--;
+            _sorted.Insert(i, c);
+        }
     }
 
     // ---- frame ----
@@ -83,7 +85,9 @@ public sealed class UiRuntime : EngineSystem, IUiDrawSource
     public override void BeginFrame(Engine engine)
     {
         var es = CurrentEventSystem;
-        if (es != null && es.IsActiveAndEnabled) es.Process(engine.Input);
+        if (es != null && es.IsActiveAndEnabled) es.Process(engine.Input); // lays out as it raycasts
+        else if (_canvases.Count > 0) CollectElements(); // keeps UI transforms in step with the screen
+
     }
 
     /// <summary>Lays every root canvas out and lists its graphics in draw order.</summary>
