@@ -199,8 +199,9 @@ public sealed class EventSystem : Component
         {
             var obj = t.SceneObject;
             if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            foreach (var c in obj.Components)
-                if (c is T && c.IsActiveAndEnabled) return obj;
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].IsActiveAndEnabled) return obj;
         }
         return null;
     }

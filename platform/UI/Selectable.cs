@@ -135,8 +135,15 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         if (_shownState == state) return;
         bool first = _shownState == null;
         _shownState = state;
+        instant |= first;
         if (_transition == SelectableTransition.ColorTint && _targetGraphic.Exists())
-            _targetGraphic!.CrossFadeTint(_colors.ColorFor(state) * _colors.ColorMultiplier, instant || first ? 0f : _colors.FadeDuration);
+            _targetGraphic!.CrossFadeTint(_colors.ColorFor(state) * _colors.ColorMultiplier, instant ? 0f : _colors.FadeDuration);
+        OnStateChanged(state, instant);
+    }
+
+    /// <summary>Called when <see cref="CurrentState"/> changes (and once when enabled); widgets add their own visuals here.</summary>
+    protected virtual void OnStateChanged(SelectableState state, bool instant)
+    {
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)

@@ -18,6 +18,10 @@ public sealed class Text : Graphic
     [Serialized] private bool _wordWrap;
     [Serialized] private float _lineSpacing = 1f;
     private readonly List<string> _lines = new();
+    // The lines of the last draw, kept while nothing that decides them changes.
+    private string? _linesText;
+    private float _linesWidth, _linesSize, _linesHeight, _linesSpacing;
+    private ITextMetrics? _linesMetrics;
 
     public Text()
     {
@@ -93,8 +97,13 @@ public sealed class Text : Graphic
         float scale = context.PixelScale > 0 ? context.PixelScale : 1f;
         float px = _fontSize * scale;
         float maxWidthPx = _wordWrap ? rect.Width * (context.PixelScaleX > 0 ? context.PixelScaleX : scale) : float.PositiveInfinity;
-        BreakLines(_text, maxWidthPx, px, metrics, _lines);
-        float lineHeight = LineHeight(metrics, px) / scale;
+        if (!ReferenceEquals(_linesText, _text) || _linesWidth != maxWidthPx || _linesSize != px || _linesMetrics != metrics || _linesSpacing != _lineSpacing)
+        {
+            BreakLines(_text, maxWidthPx, px, metrics, _lines);
+            _linesHeight = LineHeight(metrics, px);
+            (_linesText, _linesWidth, _linesSize, _linesMetrics, _linesSpacing) = (_text, maxWidthPx, px, metrics, _lineSpacing);
+        }
+        float lineHeight = _linesHeight / scale;
         float block = _lines.Count * lineHeight;
         int row = (int)_alignment / 3; // 0 upper, 1 middle, 2 lower
         float top = row switch
