@@ -58,6 +58,21 @@ public class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void A_nested_canvas_draws_in_its_place_in_the_outer_canvas()
+    {
+        var outer = _ui.Canvas("outer");
+        var nestedObj = _ui.Rect("nested", outer, 0, 0, 200, 200);
+        var nested = nestedObj.SceneObject.AddComponent<Canvas>();
+        nested.SortingOrder = 100;
+        Named("inner", nested, new Color(0, 0, 0));
+        Named("after", outer, new Color(1, 0, 0));
+        Assert.False(nested.IsRootCanvas);
+        Assert.Same(outer, nested.RootCanvas);
+        Assert.Equal(new[] { 0f, 1f }, _ui.Draw().Select(c => c.Color.R));
+        Assert.False(nestedObj.IsDrivenByCanvas);
+    }
+
+    [Fact]
     public void Canvas_group_alphas_multiply_down_the_hierarchy()
     {
         var canvas = _ui.Canvas();

@@ -119,6 +119,16 @@ public class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void Transforms_of_ui_elements_follow_a_new_screen_size_each_frame_without_being_asked()
+    {
+        var canvas = _ui.Canvas();
+        var corner = _ui.Rect("c", canvas, 0, 0, 100, 100, Vector2.One, Vector2.One, Vector2.One);
+        Assert.Equal(new Vector3(540, 960, 0), corner.Transform.Position);
+        _ui.Screen(1080, 2400);
+        Assert.Equal(new Vector3(1080, 2400, 0), corner.Transform.Position);
+    }
+
+    [Fact]
     public void Moving_the_transform_moves_the_anchored_position_and_it_survives_a_resize()
     {
         var canvas = _ui.Canvas();
