@@ -126,7 +126,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         if (_transition == SelectableTransition.ColorTint && _targetGraphic.Exists()) _targetGraphic!.CrossFadeTint(Color.White, 0f);
     }
 
-    protected internal override void OnLateUpdate() => RefreshState(instant: false);
+    protected override void OnLateUpdate() => RefreshState(instant: false);
 
     private void RefreshState(bool instant)
     {
