@@ -153,9 +153,23 @@ public class AssetCatalogTests
         using var c = new ContentFolder();
         c.Catalog.Add("t", () => Texture.Solid(Color.Gray));
         var h = c.Catalog.LoadAssetAsync<Texture>("t");
-        var waiter = Task.Run(() => h.WaitForCompletion());
-        c.Fixture.RunUntil(() => waiter.IsCompleted, 1000, 0.001);
-        Assert.NotNull(ContentFolder.Done(waiter));
+        Texture? got = null;
+        using var started = new ManualResetEventSlim();
+        var waiter = new Thread(() =>
+        {
+            started.Set();
+            got = h.WaitForCompletion();
+        });
+        waiter.Start();
+        started.Wait();
+        // Frames go on while the other thread waits; the guard only keeps a broken build from hanging.
+        for (int i = 0; i < 10_000 && waiter.IsAlive; i++)
+        {
+            c.Fixture.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(waiter.Join(1000));
+        Assert.NotNull(got);
     }
 
     // ---- sharing and reference counting ----
