@@ -29,6 +29,7 @@ public sealed partial class AssetCatalog
     /// <summary>Starts loading the asset at <paramref name="address"/>; completes on a later frame.</summary>
     public AssetHandle<T> LoadAssetAsync<T>(string address) where T : class
     {
+        EnsureMainThread();
         var h = new AssetHandle<T>(this, address ?? "");
         var entry = Resolve(address ?? "", out var cause, out _);
         Begin(h, entry, cause);
@@ -39,6 +40,7 @@ public sealed partial class AssetCatalog
     public AssetHandle<T> LoadAssetAsync<T>(AssetReference reference) where T : class
     {
         ArgumentNullException.ThrowIfNull(reference);
+        EnsureMainThread();
         var h = new AssetHandle<T>(this, reference) { SubAddress = reference.SubAddress ?? "" };
         var entry = Resolve(reference, out var cause);
         Begin(h, entry, cause);
@@ -179,6 +181,7 @@ public sealed partial class AssetCatalog
 
     private void Fail(AssetHandle h, string cause)
     {
+        cause = cause.ReplaceLineEndings(" ");
         Log.Error($"Asset load failed: '{h.Address}' as {h.RequestedType.Name}: {cause}");
         h.Complete(AssetStatus.Failed, null, cause);
     }
@@ -280,6 +283,7 @@ public sealed partial class AssetCatalog
 
     internal void ReleaseHandle(AssetHandle h)
     {
+        EnsureMainThread();
         if (h.IsReleased)
         {
             Log.Warning($"The asset handle of '{h.Address}' was already released; nothing is done.");
@@ -341,6 +345,13 @@ public sealed partial class AssetCatalog
             Log.Exception(e, $"unloading {asset}");
         }
         AssetUnloaded?.Invoke(asset);
+    }
+
+    /// <summary>The catalogue keeps no locks: requests and releases from other threads would corrupt the counts.</summary>
+    private void EnsureMainThread()
+    {
+        if (!_engine.MainThread.IsMainThread)
+            throw new InvalidOperationException("Assets are loaded and released on the engine's main thread; post the call to Engine.MainThread.");
     }
 
     // ---- templates ----

@@ -170,6 +170,13 @@ public class AssetCatalogTests
         }
         Assert.True(waiter.Join(1000));
         Assert.NotNull(got);
+
+        // Asking for a load off the main thread is refused plainly rather than corrupting the counts.
+        Exception? refused = null;
+        var other = new Thread(() => refused = Record.Exception(() => c.Catalog.LoadAssetAsync<Texture>("t")));
+        other.Start();
+        other.Join();
+        Assert.IsType<InvalidOperationException>(refused);
     }
 
     // ---- sharing and reference counting ----
