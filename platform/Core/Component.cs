@@ -20,9 +20,9 @@ public abstract class Component : EngineObject
 {
     private SceneObject? _sceneObject;
     private bool _enabled = true;
-    internal bool Created;
-    internal bool EnabledCalled;
-    internal bool Started;
+    internal bool LifeCreated;
+    internal bool LifeEnabled;
+    internal bool LifeStarted;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Transform Transform => SceneObject.Transform;
@@ -56,40 +56,45 @@ public abstract class Component : EngineObject
     protected virtual void OnCreate() { }
     protected virtual void OnEnable() { }
     protected virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnFixedUpdate() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnFixedUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+
+    internal void CallUpdate() => OnUpdate();
+    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallFixedUpdate() => OnFixedUpdate();
+    internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
 
     internal void InternalCreate()
     {
-        if (Created || IsDestroyed) return;
-        Created = true;
+        if (LifeCreated || IsDestroyed) return;
+        LifeCreated = true;
         Engine.Lifecycle.Guard(this, OnCreate);
     }
 
     internal void InternalEnableIfNeeded()
     {
-        if (!Created || EnabledCalled || !_enabled || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
-        EnabledCalled = true;
+        if (!LifeCreated || LifeEnabled || !_enabled || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        LifeEnabled = true;
         Engine.Lifecycle.Register(this);
         Engine.Lifecycle.Guard(this, OnEnable);
     }
 
     internal void InternalDisableIfNeeded()
     {
-        if (!EnabledCalled) return;
-        EnabledCalled = false;
+        if (!LifeEnabled) return;
+        LifeEnabled = false;
         Engine.Lifecycle.Unregister(this);
         Engine.Lifecycle.Guard(this, OnDisable);
     }
 
     internal void InternalStart()
     {
-        if (Started) return;
-        Started = true;
+        if (LifeStarted) return;
+        LifeStarted = true;
         Engine.Lifecycle.Guard(this, OnStart);
     }
 
@@ -97,7 +102,7 @@ public abstract class Component : EngineObject
     {
         if (IsDestroyed) return;
         InternalDisableIfNeeded();
-        if (Created) Engine.Lifecycle.Guard(this, OnDestroy);
+        if (LifeCreated) Engine.Lifecycle.Guard(this, OnDestroy);
         IsDestroyed = true;
         Engine.Routines.StopAllOf(this);
         Engine.Registry.Remove(this);

@@ -96,7 +96,7 @@ public sealed class Lifecycle
         if ((cb & Callbacks.Late) != 0) _late.Add(c);
         if ((cb & Callbacks.Fixed) != 0) _fixed.Add(c);
         if ((cb & Callbacks.Pause) != 0) _pause.Add(c);
-        if (!c.Started) _pendingStart.Add(c);
+        if (!c.LifeStarted) _pendingStart.Add(c);
     }
 
     internal void Unregister(Component c)
@@ -137,15 +137,15 @@ public sealed class Lifecycle
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c.IsDestroyed || c.Started || !c.IsActiveAndEnabled) continue;
+            if (c.IsDestroyed || c.LifeStarted || !c.IsActiveAndEnabled) continue;
             c.InternalStart();
         }
-        _pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
+        _pendingStart.RemoveAll(c => c.LifeStarted || c.IsDestroyed);
     }
 
-    internal void RunUpdate() => Run(_update, static c => c.OnUpdate());
-    internal void RunLateUpdate() => Run(_late, static c => c.OnLateUpdate());
-    internal void RunFixedUpdate() => Run(_fixed, static c => c.OnFixedUpdate());
+    internal void RunUpdate() => Run(_update, static c => c.CallUpdate());
+    internal void RunLateUpdate() => Run(_late, static c => c.CallLateUpdate());
+    internal void RunFixedUpdate() => Run(_fixed, static c => c.CallFixedUpdate());
 
     internal void RunApplicationPause(bool paused)
     {
@@ -154,7 +154,7 @@ public sealed class Lifecycle
         {
             var c = _pause.Items[i];
             if (c == null || c.IsDestroyed) continue;
-            Guard(c, () => c.OnApplicationPause(paused));
+            Guard(c, () => c.CallApplicationPause(paused));
         }
     }
 
@@ -168,7 +168,7 @@ public sealed class Lifecycle
             for (int i = 0; i < n; i++)
             {
                 var c = phase.Items[i];
-                if (c == null || !c.Started || c.IsDestroyed) continue;
+                if (c == null || !c.LifeStarted || c.IsDestroyed) continue;
                 try { call(c); }
                 catch (Exception e) { Log.Exception(e, c); }
             }

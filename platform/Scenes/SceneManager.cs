@@ -71,6 +71,38 @@ public sealed class SceneManager
         return null;
     }
 
+    /// <summary>
+    /// First enabled component of type <typeparamref name="T"/> on an active object, searching the loaded
+    /// scenes in load order and then the persistent objects, each depth-first in sibling order.
+    /// </summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var s in _loaded.Append(PersistentScene))
+            foreach (var r in s.RootObjects)
+                foreach (var t in r.Transform.SelfAndDescendants())
+                {
+                    if (!t.SceneObject.ActiveInHierarchy) continue;
+                    foreach (var c in t.SceneObject.Components)
+                        if (c is T found && c.Enabled && !c.IsDestroyed) return found;
+                }
+        return null;
+    }
+
+    /// <summary>Every enabled component of type <typeparamref name="T"/> on active objects, in search order.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var s in _loaded.Append(PersistentScene))
+            foreach (var r in s.RootObjects)
+                foreach (var t in r.Transform.SelfAndDescendants())
+                {
+                    if (!includeInactive && !t.SceneObject.ActiveInHierarchy) continue;
+                    foreach (var c in t.SceneObject.Components)
+                        if (c is T found && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(found);
+                }
+        return list;
+    }
+
     /// <summary>Completes requests made on earlier frames.</summary>
     internal void ProcessPending()
     {

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Inkfolk.Platform;
+using Inkfolk.Platform.Hosting;
+
+namespace Inkfolk.Tests.Platform.Core;
+
+public class ReplayTests
+{
+    /// <summary>Follows the pointer with a spring while held; enough state for a replay to differ when anything drifts.</summary>
+    private sealed class Follower : Component
+    {
+        private Vector3 _velocity;
+        protected override void OnFixedUpdate()
+        {
+            var target = Input.GetPointer() ? new Vector3(Input.PointerPosition / 100f, 0) : Vector3.Zero;
+            Transform.Position = MathUtil.SmoothDamp(Transform.Position, target, ref _velocity, 0.3f, Time.DeltaTime);
+        }
+    }
+
+    private static HostRunner.RunResult Run(HostOptions options, IEnumerable<InputFrame>? script)
+    {
+        var backend = new HeadlessBackend();
+        if (script != null) foreach (var f in script) backend.Enqueue(f);
+        Log.WriteToConsole = false;
+        return HostRunner.Run(backend, options, e =>
+        {
+            for (int i = 0; i < 3; i++) new SceneObject("f" + i).AddComponent<Follower>();
+        });
+    }
+
+    [Fact]
+    public void A_recorded_run_replays_to_the_same_state_twice()
+    {
+        var dir = Directory.CreateTempSubdirectory("inkfolk-replay");
+        try
+        {
+            var script = Enumerable.Range(0, 120).Select(i => new InputFrame
+            {
+                PointerHeld = i is > 10 and < 80,
+                PointerPressed = i == 11,
+                PointerReleased = i == 80,
+                PointerX = 100 + i * 3.7f,
+                PointerY = 500 - i * 1.3f,
+            });
+            string rec = Path.Combine(dir.FullName, "run.replay");
+            var first = Run(new HostOptions { Headless = true, Frames = 120, RecordPath = rec, DataDirectory = dir.FullName }, script);
+            var a = Run(new HostOptions { Headless = true, ReplayPath = rec, DataDirectory = dir.FullName }, null);
+            var b = Run(new HostOptions { Headless = true, ReplayPath = rec, DataDirectory = dir.FullName }, null);
+            var idle = Run(new HostOptions { Headless = true, Frames = 120, DataDirectory = dir.FullName }, null);
+            Assert.Equal(120, a.Frames);
+            Assert.Equal(first.StateHash, a.StateHash);
+            Assert.Equal(a.StateHash, b.StateHash);
+            Assert.NotEqual(a.StateHash, idle.StateHash);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_replay_is_refused_with_its_reason()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, "hello\n");
+            var e = Assert.Throws<InvalidDataException>(() => ReplayReader.Open(path));
+            Assert.Contains("not a replay", e.Message);
+            File.WriteAllText(path, ReplayWriter.Header + "\n0.1 1 0\n");
+            e = Assert.Throws<InvalidDataException>(() => ReplayReader.Open(path));
+            Assert.Contains("line 2", e.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
