@@ -5,7 +5,7 @@ public sealed partial class AssetCatalog
     private readonly Dictionary<Entry, LoadedEntry> _loaded = new(ReferenceEqualityComparer.Instance);
     private SceneObject? _templateHolder;
 
-    /// <summary>Name of the hidden, inactive object of the persistent scene that holds the templates built by code.</summary>
+    /// <summary>Name of the hidden, inactive object (in no scene) that holds the templates built by code.</summary>
     public const string TemplateHolderName = "AssetTemplates";
 
     internal enum LoadState { Loading, Completing, Loaded, Failed }
@@ -375,15 +375,10 @@ public sealed partial class AssetCatalog
         {
             if (_templateHolder.IsEmpty())
             {
-                var saved = _engine.Scenes.NewObjectParent;
-                _engine.Scenes.NewObjectParent = null;
-                try
-                {
-                    _templateHolder = new SceneObject(TemplateHolderName);
-                    _templateHolder.SetActive(false);
-                    _engine.Scenes.MarkPersistent(_templateHolder);
-                }
-                finally { _engine.Scenes.NewObjectParent = saved; }
+                // In no scene at all: scene loads leave it alone, and scene searches (even of inactive
+                // objects) do not find template components as if they were live.
+                _templateHolder = new SceneObject(TemplateHolderName, _engine, null);
+                _templateHolder.SetActive(false);
             }
             return _templateHolder!.Transform;
         }

@@ -72,7 +72,7 @@ public sealed partial class AssetCatalog
 
     /// <summary>
     /// A template built by code when first loaded. Objects the builder makes with <c>new SceneObject(...)</c>
-    /// start inside a hidden, inactive holder of the persistent scene, so their components do not run;
+    /// start inside a hidden, inactive holder that belongs to no scene, so their components do not run;
     /// instantiating the returned root gives active copies.
     /// </summary>
     public void AddTemplate(string address, Func<SceneObject> build, string? guid = null)

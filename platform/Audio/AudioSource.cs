@@ -184,7 +184,7 @@ public sealed class AudioSource : Component
 
     protected override void OnDisable() => Stop();
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (_appPaused == paused) return;
         _appPaused = paused;

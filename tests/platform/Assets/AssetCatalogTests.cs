@@ -119,7 +119,7 @@ public class AssetCatalogTests
         public object? Got;
         public bool Done;
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (Done || Work == null) return;
             Got = Work();
@@ -537,9 +537,10 @@ public class AssetCatalogTests
         var template = h.WaitForCompletion()!;
         Assert.False(template.ActiveInHierarchy);
         Assert.True(template.ActiveSelf);
-        Assert.Same(c.Engine.Scenes.PersistentScene, template.Scene);
+        Assert.Null(template.Scene);
         Assert.Equal(AssetCatalog.TemplateHolderName, template.Transform.Parent!.SceneObject.Name);
         Assert.Null(SceneObject.Find("DontDestroyObject"));
+        Assert.Empty(c.Engine.Scenes.FindAll<CountsCreation>(includeInactive: true));
         Assert.All(template.GetComponentsInChildren<CountsCreation>(true), p => Assert.Equal(0, p.CreateCalls));
 
         var copy = SceneObject.Instantiate(template);
