@@ -31,7 +31,7 @@ public sealed partial class AssetCatalog
     {
         EnsureMainThread();
         var h = new AssetHandle<T>(this, address ?? "");
-        var entry = Resolve(address ?? "", out var cause, out _);
+        var entry = Resolve(address ?? "", out var cause);
         Begin(h, entry, cause);
         return h;
     }
@@ -66,7 +66,7 @@ public sealed partial class AssetCatalog
     /// <summary>References held on the entry at this key (0 when not loaded).</summary>
     public int ReferenceCount(object key)
     {
-        var e = key switch { string s => Resolve(s, out _, out _), AssetReference r => Resolve(r, out _), _ => null };
+        var e = key switch { string s => Resolve(s, out _), AssetReference r => Resolve(r, out _), _ => null };
         return e != null && _loaded.TryGetValue(e, out var le) && le.State is LoadState.Loaded or LoadState.Loading or LoadState.Completing ? le.RefCount : 0;
     }
 

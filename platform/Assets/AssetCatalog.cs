@@ -56,7 +56,12 @@ public sealed partial class AssetCatalog
         set
         {
             _contentRoot = Path.GetFullPath(value);
-            foreach (var e in _entries.Values.Where(e => e is FileEntry { Discovered: true }).ToList()) RemoveEntry(e);
+            foreach (var key in _entries.Where(kv => kv.Value is FileEntry { Discovered: true }).Select(kv => kv.Key).ToList())
+            {
+                var e = _entries[key];
+                _entries.Remove(key);
+                if (_byGuid.TryGetValue(e.Guid, out var g) && g == e) _byGuid.Remove(e.Guid);
+            }
             _fileGuids = null;
         }
     }
@@ -98,6 +103,7 @@ public sealed partial class AssetCatalog
     public bool Remove(string address)
     {
         if (!_entries.TryGetValue(address, out var e)) return false;
+        _entries.Remove(address);
         RemoveEntry(e);
         return true;
     }
@@ -119,12 +125,12 @@ public sealed partial class AssetCatalog
     }
 
     /// <summary>True when the address names a registered entry or a readable content file.</summary>
-    public bool Contains(string address) => Resolve(address, out _, out _) != null;
+    public bool Contains(string address) => Resolve(address, out _) != null;
 
     /// <summary>The reference to the entry at <paramref name="address"/> (its GUID; null when nothing is there).</summary>
     public AssetReference? ReferenceTo(string address, string? subAddress = null)
     {
-        var e = Resolve(address, out _, out _);
+        var e = Resolve(address, out _);
         return e == null ? null : new AssetReference(e.Guid, subAddress);
     }
 
@@ -158,10 +164,13 @@ public sealed partial class AssetCatalog
 
     // ---- resolution ----
 
-    /// <summary>The entry at a string address: registered, or a content file found now. Null with a cause otherwise.</summary>
-    private Entry? Resolve(string address, out string? cause, out string subAddress)
+    /// <summary>
+    /// The entry at a string address: registered, or a content file found now. An address without an
+    /// extension also finds the one content file of that name that a loader reads ("AssetBundle/ui/icon"
+    /// finds "AssetBundle/ui/icon.png") and shares its entry. Null with a cause otherwise.
+    /// </summary>
+    private Entry? Resolve(string address, out string? cause)
     {
-        subAddress = "";
         cause = null;
         if (string.IsNullOrWhiteSpace(address))
         {
@@ -174,7 +183,13 @@ public sealed partial class AssetCatalog
         if (full == null) return null;
         if (!File.Exists(full))
         {
-            cause = $"nothing is registered under this address and the content folder has no such file ({full})";
+            if (Path.GetExtension(rel).Length == 0 && FindByName(full, out cause) is { } ext)
+            {
+                var target = Resolve(rel + ext, out cause);
+                if (target != null) _entries[address] = target;
+                return target;
+            }
+            cause ??= $"nothing is registered under this address and the content folder has no such file ({full})";
             return null;
         }
         if (!_loaders.ContainsKey(Path.GetExtension(full)))
@@ -193,6 +208,23 @@ public sealed partial class AssetCatalog
         return entry;
     }
 
+    /// <summary>The extension of the single readable file named like <paramref name="fullPathWithoutExtension"/>, or null.</summary>
+    private string? FindByName(string fullPathWithoutExtension, out string? cause)
+    {
+        cause = null;
+        string? dir = Path.GetDirectoryName(fullPathWithoutExtension);
+        string name = Path.GetFileName(fullPathWithoutExtension);
+        if (dir == null || name.Length == 0 || !Directory.Exists(dir)) return null;
+        var matches = Directory.EnumerateFiles(dir, name + ".*")
+            .Where(p => Path.GetFileNameWithoutExtension(p) == name && _loaders.ContainsKey(Path.GetExtension(p)))
+            .Select(Path.GetExtension)
+            .OrderBy(x => x, StringComparer.Ordinal)
+            .ToList();
+        if (matches.Count == 1) return matches[0];
+        if (matches.Count > 1) cause = $"several files have this name ({string.Join(", ", matches.Select(m => name + m))}); give the extension";
+        return null;
+    }
+
     private Entry? Resolve(AssetReference reference, out string? cause)
     {
         cause = null;
@@ -206,7 +238,7 @@ public sealed partial class AssetCatalog
         _fileGuids = ScanContentGuids();
         if (_fileGuids.TryGetValue(reference.AssetGuid, out var address))
         {
-            e = Resolve(address, out cause, out _);
+            e = Resolve(address, out cause);
             if (e != null) return e;
         }
         cause ??= $"no asset has the GUID {reference.AssetGuid}";

@@ -421,6 +421,26 @@ public class AssetCatalogTests
         Assert.Contains(c.ErrorsAbout("'self'"), l => l.Contains("waits for itself"));
     }
 
+    [Fact]
+    public void An_address_without_extension_finds_the_one_readable_file_of_that_name_and_shares_its_entry()
+    {
+        using var c = new ContentFolder();
+        c.Write("AssetBundle/ui/icon.png", RedGreenPng);
+        c.Write("AssetBundle/ui/icon.meta", "ignored: no loader reads it");
+        c.Write("AssetBundle/ui/both.png", RedGreenPng);
+        c.Write("AssetBundle/ui/both.txt", "two candidates");
+
+        var bare = c.Catalog.LoadAsset<Texture>("AssetBundle/ui/icon");
+        var full = c.Catalog.LoadAsset<Texture>("AssetBundle/ui/icon.png");
+        Assert.NotNull(bare.Result);
+        Assert.Same(bare.Result, full.Result);
+        Assert.Equal(2, c.Catalog.ReferenceCount("AssetBundle/ui/icon.png"));
+
+        var ambiguous = c.Catalog.LoadAsset<Texture>("AssetBundle/ui/both");
+        Assert.Equal(AssetStatus.Failed, ambiguous.Status);
+        Assert.Contains("several files have this name (both.png, both.txt)", ambiguous.Error);
+    }
+
     // ---- kinds of content ----
 
     public sealed class StageRow
