@@ -5,7 +5,8 @@ namespace Inkfolk.Platform;
 /// (GUID). Entries come from code (<see cref="Add{T}"/>, <see cref="AddTemplate"/>, <see cref="AddInstance"/>,
 /// <see cref="AddScene"/>) and from the files of the content folder (<see cref="ContentRoot"/>), whose
 /// address is their path relative to that folder with forward slashes, extension included
-/// ("Stages/Stage_0001.tpl"). A file is read by the loader registered for its extension
+/// ("Stages/Stage_0001.tpl"; without the extension when only one readable file has that name). A file is
+/// read by the loader registered for its extension
 /// (<see cref="RegisterLoader"/>); built in: text (".txt", ".csv", ".bytes", ".xml"), JSON records
 /// (".json"), PNG textures (".png") and WAV clips (".wav").
 /// <para>
