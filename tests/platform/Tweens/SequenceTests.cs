@@ -6,9 +6,14 @@ namespace Inkfolk.Tests.Platform.Tweens;
 public class SequenceTests : IDisposable
 {
     private readonly EngineFixture _f = new();
+    private readonly ThreadLog _lines = new();
     private readonly List<string> _log = new();
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        _lines.Dispose();
+        _f.Dispose();
+    }
 
     private long FrameCount => _f.Engine.Time.FrameCount;
 
@@ -214,7 +219,7 @@ public class SequenceTests : IDisposable
         other.Append(shared);
         s.Append(shared);
         s.Append(s);
-        Assert.Equal(3, _f.Errors.Count());
+        Assert.Equal(3, _lines.Errors.Count);
         Assert.Equal(0f, s.Duration);
     }
 

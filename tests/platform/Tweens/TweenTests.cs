@@ -6,9 +6,14 @@ public class TweenTests : IDisposable
 {
     private const double Frame = 1.0 / 60.0;
     private readonly EngineFixture _f = new();
+    private readonly ThreadLog _lines = new();
     private readonly List<string> _log = new();
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        _lines.Dispose();
+        _f.Dispose();
+    }
 
     private long FrameCount => _f.Engine.Time.FrameCount;
 
@@ -392,7 +397,7 @@ public class TweenTests : IDisposable
         var t = FloatTween(() => 0, _ => { calls++; throw new InvalidOperationException("boom"); }, 1, 1);
         _f.Run(10);
         Assert.Equal(1, calls);
-        Assert.Single(_f.Errors);
+        Assert.Single(_lines.Errors);
         Assert.False(t.IsActive);
     }
 
@@ -404,7 +409,7 @@ public class TweenTests : IDisposable
         FloatTween(() => x, v => x = v, 1, 0.1f).OnStart(() => throw new InvalidOperationException("boom")).OnComplete(() => completed = true);
         _f.Run(10);
         Assert.True(completed);
-        Assert.Single(_f.Errors);
+        Assert.Single(_lines.Errors);
     }
 
     [Fact]
@@ -416,7 +421,7 @@ public class TweenTests : IDisposable
         t.SetEase(Ease.InQuad).SetDelay(3);
         _f.Run(15);
         Assert.Equal(0.75f, x, 4);
-        Assert.Equal(2, _f.Warnings.Count());
+        Assert.Equal(2, _lines.Warnings.Count);
     }
 
     [Fact]
