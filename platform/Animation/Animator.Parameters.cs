@@ -55,9 +55,13 @@ public sealed partial class Animator
     private AnimatorParameter? Checked(AnimatorParameter p, AnimatorParameterType type)
     {
         if (p.Type == type) return p;
+        // A trigger is a bool that transitions reset: either call reaches either kind.
+        if (IsBoolLike(p.Type) && IsBoolLike(type)) return p;
         Log.Warning($"Animator on '{Name}': parameter \"{p.Name}\" is a {p.Type}, not a {type}.");
         return null;
     }
+
+    private static bool IsBoolLike(AnimatorParameterType t) => t is AnimatorParameterType.Bool or AnimatorParameterType.Trigger;
 
     private void SetInt(AnimatorParameter? p, int value)
     {

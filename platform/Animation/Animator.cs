@@ -460,13 +460,15 @@ public sealed partial class Animator : Component, IStateHashContributor
     {
         var c = _controller!;
         var cur = _current.State!;
-        foreach (var t in c.AnyStateTransitions)
+        for (int iT = 0; iT < c.AnyStateTransitions.Count; iT++)
         {
+            var t = c.AnyStateTransitions[iT];
             if (t.Destination == cur && !t.CanTransitionToSelf) continue;
             if (Eligible(t, cur, prevTime)) { Take(t, cur); return; }
         }
-        foreach (var t in cur.Transitions)
+        for (int iT = 0; iT < cur.Transitions.Count; iT++)
         {
+            var t = cur.Transitions[iT];
             if (Eligible(t, cur, prevTime)) { Take(t, cur); return; }
         }
     }
@@ -474,8 +476,11 @@ public sealed partial class Animator : Component, IStateHashContributor
     private bool Eligible(AnimatorTransition t, AnimatorState cur, double prevTime)
     {
         if (t.Conditions.Count == 0 && !t.HasExitTime) return false;
-        foreach (var cond in t.Conditions)
+        for (int iCond = 0; iCond < t.Conditions.Count; iCond++)
+        {
+            var cond = t.Conditions[iCond];
             if (!Holds(cond)) return false;
+        }
         if (!t.HasExitTime) return true;
         float length = cur.Length;
         double now = length > 0 ? _current.Time / length : (_current.Fresh ? 0 : 1);
@@ -515,8 +520,9 @@ public sealed partial class Animator : Component, IStateHashContributor
 
     private void Take(AnimatorTransition t, AnimatorState cur)
     {
-        foreach (var cond in t.Conditions)
+        for (int iCond = 0; iCond < t.Conditions.Count; iCond++)
         {
+            var cond = t.Conditions[iCond];
             var p = _controller!.FindParameter(cond.Parameter);
             if (p is { Type: AnimatorParameterType.Trigger }) _ints[p.Index] = 0;
         }
@@ -536,16 +542,20 @@ public sealed partial class Animator : Component, IStateHashContributor
         {
             lo = Math.Clamp(lo, 0, length);
             hi = Math.Clamp(hi, 0, length);
-            foreach (var e in clip.Events)
+            for (int iE = 0; iE < clip.Events.Count; iE++)
+            {
+                var e = clip.Events[iE];
                 if (InSpan(e.Time, lo, hi, wasFresh)) Raise(e);
+            }
             return;
         }
         double firstLoop = Math.Floor(lo / length), lastLoop = Math.Floor(hi / length);
         if (lastLoop - firstLoop > MaxLoopsOfEventsPerUpdate) firstLoop = lastLoop - MaxLoopsOfEventsPerUpdate;
         for (double k = firstLoop; k <= lastLoop; k++)
         {
-            foreach (var e in clip.Events)
+            for (int iE = 0; iE < clip.Events.Count; iE++)
             {
+                var e = clip.Events[iE];
                 double at = k * length + e.Time;
                 if (InSpan(at, lo, hi, wasFresh)) Raise(e);
             }
@@ -570,8 +580,9 @@ public sealed partial class Animator : Component, IStateHashContributor
         var s = p.State;
         if (s == null || s.Behaviours.Count == 0) return;
         var info = Info(p);
-        foreach (var b in s.Behaviours)
+        for (int iB = 0; iB < s.Behaviours.Count; iB++)
         {
+            var b = s.Behaviours[iB];
             try { b.OnStateEnter(this, info); }
             catch (Exception ex) { Log.Exception(ex, this); }
         }
@@ -582,8 +593,9 @@ public sealed partial class Animator : Component, IStateHashContributor
         var s = p.State;
         if (s == null || s.Behaviours.Count == 0) return;
         var info = Info(p);
-        foreach (var b in s.Behaviours)
+        for (int iB = 0; iB < s.Behaviours.Count; iB++)
         {
+            var b = s.Behaviours[iB];
             try { b.OnStateExit(this, info); }
             catch (Exception ex) { Log.Exception(ex, this); }
         }
@@ -599,8 +611,9 @@ public sealed partial class Animator : Component, IStateHashContributor
             var s = p.State;
             if (s == null || s.Behaviours.Count == 0) return;
             var info = Info(p);
-            foreach (var b in s.Behaviours)
+            for (int iB = 0; iB < s.Behaviours.Count; iB++)
             {
+                var b = s.Behaviours[iB];
                 try { b.OnStateUpdate(this, info); }
                 catch (Exception ex) { Log.Exception(ex, this); }
             }
@@ -684,7 +697,8 @@ public sealed partial class Animator : Component, IStateHashContributor
     {
         ulong h = 1469598103934665603UL;
         void Mix(ulong v) { h ^= v; h *= 1099511628211UL; }
-        if (!Ready() || _current.State == null) return h;
+        // Reading the hash must not set the animator up: an animator not yet used hashes as empty.
+        if (_controller == null || _readyFor != _controller || _current.State == null) return h;
         Mix((uint)_current.State.NameHash);
         Mix((uint)BitConverter.SingleToInt32Bits((float)_current.Time));
         Mix(_inTransition ? 1UL : 0UL);

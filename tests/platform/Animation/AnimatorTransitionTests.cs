@@ -92,6 +92,7 @@ public class AnimatorTransitionTests : IDisposable
         _f.Step();
         a.SetTrigger("Jump");
         Assert.True(a.IsTriggerSet("Jump"));
+        Assert.True(a.GetBool("Jump")); // a trigger reads as a bool (saving animator state relies on it)
         _f.Step();
         Assert.Equal("b", a.GetCurrentStateName());
         Assert.False(a.IsTriggerSet("Jump"));
