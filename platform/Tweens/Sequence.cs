@@ -12,6 +12,7 @@ namespace Inkfolk.Platform;
 /// </list>
 /// The sequence's ease shapes its whole timeline. Callbacks run when the timeline passes their time
 /// (in either direction, for a yoyo loop). Children that would start at the same time run in the order added.
+/// Restart and incremental loops both put every child back to its start at each new loop.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -188,8 +189,11 @@ public sealed class Sequence : Tween
                     if (child.IsKilled) continue;
                     double local = position - it.Start;
                     if (local < 0 && !child.HasStarted) continue;
-                    if (child.HasStarted && child.IsComplete && local >= child.FullDuration) continue;
-                    child.GotoCore(Math.Max(0, local));
+                    // A child already where it should be is left alone, so it does not overwrite
+                    // an earlier child animating the same value.
+                    double target = Math.Clamp(local, 0, child.FullDuration);
+                    if (child.HasStarted && target == child.Position) continue;
+                    child.GotoCore(target);
                 }
                 if (IsKilled) return;
             }
@@ -207,7 +211,9 @@ public sealed class Sequence : Tween
                 {
                     var child = it.Tween!;
                     if (child.IsKilled || !child.HasStarted) continue;
-                    child.GotoCore(Math.Max(0, position - it.Start));
+                    double target = Math.Clamp(position - it.Start, 0, child.FullDuration);
+                    if (target == child.Position) continue;
+                    child.GotoCore(target);
                 }
                 if (IsKilled) return;
             }

@@ -144,6 +144,9 @@ public abstract partial class Tween
     public Sequence? ParentSequence => Parent;
 
     internal bool IsKilled => _killed;
+
+    /// <summary>Seconds from the start, delay included, as last rendered.</summary>
+    internal double Position => _position;
     internal bool IsPausedInternal => _paused;
     internal TweenSystem? System => _system;
 

@@ -89,7 +89,10 @@ public static class TweenSettings
         return tween;
     }
 
-    /// <summary>Names what the tween acts on, so <see cref="Tween.KillAll(object, bool)"/> can find it.</summary>
+    /// <summary>
+    /// Names what the tween acts on, so <see cref="Tween.KillAll(object, bool)"/> can find it. A scene
+    /// object, component or transform target also binds the tween to that object's life, as a link does.
+    /// </summary>
     public static T SetTarget<T>(this T tween, object target) where T : Tween
     {
         tween.Target = target;

@@ -162,6 +162,19 @@ public class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void Restart_loops_of_successive_tweens_on_one_value_follow_each_other_again()
+    {
+        var box = new Box();
+        Tween.Sequence().Append(TA(box, 1, 0.5f)).Append(TA(box, 3, 0.5f)).SetLoops(2);
+        _f.Run(75); // 0.25 s into the second loop: the first tween half way again
+        Assert.Equal(0.5f, box.A, 4);
+        _f.Run(30);
+        Assert.Equal(2f, box.A, 4);
+        _f.Run(15);
+        Assert.Equal(3f, box.A);
+    }
+
+    [Fact]
     public void A_yoyo_sequence_plays_back_in_reverse_order()
     {
         var box = new Box();
