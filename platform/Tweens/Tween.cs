@@ -95,7 +95,7 @@ public abstract partial class Tween
     internal long BornFrame;
     internal long BornFixedStep;
 
-    protected Tween()
+    private protected Tween()
     {
         if (!Engine.HasCurrent) throw new InvalidOperationException("Tweens need a running engine on this thread.");
         var engine = Engine.Current;
