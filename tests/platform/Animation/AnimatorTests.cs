@@ -92,7 +92,7 @@ public class AnimatorTests : IDisposable
         public long AtFrame;
         public Action? Call;
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (Engine.Time.FrameCount == AtFrame) Call!();
         }

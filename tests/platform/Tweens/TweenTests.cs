@@ -28,17 +28,17 @@ public class TweenTests : IDisposable
         public Func<Tween>? Make;
         public Tween? Made;
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (Where == "update" && Engine.Time.FrameCount == AtFrame) Made = Make!();
         }
 
-        protected internal override void OnLateUpdate()
+        protected override void OnLateUpdate()
         {
             if (Where == "late" && Engine.Time.FrameCount == AtFrame) Made = Make!();
         }
 
-        protected internal override void OnFixedUpdate()
+        protected override void OnFixedUpdate()
         {
             if (Where == "fixed" && Made == null && Engine.Time.FrameCount == AtFrame) Made = Make!();
         }
@@ -166,7 +166,7 @@ public class TweenTests : IDisposable
         public List<float> Seen = new();
         public Func<float>? Read;
 
-        protected internal override void OnFixedUpdate()
+        protected override void OnFixedUpdate()
         {
             Steps++;
             if (Read != null) Seen.Add(Read());
