@@ -30,7 +30,7 @@ public static class RenderCheckScene
             Solid($"Capsule {i}", Mesh.Capsule(), new Vector3(-1.6f + i * 0.8f, 0.5f, -1f + (i % 2) * 0.6f), new Vector3(0.5f, 0.5f, 0.5f),
                 Color.Lerp(new Color(1f, 0.8f, 0.2f), new Color(0.9f, 0.4f, 0.8f), i / 4f), Quaternion.Identity);
         Solid("Sphere", Mesh.Sphere(), new Vector3(0, 2.2f, 2.5f), new Vector3(1.2f, 1.2f, 1.2f), Color.White, Quaternion.Identity);
-        Solid("Cylinder", Mesh.Cylinder(), new Vector3(4.2f, 0.75f, 4f), new Vector3(0.8f, 0.75f, 0.8f), new Color(0.7f, 0.7f, 0.7f), Quaternion.Identity);
+        Solid("Cylinder", Mesh.Cylinder(), new Vector3(3.2f, 0.75f, 5f), new Vector3(0.8f, 0.75f, 0.8f), new Color(0.7f, 0.7f, 0.7f), Quaternion.Identity);
 
         // A checker cross-faded half-way into stripes.
         var quad = Solid("Fade Quad", Mesh.Quad(), new Vector3(0, 1.5f, 6f), new Vector3(4, 3, 1), Color.White, Quaternion.Identity);
@@ -52,7 +52,7 @@ public static class RenderCheckScene
 
         var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
         sprite.Sprite = new Sprite(Checker(4, new Color(1, 1, 0), new Color(0, 0, 0, 0)), pixelsPerUnit: 4);
-        sprite.Transform.Position = new Vector3(-4.2f, 1f, 3f);
+        sprite.Transform.Position = new Vector3(-2.2f, 2.6f, 3f);
 
         engine.SetService<IUiDrawSource>(new Banner());
     }

@@ -52,7 +52,10 @@ public sealed class DesktopBackend : IPlatformBackend
         _device = new RaylibRenderDevice();
         engine.SetService<ITextMetrics>(_device.Text);
 
-        Raylib.InitAudioDevice();
+        // Without a sound card the native side prints a screen of noise; our one warning below says it all.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        NativeQuiet.Run(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady())
         {
             _audio = new RaylibAudioDevice();

@@ -14,7 +14,9 @@ internal sealed unsafe class RaylibText : ITextMetrics, IDisposable
     private const int BaseSize = 64;
 
     private Font _font;
-    private readonly bool _owned;
+    private bool _owned;
+    private bool _disposed;
+    private readonly ApproximateTextMetrics _afterClose = new();
 
     public RaylibText(string path = DefaultFontPath)
     {
@@ -54,6 +56,7 @@ internal sealed unsafe class RaylibText : ITextMetrics, IDisposable
     public Vector2 Measure(string text, float fontSize)
     {
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+        if (_disposed) return _afterClose.Measure(text, fontSize); // the native font is gone with the window
         var lines = text.Split('\n');
         float widest = 0;
         foreach (var line in lines)
@@ -64,6 +67,7 @@ internal sealed unsafe class RaylibText : ITextMetrics, IDisposable
     /// <summary>Draws a text command (rectangle in bottom-left screen pixels) in a window of the given height.</summary>
     public void Draw(in UiDrawCommand cmd, int screenHeight)
     {
+        if (_disposed) return;
         float size = cmd.FontSize > 0 ? cmd.FontSize : 16f;
         var lines = cmd.Text!.Split('\n');
         float lineHeight = size * LineSpacing;
@@ -95,8 +99,12 @@ internal sealed unsafe class RaylibText : ITextMetrics, IDisposable
         }
     }
 
+    /// <summary>Idempotent: the engine disposes its services again after the backend closed the window.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         if (_owned) Raylib.UnloadFont(_font);
+        _owned = false;
     }
 }
