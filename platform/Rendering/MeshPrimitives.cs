@@ -5,8 +5,8 @@ namespace Inkfolk.Platform;
 /// <summary>Built-in shapes. The parameterless forms return one shared instance each: do not edit it.</summary>
 public sealed partial class Mesh
 {
-    private const int Slices = 24;
-    private const int HemisphereRings = 8;
+    private const int Slices = 16;
+    private const int HemisphereRings = 6;
 
     private static readonly Lazy<Mesh> SharedBox = new(() => CreateBox(Vector3.One, "Box"));
     private static readonly Lazy<Mesh> SharedSphere = new(() => CreateCapsule(0.5f, 1f, "Sphere"));

@@ -113,7 +113,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         var gpu = Resources.Get(mesh);
         _material.Maps[0].Texture = Resources.Get(surface.MainTexture);
         _material.Maps[0].Color = GpuResources.ToRl(surface.Color);
-        _material.Maps[1].Texture = Resources.Get(surface.SubTexture);
+        // An unused second unit stays unbound: every bound unit costs state changes on each draw.
+        _material.Maps[1].Texture = surface.SubTexture != null && surface.TexLerp > 0 ? Resources.Get(surface.SubTexture) : default;
         var tiling = new Vector4(surface.TextureScale.X, surface.TextureScale.Y, surface.TextureOffset.X, surface.TextureOffset.Y);
         Raylib.SetShaderValue(_shader, _locTiling, tiling, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _locTexLerp, surface.SubTexture != null ? surface.TexLerp : 0f, ShaderUniformDataType.Float);
