@@ -89,8 +89,10 @@ internal sealed class JsonType
 
     private static bool IsRecordType(Type t)
     {
-        if (t.IsPointer || t.IsByRef || t.IsGenericTypeDefinition || t.IsAbstract || t.IsInterface) return false;
+        if (t == typeof(object) || t.IsPointer || t.IsByRef || t.IsGenericTypeDefinition || t.IsAbstract || t.IsInterface) return false;
         if (typeof(Delegate).IsAssignableFrom(t) || typeof(EngineObject).IsAssignableFrom(t)) return false;
+        // Other collections (maps, sets, queues) have no field form; the map wrapper stores maps as two lists.
+        if (typeof(System.Collections.IEnumerable).IsAssignableFrom(t)) return false;
         if (t.IsValueType)
         {
             if (Nullable.GetUnderlyingType(t) != null || t.IsPrimitive) return false;
