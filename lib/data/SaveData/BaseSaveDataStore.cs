@@ -17,7 +17,7 @@ public abstract class BaseSaveDataStore
     private static T LoadCore<T>(TamolStorageFilename fileName, string tag) where T : BaseSaveData, new()
     {
         var encryptor = GetEncryptor();
-        string file = fileName + TamolStorageManager.FileExtension;
+        string file = TamolStorageManager.ToPath(fileName);
         bool exists;
         try
         {
