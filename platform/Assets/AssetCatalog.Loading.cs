@@ -100,11 +100,11 @@ public sealed partial class AssetCatalog
     {
         if (le.Entry is not FileEntry fe) return; // code entries are made on the main thread when delivered
         string? full = ContentFile(fe.RelativePath, out var cause);
-        var loader = full == null ? null : _loaders.GetValueOrDefault(Path.GetExtension(full));
+        var loader = full == null ? null : _loaders.GetValueOrDefault(ExtensionOf(full));
         if (full == null || loader == null)
         {
             le.State = LoadState.Failed;
-            le.Error = cause ?? $"no loader is registered for '{Path.GetExtension(fe.RelativePath)}' files";
+            le.Error = cause ?? $"no loader is registered for '{ExtensionOf(fe.RelativePath)}' files";
             _loaded.Remove(le.Entry);
             return;
         }

@@ -109,7 +109,11 @@ public sealed partial class AssetCatalog
         return true;
     }
 
-    /// <summary>Reads files ending in <paramref name="extension"/> (".tpl") with <paramref name="loader"/>, replacing any earlier one.</summary>
+    /// <summary>
+    /// Reads files ending in <paramref name="extension"/> (".tpl") with <paramref name="loader"/>, replacing any
+    /// earlier one. An extension may have several parts (".stage.json"); a file goes to the loader of the
+    /// longest registered extension its name ends with.
+    /// </summary>
     public void RegisterLoader(string extension, AssetFileLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
@@ -193,9 +197,9 @@ public sealed partial class AssetCatalog
             cause ??= $"nothing is registered under this address and the content folder has no such file ({full})";
             return null;
         }
-        if (!_loaders.ContainsKey(Path.GetExtension(full)))
+        if (!_loaders.ContainsKey(ExtensionOf(full)))
         {
-            cause = $"no loader is registered for '{Path.GetExtension(full)}' files";
+            cause = $"no loader is registered for '{ExtensionOf(full)}' files";
             return null;
         }
         var entry = new FileEntry(address, null, rel, discovered: true);
@@ -217,8 +221,9 @@ public sealed partial class AssetCatalog
         string name = Path.GetFileName(fullPathWithoutExtension);
         if (dir == null || name.Length == 0 || !Directory.Exists(dir)) return null;
         var matches = Directory.EnumerateFiles(dir, name + ".*")
-            .Where(p => Path.GetFileNameWithoutExtension(p) == name && _loaders.ContainsKey(Path.GetExtension(p)))
-            .Select(Path.GetExtension)
+            .Select(p => (File: Path.GetFileName(p), Ext: ExtensionOf(p)))
+            .Where(f => f.File.Length > f.Ext.Length && f.File[..^f.Ext.Length] == name && _loaders.ContainsKey(f.Ext))
+            .Select(f => f.Ext)
             .OrderBy(x => x, StringComparer.Ordinal)
             .ToList();
         if (matches.Count == 1) return matches[0];
@@ -252,11 +257,20 @@ public sealed partial class AssetCatalog
         if (!Directory.Exists(_contentRoot)) return map;
         foreach (var path in Directory.EnumerateFiles(_contentRoot, "*", SearchOption.AllDirectories))
         {
-            if (!_loaders.ContainsKey(Path.GetExtension(path))) continue;
+            if (!_loaders.ContainsKey(ExtensionOf(path))) continue;
             string address = Path.GetRelativePath(_contentRoot, path).Replace('\\', '/');
             map.TryAdd(AssetReference.GuidForAddress(address), address);
         }
         return map;
+    }
+
+    /// <summary>The longest registered extension that the file name ends with (".stage.json" before ".json"); else its last extension.</summary>
+    private string ExtensionOf(string path)
+    {
+        string name = Path.GetFileName(path);
+        for (int i = name.IndexOf('.'); i >= 0; i = name.IndexOf('.', i + 1))
+            if (_loaders.ContainsKey(name[i..])) return name[i..];
+        return Path.GetExtension(name);
     }
 
     /// <summary>Full path of a content file, or null with a cause when the address would leave the content folder.</summary>
