@@ -1,4 +1,6 @@
+using System.Numerics;
 using Inkfolk.Platform;
+using MyLib.Utility;
 using Project.Common;
 using Project.Game.Stage;
 using R3;
@@ -6,8 +8,10 @@ using R3;
 namespace Project.Game
 {
     /// <summary>
-    /// Turns the saved stage number into a stage in the game scene. This stand-in builds the stage from a
-    /// template given in code; the stage loading of the catalogue replaces it.
+    /// Turns the saved stage number into a stage in the game scene. Lives on the persistent root object, so
+    /// its resource and scene loaders keep what they hold across reloads of the game scene: the tutorial and
+    /// movie-hand templates stay loaded for the run, and a stage preloaded during the result screen is used
+    /// at once by the next load.
     /// </summary>
     public sealed class GameResourceLoader : Component
     {
@@ -18,73 +22,229 @@ namespace Project.Game
             Complete = 2,
         }
 
+        /// <summary>Stage template address of a master-data id, before the extension.</summary>
+        public const string StageAddressFormat = "Stages/Stage_{0:D4}";
+
+        /// <summary>Extension of stage templates in the catalogue (the stage files).</summary>
+        public const string StageTemplateExtension = StageFileLoader.Extension;
+
+        public const string TutorialAddress = "Templates/Tutorial";
+        public const string MovieHandAddress = "Templates/MovieHand";
+
+        /// <summary>The course played when a stage's own template cannot be loaded.</summary>
+        public const string FallbackStageAddress = "Stages/FallbackStage";
+
+        // Set in the persistent root template; by default the built-in templates.
+        [Serialized] private AssetReference _tutorialReference = AssetReference.ForAddress(TutorialAddress);
+        [Serialized] private AssetReference _movieHandReference = AssetReference.ForAddress(MovieHandAddress);
+
+        private readonly ResourceLoader _resourceLoader = new();
+        private readonly SceneLoader _sceneLoader = new();
         private CustomOption? _customOption;
         private NextLoadState _nextStageLoadState;
 
-        /// <summary>Builds the stage template of a stage id (set by the game's content).</summary>
-        public Func<int, SceneObject>? StageTemplateFactory { get; set; }
-
+        /// <summary>Master-data id of the stage named last (by a load or a preload).</summary>
         public int StageId { get; private set; }
+
+        /// <summary>The stage instance of the current load.</summary>
         public StageManager? Stage { get; private set; }
+
+        public SceneObject? TutorialTemplate => _resourceLoader.GetTemplate(_tutorialReference);
+
         public bool IsMovieHand => _customOption?.IsMovie ?? false;
-        public int PreloadCount { get; private set; }
+
+        /// <summary>The movie-hand template (recording mode only), or null.</summary>
+        public SceneObject? MovieHandTemplate => _resourceLoader.GetTemplate(_movieHandReference);
+
         public NextLoadState PreloadState => _nextStageLoadState;
 
-        public void Load(CustomOption customOption, Action onComplete)
+        /// <summary>Preloads started in this run.</summary>
+        public int PreloadCount { get; private set; }
+
+        /// <summary>What the loader holds (for checks).</summary>
+        public ResourceLoader Resources => _resourceLoader;
+
+        public SceneLoader Scenes => _sceneLoader;
+
+        /// <summary>Sets the two template references of the persistent root.</summary>
+        public void SetReferences(AssetReference tutorial, AssetReference movieHand)
+        {
+            _tutorialReference = tutorial ?? throw new ArgumentNullException(nameof(tutorial));
+            _movieHandReference = movieHand ?? throw new ArgumentNullException(nameof(movieHand));
+        }
+
+        /// <summary>The address of the stage template of a master-data id: "Stages/Stage_0007.stage.json".</summary>
+        public static string StageAddress(int stageId)
+            => string.Format(System.Globalization.CultureInfo.InvariantCulture, StageAddressFormat, stageId) + StageTemplateExtension;
+
+        /// <summary>
+        /// Registers the templates built in code: the tutorial, the movie hand and the fallback course. The
+        /// game calls this once at start-up, with <see cref="StageFileLoader.Register"/>.
+        /// </summary>
+        public static void RegisterBuiltInTemplates(AssetCatalog catalog)
+        {
+            ArgumentNullException.ThrowIfNull(catalog);
+            catalog.AddTemplate(TutorialAddress, () => new SceneObject("Tutorial"));
+            catalog.AddTemplate(MovieHandAddress, BuildMovieHand);
+            catalog.AddTemplate(FallbackStageAddress, () => StageFileLoader.Build(StageFileLoader.FallbackDefinition(), "FallbackStage"));
+        }
+
+        private static SceneObject BuildMovieHand()
+        {
+            // A fingertip that the recording shows where the stroke is drawn.
+            var hand = new SceneObject("MovieHand");
+            var tip = new SceneObject("Tip");
+            tip.Transform.SetParent(hand.Transform, false);
+            tip.Transform.LocalScale = new Vector3(0.35f, 0.35f, 0.35f);
+            var renderer = tip.AddComponent<MeshRenderer>();
+            renderer.Mesh = Mesh.Sphere();
+            renderer.SharedMaterial = new Material(Shader.Unlit) { Name = "MovieHand", Color = new Color(1f, 0.85f, 0.7f, 1f) };
+            return hand;
+        }
+
+        // ---- loading a stage ----
+
+        /// <summary>Loads the master data (once per run), the save record and the templates, and instantiates the stage.</summary>
+        public void Load(CustomOption customOption, Action? onComplete)
         {
             _customOption = customOption;
-            var director = Director.Instance!;
-            director.MasterData.LoadAll(() =>
+            var director = Director.Instance;
+            if (director == null) return; // logged by the lookup
+            var loading = director.MasterData.LoadAllAsync(null);
+            if (loading.IsCompleted) AfterMasterData(loading, onComplete);
+            else
+                loading.ContinueWith(t =>
+                {
+                    // Nobody waits on this continuation: a failure here (the save record cannot be read) is told in the log.
+                    try { AfterMasterData(t, onComplete); }
+                    catch (Exception e) { Log.Exception(e, "loading the stage"); }
+                }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+
+        private void AfterMasterData(Task loading, Action? onComplete)
+        {
+            if (loading.IsFaulted)
             {
-                director.SaveData.Game.Load();
-                LoadResources(onComplete);
+                // Without the table every stage number is its own id: the game still starts.
+                var e = loading.Exception!.InnerExceptions.Count == 1 ? loading.Exception.InnerException! : loading.Exception;
+                Log.Error($"The stage master data could not be loaded ({e.GetType().Name}: {e.Message}); stage numbers are used as stage ids.");
+            }
+            if (this.IsEmpty()) return;
+            Director.Instance!.SaveData.Game.Load();
+            LoadResources(onComplete);
+        }
+
+        /// <summary>Unloads the scenes added with <see cref="AddScene"/>, then calls <paramref name="onComplete"/> (inside the call when there are none).</summary>
+        public void Unload(Action? onComplete) => _sceneLoader.UnloadAll(onComplete);
+
+        public void AddScene(string sceneName, Action<SceneHandle>? onComplete) => _sceneLoader.LoadSceneAdditive(sceneName, onComplete);
+
+        /// <summary>Loads the templates this stage needs and instantiates the stage; everything else held is released.</summary>
+        public void LoadResources(Action? onComplete)
+        {
+            int stage = SavedStage();
+            string address = GetStageTemplateName(stage);
+            int stageId = StageId;
+            var list = new List<LoadResourceInfo> { new(_tutorialReference, ResourceType.Template) };
+            if (IsMovieHand) list.Add(new LoadResourceInfo(_movieHandReference, ResourceType.Template));
+            list.Add(new LoadResourceInfo(address, ResourceType.Template));
+
+            _resourceLoader.Load(list, () =>
+            {
+                var template = _resourceLoader.GetTemplate(address);
+                if (template.Exists() && Place(template!, address, stageId))
+                {
+                    _resourceLoader.Unload(list);
+                    onComplete?.Invoke();
+                    return;
+                }
+                // The file is missing or broken (the catalogue has said why): play the plain course instead,
+                // so a bad stage file costs that stage and not the game.
+                Log.Warning($"Stage {stage} (stage id {stageId}) has no usable template at '{address}'; the fallback course is played instead.");
+                var fallback = new LoadResourceInfo(FallbackStageAddress, ResourceType.Template);
+                list.Add(fallback);
+                _resourceLoader.Load([fallback], () =>
+                {
+                    var plain = _resourceLoader.GetTemplate(FallbackStageAddress);
+                    if (plain.IsEmpty() || !Place(plain!, FallbackStageAddress, stageId))
+                    {
+                        Log.Error($"The fallback course '{FallbackStageAddress}' cannot be loaded either; register the built-in templates at start-up.");
+                        return;
+                    }
+                    _resourceLoader.Unload(list);
+                    onComplete?.Invoke();
+                });
             });
         }
 
-        public void Unload(Action onComplete) => onComplete();
-
-        private void LoadResources(Action onComplete)
+        /// <summary>Instantiates a stage template at its own pose with no parent; false (logged) when it is not a stage.</summary>
+        private bool Place(SceneObject template, string address, int stageId)
         {
-            int stage = Director.Instance!.SaveData.Game.Data!.Stage;
-            GetStageTemplateName(stage);
-            var template = StageTemplateFactory?.Invoke(StageId);
-            if (template == null) return;
             var instance = SceneObject.Instantiate(template);
-            SceneObject.DestroyImmediate(template);
-            Stage = instance.GetComponent<StageManager>();
-            Stage!.OnLoaded(StageId);
-            onComplete();
+            var stage = instance.GetComponent<StageManager>();
+            if (stage == null)
+            {
+                Log.Error($"The template '{address}' has no StageManager on its root.");
+                SceneObject.DestroyImmediate(instance);
+                return false;
+            }
+            Stage = stage;
+            Stage.OnLoaded(stageId);
+            return true;
         }
 
+        private static int SavedStage() => Director.Instance!.SaveData.Game.Load().Stage;
+
+        /// <summary>
+        /// The stage template address for a stage number; sets <see cref="StageId"/>. Stage numbers cycle
+        /// through the master-data records: with 20 records, stage 21 uses record 1 again.
+        /// </summary>
         public string GetStageTemplateName(int stage)
         {
-            var master = Director.Instance!.MasterData.Stage;
-            int count = master.DataCount;
+            var table = Director.Instance!.MasterData.Stage;
+            int count = table.DataCount;
             int lookup = count == 0 ? stage : ((stage - 1) % count) + 1;
-            var record = master.GetData(lookup) ?? throw new InvalidOperationException($"No stage record with id {lookup}.");
-            StageId = record.Id;
-            return string.Format("Stages/Stage_{0:D4}", StageId);
+            var record = count == 0 ? null : table.GetData(lookup);
+            if (record != null)
+            {
+                StageId = record.Id;
+            }
+            else
+            {
+                // The table lacks this id (it must hold 1 to N): say so and try the template of the id itself.
+                Log.Error(count == 0
+                    ? $"The stage master data holds no records; stage {stage} is played as stage id {lookup}."
+                    : $"The stage master data has no record with the id {lookup} (stage {stage}, {count} records); it is played as stage id {lookup}.");
+                StageId = lookup;
+            }
+            return StageAddress(StageId);
         }
 
+        // ---- the next stage, during the result screen ----
+
+        /// <summary>Starts loading the template of the stage after the saved one.</summary>
         public void PreloadNextStage()
         {
             _nextStageLoadState = NextLoadState.Loading;
             PreloadCount++;
-            GetStageTemplateName(Director.Instance!.SaveData.Game.Data!.Stage + 1);
-            // Nothing to load ahead in the stand-in; the preload completes on the next frame.
-            Engine.MainThread.Post(() => _nextStageLoadState = NextLoadState.Complete);
+            string address = GetStageTemplateName((int)Math.Min((long)SavedStage() + 1, int.MaxValue));
+            // A failed preload completes too, so the next load never waits for ever.
+            _resourceLoader.LoadTemplate(address, _ => _nextStageLoadState = NextLoadState.Complete);
         }
 
-        public void WaitPreloadNextStage(Action onComplete)
+        /// <summary>Calls <paramref name="onComplete"/> in the first frame in which no preload is running (never inside this call).</summary>
+        public void WaitPreloadNextStage(Action? onComplete)
         {
-            IDisposable? sub = null;
-            sub = Observable.EveryUpdate(Streams.UpdateProvider).Subscribe(_ =>
+            IDisposable? subscription = null;
+            bool done = false;
+            subscription = Observable.EveryUpdate(Streams.UpdateProvider).Subscribe(_ =>
             {
-                if (_nextStageLoadState == NextLoadState.Loading) return;
-                sub?.Dispose();
+                if (done || _nextStageLoadState == NextLoadState.Loading) return;
+                done = true;
+                subscription?.Dispose();
                 onComplete?.Invoke();
             });
-            sub.AddTo(this);
+            subscription.AddTo(this);
         }
     }
 }

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Inkfolk.Platform;
+using Project.Common;
+
+namespace Project.Game.Stage
+{
+    /// <summary>Base of the stage's hazards: reacts when something on the "Player" layer enters its trigger volume.</summary>
+    public class GimmickBase : Component
+    {
+        public virtual void Init()
+        {
+        }
+
+        public virtual void Reset()
+        {
+        }
+
+        /// <summary>
+        /// The trigger reaction: objects on other layers are ignored. <paramref name="unit"/> is the person
+        /// component of the entering object, if it has one.
+        /// </summary>
+        public void OnEnterTrigger(SceneObject other, Component? unit = null)
+        {
+            if (other.IsEmpty() || other.Layer != CommonDefine.LayerIndexPlayer) return;
+            TriggerEnter(other.Transform.Position, unit);
+        }
+
+        protected virtual void TriggerEnter(Vector3 position, Component? unit)
+        {
+        }
+    }
+
+    /// <summary>A strip of lava: the first person to touch it shows the fall effect there and ends the stage.</summary>
+    public class GimmickLava : GimmickBase
+    {
+        [Serialized] private SceneObject? _fallEffect;
+        private bool _isFall;
+
+        public SceneObject? FallEffect
+        {
+            get => _fallEffect;
+            set => _fallEffect = value;
+        }
+
+        public bool IsFall => _isFall;
+
+        public override void Init() => Reset();
+
+        public override void Reset()
+        {
+            _isFall = false;
+            if (_fallEffect.Exists()) _fallEffect!.SetActive(false);
+        }
+
+        protected override void TriggerEnter(Vector3 position, Component? unit)
+        {
+            // Only the first person counts; the lava is spent for the rest of the load.
+            if (_isFall) return;
+            _isFall = true;
+            if (_fallEffect.Exists())
+            {
+                var t = _fallEffect!.Transform;
+                t.Position = new Vector3(position.X, t.Position.Y, t.Position.Z);
+                _fallEffect.SetActive(true);
+            }
+            // The crowd's own break-up is not built yet; a failure report is what it ends in.
+            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Respawn();
+        }
+    }
+}

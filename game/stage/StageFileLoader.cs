@@ -1,0 +1,370 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Inkfolk.Platform;
+using Project.Common;
+
+namespace Project.Game.Stage
+{
+    /// <summary>One box of a course: centre, full size and colour.</summary>
+    public readonly record struct StageBox(Vector3 Position, Vector3 Size, Color Color);
+
+    /// <summary>A stage file once read and checked (see content/Stages/README.md).</summary>
+    public sealed class StageDefinition
+    {
+        public int Id { get; init; }
+        public Vector3 Start { get; init; }
+        public Vector3 Goal { get; init; }
+        public Vector3 Fall { get; init; }
+        public IReadOnlyList<StageBox> Roads { get; init; } = [];
+        public IReadOnlyList<StageBox> Lava { get; init; } = [];
+        public Vector3 GoalLineSize { get; init; } = StageFileLoader.DefaultGoalLineSize;
+        public Color GoalLineColor { get; init; } = StageFileLoader.DefaultGoalLineColor;
+    }
+
+    /// <summary>
+    /// Reads stage files ("Stages/Stage_0001.stage.json") into stage templates: a root with the
+    /// <see cref="StageManager"/>, the markers "Start", "Goal" and "Fall", and a "Course" of road boxes,
+    /// lava strips and the goal line. A file that cannot be played (bad JSON, a missing marker or road, a
+    /// bad number, an id that is not the one in its name) is refused with the fault, which the catalogue
+    /// logs with the file's address; its load then fails and leaves an empty template.
+    /// </summary>
+    public sealed partial class StageFileLoader : AssetFileLoader
+    {
+        /// <summary>Extension of stage files; part of their catalogue address.</summary>
+        public const string Extension = ".stage.json";
+
+        /// <summary>Largest coordinate or size a stage may use; beyond it a number is a typing slip.</summary>
+        public const float MaxCoordinate = 100_000f;
+
+        public static readonly Vector3 DefaultGoalLineSize = new(0.2f, 4f, 4f);
+        public static readonly Color DefaultGoalLineColor = new(1f, 1f, 1f, 1f);
+        public static readonly Color DefaultRoadColor = new(0.55f, 0.6f, 0.65f, 1f);
+        public static readonly Color DefaultLavaColor = new(1f, 0.35f, 0.05f, 1f);
+
+        private static readonly string[] RootKeys = ["id", "start", "goal", "fall", "roads", "lava", "goalLine", "name", "comment"];
+        private static readonly string[] BoxKeys = ["position", "size", "color", "comment"];
+        private static readonly string[] GoalLineKeys = ["size", "color"];
+
+        private static readonly JsonDocumentOptions JsonOptions = new()
+        {
+            AllowTrailingCommas = true,
+            CommentHandling = JsonCommentHandling.Skip,
+        };
+
+        /// <summary>Makes the catalogue read stage files with this loader.</summary>
+        public static void Register(AssetCatalog catalog)
+        {
+            ArgumentNullException.ThrowIfNull(catalog);
+            catalog.RegisterLoader(Extension, new StageFileLoader());
+        }
+
+        public override Type AssetType => typeof(SceneObject);
+
+        public override object Decode(AssetFile file) => Parse(DecodeText(file.Bytes), Path.GetFileName(file.FullPath));
+
+        public override object Create(AssetFile file, object decoded, AssetCatalog catalog)
+            => Build((StageDefinition)decoded, TemplateName(Path.GetFileName(file.FullPath)));
+
+        /// <summary>"Stage_0001.stage.json" → "Stage_0001".</summary>
+        public static string TemplateName(string fileName)
+            => fileName.EndsWith(Extension, StringComparison.OrdinalIgnoreCase) ? fileName[..^Extension.Length] : Path.GetFileNameWithoutExtension(fileName);
+
+        private static string DecodeText(byte[] bytes)
+        {
+            int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            try
+            {
+                return new UTF8Encoding(false, true).GetString(bytes, start, bytes.Length - start);
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new AssetDataException("the file is not UTF-8 text");
+            }
+        }
+
+        // ---- reading ----
+
+        [GeneratedRegex(@"^Stage_(\d+)$", RegexOptions.CultureInvariant)]
+        private static partial Regex StageFileName();
+
+        /// <summary>Reads and checks a stage file's text; throws <see cref="AssetDataException"/> with the fault.</summary>
+        public static StageDefinition Parse(string json, string fileName)
+        {
+            JsonDocument doc;
+            try
+            {
+                doc = JsonDocument.Parse(json, JsonOptions);
+            }
+            catch (JsonException e)
+            {
+                string where = e.LineNumber is { } line ? $" (line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1})" : "";
+                throw new AssetDataException($"the file is not valid JSON{where}: {FirstSentence(e.Message)}");
+            }
+            using (doc)
+            {
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) throw Fault("", $"the file must hold one JSON object, not {Kind(root)}");
+                CheckKeys(root, "", RootKeys);
+
+                int id = ReadId(root);
+                var nameMatch = StageFileName().Match(TemplateName(fileName));
+                if (nameMatch.Success)
+                {
+                    bool fits = int.TryParse(nameMatch.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int nameId);
+                    if (!fits || nameId != id)
+                        throw Fault("id", $"is {id}, but the file name {fileName} is that of stage {nameMatch.Groups[1].Value}");
+                }
+
+                var start = ReadVector(Required(root, "start", "the start marker"), "start");
+                var goal = ReadVector(Required(root, "goal", "the goal marker"), "goal");
+                var fall = ReadVector(Required(root, "fall", "the fall marker"), "fall");
+
+                var roadsElement = Required(root, "roads", "the course's roads");
+                var roads = ReadBoxes(roadsElement, "roads", DefaultRoadColor);
+                if (roads.Count == 0) throw Fault("roads", "lists no road; a stage needs ground to run on");
+                var lava = root.TryGetProperty("lava", out var lavaElement) ? ReadBoxes(lavaElement, "lava", DefaultLavaColor) : [];
+
+                Vector3 lineSize = DefaultGoalLineSize;
+                Color lineColor = DefaultGoalLineColor;
+                if (root.TryGetProperty("goalLine", out var line))
+                {
+                    if (line.ValueKind != JsonValueKind.Object) throw Fault("goalLine", $"must be an object with \"size\" and \"color\", not {Kind(line)}");
+                    CheckKeys(line, "goalLine", GoalLineKeys);
+                    if (line.TryGetProperty("size", out var s)) lineSize = ReadSize(s, "goalLine.size");
+                    if (line.TryGetProperty("color", out var c)) lineColor = ReadColor(c, "goalLine.color");
+                }
+
+                if (!(goal.X > start.X))
+                    throw Fault("goal", $"x ({Num(goal.X)}) must lie beyond the start's x ({Num(start.X)}): the course runs along +x");
+                float lowest = roads.Min(r => r.Position.Y - r.Size.Y / 2);
+                if (!(fall.Y < lowest))
+                    throw Fault("fall", $"y ({Num(fall.Y)}) must lie below the bottom of the lowest road ({Num(lowest)}), or the crowd would count as fallen on the course");
+                if (!(fall.Y < start.Y))
+                    throw Fault("fall", $"y ({Num(fall.Y)}) must lie below the start ({Num(start.Y)})");
+
+                return new StageDefinition
+                {
+                    Id = id,
+                    Start = start,
+                    Goal = goal,
+                    Fall = fall,
+                    Roads = roads,
+                    Lava = lava,
+                    GoalLineSize = lineSize,
+                    GoalLineColor = lineColor,
+                };
+            }
+        }
+
+        private static int ReadId(JsonElement root)
+        {
+            var e = Required(root, "id", "the stage id");
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int id))
+                throw Fault("id", $"must be a whole number, not {Kind(e)} {Raw(e)}");
+            if (id < 1) throw Fault("id", $"must be 1 or more (found {id})");
+            return id;
+        }
+
+        private static JsonElement Required(JsonElement obj, string key, string what, string path = "")
+            => obj.TryGetProperty(key, out var e) ? e : throw Fault(Join(path, key), $"is missing: the file must give {what}");
+
+        private static void CheckKeys(JsonElement obj, string path, string[] allowed)
+        {
+            foreach (var p in obj.EnumerateObject())
+                if (Array.IndexOf(allowed, p.Name) < 0)
+                    throw Fault(Join(path, p.Name), $"is not a stage file key (known here: {string.Join(", ", allowed.Where(k => k != "comment"))})");
+        }
+
+        private static List<StageBox> ReadBoxes(JsonElement array, string path, Color defaultColor)
+        {
+            if (array.ValueKind != JsonValueKind.Array) throw Fault(path, $"must be a list of boxes, not {Kind(array)}");
+            var list = new List<StageBox>();
+            int i = 0;
+            foreach (var item in array.EnumerateArray())
+            {
+                string at = $"{path}[{i}]";
+                if (item.ValueKind != JsonValueKind.Object) throw Fault(at, $"must be an object with \"position\" and \"size\", not {Kind(item)}");
+                CheckKeys(item, at, BoxKeys);
+                var position = ReadVector(Required(item, "position", "the box's centre", at), at + ".position");
+                var size = ReadSize(Required(item, "size", "the box's full size", at), at + ".size");
+                var color = item.TryGetProperty("color", out var c) ? ReadColor(c, at + ".color") : defaultColor;
+                list.Add(new StageBox(position, size, color));
+                i++;
+            }
+            return list;
+        }
+
+        private static Vector3 ReadVector(JsonElement e, string path)
+        {
+            var v = ReadNumbers(e, path, 3, 3);
+            return new Vector3(v[0], v[1], v[2]);
+        }
+
+        private static Vector3 ReadSize(JsonElement e, string path)
+        {
+            var v = ReadNumbers(e, path, 3, 3);
+            for (int i = 0; i < 3; i++)
+                if (!(v[i] > 0)) throw Fault($"{path}[{i}]", $"must be above 0 (found {Num(v[i])})");
+            return new Vector3(v[0], v[1], v[2]);
+        }
+
+        private static float[] ReadNumbers(JsonElement e, string path, int min, int max)
+        {
+            if (e.ValueKind != JsonValueKind.Array)
+                throw Fault(path, $"must be a list of {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} numbers, not {Kind(e)} {Raw(e)}");
+            int n = e.GetArrayLength();
+            if (n < min || n > max)
+                throw Fault(path, $"must hold {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} numbers, found {n}");
+            var values = new float[n];
+            int i = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Number)
+                    throw Fault($"{path}[{i}]", $"must be a number, not {Kind(item)} {Raw(item)}");
+                if (!item.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > MaxCoordinate)
+                    throw Fault($"{path}[{i}]", $"is out of range ({item.GetRawText()}); values lie within ±{Num(MaxCoordinate)}");
+                values[i++] = (float)d;
+            }
+            return values;
+        }
+
+        /// <summary>"#RRGGBB", "#RRGGBBAA", or a list of 3 or 4 numbers from 0 to 1.</summary>
+        private static Color ReadColor(JsonElement e, string path)
+        {
+            if (e.ValueKind == JsonValueKind.String)
+            {
+                string s = e.GetString()!;
+                if ((s.Length == 7 || s.Length == 9) && s[0] == '#'
+                    && uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint hex))
+                {
+                    if (s.Length == 7) hex = (hex << 8) | 0xFF;
+                    return new Color(((hex >> 24) & 0xFF) / 255f, ((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f);
+                }
+                throw Fault(path, $"\"{s}\" is not a colour; write \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b] from 0 to 1");
+            }
+            if (e.ValueKind != JsonValueKind.Array)
+                throw Fault(path, $"must be \"#RRGGBB\" or a list [r, g, b], not {Kind(e)} {Raw(e)}");
+            var v = ReadNumbers(e, path, 3, 4);
+            for (int i = 0; i < v.Length; i++)
+                if (v[i] < 0 || v[i] > 1) throw Fault($"{path}[{i}]", $"must lie from 0 to 1 (found {Num(v[i])})");
+            return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
+        }
+
+        private static AssetDataException Fault(string path, string message)
+            => new(path.Length == 0 ? message : $"\"{path}\" {message}");
+
+        private static string Join(string path, string key) => path.Length == 0 ? key : path + "." + key;
+
+        private static string Kind(JsonElement e) => e.ValueKind switch
+        {
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => "a list",
+            JsonValueKind.String => "a text",
+            JsonValueKind.Number => "a number",
+            JsonValueKind.True or JsonValueKind.False => "a true/false value",
+            JsonValueKind.Null => "null",
+            _ => "nothing",
+        };
+
+        private static string Raw(JsonElement e)
+        {
+            string raw = e.ValueKind is JsonValueKind.Object or JsonValueKind.Array ? "" : e.GetRawText();
+            return raw.Length > 40 ? raw[..40] + "…" : raw;
+        }
+
+        private static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+        private static string FirstSentence(string message)
+        {
+            int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+            return (cut > 0 ? message[..cut] : message).Trim();
+        }
+
+        // ---- building ----
+
+        /// <summary>Builds the stage template of a checked definition (inside the catalogue's template holder when loaded).</summary>
+        public static SceneObject Build(StageDefinition definition, string name)
+        {
+            ArgumentNullException.ThrowIfNull(definition);
+            var materials = new Dictionary<Color, Material>();
+            Material MaterialFor(Color c)
+            {
+                if (!materials.TryGetValue(c, out var m))
+                {
+                    m = new Material(Shader.Lit) { Name = "Course", Color = c, Transparent = c.A < 1f };
+                    materials[c] = m;
+                }
+                return m;
+            }
+
+            var root = new SceneObject(name);
+            var stage = root.AddComponent<StageManager>();
+            var start = Child(root.Transform, "Start", definition.Start);
+            var goal = Child(root.Transform, "Goal", definition.Goal);
+            var fall = Child(root.Transform, "Fall", definition.Fall);
+            stage.SetMarkers(start, goal, fall);
+
+            var course = Child(root.Transform, "Course", Vector3.Zero);
+            for (int i = 0; i < definition.Roads.Count; i++)
+            {
+                var box = definition.Roads[i];
+                Box(course, "Road_" + i.ToString(CultureInfo.InvariantCulture), box, MaterialFor(box.Color));
+            }
+            for (int i = 0; i < definition.Lava.Count; i++)
+            {
+                var box = definition.Lava[i];
+                var lava = Box(course, "Lava_" + i.ToString(CultureInfo.InvariantCulture), box, MaterialFor(box.Color));
+                var effect = Child(course, "LavaFallEffect_" + i.ToString(CultureInfo.InvariantCulture),
+                    box.Position + new Vector3(0, box.Size.Y / 2 + 0.25f, 0));
+                effect.LocalScale = new Vector3(0.8f, 0.5f, box.Size.Z);
+                var renderer = effect.SceneObject.AddComponent<MeshRenderer>();
+                renderer.Mesh = Mesh.Sphere();
+                renderer.SharedMaterial = MaterialFor(box.Color);
+                effect.SceneObject.SetActive(false);
+                var gimmick = lava.SceneObject.AddComponent<GimmickLava>();
+                gimmick.FallEffect = effect.SceneObject;
+            }
+            var size = definition.GoalLineSize;
+            Box(course, "GoalLine", new StageBox(definition.Goal + new Vector3(0, size.Y / 2, 0), size, definition.GoalLineColor), MaterialFor(definition.GoalLineColor));
+            return root;
+        }
+
+        private static Transform Child(Transform parent, string name, Vector3 localPosition)
+        {
+            var obj = new SceneObject(name);
+            obj.Transform.SetParent(parent, false);
+            obj.Transform.LocalPosition = localPosition;
+            return obj.Transform;
+        }
+
+        private static Transform Box(Transform parent, string name, StageBox box, Material material)
+        {
+            var t = Child(parent, name, box.Position);
+            t.LocalScale = box.Size;
+            t.SceneObject.Layer = CommonDefine.LayerIndexDefault;
+            var renderer = t.SceneObject.AddComponent<MeshRenderer>();
+            renderer.Mesh = Mesh.Box();
+            renderer.SharedMaterial = material;
+            return t;
+        }
+
+        // ---- the course played when a stage's own template cannot be loaded ----
+
+        /// <summary>A plain flat course with one small gap: playable, and plainly not an authored stage.</summary>
+        public static StageDefinition FallbackDefinition(int id = 1) => new()
+        {
+            Id = Math.Max(1, id),
+            Start = new Vector3(0, 0, 0),
+            Goal = new Vector3(30, 0, 0),
+            Fall = new Vector3(0, -8, 0),
+            Roads =
+            [
+                new StageBox(new Vector3(4, -2, 0), new Vector3(24, 4, 4), DefaultRoadColor),
+                new StageBox(new Vector3(26, -2, 0), new Vector3(16, 4, 4), DefaultRoadColor),
+            ],
+        };
+    }
+}
