@@ -1,0 +1,43 @@
+using Inkfolk.Platform;
+using MyLib.MasterData;
+using Project.Common.MasterData;
+using Tamol.Crypto;
+
+namespace Inkfolk.Tests.Loading;
+
+public sealed class CatalogTextSourceTests : IDisposable
+{
+    private const string Key = "Loading-Key-0001";
+    private readonly LoadingContent _c = new();
+
+    public CatalogTextSourceTests()
+    {
+        CatalogMasterDataTextSource.Register(_c.Engine);
+    }
+
+    public void Dispose() => _c.Dispose();
+
+    [Fact]
+    public void The_master_data_store_reads_its_table_through_the_catalogue_and_lets_the_asset_go()
+    {
+        _c.Write(CryptoSettings.RelativePath, $"{{\"aesKey\":\"{Key}\"}}");
+        _c.Write("MasterData/StageData.txt", new AesStringEncryptor(Key).Encrypt("[{\"_id\":2},{\"_id\":1}]"));
+        var store = new MasterDataStore();
+        bool done = false;
+        store.LoadAll(() => done = true);
+        _c.Fixture.RunUntil(() => done, 10);
+        Assert.Equal(new[] { 1, 2 }, store.Stage.DataList!.Select(r => r.Id));
+        Assert.Equal(0, _c.Catalog.ReferenceCount("MasterData/StageData.txt"));
+    }
+
+    [Fact]
+    public void A_missing_text_asset_reports_a_failure_naming_the_address()
+    {
+        string? text = null;
+        Exception? failure = null;
+        _c.Engine.RequireService<IMasterDataTextSource>().LoadText("MasterData/None.txt", t => text = t, e => failure = e);
+        _c.Fixture.RunUntil(() => failure != null || text != null, 10);
+        Assert.Null(text);
+        Assert.Contains("MasterData/None.txt", failure!.Message);
+    }
+}
