@@ -71,6 +71,8 @@ namespace Project.Game
         protected override void OnCreate()
         {
             if (CheckInstance()) return;
+            // A new game scene starts in the loading state, whatever an earlier run left behind.
+            _isInit = false;
             Ui.Fade.Init(true);
             var sdk = PublisherSdk.Current;
             if (sdk.IsReady)
