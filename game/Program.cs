@@ -7,7 +7,7 @@ namespace Project;
 public static class Program
 {
     /// <summary>Builds the game in a fresh engine; the game's start-up is plugged in here.</summary>
-    public static Action<Engine> GameSetUp { get; set; } = _ => { };
+    public static Action<Engine> GameSetUp { get; set; } = Project.Game.GameSetup.SetUp;
 
     public static int Main(string[] args)
     {

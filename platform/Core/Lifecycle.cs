@@ -143,9 +143,9 @@ public sealed class Lifecycle
         _pendingStart.RemoveAll(c => c.LifeStarted || c.IsDestroyed);
     }
 
-    internal void RunUpdate() => Run(_update, static c => c.OnUpdate());
-    internal void RunLateUpdate() => Run(_late, static c => c.OnLateUpdate());
-    internal void RunFixedUpdate() => Run(_fixed, static c => c.OnFixedUpdate());
+    internal void RunUpdate() => Run(_update, static c => c.CallUpdate());
+    internal void RunLateUpdate() => Run(_late, static c => c.CallLateUpdate());
+    internal void RunFixedUpdate() => Run(_fixed, static c => c.CallFixedUpdate());
 
     internal void RunApplicationPause(bool paused)
     {
@@ -154,7 +154,7 @@ public sealed class Lifecycle
         {
             var c = _pause.Items[i];
             if (c == null || c.IsDestroyed) continue;
-            Guard(c, () => c.OnApplicationPause(paused));
+            Guard(c, () => c.CallApplicationPause(paused));
         }
     }
 

@@ -12,6 +12,9 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; set; }
     public string? RecordPath { get; set; }
     public string? ReplayPath { get; set; }
+    /// <summary>Folder for periodic screenshots (every <see cref="ShotEvery"/> frames).</summary>
+    public string? ShotsDirectory { get; set; }
+    public int ShotEvery { get; set; } = 120;
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
     /// <summary>Frame delta of the headless host, seconds.</summary>
@@ -21,7 +24,7 @@ public sealed class HostOptions
     public List<string> Extra { get; } = new();
 
     public const string Usage =
-        "options: --headless  --data-dir DIR  --frames N  --screenshot FILE.png  --record FILE  --replay FILE  --size WxH  --state-hash";
+        "options: --headless  --data-dir DIR  --frames N  --screenshot FILE.png  --record FILE  --replay FILE  --size WxH  --state-hash  --shots-dir DIR  --shot-every N";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -43,6 +46,12 @@ public sealed class HostOptions
                 case "--record": o.RecordPath = Path.GetFullPath(Next()); break;
                 case "--replay": o.ReplayPath = Path.GetFullPath(Next()); break;
                 case "--state-hash": o.PrintStateHash = true; break;
+                case "--shots-dir": o.ShotsDirectory = Path.GetFullPath(Next()); break;
+                case "--shot-every":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int every) || every < 1)
+                        throw new ArgumentException("--shot-every needs a whole number of frames, 1 or more");
+                    o.ShotEvery = every;
+                    break;
                 case "--size":
                     var wh = Next().Split('x');
                     if (wh.Length != 2 || !int.TryParse(wh[0], out int w) || !int.TryParse(wh[1], out int h) || w < 64 || h < 64)

@@ -42,6 +42,11 @@ public static class HostRunner
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
                 backend.Render(engine);
+                if (options.ShotsDirectory != null && frames % options.ShotEvery == 0)
+                {
+                    Directory.CreateDirectory(options.ShotsDirectory);
+                    backend.SaveScreenshot(engine, Path.Combine(options.ShotsDirectory, $"frame-{frames:D6}.png"));
+                }
                 if (last) break;
             }
             if (options.ScreenshotPath != null) shot = backend.SaveScreenshot(engine, options.ScreenshotPath);

@@ -30,6 +30,9 @@ public sealed class SceneManager
 
     public int PendingCount => _pending.Count;
 
+    /// <summary>When set, objects made with <c>new SceneObject(...)</c> start under this transform (template building).</summary>
+    internal Transform? NewObjectParent { get; set; }
+
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
@@ -66,6 +69,38 @@ public sealed class SceneManager
                 foreach (var t in r.Transform.SelfAndDescendants())
                     if (t.SceneObject.Name == name && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
         return null;
+    }
+
+    /// <summary>
+    /// First enabled component of type <typeparamref name="T"/> on an active object, searching the loaded
+    /// scenes in load order and then the persistent objects, each depth-first in sibling order.
+    /// </summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var s in _loaded.Append(PersistentScene))
+            foreach (var r in s.RootObjects)
+                foreach (var t in r.Transform.SelfAndDescendants())
+                {
+                    if (!t.SceneObject.ActiveInHierarchy) continue;
+                    foreach (var c in t.SceneObject.Components)
+                        if (c is T found && c.Enabled && !c.IsDestroyed) return found;
+                }
+        return null;
+    }
+
+    /// <summary>Every enabled component of type <typeparamref name="T"/> on active objects, in search order.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var s in _loaded.Append(PersistentScene))
+            foreach (var r in s.RootObjects)
+                foreach (var t in r.Transform.SelfAndDescendants())
+                {
+                    if (!includeInactive && !t.SceneObject.ActiveInHierarchy) continue;
+                    foreach (var c in t.SceneObject.Components)
+                        if (c is T found && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(found);
+                }
+        return list;
     }
 
     /// <summary>Completes requests made on earlier frames.</summary>

@@ -72,6 +72,36 @@ public static class LifetimeExtensions
         return disposable;
     }
 
+    /// <summary>
+    /// Like <see cref="AddTo{T}(T, Component)"/>, but disposing the returned handle also drops the
+    /// registration, so owners that bind many short subscriptions do not accumulate them.
+    /// </summary>
+    public static IDisposable BindTo(this IDisposable disposable, Component owner)
+    {
+        if (owner.IsDestroyed) { disposable.Dispose(); return disposable; }
+        return new Binding(disposable, owner.DestroyCancellationToken);
+    }
+
+    private sealed class Binding : IDisposable
+    {
+        private IDisposable? _inner;
+        private CancellationTokenRegistration _registration;
+
+        public Binding(IDisposable inner, CancellationToken token)
+        {
+            _inner = inner;
+            _registration = token.Register(static b => ((Binding)b!).Dispose(), this);
+        }
+
+        public void Dispose()
+        {
+            var inner = Interlocked.Exchange(ref _inner, null);
+            if (inner == null) return;
+            _registration.Dispose();
+            inner.Dispose();
+        }
+    }
+
     public static T AddTo<T>(this T disposable, SceneObject owner) where T : IDisposable
     {
         if (owner.IsDestroyed) { disposable.Dispose(); return disposable; }

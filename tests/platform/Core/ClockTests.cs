@@ -12,7 +12,7 @@ public class ClockTests : IDisposable
     {
         public int Steps;
         public List<float> Deltas = new();
-        protected internal override void OnFixedUpdate()
+        protected override void OnFixedUpdate()
         {
             Steps++;
             Deltas.Add(Time.DeltaTime);

@@ -15,12 +15,12 @@ public class LifecycleTests : IDisposable
         protected override void OnCreate() => Calls.Add(Id + ":create");
         protected override void OnEnable() => Calls.Add(Id + ":enable");
         protected override void OnStart() => Calls.Add(Id + ":start");
-        protected internal override void OnUpdate() => Calls.Add(Id + ":update");
-        protected internal override void OnLateUpdate() => Calls.Add(Id + ":late");
-        protected internal override void OnFixedUpdate() => Calls.Add(Id + ":fixed");
+        protected override void OnUpdate() => Calls.Add(Id + ":update");
+        protected override void OnLateUpdate() => Calls.Add(Id + ":late");
+        protected override void OnFixedUpdate() => Calls.Add(Id + ":fixed");
         protected override void OnDisable() => Calls.Add(Id + ":disable");
         protected override void OnDestroy() => Calls.Add(Id + ":destroy");
-        protected internal override void OnApplicationPause(bool paused) => Calls.Add(Id + ":pause:" + paused);
+        protected override void OnApplicationPause(bool paused) => Calls.Add(Id + ":pause:" + paused);
     }
 
     private Recorder Make(string id, SceneObject? on = null)
@@ -137,7 +137,7 @@ public class LifecycleTests : IDisposable
 
     private sealed class Throwing : Component
     {
-        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
+        protected override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class ReplayTests
     private sealed class Follower : Component
     {
         private Vector3 _velocity;
-        protected internal override void OnFixedUpdate()
+        protected override void OnFixedUpdate()
         {
             var target = Input.GetPointer() ? new Vector3(Input.PointerPosition / 100f, 0) : Vector3.Zero;
             Transform.Position = MathUtil.SmoothDamp(Transform.Position, target, ref _velocity, 0.3f, Time.DeltaTime);

@@ -1,0 +1,234 @@
+using Inkfolk.Platform;
+using MyLib.UI;
+using MyLib.Utility;
+using Project.Common;
+using Project.Game.Player;
+using Project.Game.Stage;
+using Project.Game.UI;
+
+namespace Project.Game
+{
+    public enum GameState
+    {
+        Wait = 0,
+        Play = 1,
+        Result = 2,
+    }
+
+    /// <summary>
+    /// Controller of the game scene "Main": one stage per load. Waits for the publisher SDK, has the stage
+    /// loaded, wires the stage, crowd, screens and drawing together, runs Wait → Play → Result, reports
+    /// levels, and ends every stage by reloading "Main". It forwards the frame and fixed steps to the
+    /// drawing, the crowd and the progress bar, which have no engine callbacks of their own.
+    /// </summary>
+    public sealed class GameSceneManager : SingletonComponent<GameSceneManager>
+    {
+        public const float FadeInDuration = 0.2f;
+        public const float FadeOutDuration = 0.1f;
+
+        // Set in the scene.
+        [Serialized] private CameraController? _cameraController;
+        [Serialized] private GameSoundManager? _sound;
+        [Serialized] private UiManager? _ui;
+        [Serialized] private PlayerManager? _player;
+        [Serialized] private DrawManager? _draw;
+        [Serialized] private CustomOption? _customOption;
+
+        private static bool _isInit;
+        private bool _isSuccess;
+        // A stage ends once: a second failure report, or a goal after a failure began, is ignored.
+        private bool _isRespawning;
+
+        public CameraController CameraController => Require(_cameraController, nameof(_cameraController));
+        public GameSoundManager Sound => Require(_sound, nameof(_sound));
+        public UiManager Ui => Require(_ui, nameof(_ui));
+        public PlayerManager Player => Require(_player, nameof(_player));
+        public DrawManager Draw => Require(_draw, nameof(_draw));
+
+        public GameState State { get; private set; } = GameState.Wait;
+        public EventSystem? EventSystem { get; private set; }
+        public StageManager? Stage { get; private set; }
+
+        /// <summary>True from the end of set-up until the next scene load starts.</summary>
+        public static bool IsInit => _isInit;
+
+        public bool IsSuccess => _isSuccess;
+
+        /// <summary>Wires the scene references (the scene builder calls this).</summary>
+        public void SetReferences(CameraController cameraController, GameSoundManager sound, UiManager ui, PlayerManager player, DrawManager draw, CustomOption customOption)
+        {
+            _cameraController = cameraController;
+            _sound = sound;
+            _ui = ui;
+            _player = player;
+            _draw = draw;
+            _customOption = customOption;
+        }
+
+        private T Require<T>(T? value, string field) where T : class
+            => value ?? throw new InvalidOperationException($"GameSceneManager: {field} is not set in the scene.");
+
+        protected override void OnCreate()
+        {
+            if (CheckInstance()) return;
+            Ui.Fade.Init(true);
+            var sdk = PublisherSdk.Current;
+            if (sdk.IsReady)
+            {
+                Director.Instance!.GameResources.Load(_customOption!, Initialize);
+                return;
+            }
+            sdk.AddReadyListener(() => Director.Instance!.GameResources.Load(_customOption!, Initialize));
+            sdk.Initialize();
+        }
+
+        /// <summary>Second half of set-up; called by the stage loader once the stage is instantiated.</summary>
+        public void Initialize()
+        {
+            State = GameState.Wait;
+            _isSuccess = false;
+            _isRespawning = false;
+
+            EventSystem = EventSystem.Current;
+            if (EventSystem != null) EventSystem.Enabled = false;
+
+            AnimationButton.OnClickCommonAction = OnClickCommonAction;
+
+            var director = Director.Instance!;
+            Stage = director.GameResources.Stage;
+            Stage!.Init();
+
+            Player.Init(Draw.Redraw, GameOver, Respawn);
+            Ui.Init(OnClickPlayButton);
+            Draw.Init(Player.OnStartDraw, Player.OnEndDraw);
+            director.SetSoundManager(Sound);
+
+            var back = BackButtonManager.Instance;
+            if (back != null)
+            {
+                back.SetGenericAction(() =>
+                {
+                    ApplicationExitConfirmDialog.OpenDialog(EventSystem);
+                    Sound.PlayButtonClickSe(true);
+                });
+                back.SetDisable();
+            }
+
+            Ui.Fade.PlayFadeIn(FadeInDuration, 0, () =>
+            {
+                Director.Instance!.TempData.Game.OnCompleteInitialize();
+                OnReady();
+            });
+            _isInit = true;
+        }
+
+        private void OnReady()
+        {
+            if (EventSystem.Exists()) EventSystem!.Enabled = true;
+            BackButtonManager.Instance?.SetEnable();
+            Ui.SetEnableStartButton(true);
+        }
+
+        private void OnClickPlayButton()
+        {
+            State = GameState.Play;
+            Ui.SetEnableStartButton(false);
+            Player.StartGame();
+            Draw.Show(true);
+            PublisherSdk.Current.NotifyLevelStarted(Stage!.StageId);
+        }
+
+        protected override void OnUpdate()
+        {
+            if (!_isInit) return;
+            Draw.UpdateMain();
+            Player.UpdateMain();
+            Ui.UpdateMain();
+        }
+
+        protected override void OnFixedUpdate()
+        {
+            if (!_isInit) return;
+            Player.UpdateFixed();
+        }
+
+        /// <summary>The crowd's end-of-game report; only the first ending of a stage counts.</summary>
+        public void GameOver(bool isSuccess)
+        {
+            if (State != GameState.Play) return;
+            // A goal reached while a failure is already reloading the stage would show a panel over the fade
+            // and report both outcomes; the failure stands.
+            if (_isRespawning) return;
+            State = GameState.Result;
+            _isSuccess = isSuccess;
+            BackButtonManager.Instance?.SetDisable();
+            Draw.Show(false);
+            Ui.OpenResult(isSuccess);
+            Sound.PlaySe(isSuccess ? GameSe.ResultSuccess : GameSe.ResultFailure, true);
+            if (isSuccess)
+            {
+                Director.Instance!.GameResources.PreloadNextStage();
+                PublisherSdk.Current.NotifyLevelCompleted(Stage!.StageId);
+            }
+        }
+
+        /// <summary>Ends the stage: saves the next stage number after a success, fades out and reloads.</summary>
+        public void NextStage()
+        {
+            if (EventSystem.Exists()) EventSystem!.Enabled = false;
+            if (_isSuccess)
+            {
+                var save = Director.Instance!.SaveData.Game;
+                save.Data!.SetNextStage();
+                try
+                {
+                    save.Save();
+                }
+                catch (Exception e)
+                {
+                    // Input is already off; the player cannot retry. Say so and go on to the reload so the
+                    // game does not freeze; the stage number stays advanced in memory for this run.
+                    Log.Error($"The game could not be saved ({e.GetType().Name}: {e.Message}); progress is kept for this run only.");
+                }
+            }
+            Ui.Fade.PlayFadeOut(FadeOutDuration, 0, () => Director.Instance!.GameResources.WaitPreloadNextStage(LoadScene));
+        }
+
+        /// <summary>The crowd's failure report: reload the same stage without saving.</summary>
+        public void Respawn()
+        {
+            // Both the fall test and the break-up timer report a failure; one failure is one reload and one report.
+            if (_isRespawning) return;
+            // After a success has been shown the stage is won; a late failure must not undo it.
+            if (State == GameState.Result && _isSuccess) return;
+            _isRespawning = true;
+            _isSuccess = false;
+            NextStage();
+            PublisherSdk.Current.NotifyLevelFailed(Stage!.StageId);
+        }
+
+        /// <summary>Leaves the game scene and loads "Main" afresh.</summary>
+        public static void LoadScene()
+        {
+            _isInit = false;
+            var director = Director.Instance;
+            if (director == null) return;
+            if (director.Sound.Exists()) director.Sound!.StopAll();
+            director.GameResources.Unload(() =>
+            {
+                var op = Engine.Current.Scenes.LoadAsync(CommonDefine.GameSceneName, LoadSceneMode.Single, 100);
+                op.Completed += o =>
+                {
+                    if (!o.Succeeded) Log.Error("シーンの読み込みに失敗しました : " + CommonDefine.GameSceneName);
+                };
+            });
+        }
+
+        private void OnClickCommonAction(AnimationButton button) => Sound.PlayButtonClickSe(true);
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+        }
+    }
+}

@@ -1,1 +1,0 @@
-namespace MyLib; internal static class LibInfo { }

@@ -1,0 +1,24 @@
+#!/usr/bin/env bash
+# One-time set-up of a fresh machine (Debian 12 with the .NET 10 SDK): the system packages the game and
+# its window tests need, then the NuGet restore. Safe to run again; it installs only what is missing.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+need=()
+for pkg in xvfb xauth xdotool fonts-dejavu-core libgl1-mesa-dri libglx-mesa0; do
+  dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
+done
+if [ ${#need[@]} -gt 0 ]; then
+  echo "setup: installing ${need[*]}" >&2
+  SUDO=""
+  if [ "$(id -u)" -ne 0 ]; then SUDO="sudo"; fi
+  export DEBIAN_FRONTEND=noninteractive
+  $SUDO apt-get update -qq >/dev/null
+  $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+fi
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "setup: the .NET 10 SDK is required (dotnet not found on PATH)" >&2
+  exit 1
+fi
+dotnet restore Inkfolk.slnx --verbosity quiet >/dev/null
