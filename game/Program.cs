@@ -20,16 +20,25 @@ public static class Program
         }
         IPlatformBackend backend;
         if (options.Headless) backend = new HeadlessBackend();
-        else if (!DesktopBackend.HasDisplay)
+        else if (DesktopBackend.DisplayProblem is string problem)
         {
-            Console.Error.WriteLine("no display: run under xvfb-run or pass --headless");
+            Console.Error.WriteLine($"no display: run under xvfb-run or pass --headless ({problem})");
             return 2;
         }
         else backend = new DesktopBackend();
 
         // "--render-check" shows a fixed test scene instead of the game, to look at a backend's output.
         Action<Engine> setUp = options.Extra.Contains("--render-check") ? RenderCheckScene.Build : GameSetUp;
-        var result = HostRunner.Run(backend, options, setUp);
-        return result.Frames >= 0 ? 0 : 1;
+        try
+        {
+            var result = HostRunner.Run(backend, options, setUp);
+            return result.Frames >= 0 ? 0 : 1;
+        }
+        catch (WindowUnavailableException e)
+        {
+            // The window or its shader could not be made: say so plainly rather than with a trace.
+            Console.Error.WriteLine($"cannot run in a window: {e.Message}");
+            return 1;
+        }
     }
 }
