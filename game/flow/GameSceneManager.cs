@@ -129,6 +129,7 @@ namespace Project.Game
             if (EventSystem.Exists()) EventSystem!.Enabled = true;
             BackButtonManager.Instance?.SetEnable();
             Ui.SetEnableStartButton(true);
+            Log.Info($"Stage {Director.Instance!.SaveData.Game.Data!.Stage} ready (stage id {Stage!.StageId})");
         }
 
         private void OnClickPlayButton()

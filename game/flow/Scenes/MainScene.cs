@@ -20,7 +20,7 @@ namespace Project.Game
         {
             // Camera rig: the crowd moves the target; the camera looks along +z at the course from the side.
             var target = new SceneObject("CameraTarget");
-            var camObj = Child("Main Camera", target.Transform, new Vector3(3, 3.5f, -14));
+            var camObj = Child("Main Camera", target.Transform, new Vector3(1.5f, 3.5f, -14));
             camObj.Tag = Tags.MainCamera;
             camObj.Transform.LocalRotation = MathUtil.Euler(12, 0, 0);
             var camera = camObj.AddComponent<Camera>();
