@@ -28,7 +28,9 @@ public static class Program
         else backend = new DesktopBackend();
 
         // "--render-check" shows a fixed test scene instead of the game, to look at a backend's output.
-        Action<Engine> setUp = options.Extra.Contains("--render-check") ? RenderCheckScene.Build : GameSetUp;
+        Action<Engine> setUp = options.Extra.Contains("--render-check") ? RenderCheckScene.Build
+            : options.Extra.Contains("--demo") ? Project.Game.DemoScene.Build
+            : GameSetUp;
         try
         {
             var result = HostRunner.Run(backend, options, setUp);
