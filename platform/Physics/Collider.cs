@@ -18,6 +18,7 @@ public abstract class Collider : Component
     // Runtime state, owned by the physics world.
     internal int Id;
     internal bool Registered;
+    internal bool CountedAsTrigger;
     internal BodyRecord? Body;
     internal RigidBodyShape? Shape;
     internal int SyncedVersion;

@@ -164,8 +164,8 @@ public sealed partial class PhysicsWorld
                 var arb = p.Arbiter;
                 _pairByArbiter.Remove(arb);
                 p.Arbiter = null;
-                try { World.Remove(arb); }
-                catch (Exception e) when (e is InvalidOperationException or ArgumentException) { }
+                // Some changes (motion type) drop arbiters without telling; remove only live ones.
+                if (p.BodyA.Body.Contacts.Contains(arb)) World.Remove(arb);
             }
             p.Ended = true;
             p.BodyA.Wake();

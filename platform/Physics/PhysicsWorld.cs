@@ -259,7 +259,8 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var c in cols)
         {
             if (c.Shape != null) _shapes.Remove(c.Shape.ShapeId);
-            if (c.IsTrigger) _triggerColliders--;
+            if (c.CountedAsTrigger) _triggerColliders--;
+            c.CountedAsTrigger = false;
             c.Body = null;
             c.Shape = null;
         }
@@ -330,6 +331,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.SyncedVersion = RelativeVersion(c, rec);
         c.SyncedParent = t.Parent;
         rec.Colliders.Add(c);
+        c.CountedAsTrigger = c.IsTrigger;
         if (c.IsTrigger) _triggerColliders++;
         ApplySurface(rec);
         if (!rec.IsStatic)
@@ -350,7 +352,8 @@ public sealed partial class PhysicsWorld : IDisposable
             _shapes.Remove(c.Shape.ShapeId);
         }
         rec.Colliders.Remove(c);
-        if (c.IsTrigger) _triggerColliders--;
+        if (c.CountedAsTrigger) _triggerColliders--;
+        c.CountedAsTrigger = false;
         c.Body = null;
         c.Shape = null;
         if (rec.IsStatic)
@@ -451,14 +454,16 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var rec = rb.Record;
         if (rec == null) return;
-        ApplyMotion(rec);
-        rec.Wake();
         if (kinematicChanged && rb.IsKinematic)
         {
-            // Kinematic bodies make no contacts with static or kinematic ones; the solver would keep the
-            // stale contact silently, so end it here with an exit.
+            // Kinematic bodies make no contacts with static or kinematic ones, and the simulation ends
+            // such contacts without a word: end them here with an exit.
             EndPairsWhere(p => (p.BodyA == rec && IsFixedMotion(p.BodyB)) || (p.BodyB == rec && IsFixedMotion(p.BodyA)));
         }
+        ApplyMotion(rec);
+        rec.Wake();
+        // Whatever else the change dropped ends too; a contact that goes on begins again next step.
+        EndPairsWhere(p => (p.BodyA == rec || p.BodyB == rec) && p.Arbiter != null && !rec.Body.Contacts.Contains(p.Arbiter));
     }
 
     private static bool IsFixedMotion(BodyRecord r) => r.IsStatic || r.Component!.IsKinematic;
