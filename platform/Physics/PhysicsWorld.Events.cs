@@ -361,8 +361,10 @@ public sealed partial class PhysicsWorld
     private static bool HasCollisionHandler(SceneObject obj, EventKind kind)
     {
         if (obj.IsDestroyed) return false;
-        foreach (var c in obj.Components)
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (kind == EventKind.Enter && c is ICollisionEnterHandler) return true;
             if (kind == EventKind.Stay && c is ICollisionStayHandler) return true;
             if (kind == EventKind.Exit && c is ICollisionExitHandler) return true;
@@ -374,9 +376,11 @@ public sealed partial class PhysicsWorld
     {
         if (obj.IsDestroyed) return;
         _handlerBuffer.Clear();
-        foreach (var c in obj.Components) _handlerBuffer.Add(c);
-        foreach (var c in _handlerBuffer)
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) _handlerBuffer.Add(comps[i]);
+        for (int i = 0; i < _handlerBuffer.Count; i++)
         {
+            var c = _handlerBuffer[i];
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             try
             {

@@ -44,9 +44,10 @@ public sealed partial class PhysicsWorld : IDisposable
         World = new World
         {
             SolveMode = SolveMode.Deterministic,
-            // Two substeps already keep welded crowds within a few millimetres; four keep them near 1 mm
-            // at a cost the crowd sizes of this game afford (see the physics benchmark).
+            // Measured on a 3 x 8 welded crowd falling and landing: 1 substep drifts metres, 2 some
+            // centimetres, 4 with 6 iterations about 8 mm, 4 with 12 iterations 1.4 mm (see the physics benchmark).
             SubstepCount = 4,
+            SolverIterations = (12, 4),
         };
         _defaultNarrowPhase = World.NarrowPhaseFilter ?? new TriangleEdgeCollisionFilter();
         var filter = new PairFilter(this);
@@ -149,9 +150,10 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         for (var t = c.Transform; t != null; t = t.Parent)
         {
-            foreach (var comp in t.SceneObject.Components)
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (comp is Rigidbody rb && !rb.IsDestroyed && !rb.Destroying && !ReferenceEquals(rb, exclude)) return rb;
+                if (comps[i] is Rigidbody rb && !rb.IsDestroyed && !rb.Destroying && !ReferenceEquals(rb, exclude)) return rb;
             }
         }
         return null;

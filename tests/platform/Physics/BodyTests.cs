@@ -192,7 +192,7 @@ public class BodyTests : IDisposable
         var box = new SceneObject("flat").AddComponent<BoxCollider>();
         box.Size = new Vector3(1, 0, 1);
         _f.Step(0.02);
-        Assert.Equal(4, _f.Errors.Count());
+        Assert.Equal(4, ContactTests.PhysicsErrors(_f).Count());
     }
 
     [Fact]
@@ -345,6 +345,6 @@ public class WeldTests : IDisposable
         Assert.False(h.IsValid);
         Assert.Equal(0, Inkfolk.Platform.Physics.World.JointCount);
         _f.Run(10);
-        Assert.Empty(_f.Errors);
+        Assert.Empty(ContactTests.PhysicsErrors(_f));
     }
 }
