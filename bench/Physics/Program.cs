@@ -20,9 +20,11 @@ Bench.Iterations = iterations;
 Log.WriteToConsole = false;
 
 Console.WriteLine($"Physics step benchmark: {reps} repetitions x {steps} fixed steps of 0.02 s, {substeps} substeps, {iterations} solver iterations, head impulse {impulse}, single thread");
-Console.WriteLine($"{"scenario",-28} {"engine frame",13} {"adapter step",13} {"bare world",11} {"frame/bare",11} {"step/bare",10} {"drift mm",9} {"alloc B/step",13}");
+Console.WriteLine($"{"scenario",-28} {"engine frame",13} {"adapter step",13} {"bare world",11} {"frame/bare",11} {"step/bare",10} {"drift mm",9} {"alloc B/step frame, step / bare",32}");
 foreach (var sc in new[] { new Scenario("24 welded (3x8)", 3, 8, true), new Scenario("200 welded (8x25)", 8, 25, true), new Scenario("200 free on a box", 10, 20, false) })
 {
+    Bench.BareAlloc = 0;
+    Bench.StepAlloc = 0;
     var frame = new List<double>();
     var adapter = new List<double>();
     var bare = new List<double>();
@@ -31,7 +33,8 @@ foreach (var sc in new[] { new Scenario("24 welded (3x8)", 3, 8, true), new Scen
     for (int r = -3; r < reps; r++) // three warm-up rounds
     {
         var (f, d, a) = RunEngine(sc, steps, substeps, throughEngine: true);
-        var (s, _, _) = RunEngine(sc, steps, substeps, throughEngine: false);
+        var (s, _, sa) = RunEngine(sc, steps, substeps, throughEngine: false);
+        Bench.StepAlloc = Math.Max(Bench.StepAlloc, sa);
         var b = RunBare(sc, steps, substeps);
         if (r < 0) continue;
         frame.Add(f); adapter.Add(s); bare.Add(b);
@@ -39,7 +42,7 @@ foreach (var sc in new[] { new Scenario("24 welded (3x8)", 3, 8, true), new Scen
         alloc = Math.Max(alloc, a);
     }
     double mf = Median(frame), ms = Median(adapter), mb = Median(bare);
-    Console.WriteLine($"{sc.Name,-28} {mf,10:F3} ms {ms,10:F3} ms {mb,8:F3} ms {mf / mb,10:F2}x {ms / mb,9:F2}x {(sc.Welded ? (drift * 1000).ToString("F2") : "-"),9} {alloc,13}");
+    Console.WriteLine($"{sc.Name,-28} {mf,10:F3} ms {ms,10:F3} ms {mb,8:F3} ms {mf / mb,10:F2}x {ms / mb,9:F2}x {(sc.Welded ? (drift * 1000).ToString("F2") : "-"),9} {alloc,8} {Bench.StepAlloc,6} / {Bench.BareAlloc}");
 }
 
 static double Median(List<double> v)
@@ -149,12 +152,14 @@ static double RunBare(Scenario sc, int steps, int substeps)
         h.Velocity = new JVector(v.X + Bench.Impulse, v.Y, v.Z);
     }
     long ticks = 0;
+    long allocBefore = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < steps; i++)
     {
         long t0 = Stopwatch.GetTimestamp();
         world.Step(0.02f, false);
         ticks += Stopwatch.GetTimestamp() - t0;
     }
+    Bench.BareAlloc = Math.Max(Bench.BareAlloc, (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / steps);
     world.Dispose();
     return ticks * 1000.0 / Stopwatch.Frequency / steps;
 }
@@ -185,6 +190,8 @@ internal static class Bench
 {
     public static float Impulse = 3;
     public static int Iterations = 12;
+    public static long BareAlloc;
+    public static long StepAlloc;
 }
 
 internal sealed record Scenario(string Name, int Columns, int Rows, bool Welded)

@@ -516,10 +516,12 @@ public sealed partial class PhysicsWorld : IDisposable
             var t = rec.Transform;
             int v = ChainVersion(t);
             if (v == rec.SyncedVersion && t.Parent == rec.SyncedParent) continue;
+            rec.SyncedParentBefore = rec.SyncedParent;
             rec.SyncedVersion = v;
             rec.SyncedParent = t.Parent;
             var c = rec.StaticCollider!;
-            if (t.LossyScale != c.BuiltScale)
+            // A new parent may put it under a body; a new scale needs a new shape.
+            if (t.Parent != rec.SyncedParentBefore || t.LossyScale != c.BuiltScale)
             {
                 RebuildCollider(c);
                 i--; // the record was replaced by a new one at the end of the list
@@ -545,9 +547,17 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 if (own) continue;
                 int v = RelativeVersion(c, rec);
-                if (v == c.SyncedVersion && c.Transform.Parent == c.SyncedParent) continue;
+                bool reparented = c.Transform.Parent != c.SyncedParent;
+                if (v == c.SyncedVersion && !reparented) continue;
                 c.SyncedVersion = v;
                 c.SyncedParent = c.Transform.Parent;
+                if (reparented)
+                {
+                    // It may now belong to another body, or to none.
+                    RebuildCollider(c);
+                    k = -1;
+                    continue;
+                }
             }
             Detach(c);
             Attach(c, rec);
