@@ -3,6 +3,7 @@ using MyLib.UI;
 using MyLib.Utility;
 using Project.Common;
 using Project.Game.Player;
+using Project.Game.Stage;
 using Project.Game.UI;
 
 namespace Project.Game
@@ -70,6 +71,8 @@ namespace Project.Game
         protected override void OnCreate()
         {
             if (CheckInstance()) return;
+            // A new game scene starts in the loading state, whatever an earlier run left behind.
+            _isInit = false;
             Ui.Fade.Init(true);
             var sdk = PublisherSdk.Current;
             if (sdk.IsReady)
@@ -213,7 +216,14 @@ namespace Project.Game
             var director = Director.Instance;
             if (director == null) return;
             if (director.Sound.Exists()) director.Sound!.StopAll();
-            director.GameResources.Unload(() => SceneLoader.LoadGameScene(CommonDefine.GameSceneName));
+            director.GameResources.Unload(() =>
+            {
+                var op = Engine.Current.Scenes.LoadAsync(CommonDefine.GameSceneName, LoadSceneMode.Single, 100);
+                op.Completed += o =>
+                {
+                    if (!o.Succeeded) Log.Error("シーンの読み込みに失敗しました : " + CommonDefine.GameSceneName);
+                };
+            });
         }
 
         private void OnClickCommonAction(AnimationButton button) => Sound.PlayButtonClickSe(true);

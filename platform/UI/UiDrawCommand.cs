@@ -20,11 +20,17 @@ public struct UiDrawCommand
 {
     public UiDrawKind Kind;
     public Rect Rect;
+    /// <summary>
+    /// Degrees counter-clockwise about the centre of <see cref="Rect"/>; 0 for upright elements (nearly
+    /// all). <see cref="Rect"/> then holds the unrotated size placed at the rotated element's centre.
+    /// </summary>
+    public float Rotation;
     /// <summary>Colour with the canvas-group alpha already applied.</summary>
     public Color Color;
     /// <summary>Null draws a plain coloured quad.</summary>
     public Texture? Texture;
-    /// <summary>Texture coordinates (0..1, origin bottom-left) of the part of the texture shown.</summary>
+    /// <summary>Texture coordinates (0..1, origin bottom-left) of the part of the texture shown; a negative
+    /// width shows it mirrored left to right.</summary>
     public Rect Uv;
     public string? Text;
     /// <summary>Pixel height of the text's line.</summary>

@@ -1,0 +1,45 @@
+namespace Inkfolk.Platform;
+
+/// <summary>
+/// Settings for a whole subtree of canvas elements. Groups nest: alphas multiply and the flags combine
+/// with AND down the hierarchy, unless a group has <see cref="IgnoreParentGroups"/>, which starts afresh.
+/// <list type="bullet">
+/// <item><see cref="Alpha"/> multiplies the alpha of every graphic below.</item>
+/// <item><see cref="BlocksRaycasts"/> false: the graphics below are not hit at all; the pointer passes through to whatever is below them.</item>
+/// <item><see cref="Interactable"/> false: the graphics below are still hit, so they still cover what is below,
+/// but nothing inside the group receives pointer events, and its selectables read as not interactable.</item>
+/// </list>
+/// A disabled CanvasGroup component has no effect.
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    [Serialized] private float _alpha = 1f;
+    [Serialized] private bool _interactable = true;
+    [Serialized] private bool _blocksRaycasts = true;
+    [Serialized] private bool _ignoreParentGroups;
+
+    /// <summary>0..1 (clamped).</summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set => _interactable = value;
+    }
+
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set => _blocksRaycasts = value;
+    }
+
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set => _ignoreParentGroups = value;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Inkfolk.Platform;
+
+public enum ImageType
+{
+    /// <summary>The sprite stretched over the rectangle.</summary>
+    Simple,
+    /// <summary>Only a part of the rectangle, <see cref="Image.FillAmount"/> of it, shown from <see cref="Image.FillOrigin"/>.</summary>
+    Filled,
+}
+
+public enum FillMethod { Horizontal, Vertical }
+
+public enum FillOrigin
+{
+    /// <summary>Left for a horizontal fill, bottom for a vertical one.</summary>
+    Start,
+    /// <summary>Right for a horizontal fill, top for a vertical one.</summary>
+    End,
+}
+
+/// <summary>
+/// Draws a sprite (or, with none, a plain quad in <see cref="Graphic.Color"/>) over its rectangle.
+/// A filled image cuts both the rectangle and the texture coordinates, so the visible part of the
+/// picture does not stretch as the fill changes. Raycasts hit the whole rectangle whatever the fill.
+/// </summary>
+public class Image : Graphic
+{
+    [Serialized] private Sprite? _sprite;
+    [Serialized] private ImageType _type = ImageType.Simple;
+    [Serialized] private FillMethod _fillMethod = FillMethod.Horizontal;
+    [Serialized] private FillOrigin _fillOrigin = FillOrigin.Start;
+    [Serialized] private float _fillAmount = 1f;
+    [Serialized] private bool _preserveAspect;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set => _sprite = value;
+    }
+
+    public ImageType Type
+    {
+        get => _type;
+        set => _type = value;
+    }
+
+    public FillMethod FillMethod
+    {
+        get => _fillMethod;
+        set => _fillMethod = value;
+    }
+
+    public FillOrigin FillOrigin
+    {
+        get => _fillOrigin;
+        set => _fillOrigin = value;
+    }
+
+    /// <summary>0..1 (clamped); used by <see cref="ImageType.Filled"/>.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Keep the sprite's aspect ratio: drawn as large as fits, centred in the rectangle.</summary>
+    public bool PreserveAspect
+    {
+        get => _preserveAspect;
+        set => _preserveAspect = value;
+    }
+
+    /// <summary>Sizes the rectangle to the sprite's pixel size (in canvas units).</summary>
+    public void SetNativeSize()
+    {
+        if (_sprite == null) return;
+        var rt = RectTransform;
+        rt.SizeDelta = _sprite.Rect.Size + rt.SizeDelta - rt.Size;
+    }
+
+    /// <summary>The local rectangle and texture coordinates this image draws, or false when nothing shows.</summary>
+    public bool ComputeDrawnArea(Rect rect, out Rect drawn, out Rect uv)
+    {
+        uv = _sprite?.Uv ?? new Rect(0, 0, 1, 1);
+        drawn = rect;
+        if (_preserveAspect && _sprite != null && _sprite.Rect.Width > 0 && _sprite.Rect.Height > 0 && rect.Width > 0 && rect.Height > 0)
+        {
+            float aspect = _sprite.Rect.Width / _sprite.Rect.Height;
+            float w = rect.Width, h = rect.Height;
+            if (w / h > aspect) w = h * aspect;
+            else h = w / aspect;
+            var c = rect.Center;
+            drawn = new Rect(c.X - w / 2f, c.Y - h / 2f, w, h);
+        }
+        if (_type == ImageType.Filled)
+        {
+            float a = _fillAmount;
+            if (a <= 0) return false;
+            bool end = _fillOrigin == FillOrigin.End;
+            if (_fillMethod == FillMethod.Horizontal)
+            {
+                float cut = drawn.Width * (1 - a), uvCut = uv.Width * (1 - a);
+                drawn = new Rect(end ? drawn.X + cut : drawn.X, drawn.Y, drawn.Width * a, drawn.Height);
+                uv = new Rect(end ? uv.X + uvCut : uv.X, uv.Y, uv.Width * a, uv.Height);
+            }
+            else
+            {
+                float cut = drawn.Height * (1 - a), uvCut = uv.Height * (1 - a);
+                drawn = new Rect(drawn.X, end ? drawn.Y + cut : drawn.Y, drawn.Width, drawn.Height * a);
+                uv = new Rect(uv.X, end ? uv.Y + uvCut : uv.Y, uv.Width, uv.Height * a);
+            }
+        }
+        return drawn.Width > 0 && drawn.Height > 0;
+    }
+
+    protected internal override void Populate(UiPopulateContext context)
+    {
+        if (!ComputeDrawnArea(context.Rect, out var drawn, out var uv)) return;
+        // A material with "_SubTex" and "_TexLerp" cross-fades from the main picture to the second one.
+        var m = Material;
+        float lerp = m != null ? Math.Clamp(m.GetFloat(Material.TexLerpId), 0f, 1f) : 0f;
+        var main = m?.GetTexture(Material.MainTexId) ?? _sprite?.Texture;
+        var sub = m?.GetTexture(Material.SubTexId);
+        if (sub == null || lerp <= 0f)
+        {
+            context.AddQuad(drawn, DrawColor, main, uv);
+            return;
+        }
+        var c = DrawColor;
+        if (lerp < 1f) context.AddQuad(drawn, c.WithAlpha(c.A * (1f - lerp)), main, uv);
+        context.AddQuad(drawn, c.WithAlpha(c.A * lerp), sub, uv);
+    }
+}
+
+/// <summary>Draws a texture region (<see cref="UvRect"/>, may lie outside 0..1 for repeating textures) over its rectangle.</summary>
+public sealed class RawImage : Graphic
+{
+    [Serialized] private Texture? _texture;
+    [Serialized] private Rect _uvRect = new(0, 0, 1, 1);
+
+    public Texture? Texture
+    {
+        get => _texture;
+        set => _texture = value;
+    }
+
+    public Rect UvRect
+    {
+        get => _uvRect;
+        set => _uvRect = value;
+    }
+
+    protected internal override void Populate(UiPopulateContext context)
+        => context.AddQuad(context.Rect, DrawColor, _texture, _uvRect);
+}

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+
+namespace Inkfolk.Tests;
+
+/// <summary>
+/// An Xvfb display of its own for one window test (started with -displayfd so tests never collide),
+/// and xdotool to drive the pointer and keys in it. Fails loudly when Xvfb is missing: the set-up
+/// script installs it, so a missing Xvfb is a broken machine, not a reason to skip.
+/// </summary>
+public sealed class VirtualScreen : IDisposable
+{
+    private readonly Process _xvfb;
+
+    public VirtualScreen(int width = 1280, int height = 1024)
+    {
+        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        try { _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start"); }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("Xvfb is not installed: run scripts/setup.sh (apt package xvfb).", e);
+        }
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.BeginErrorReadLine();
+        var line = _xvfb.StandardOutput.ReadLine() ?? throw new InvalidOperationException("Xvfb gave no display number");
+        Display = ":" + line.Trim();
+    }
+
+    public string Display { get; }
+
+    /// <summary>Runs a command on this display and returns its standard output.</summary>
+    public string Run(string file, string args, int timeoutMs = 10_000)
+    {
+        var psi = new ProcessStartInfo(file, args)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(timeoutMs)) { p.Kill(true); throw new TimeoutException($"{file} {args} timed out"); }
+        return output;
+    }
+
+    public string Xdotool(string args) => Run("xdotool", args);
+
+    /// <summary>Window id of the first window with this name, waiting for it to appear.</summary>
+    public string WaitForWindow(string name, int timeoutMs = 20_000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < timeoutMs)
+        {
+            var ids = Run("xdotool", $"search --name {name}").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (ids.Length > 0) return ids[0].Trim();
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"no window named {name} appeared");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_xvfb.HasExited) _xvfb.Kill(true);
+            _xvfb.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        _xvfb.Dispose();
+    }
+}
+
+/// <summary>The game executable started as a child process (window or headless), with its log captured.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _p;
+    private readonly List<string> _lines = new();
+
+    public GameProcess(string args, string? display = null)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Inkfolk.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("The game was not built beside the tests.", dll);
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        else psi.Environment.Remove("DISPLAY");
+        _p = Process.Start(psi)!;
+        _p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
+        _p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
+        _p.BeginOutputReadLine();
+        _p.BeginErrorReadLine();
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return _lines.ToList(); }
+    }
+
+    public bool HasExited => _p.HasExited;
+    public int ExitCode => _p.ExitCode;
+
+    /// <summary>Waits for a log line containing <paramref name="text"/>.</summary>
+    public string WaitForLine(string text, int timeoutMs = 30_000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < timeoutMs)
+        {
+            var hit = Lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+            if (hit != null) return hit;
+            if (_p.HasExited) break;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"no line with '{text}' in the game's log:\n" + string.Join("\n", Lines.TakeLast(40)));
+    }
+
+    public bool WaitForExit(int timeoutMs)
+    {
+        bool done = _p.WaitForExit(timeoutMs);
+        if (done) _p.WaitForExit();
+        return done;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_p.HasExited) _p.Kill(true);
+            _p.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        _p.Dispose();
+    }
+}
