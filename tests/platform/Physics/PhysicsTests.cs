@@ -238,6 +238,14 @@ public class QueryTests : IDisposable
     }
 
     [Fact]
+    public void A_ray_value_casts_like_origin_and_direction()
+    {
+        Assert.True(Inkfolk.Platform.Physics.Raycast(new Ray(new Vector3(0, 5, 0), new Vector3(0, -2, 0)), out var hit, 10f));
+        Assert.Same(Box, hit.SceneObject);
+        Assert.Equal(3f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void RaycastAll_returns_every_collider_nearest_first()
     {
         var hits = Inkfolk.Platform.Physics.RaycastAll(new Vector3(-20, 1, 0), Vector3.UnitX, 100f, Layers.AllLayers, QueryTriggers.Collide);
