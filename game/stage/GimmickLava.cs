@@ -5,7 +5,7 @@ using Project.Common;
 namespace Project.Game.Stage
 {
     /// <summary>Base of the stage's hazards: reacts when something on the "Player" layer enters its trigger volume.</summary>
-    public class GimmickBase : Component
+    public class GimmickBase : Component, ITriggerEnterHandler
     {
         public virtual void Init()
         {
@@ -19,6 +19,8 @@ namespace Project.Game.Stage
         /// The trigger reaction: objects on other layers are ignored. <paramref name="unit"/> is the person
         /// component of the entering object, if it has one.
         /// </summary>
+        void ITriggerEnterHandler.OnTriggerEnter(Collider other) => OnEnterTrigger(other.SceneObject);
+
         public void OnEnterTrigger(SceneObject other, Component? unit = null)
         {
             if (other.IsEmpty() || other.Layer != CommonDefine.LayerIndexPlayer) return;

@@ -26,8 +26,8 @@ namespace Project.Game.Stage
 
     /// <summary>
     /// Reads stage files ("Stages/Stage_0001.stage.json") into stage templates: a root with the
-    /// <see cref="StageManager"/>, the markers "Start", "Goal" and "Fall", and a "Course" of road boxes,
-    /// lava strips and the goal line. A file that cannot be played (bad JSON, a missing marker or road, a
+    /// <see cref="StageManager"/>, the markers "Start", "Goal" and "Fall", and a "Course" of road boxes
+    /// (solid colliders), lava strips (trigger colliders) and the goal line (no collider). A file that cannot be played (bad JSON, a missing marker or road, a
     /// bad number, an id that is not the one in its name) is refused with the fault, which the catalogue
     /// logs with the file's address; its load then fails and leaves an empty template.
     /// </summary>
@@ -311,7 +311,9 @@ namespace Project.Game.Stage
             for (int i = 0; i < definition.Roads.Count; i++)
             {
                 var box = definition.Roads[i];
-                Box(course, "Road_" + i.ToString(CultureInfo.InvariantCulture), box, MaterialFor(box.Color));
+                var road = Box(course, "Road_" + i.ToString(CultureInfo.InvariantCulture), box, MaterialFor(box.Color));
+                // A unit box scaled with the road: the course the crowd stands on and the drawing's rays hit.
+                road.SceneObject.AddComponent<BoxCollider>();
             }
             for (int i = 0; i < definition.Lava.Count; i++)
             {
@@ -324,6 +326,7 @@ namespace Project.Game.Stage
                 renderer.Mesh = Mesh.Sphere();
                 renderer.SharedMaterial = MaterialFor(box.Color);
                 effect.SceneObject.SetActive(false);
+                lava.SceneObject.AddComponent<BoxCollider>().IsTrigger = true;
                 var gimmick = lava.SceneObject.AddComponent<GimmickLava>();
                 gimmick.FallEffect = effect.SceneObject;
             }

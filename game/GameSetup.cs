@@ -1,0 +1,26 @@
+using Inkfolk.Platform;
+using MyLib.MasterData;
+using Project.Common;
+using Project.Game.Stage;
+
+namespace Project.Game
+{
+    /// <summary>Registers the game's templates and scenes with the engine and starts it: the host calls this once.</summary>
+    public static class GameSetup
+    {
+        public static void SetUp(Engine engine)
+        {
+            var catalog = engine.RequireService<AssetCatalog>();
+            catalog.AddTemplate(InitializeEngineSettings.RootTemplateAddress, RootTemplate.Build);
+            catalog.AddScene(BootScene.Name, BootScene.Build);
+            catalog.AddScene(CommonDefine.GameSceneName, MainScene.Build);
+            // Stage files, the tutorial, movie-hand and fallback templates, and the master data, all through the catalogue.
+            StageFileLoader.Register(catalog);
+            GameResourceLoader.RegisterBuiltInTemplates(catalog);
+            if (engine.GetService<IMasterDataTextSource>() == null) CatalogMasterDataTextSource.Register(engine);
+
+            InitializeEngineSettings.Initialize();
+            catalog.LoadSceneAsync(BootScene.Name);
+        }
+    }
+}
