@@ -4,7 +4,6 @@ using Project.Game.Stage;
 
 namespace Inkfolk.Tests.Stage;
 
-[Collection(GameSingletons.Name)]
 public sealed class StageNameTests : IDisposable
 {
     private readonly StageWorld _w = new(records: 20, writeStages: false);
@@ -43,13 +42,8 @@ public sealed class StageNameTests : IDisposable
         => Assert.Equal(address, GameResourceLoader.StageAddress(id));
 }
 
-[Collection(GameSingletons.Name)]
-public sealed class StageNameWithoutRecordsTests : IDisposable
+public sealed class StageNameWithoutRecordsTests
 {
-    public void Dispose()
-    {
-    }
-
     [Fact]
     public void Without_records_the_stage_number_is_the_id_and_that_is_logged()
     {
@@ -73,7 +67,6 @@ public sealed class StageNameWithoutRecordsTests : IDisposable
     }
 }
 
-[Collection(GameSingletons.Name)]
 public sealed class GameResourceLoaderTests : IDisposable
 {
     private readonly StageWorld _w = new();
@@ -250,7 +243,6 @@ public sealed class GameResourceLoaderTests : IDisposable
     }
 }
 
-[Collection(GameSingletons.Name)]
 public sealed class BrokenStageStartTests
 {
     public static TheoryData<string?, string> Broken => new()

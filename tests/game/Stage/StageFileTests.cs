@@ -6,7 +6,6 @@ using Project.Game.Stage;
 
 namespace Inkfolk.Tests.Stage;
 
-[Collection(GameSingletons.Name)]
 public sealed class StageFileTests : IDisposable
 {
     private readonly StageWorld _w = new(withRoot: false, writeStages: false);

@@ -113,10 +113,3 @@ public sealed class StageWorld : IDisposable
         catch (IOException) { }
     }
 }
-
-/// <summary>The Director and the scene controller are found through shared static lookups: these tests run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class GameSingletons
-{
-    public const string Name = "Game singletons";
-}
