@@ -27,6 +27,9 @@ namespace Project.Game
         public int StageId { get; private set; }
         public StageManager? Stage { get; private set; }
         public bool IsMovieHand => _customOption?.IsMovie ?? false;
+
+        /// <summary>The hand shown along the stroke in the video-recording mode (set by the game's content).</summary>
+        public SceneObject? MovieHandTemplate { get; set; }
         public int PreloadCount { get; private set; }
         public NextLoadState PreloadState => _nextStageLoadState;
 
