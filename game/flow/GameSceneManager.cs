@@ -3,6 +3,7 @@ using MyLib.UI;
 using MyLib.Utility;
 using Project.Common;
 using Project.Game.Player;
+using Project.Game.Stage;
 using Project.Game.UI;
 
 namespace Project.Game

@@ -48,9 +48,27 @@ namespace MyLib.UI
         }
     }
 
-    /// <summary>The program-wide hook that every animated button calls after its own click action.</summary>
-    public class AnimationButton : Component
+    /// <summary>
+    /// A button whose clicks also reach one program-wide hook, <see cref="OnClickCommonAction"/>, after
+    /// the button's own action (the game plays its click sound there).
+    /// </summary>
+    public class AnimationButton : Button
     {
+        [Serialized] private bool _isIgnoreCommonClickAction;
+
         public static Action<AnimationButton>? OnClickCommonAction { get; set; }
+
+        public bool IsIgnoreCommonClickAction
+        {
+            get => _isIgnoreCommonClickAction;
+            set => _isIgnoreCommonClickAction = value;
+        }
+
+        public override void OnPointerClick(PointerEventData eventData)
+        {
+            if (!IsInteractable()) return;
+            base.OnPointerClick(eventData);
+            if (!_isIgnoreCommonClickAction) OnClickCommonAction?.Invoke(this);
+        }
     }
 }

@@ -6,4 +6,9 @@ namespace Inkfolk.Platform;
 /// </summary>
 public abstract class Asset : EngineObject
 {
+    /// <summary>
+    /// Called once when the asset catalogue unloads this asset (its last handle was released): free what the
+    /// backend holds for it. The asset reads as empty afterwards.
+    /// </summary>
+    protected internal virtual void ReleaseResources() { }
 }

@@ -32,6 +32,9 @@ public interface IAudioVoice : IDisposable
     bool IsPlaying { get; }
     float Volume { set; }
     float Pitch { set; }
+
+    /// <summary>Moves the play position (seconds from the start). Devices that cannot seek ignore it.</summary>
+    void Seek(float seconds) { }
 }
 
 public sealed class SilentAudioDevice : IAudioDevice

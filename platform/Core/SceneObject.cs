@@ -12,6 +12,10 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject(string name = "SceneObject") : this(name, Engine.Current, Engine.Current.Scenes.ActiveScene)
     {
+        // While a template is being built by code, new objects start under its hidden inactive holder so
+        // that the components the builder adds stay asleep until the template is instantiated.
+        var holder = Engine.Scenes.NewObjectParent;
+        if (holder != null && !holder.SceneObject.IsDestroyed) Transform.SetParent(holder, false);
     }
 
     internal SceneObject(string name, Engine engine, Scene? scene)

@@ -30,6 +30,9 @@ public sealed class SceneManager
 
     public int PendingCount => _pending.Count;
 
+    /// <summary>When set, objects made with <c>new SceneObject(...)</c> start under this transform (template building).</summary>
+    internal Transform? NewObjectParent { get; set; }
+
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);

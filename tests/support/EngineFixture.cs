@@ -17,8 +17,11 @@ public sealed class EngineFixture : IDisposable
         options ??= new EngineOptions();
         options.DataDirectory ??= DataDirectory;
         Log.WriteToConsole = false;
+        // Test classes run in parallel on their own threads; keep only this engine's thread's lines.
+        int thread = Environment.CurrentManagedThreadId;
         _logListener = Log.AddListener((level, text) =>
         {
+            if (Environment.CurrentManagedThreadId != thread) return;
             lock (Lines) Lines.Add((level, text));
         });
         Engine = new Engine(options);

@@ -1,0 +1,85 @@
+using System.Runtime.CompilerServices;
+
+namespace Inkfolk.Platform;
+
+/// <summary>
+/// Advances every playing <see cref="AudioSource"/> at the start of each frame by the frame's real time
+/// (so sound ignores the time scale), and at the end of each frame tells the device the volumes and
+/// pitches that changed (source volume, mute and mixer groups). The device is the engine's
+/// <see cref="IAudioDevice"/> service, or a <see cref="SilentAudioDevice"/> when none is registered.
+/// </summary>
+public sealed class AudioSystem : EngineSystem, IDisposable
+{
+    private readonly List<AudioSource> _sources = new();
+    private readonly SilentAudioDevice _silent = new();
+    private Engine? _engine;
+    private double _lastRealtime = double.NaN;
+
+    /// <summary>Runs early, so sounds that ended are seen as ended by everything in the frame.</summary>
+    public override int Order => -100;
+
+    /// <summary>The audio system of <paramref name="engine"/> (added if missing).</summary>
+    public static AudioSystem For(Engine engine)
+    {
+        var s = engine.GetSystem<AudioSystem>();
+        if (s != null) return s;
+        s = new AudioSystem { _engine = engine };
+        engine.AddSystem(s);
+        return s;
+    }
+
+    /// <summary>The device sounds go to.</summary>
+    public IAudioDevice Device => _engine?.GetService<IAudioDevice>() ?? _silent;
+
+    /// <summary>Sources with something playing or paused.</summary>
+    public int ActiveSourceCount => _sources.Count;
+
+    internal void Track(AudioSource source)
+    {
+        if (source.Tracked) return;
+        source.Tracked = true;
+        _sources.Add(source);
+    }
+
+    public override void BeginFrame(Engine engine)
+    {
+        _engine ??= engine;
+        double now = engine.Time.RealtimeAsDouble;
+        double dt = double.IsNaN(_lastRealtime) ? now : now - _lastRealtime;
+        _lastRealtime = now;
+        for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(dt);
+        Prune();
+    }
+
+    public override void EndFrame(Engine engine)
+    {
+        for (int i = 0; i < _sources.Count; i++) _sources[i].PushVolumes();
+        Prune();
+    }
+
+    private void Prune()
+    {
+        for (int i = _sources.Count - 1; i >= 0; i--)
+        {
+            var s = _sources[i];
+            if (s.HasWork) continue;
+            if (s.IsDestroyed) s.KillAllVoices();
+            s.Tracked = false;
+            _sources.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _sources) s.KillAllVoices();
+        _sources.Clear();
+    }
+
+#pragma warning disable CA2255 // each engine module registers its systems when the assembly loads
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register()
+    {
+        Engine.ModuleInitializers.Add(e => e.AddSystem(new AudioSystem { _engine = e }));
+    }
+}
