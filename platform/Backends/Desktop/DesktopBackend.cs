@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using Inkfolk.Platform.Hosting;
+using Raylib_cs;
+
+namespace Inkfolk.Platform.Desktop;
+
+/// <summary>
+/// The desktop host: a resizable window (portrait 540 × 960 unless the options say otherwise) with
+/// GPU rendering, the mouse (or first touch) as the primary pointer, Escape as the back key, focus
+/// changes as application pause and resume, the real clock for frame times, and sound when the
+/// machine has a sound device. Needs a display: opening a window without one kills the process
+/// natively, so <see cref="Open"/> refuses first.
+/// </summary>
+public sealed class DesktopBackend : IPlatformBackend
+{
+    public const string WindowTitle = "Inkfolk";
+
+    private Engine? _engine;
+    private RaylibRenderDevice? _device;
+    private IAudioDevice? _audio;
+    private readonly Stopwatch _clock = new();
+    private double _lastPoll;
+    private bool _focused;
+    private bool _pointerHeld;
+    private int _targetFps = int.MinValue;
+    private bool _windowOpen;
+
+    public string Name => "desktop";
+    public bool IsHeadless => false;
+
+    /// <summary>True when an X11 or Wayland display is named in the environment.</summary>
+    public static bool HasDisplay
+        => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>GPU copies currently held (for benchmarks and checks).</summary>
+    public int UploadedMeshes => _device?.Resources.MeshCount ?? 0;
+
+    public void Open(Engine engine, HostOptions options)
+    {
+        if (!HasDisplay)
+            throw new InvalidOperationException("no display: run under xvfb-run or pass --headless (DISPLAY and WAYLAND_DISPLAY are unset)");
+        _engine = engine;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, WindowTitle);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
+        ApplyTargetFps(engine);
+
+        _device = new RaylibRenderDevice();
+        engine.SetService<ITextMetrics>(_device.Text);
+
+        // Without a sound card the native side prints a screen of noise; our one warning below says it all.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        NativeQuiet.Run(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (Raylib.IsAudioDeviceReady())
+        {
+            _audio = new RaylibAudioDevice();
+        }
+        else
+        {
+            Log.Warning("No sound device: audio is silent.");
+            _audio = new SilentAudioDevice();
+        }
+        engine.SetService(_audio);
+
+        // Only changes of focus count: a window that never had focus (no window manager) is not paused.
+        _focused = Raylib.IsWindowFocused();
+        _clock.Restart();
+        _lastPoll = 0;
+    }
+
+    private void ApplyTargetFps(Engine engine)
+    {
+        int fps = engine.Time.TargetFrameRate;
+        if (fps == _targetFps) return;
+        _targetFps = fps;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    public bool PollFrame(out InputFrame frame)
+    {
+        frame = default;
+        if (!_windowOpen || Raylib.WindowShouldClose()) return false;
+        var engine = _engine!;
+
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            engine.SetApplicationPaused(!focused);
+        }
+
+        double now = _clock.Elapsed.TotalSeconds;
+        frame.Delta = now - _lastPoll;
+        _lastPoll = now;
+
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        frame.ScreenWidth = w;
+        frame.ScreenHeight = h;
+
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || touch;
+        var p = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        frame.PointerHeld = held;
+        frame.PointerPressed = held && !_pointerHeld;
+        frame.PointerReleased = !held && _pointerHeld;
+        _pointerHeld = held;
+        frame.PointerX = p.X;
+        frame.PointerY = h - p.Y; // ours: origin bottom-left
+        frame.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        return true;
+    }
+
+    public void Render(Engine engine)
+    {
+        ApplyTargetFps(engine);
+        Raylib.BeginDrawing();
+        SceneRenderer.Render(engine, _device!);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the current state once more and reads it back before it is shown, then writes the PNG.</summary>
+    public bool SaveScreenshot(Engine engine, string path)
+    {
+        if (!_windowOpen || _device == null)
+        {
+            Log.Error($"No screenshot: the window is not open ({path} not written).");
+            return false;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot {path} could not be written: {e.Message}");
+            return false;
+        }
+        Raylib.BeginDrawing();
+        SceneRenderer.Render(engine, _device);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok) Log.Info($"Screenshot written: {path} ({image.Width}x{image.Height})");
+        else Log.Error($"Screenshot {path} could not be written.");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (!_windowOpen) return;
+        _audio?.Dispose();
+        _device?.Dispose();
+        _device = null;
+        Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

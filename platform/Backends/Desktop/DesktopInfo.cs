@@ -1,1 +1,0 @@
-namespace Inkfolk.Platform.Desktop; internal static class DesktopInfo { }

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Raylib_cs;
+using RlShader = Raylib_cs.Shader;
+
+namespace Inkfolk.Platform.Desktop;
+
+/// <summary>
+/// Draws through the window's GPU. Meshes are uploaded once (see <see cref="GpuResources"/>) and
+/// drawn with the lit shader; our row-vector matrices go to the native side transposed. Our front
+/// faces are clockwise on screen, so the 3D passes cull the counter-clockwise side. UI goes through
+/// the native 2D batch with the default (unlit) shader.
+/// </summary>
+internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly RlShader _shader;
+    private Raylib_cs.Material _material;
+    private readonly int _locTiling, _locTexLerp, _locLit, _locLightDir, _locLightColor, _locAmbient;
+    private Matrix4x4 _savedProjection, _savedModelview;
+    private Rect? _scissor;
+
+    public RaylibRenderDevice()
+    {
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The lit shader did not compile (GLSL 330 needed).");
+        _locTiling = Raylib.GetShaderLocation(_shader, "uTiling");
+        _locTexLerp = Raylib.GetShaderLocation(_shader, "uTexLerp");
+        _locLit = Raylib.GetShaderLocation(_shader, "uLit");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "uLightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "uLightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "uAmbient");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        Resources = new GpuResources();
+        Text = new RaylibText();
+    }
+
+    public GpuResources Resources { get; }
+    public RaylibText Text { get; }
+
+    public int Width => Raylib.GetRenderWidth();
+    public int Height => Raylib.GetRenderHeight();
+
+    public void BeginFrame()
+    {
+        Resources.NextFrame();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+    }
+
+    public void EndFrame()
+    {
+        SetScissor(null);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void BeginCamera(in CameraPass pass)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var v = pass.Viewport;
+        Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
+        if (pass.ClearFlags != CameraClearFlags.Nothing)
+        {
+            // Clearing is limited to the viewport by the scissor box (GL coordinates: bottom-left, as ours).
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(v.X, v.Y, v.Width, v.Height);
+            if (pass.ClearFlags == CameraClearFlags.SolidColor)
+            {
+                var c = pass.ClearColor;
+                Rlgl.ClearColor(GpuResources.B(c.R), GpuResources.B(c.G), GpuResources.B(c.B), 255);
+            }
+            else
+            {
+                Rlgl.ColorMask(false, false, false, false);
+            }
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableScissorTest();
+        }
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        var light = pass.Light;
+        var dir = light.Direction;
+        var lc = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+        var amb = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
+        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, lc, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, amb, ShaderUniformDataType.Vec3);
+    }
+
+    public void EndCamera()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelview);
+        Rlgl.Viewport(0, 0, Width, Height);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void DrawMesh(Mesh mesh, in Matrix4x4 model, in SurfaceParams surface)
+    {
+        var gpu = Resources.Get(mesh);
+        _material.Maps[0].Texture = Resources.Get(surface.MainTexture);
+        _material.Maps[0].Color = GpuResources.ToRl(surface.Color);
+        // An unused second unit stays unbound: every bound unit costs state changes on each draw.
+        _material.Maps[1].Texture = surface.SubTexture != null && surface.TexLerp > 0 ? Resources.Get(surface.SubTexture) : default;
+        var tiling = new Vector4(surface.TextureScale.X, surface.TextureScale.Y, surface.TextureOffset.X, surface.TextureOffset.Y);
+        Raylib.SetShaderValue(_shader, _locTiling, tiling, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _locTexLerp, surface.SubTexture != null ? surface.TexLerp : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locLit, surface.Lit ? 1 : 0, ShaderUniformDataType.Int);
+
+        if (surface.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else if (Determinant3(model) < 0) Rlgl.SetCullFace(CullBack); // a mirroring matrix turns the winding
+        if (surface.Transparent) Rlgl.DisableDepthMask();
+
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
+
+        if (surface.Transparent) Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    public void DrawTriangles(ReadOnlySpan<ColorVertex> vertices, in SurfaceParams surface)
+    {
+        if (vertices.Length < 3) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var tint = surface.Color;
+        const int chunk = 3 * 256;
+        for (int start = 0; start + 2 < vertices.Length; start += chunk)
+        {
+            int end = Math.Min(vertices.Length - vertices.Length % 3, start + chunk);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            for (int i = start; i < end; i++)
+            {
+                var c = vertices[i].Color * tint;
+                Rlgl.Color4f(c.R, c.G, c.B, c.A);
+                var p = vertices[i].Position;
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void DrawUi(IReadOnlyList<UiDrawCommand> commands)
+    {
+        int h = Height;
+        foreach (var cmd in commands)
+        {
+            SetScissor(cmd.Clip);
+            if (cmd.Kind == UiDrawKind.Quad)
+            {
+                var r = cmd.Rect;
+                if (r.Width <= 0 || r.Height <= 0) continue;
+                var dest = new Rectangle(r.X, h - r.YMax, r.Width, r.Height);
+                if (cmd.Texture == null)
+                {
+                    Raylib.DrawRectangleRec(dest, GpuResources.ToRl(cmd.Color));
+                    continue;
+                }
+                var tex = Resources.Get(cmd.Texture);
+                var uv = cmd.Uv.Width == 0 && cmd.Uv.Height == 0 ? new Rect(0, 0, 1, 1) : cmd.Uv;
+                // Textures hold their bottom row first: a negative source height shows them upright.
+                var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height);
+                Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, GpuResources.ToRl(cmd.Color));
+            }
+            else if (!string.IsNullOrEmpty(cmd.Text))
+            {
+                Text.Draw(cmd, h);
+            }
+        }
+        SetScissor(null);
+    }
+
+    private void SetScissor(Rect? clip)
+    {
+        if (clip == _scissor) return;
+        if (_scissor != null) Raylib.EndScissorMode();
+        _scissor = clip;
+        if (clip is Rect c)
+        {
+            int x0 = (int)MathF.Round(c.X), x1 = (int)MathF.Round(c.XMax);
+            int y0 = (int)MathF.Round(c.Y), y1 = (int)MathF.Round(c.YMax);
+            Raylib.BeginScissorMode(x0, Height - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
+
+    private static float Determinant3(in Matrix4x4 m)
+        => m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+
+    public void Dispose()
+    {
+        Text.Dispose();
+        Resources.Dispose();
+        Raylib.UnloadShader(_shader);
+        // The material's maps were allocated natively; the shader and textures are released above.
+        Raylib.MemFree(_material.Maps);
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Inkfolk.Platform;
+
+namespace Inkfolk.Tests.Platform.Rendering;
+
+/// <summary>Writes down every call the scene renderer makes, as short lines.</summary>
+internal sealed class RecordingDevice(Dictionary<Color, string>? names = null, int width = 540, int height = 960) : IRenderDevice
+{
+    public readonly List<string> Calls = new();
+    public readonly List<CameraPass> Passes = new();
+    public readonly List<(Mesh Mesh, Matrix4x4 Model, SurfaceParams Surface)> Meshes = new();
+    public readonly List<UiDrawCommand> Ui = new();
+
+    public int Width => width;
+    public int Height => height;
+
+    public void BeginFrame() => Calls.Add("frame");
+    public void EndFrame() => Calls.Add("end frame");
+
+    public void BeginCamera(in CameraPass pass)
+    {
+        Passes.Add(pass);
+        Calls.Add($"camera {pass.Viewport.X},{pass.Viewport.Y},{pass.Viewport.Width},{pass.Viewport.Height}");
+    }
+
+    public void EndCamera() => Calls.Add("end camera");
+
+    /// <summary>Meshes are named after the object (tests give each material the object's name).</summary>
+    public void DrawMesh(Mesh mesh, in Matrix4x4 model, in SurfaceParams surface)
+    {
+        Meshes.Add((mesh, model, surface));
+        Calls.Add($"mesh {Label(surface)}");
+    }
+
+    public void DrawTriangles(ReadOnlySpan<ColorVertex> vertices, in SurfaceParams surface) => Calls.Add($"triangles {vertices.Length}");
+
+    public void DrawUi(IReadOnlyList<UiDrawCommand> commands)
+    {
+        Ui.AddRange(commands);
+        Calls.Add($"ui {commands.Count}");
+    }
+
+    private string Label(in SurfaceParams s) => names != null && names.TryGetValue(s.Color, out var n) ? n : s.Color.ToString();
+}
