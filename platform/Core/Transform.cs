@@ -26,6 +26,9 @@ public class Transform
     /// <summary>Raised after the pose of this transform (not its parent's) was set.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Raised whenever any transform of this thread changes; lets physics skip its sync when nothing moved.</summary>
+    [ThreadStatic] internal static int Epoch;
+
     public Transform? Parent => _parent;
     public Transform Root => _parent == null ? this : _parent.Root;
     public int ChildCount => _children.Count;
@@ -222,6 +225,7 @@ public class Transform
     private void Invalidate()
     {
         Version++;
+        Epoch++;
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();

@@ -1,0 +1,84 @@
+namespace Inkfolk.Platform;
+
+/// <summary>
+/// Holds two bodies (or one body and the world) in the relative pose they have when the joint is
+/// built, at the start of the next fixed step. Bodies held by a joint do not collide with each other.
+/// Made by <see cref="Physics.CreateFixedJoint"/> or by a <see cref="FixedJoint"/> component.
+/// </summary>
+public sealed class FixedJointHandle
+{
+    internal readonly PhysicsWorld World;
+    internal Jitter2.Dynamics.Constraints.WeldJoint? Joint;
+    internal BodyRecord? BuiltA;
+    internal BodyRecord? BuiltB;
+    internal bool Pending;
+
+    internal FixedJointHandle(PhysicsWorld world, Rigidbody bodyA, Rigidbody? bodyB)
+    {
+        World = world;
+        BodyA = bodyA;
+        BodyB = bodyB;
+    }
+
+    public Rigidbody BodyA { get; }
+
+    /// <summary>The connected body, or null for the world.</summary>
+    public Rigidbody? BodyB { get; }
+
+    /// <summary>True until <see cref="Destroy"/> (or the destruction of one of its bodies).</summary>
+    public bool IsValid { get; internal set; } = true;
+
+    /// <summary>True while the joint acts in the simulation (both bodies present and it has been built).</summary>
+    public bool IsActive => Joint != null;
+
+    /// <summary>Removes the joint at once; the two bodies collide with each other again.</summary>
+    public void Destroy() => World.DestroyJoint(this);
+}
+
+/// <summary>
+/// A fixed joint from this object's <see cref="Rigidbody"/> to <see cref="ConnectedBody"/> (null: the
+/// world). It is built at the start of the next fixed step, so the connected body may be set just after
+/// the component is added; destroying or disabling the component removes the joint at once.
+/// </summary>
+public sealed class FixedJoint : Component
+{
+    [Serialized] private Rigidbody? _connectedBody;
+    private FixedJointHandle? _handle;
+
+    public Rigidbody? ConnectedBody
+    {
+        get => _connectedBody;
+        set
+        {
+            if (ReferenceEquals(_connectedBody, value)) return;
+            _connectedBody = value;
+            if (_handle != null) Rebuild();
+        }
+    }
+
+    /// <summary>The joint in the simulation, or null while disabled.</summary>
+    public FixedJointHandle? Handle => _handle;
+
+    protected override void OnEnable() => Rebuild();
+
+    protected override void OnDisable()
+    {
+        _handle?.Destroy();
+        _handle = null;
+    }
+
+    private void Rebuild()
+    {
+        _handle?.Destroy();
+        _handle = null;
+        var world = Engine.GetService<PhysicsWorld>();
+        var body = GetComponent<Rigidbody>();
+        if (world == null) return;
+        if (body == null)
+        {
+            Log.Error($"FixedJoint on '{Name}' needs a Rigidbody on the same object.");
+            return;
+        }
+        _handle = world.CreateFixedJoint(body, _connectedBody);
+    }
+}

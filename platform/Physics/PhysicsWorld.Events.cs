@@ -1,0 +1,399 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Inkfolk.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>One touching pair of solid colliders (one simulation arbiter). A is the collider of the arbiter's first body.</summary>
+    internal sealed class ContactPair
+    {
+        public Arbiter? Arbiter;
+        public Collider A = null!;
+        public Collider B = null!;
+        public BodyRecord BodyA = null!;
+        public BodyRecord BodyB = null!;
+        public long Key;
+        public long BornStep;
+        public bool Ended;
+        public bool Entered;
+        public bool ExitSent;
+        public bool Cancelled;
+        public Vector3 BeginRelativeVelocity;
+        public readonly Vector3[] SnapPoint1 = new Vector3[4];
+        public readonly Vector3[] SnapPoint2 = new Vector3[4];
+        public readonly Vector3[] SnapNormal = new Vector3[4];
+        public int SnapCount;
+        public readonly Collision ForA = new();
+        public readonly Collision ForB = new();
+    }
+
+    /// <summary>A trigger collider overlapping another collider.</summary>
+    internal sealed class TriggerPair
+    {
+        public Collider A = null!;
+        public Collider B = null!;
+        public long Key;
+        public BodyRecord? BodyA;
+        public BodyRecord? BodyB;
+        public long LastSeen;
+        public bool Entered;
+        public bool Ended;
+    }
+
+    private enum EventKind { Enter, Stay, Exit, TriggerEnter, TriggerExit }
+
+    private readonly struct PendingEvent(EventKind kind, ContactPair? pair, TriggerPair? trigger)
+    {
+        public readonly EventKind Kind = kind;
+        public readonly ContactPair? Pair = pair;
+        public readonly TriggerPair? Trigger = trigger;
+    }
+
+    private readonly Dictionary<Arbiter, ContactPair> _pairByArbiter = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ContactPair> _pairs = new();          // alive, sorted by key
+    private readonly List<ContactPair> _begun = new();          // begun during the step
+    private readonly List<ContactPair> _ended = new();          // ended by the simulation during the step
+    private readonly Dictionary<long, TriggerPair> _triggerByKey = new();
+    private readonly List<TriggerPair> _triggers = new();       // sorted by key
+    private readonly List<TriggerPair> _triggersBegun = new();
+    private readonly List<TriggerPair> _triggerExitScratch = new();
+    private readonly List<PendingEvent> _queue = new();
+    private readonly List<Component> _handlerBuffer = new();
+    private static readonly Comparison<ContactPair> ByPairKey = (x, y) => x.Key.CompareTo(y.Key);
+    private static readonly Comparison<TriggerPair> ByTriggerKey = (x, y) => x.Key.CompareTo(y.Key);
+    private bool _dispatching;
+
+    /// <summary>Pairs touching now (for tests and diagnostics).</summary>
+    public int ContactPairCount => _pairs.Count;
+
+    public int TriggerOverlapCount => _triggers.Count;
+
+    private static long ColliderKey(Collider a, Collider b) => PairKey(a.Id, b.Id);
+
+    private void OnBeginCollide(Arbiter arb)
+    {
+        if (_pairByArbiter.ContainsKey(arb)) return;
+        ref var data = ref arb.Handle.Data;
+        if (!_shapes.TryGetValue(data.Key.Key1, out var c1) || !_shapes.TryGetValue(data.Key.Key2, out var c2)) return;
+        var r1 = arb.Body1.Tag as BodyRecord;
+        if (c1.Body != r1) (c1, c2) = (c2, c1);
+        if (c1.Body == null || c2.Body == null) return;
+        var p = new ContactPair
+        {
+            Arbiter = arb, A = c1, B = c2, BodyA = c1.Body, BodyB = c2.Body,
+            Key = ColliderKey(c1, c2), BornStep = StepCount + 1,
+            BeginRelativeVelocity = (Vector3)arb.Body1.Velocity - (Vector3)arb.Body2.Velocity,
+        };
+        p.SnapCount = ReadContacts(arb, p.SnapPoint1, p.SnapPoint2, p.SnapNormal);
+        _pairByArbiter[arb] = p;
+        _begun.Add(p);
+        InsertSorted(_pairs, p, ByPairKey);
+    }
+
+    private void OnEndCollide(Arbiter arb)
+    {
+        if (!_pairByArbiter.Remove(arb, out var p)) return;
+        p.Arbiter = null;
+        p.Ended = true;
+        _pairs.Remove(p);
+        _ended.Add(p);
+    }
+
+    private static int ReadContacts(Arbiter arb, Vector3[] p1, Vector3[] p2, Vector3[] n)
+    {
+        ref var d = ref arb.Handle.Data;
+        Vector3 b1 = arb.Body1.Position;
+        Vector3 b2 = arb.Body2.Position;
+        int count = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((d.UsageMask & (1u << i)) == 0) continue;
+            ref var c = ref d.Contact0;
+            switch (i)
+            {
+                case 1: c = ref d.Contact1; break;
+                case 2: c = ref d.Contact2; break;
+                case 3: c = ref d.Contact3; break;
+            }
+            p1[count] = b1 + (Vector3)c.RelativePosition1;
+            p2[count] = b2 + (Vector3)c.RelativePosition2;
+            n[count] = c.Normal;
+            count++;
+        }
+        return count;
+    }
+
+    private static void InsertSorted<T>(List<T> list, T item, Comparison<T> cmp)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (cmp(list[mid], item) <= 0) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, item);
+    }
+
+    internal void RecordTriggerOverlap(Collider a, Collider b)
+    {
+        long key = ColliderKey(a, b);
+        if (_triggerByKey.TryGetValue(key, out var tp))
+        {
+            tp.LastSeen = StepCount + 1;
+            return;
+        }
+        if (a.Id > b.Id) (a, b) = (b, a);
+        tp = new TriggerPair { A = a, B = b, BodyA = a.Body, BodyB = b.Body, Key = key, LastSeen = StepCount + 1 };
+        _triggerByKey[key] = tp;
+        _triggersBegun.Add(tp);
+        InsertSorted(_triggers, tp, ByTriggerKey);
+    }
+
+    /// <summary>Ends the matching contact pairs now (the simulation would not say so): removes their
+    /// arbiters, wakes both bodies and queues exits for those that had entered.</summary>
+    private void EndPairsWhere(Func<ContactPair, bool> match)
+    {
+        for (int i = _pairs.Count - 1; i >= 0; i--)
+        {
+            var p = _pairs[i];
+            if (!match(p)) continue;
+            _pairs.RemoveAt(i);
+            if (p.Arbiter != null)
+            {
+                var arb = p.Arbiter;
+                _pairByArbiter.Remove(arb);
+                p.Arbiter = null;
+                // Some changes (motion type) drop arbiters without telling; remove only live ones.
+                if (p.BodyA.Body.Contacts.Contains(arb)) World.Remove(arb);
+            }
+            p.Ended = true;
+            p.BodyA.Wake();
+            p.BodyB.Wake();
+            if (p.Entered) QueueExit(p);
+            else p.Cancelled = true;
+        }
+    }
+
+    private void QueueExit(ContactPair p)
+    {
+        if (p.ExitSent) return;
+        _queue.Add(new PendingEvent(EventKind.Exit, p, null));
+    }
+
+    private void EndTriggerPairsWhere(Func<TriggerPair, bool> match)
+    {
+        for (int i = _triggers.Count - 1; i >= 0; i--)
+        {
+            var tp = _triggers[i];
+            if (!match(tp)) continue;
+            _triggers.RemoveAt(i);
+            _triggerByKey.Remove(tp.Key);
+            tp.Ended = true;
+            if (tp.Entered) _queue.Add(new PendingEvent(EventKind.TriggerExit, null, tp));
+        }
+    }
+
+    /// <summary>Turns what the step did into calls, in a fixed order: exits, enters, stays, then trigger exits and enters,
+    /// each sorted by the colliders' creation order.</summary>
+    private void CollectEvents()
+    {
+        long step = StepCount;
+        if (_ended.Count > 0)
+        {
+            _ended.Sort(ByPairKey);
+            foreach (var p in _ended)
+                if (p.BornStep != step && p.Entered) _queue.Add(new PendingEvent(EventKind.Exit, p, null));
+        }
+        if (_begun.Count > 0)
+        {
+            _begun.Sort(ByPairKey);
+            foreach (var p in _begun)
+            {
+                _queue.Add(new PendingEvent(EventKind.Enter, p, null));
+                if (p.Ended) _queue.Add(new PendingEvent(EventKind.Exit, p, null));
+            }
+        }
+        foreach (var p in _pairs)
+        {
+            if (p.BornStep == step || (!p.BodyA.IsAwake && !p.BodyB.IsAwake)) continue;
+            _queue.Add(new PendingEvent(EventKind.Stay, p, null));
+        }
+        _begun.Clear();
+        _ended.Clear();
+
+        _triggerExitScratch.Clear();
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var tp = _triggers[i];
+            if (tp.LastSeen == step) continue;
+            // No overlap test runs while both sides rest; the overlap goes on.
+            if (!(tp.BodyA?.IsAwake ?? false) && !(tp.BodyB?.IsAwake ?? false)) continue;
+            _triggerExitScratch.Add(tp);
+        }
+        foreach (var tp in _triggerExitScratch)
+        {
+            _triggers.Remove(tp);
+            _triggerByKey.Remove(tp.Key);
+            tp.Ended = true;
+            if (tp.Entered) _queue.Add(new PendingEvent(EventKind.TriggerExit, null, tp));
+        }
+        _triggerExitScratch.Clear();
+        if (_triggersBegun.Count > 0)
+        {
+            _triggersBegun.Sort(ByTriggerKey);
+            foreach (var tp in _triggersBegun)
+                if (!tp.Ended) _queue.Add(new PendingEvent(EventKind.TriggerEnter, null, tp));
+            _triggersBegun.Clear();
+        }
+    }
+
+    private void DispatchEvents()
+    {
+        if (_dispatching) return;
+        _dispatching = true;
+        try
+        {
+            // Handlers may destroy objects, toggle colliders or add joints: their exits join this queue.
+            for (int i = 0; i < _queue.Count; i++)
+            {
+                var e = _queue[i];
+                switch (e.Kind)
+                {
+                    case EventKind.Enter:
+                        if (e.Pair!.Cancelled || e.Pair.Entered) break;
+                        e.Pair.Entered = true;
+                        DeliverCollision(e.Pair, EventKind.Enter);
+                        break;
+                    case EventKind.Stay:
+                        if (e.Pair!.Ended || !e.Pair.Entered) break;
+                        DeliverCollision(e.Pair, EventKind.Stay);
+                        break;
+                    case EventKind.Exit:
+                        if (!e.Pair!.Entered || e.Pair.ExitSent) break;
+                        e.Pair.ExitSent = true;
+                        DeliverCollision(e.Pair, EventKind.Exit);
+                        break;
+                    case EventKind.TriggerEnter:
+                        if (e.Trigger!.Ended || e.Trigger.Entered) break;
+                        e.Trigger.Entered = true;
+                        DeliverTrigger(e.Trigger, enter: true);
+                        break;
+                    case EventKind.TriggerExit:
+                        if (!e.Trigger!.Entered) break;
+                        e.Trigger.Entered = false;
+                        DeliverTrigger(e.Trigger, enter: false);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            _queue.Clear();
+            _dispatching = false;
+        }
+    }
+
+    private void DeliverCollision(ContactPair p, EventKind kind)
+    {
+        DeliverSide(p, kind, p.A, p.B, p.BodyA, p.ForA, sideIsBody1: true);
+        DeliverSide(p, kind, p.B, p.A, p.BodyB, p.ForB, sideIsBody1: false);
+    }
+
+    private static SceneObject? BodyObject(Collider self, BodyRecord? rec)
+    {
+        var rb = rec?.Component;
+        return rb != null && !ReferenceEquals(rb.SceneObject, self.SceneObject) && !rb.SceneObject.IsDestroyed ? rb.SceneObject : null;
+    }
+
+    private void DeliverSide(ContactPair p, EventKind kind, Collider self, Collider other, BodyRecord selfBody, Collision col, bool sideIsBody1)
+    {
+        if (self.IsDestroyed) return;
+        var objA = self.SceneObject;
+        var objB = BodyObject(self, selfBody);
+        if (!HasCollisionHandler(objA, kind) && (objB == null || !HasCollisionHandler(objB, kind))) return;
+
+        col.ThisCollider = self;
+        col.Collider = other;
+        col.ContactList.Clear();
+        float sign = sideIsBody1 ? -1f : 1f; // normals run from the first body to the second
+        if (kind != EventKind.Exit)
+        {
+            if (p.Arbiter != null)
+            {
+                p.SnapCount = ReadContacts(p.Arbiter, p.SnapPoint1, p.SnapPoint2, p.SnapNormal);
+            }
+            for (int i = 0; i < p.SnapCount; i++)
+            {
+                var n = p.SnapNormal[i];
+                float sep = Vector3.Dot(p.SnapPoint2[i] - p.SnapPoint1[i], n);
+                col.ContactList.Add(new ContactPoint((p.SnapPoint1[i] + p.SnapPoint2[i]) * 0.5f, n * sign, sep, self, other));
+            }
+            Vector3 rel12 = kind == EventKind.Enter
+                ? p.BeginRelativeVelocity
+                : p.BodyA.GetVelocity() - p.BodyB.GetVelocity();
+            col.RelativeVelocity = sideIsBody1 ? rel12 : -rel12;
+        }
+        else
+        {
+            col.RelativeVelocity = Vector3.Zero;
+        }
+
+        Invoke(objA, kind, col, null);
+        if (objB != null) Invoke(objB, kind, col, null);
+    }
+
+    private void DeliverTrigger(TriggerPair tp, bool enter)
+    {
+        var kind = enter ? EventKind.TriggerEnter : EventKind.TriggerExit;
+        DeliverTriggerSide(tp.A, tp.B, tp.BodyA, kind);
+        DeliverTriggerSide(tp.B, tp.A, tp.BodyB, kind);
+    }
+
+    private void DeliverTriggerSide(Collider self, Collider other, BodyRecord? selfBody, EventKind kind)
+    {
+        if (self.IsDestroyed) return;
+        Invoke(self.SceneObject, kind, null, other);
+        var bodyObj = BodyObject(self, selfBody);
+        if (bodyObj != null) Invoke(bodyObj, kind, null, other);
+    }
+
+    private static bool HasCollisionHandler(SceneObject obj, EventKind kind)
+    {
+        if (obj.IsDestroyed) return false;
+        foreach (var c in obj.Components)
+        {
+            if (kind == EventKind.Enter && c is ICollisionEnterHandler) return true;
+            if (kind == EventKind.Stay && c is ICollisionStayHandler) return true;
+            if (kind == EventKind.Exit && c is ICollisionExitHandler) return true;
+        }
+        return false;
+    }
+
+    private void Invoke(SceneObject obj, EventKind kind, Collision? col, Collider? other)
+    {
+        if (obj.IsDestroyed) return;
+        _handlerBuffer.Clear();
+        foreach (var c in obj.Components) _handlerBuffer.Add(c);
+        foreach (var c in _handlerBuffer)
+        {
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.Enter when c is ICollisionEnterHandler h: h.OnCollisionEnter(col!); break;
+                    case EventKind.Stay when c is ICollisionStayHandler h: h.OnCollisionStay(col!); break;
+                    case EventKind.Exit when c is ICollisionExitHandler h: h.OnCollisionExit(col!); break;
+                    case EventKind.TriggerEnter when c is ITriggerEnterHandler h: h.OnTriggerEnter(other!); break;
+                    case EventKind.TriggerExit when c is ITriggerExitHandler h: h.OnTriggerExit(other!); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, c);
+            }
+        }
+        _handlerBuffer.Clear();
+    }
+}

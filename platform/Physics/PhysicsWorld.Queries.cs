@@ -1,0 +1,115 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Inkfolk.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    private const float MaxCastDistance = 1e9f;
+    private int _queryMask;
+    private bool _queryTriggers;
+    private List<RaycastHit>? _collect;
+    private DynamicTree.RayCastFilterPre? _rayPre;
+    private DynamicTree.RayCastFilterPost? _rayPost;
+    private DynamicTree.RayCastFilterPost? _rayCollect;
+    private DynamicTree.SweepCastFilterPre? _sweepPre;
+
+    private bool Accepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IOwnedShape os) return false;
+        var c = os.Owner;
+        if (c.IsTrigger && !_queryTriggers) return false;
+        return (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0;
+    }
+
+    private static bool Prepare(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir, out float max)
+    {
+        dir = default;
+        max = 0;
+        if (!float.IsFinite(origin.X + origin.Y + origin.Z) || float.IsNaN(maxDistance) || maxDistance < 0) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        dir = direction / len;
+        max = MathF.Min(maxDistance, MaxCastDistance);
+        return true;
+    }
+
+    /// <summary>
+    /// The nearest collider along the ray within <paramref name="maxDistance"/>, on a layer of
+    /// <paramref name="layerMask"/>. A ray that starts inside a collider does not hit that collider.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        hit = default;
+        if (_disposed || !Prepare(origin, direction, maxDistance, out var dir, out float max)) return false;
+        SyncTransforms();
+        _queryMask = layerMask;
+        _queryTriggers = triggers == QueryTriggers.Collide;
+        _rayPre ??= Accepts;
+        // Zero normal: the ray started inside that shape.
+        _rayPost ??= static r => r.Normal.LengthSquared() > 0;
+        if (!World.DynamicTree.RayCast(origin, dir, max, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)) return false;
+        if (proxy is not IOwnedShape os) return false;
+        hit.Collider = os.Owner;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = Vector3.Normalize(normal);
+        return true;
+    }
+
+    /// <summary>Every collider along the ray (one hit each, nearest first), with the rules of <see cref="Raycast"/>.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        if (_disposed || !Prepare(origin, direction, maxDistance, out var dir, out float max)) return Array.Empty<RaycastHit>();
+        SyncTransforms();
+        _queryMask = layerMask;
+        _queryTriggers = triggers == QueryTriggers.Collide;
+        _rayPre ??= Accepts;
+        var list = new List<RaycastHit>();
+        _collect = list;
+        var o = origin;
+        var d = dir;
+        _rayCollect = r =>
+        {
+            // Refusing every result makes the tree offer each one in turn.
+            if (r.Normal.LengthSquared() > 0 && r.Entity is IOwnedShape s)
+                _collect!.Add(new RaycastHit { Collider = s.Owner, Distance = r.Lambda, Point = o + d * r.Lambda, Normal = Vector3.Normalize(r.Normal) });
+            return false;
+        };
+        World.DynamicTree.RayCast(origin, dir, max, _rayPre, _rayCollect, out _, out _, out _);
+        _collect = null;
+        list.Sort((a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id));
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along the direction and
+    /// reports the first collider it touches. The normal points out of the surface hit; a sphere that
+    /// starts overlapping a collider hits it at distance 0 with the normal against the direction.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        hit = default;
+        if (_disposed || !(radius > 0) || !float.IsFinite(radius) || !Prepare(origin, direction, maxDistance, out var dir, out float max)) return false;
+        SyncTransforms();
+        _queryMask = layerMask;
+        _queryTriggers = triggers == QueryTriggers.Collide;
+        _sweepPre ??= Accepts;
+        JVector o = origin;
+        JVector jd = dir;
+        if (!World.DynamicTree.SweepCastSphere(radius, in o, in jd, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda))
+            return false;
+        if (proxy is not IOwnedShape os) return false;
+        hit.Collider = os.Owner;
+        hit.Distance = lambda;
+        hit.Point = pointB;
+        // The sweep's normal points from the moving sphere into the surface; turn it around.
+        Vector3 n = -(Vector3)normal;
+        hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
+        return true;
+    }
+}

@@ -1,0 +1,350 @@
+using System.Numerics;
+using Inkfolk.Platform;
+using static Inkfolk.Tests.Platform.Physics.PhysicsTestScene;
+
+namespace Inkfolk.Tests.Platform.Physics;
+
+public class BodyTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Kinematic_MovePosition_and_MoveRotation_reach_the_target_exactly_after_one_step()
+    {
+        var body = Person("k", new Vector3(1, 2, 3));
+        body.IsKinematic = true;
+        _f.Step(0.02);
+        var target = new Vector3(1.3f, 2.1f, 2.9f);
+        var turn = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(0.4f, 0.2f, -0.3f));
+        int before = (int)Inkfolk.Platform.Physics.World.StepCount;
+        body.MovePosition(target);
+        body.MoveRotation(turn);
+        _f.Step(0.02);
+        Assert.Equal(before + 1, Inkfolk.Platform.Physics.World.StepCount);
+        Assert.Equal(target, body.Position);
+        Assert.Equal(target, body.Transform.Position);
+        Assert.Equal(turn, body.Rotation);
+        // The move was for one step: the body stays there.
+        _f.Run(5);
+        Assert.Equal(target, body.Position);
+    }
+
+    [Fact]
+    public void Kinematic_move_pushes_a_dynamic_body()
+    {
+        Ground();
+        var pusher = Person("pusher", new Vector3(0, 0.25f, 0));
+        pusher.IsKinematic = true;
+        var ball = Person("ball", new Vector3(0.5f, 0.25f, 0));
+        _f.Run(10);
+        for (int i = 0; i < 50; i++)
+        {
+            pusher.MovePosition(pusher.Position + new Vector3(0.02f, 0, 0));
+            _f.Step(0.02);
+        }
+        Assert.True(ball.Position.X > 1.0f, $"ball at {ball.Position}");
+    }
+
+    [Fact]
+    public void Freezing_rotation_keeps_the_rotation()
+    {
+        Ground();
+        var tilted = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        var body = Person("p", new Vector3(0, 1, 0), tilted);
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        body.AddTorque(new Vector3(0, 0, 5), ForceMode.VelocityChange);
+        _f.Run(120);
+        Assert.Equal(tilted, body.Rotation);
+        Assert.True(body.Position.Y < 0.5f, "it still falls");
+        Assert.Equal(0f, body.AngularVelocity.Length());
+    }
+
+    [Fact]
+    public void Frozen_position_axes_do_not_move()
+    {
+        var body = Person("p", new Vector3(0, 1, 0));
+        body.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezePositionX;
+        body.Velocity = new Vector3(3, 3, 3);
+        _f.Run(30);
+        Assert.Equal(0f, body.Position.X);
+        Assert.Equal(1f, body.Position.Y);
+        Assert.True(body.Position.Z > 1f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 2f, 4f, 2f)]       // v = J / m; w = I^-1 t
+    [InlineData(ForceMode.VelocityChange, 2f, 4f, 4f)]
+    public void Instant_forces_and_torques_follow_their_mode(ForceMode mode, float mass, float amount, float expected)
+    {
+        var o = new SceneObject("b");
+        var body = o.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.AngularDrag = 0;
+        body.Mass = mass;
+        body.InertiaTensor = new Vector3(2, 2, 2);
+        body.AddForce(new Vector3(amount, 0, 0), mode);
+        body.AddTorque(new Vector3(0, 0, amount), mode);
+        Assert.Equal(expected, body.Velocity.X, 4);
+        Assert.Equal(expected, body.AngularVelocity.Z, 4);
+    }
+
+    [Fact]
+    public void A_force_acts_over_the_next_step()
+    {
+        var body = new SceneObject("b").AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Mass = 2;
+        body.AddForce(new Vector3(10, 0, 0));
+        _f.Step(0.02);
+        Assert.InRange(body.Velocity.X, 0.099f, 0.1f); // 10 N / 2 kg * 0.02 s, less a trace of damping
+        _f.Run(3);
+        Assert.InRange(body.Velocity.X, 0.098f, 0.1f); // and only for that step
+    }
+
+    [Fact]
+    public void Gravity_can_be_switched_off_per_body_and_changed_for_the_world()
+    {
+        var floating = Person("f", new Vector3(0, 5, 0));
+        floating.UseGravity = false;
+        var falling = Person("g", new Vector3(3, 5, 0));
+        Assert.Equal(new Vector3(0, -9.81f, 0), Inkfolk.Platform.Physics.Gravity);
+        _f.Run(30);
+        Assert.Equal(5f, floating.Position.Y);
+        Assert.True(falling.Position.Y < 4.5f);
+        Inkfolk.Platform.Physics.Gravity = new Vector3(0, 9.81f, 0);
+        float y = falling.Position.Y;
+        _f.Run(60);
+        Assert.True(falling.Position.Y > y);
+    }
+
+    [Fact]
+    public void A_resting_body_sleeps_and_wakes_when_its_gravity_or_kinematic_flag_changes()
+    {
+        Ground();
+        var body = Person("p", new Vector3(0, 0.3f, 0));
+        _f.RunUntil(() => body.IsSleeping, 600);
+        body.UseGravity = false;
+        _f.Step(0.02);
+        Assert.False(body.IsSleeping);
+        body.UseGravity = true;
+        _f.RunUntil(() => body.IsSleeping, 600);
+        body.IsKinematic = true;
+        _f.Step(0.02);
+        Assert.False(body.IsSleeping);
+        body.IsKinematic = false;
+        _f.RunUntil(() => body.IsSleeping, 600);
+        body.WakeUp();
+        _f.Step(0.02);
+        Assert.False(body.IsSleeping);
+    }
+
+    [Fact]
+    public void Setting_the_transform_teleports_the_body_and_keeps_its_velocity()
+    {
+        var body = Person("p", new Vector3(0, 10, 0));
+        body.UseGravity = false;
+        body.Velocity = new Vector3(1, 0, 0);
+        _f.Step(0.02);
+        body.Transform.Position = new Vector3(100, 10, 0);
+        _f.Step(0.02);
+        Assert.InRange(body.Position.X, 100.01f, 100.05f);
+        Assert.Equal(1f, body.Velocity.X, 2);
+        Assert.Equal(body.Position, body.Transform.Position);
+    }
+
+    [Fact]
+    public void Colliders_on_child_objects_join_the_parent_body()
+    {
+        Ground();
+        var root = new SceneObject("root");
+        root.Transform.Position = new Vector3(0, 2, 0);
+        var body = root.AddComponent<Rigidbody>();
+        var left = new SceneObject("left");
+        left.Transform.SetParent(root.Transform, false);
+        left.Transform.LocalPosition = new Vector3(-1, 0, 0);
+        left.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var right = new SceneObject("right");
+        right.Transform.SetParent(root.Transform, false);
+        right.Transform.LocalPosition = new Vector3(1, 0, 0);
+        right.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var log = root.AddComponent<ContactLog>();
+
+        Assert.Same(body, left.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.Equal(1, Inkfolk.Platform.Physics.World.BodyCount);
+        _f.Run(120);
+        // The two feet land together: the root rests level at half a foot above the ground.
+        Assert.InRange(root.Transform.Position.Y, 0.23f, 0.26f);
+        Assert.InRange(left.Transform.Position.X, -1.05f, -0.95f);
+        Assert.Equal(2, log.Count("enter")); // one per touching collider, heard by the body's object
+    }
+
+    [Fact]
+    public void Bad_values_are_refused_with_an_error()
+    {
+        var body = Person("p", Vector3.Zero);
+        body.Mass = -1;
+        body.Mass = float.NaN;
+        Assert.Equal(1f, body.Mass);
+        body.Velocity = new Vector3(float.PositiveInfinity, 0, 0);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        var box = new SceneObject("flat").AddComponent<BoxCollider>();
+        box.Size = new Vector3(1, 0, 1);
+        _f.Step(0.02);
+        Assert.Equal(4, _f.Errors.Count());
+    }
+
+    [Fact]
+    public void A_body_on_an_inactive_object_joins_when_activated_with_its_pending_velocity()
+    {
+        var o = new SceneObject("later");
+        o.SetActive(false);
+        var body = o.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        o.AddComponent<SphereCollider>();
+        body.Velocity = new Vector3(0, 0, 2);
+        Assert.Equal(0, Inkfolk.Platform.Physics.World.BodyCount);
+        o.SetActive(true);
+        Assert.Equal(1, Inkfolk.Platform.Physics.World.BodyCount);
+        _f.Run(50, 0.02);
+        Assert.InRange(o.Transform.Position.Z, 1.9f, 2.01f);
+        o.SetActive(false);
+        Assert.Equal(0, Inkfolk.Platform.Physics.World.BodyCount);
+        Assert.Equal(0, Inkfolk.Platform.Physics.World.StaticColliderCount);
+    }
+
+    [Fact]
+    public void Template_copies_carry_their_body_settings()
+    {
+        var template = Person("template", new Vector3(0, 5, 0), mass: 3);
+        template.Drag = 2;
+        template.Constraints = RigidbodyConstraints.FreezeRotation;
+        var copy = SceneObject.Instantiate(template.SceneObject);
+        var rb = copy.GetComponent<Rigidbody>()!;
+        Assert.Equal(3f, rb.Mass);
+        Assert.Equal(2f, rb.Drag);
+        Assert.Equal(RigidbodyConstraints.FreezeRotation, rb.Constraints);
+        Assert.Equal(0.15f, copy.GetComponent<CapsuleCollider>()!.Radius);
+        Assert.Equal(2, Inkfolk.Platform.Physics.World.BodyCount);
+    }
+}
+
+public class DeterminismTests
+{
+    private static float[] Simulate()
+    {
+        using var f = new EngineFixture();
+        Ground();
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 12; i++)
+        {
+            var b = Person($"p{i}", new Vector3((i % 4) * 0.2f, 1 + i * 0.35f, (i / 4) * 0.15f),
+                Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, i, 2)), i * 0.4f));
+            b.AngularVelocity = new Vector3(i * 0.3f, -i * 0.2f, 1);
+            bodies.Add(b);
+        }
+        f.Run(200);
+        return bodies.SelectMany(b => new[] { b.Position.X, b.Position.Y, b.Position.Z, b.Rotation.X, b.Rotation.Y, b.Rotation.Z, b.Rotation.W }).ToArray();
+    }
+
+    [Fact]
+    public void Two_runs_give_bit_identical_poses()
+    {
+        var a = Simulate();
+        var b = Simulate();
+        Assert.Equal(a.Select(BitConverter.SingleToInt32Bits), b.Select(BitConverter.SingleToInt32Bits));
+    }
+}
+
+public class WeldTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_welded_crowd_stays_rigid_through_a_fall_and_a_landing()
+    {
+        Ground();
+        var crowd = new Crowd(3, 8, new Vector3(0, 3, 0));
+        var all = crowd.All;
+        _f.Step(0.02); // the joints are built in this step
+        Assert.All(crowd.Joints, j => Assert.True(j.IsActive));
+        var reference = PairwiseDistances(all);
+        foreach (var head in crowd.Heads) head.AddForce(new Vector3(3, 0, 0), ForceMode.Impulse);
+        float worst = 0;
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 200; i++)
+        {
+            _f.Step(0.02);
+            worst = MathF.Max(worst, MaxPairwiseDrift(all, reference));
+            lowest = MathF.Min(lowest, crowd.People.Min(p => p.Position.Y));
+        }
+        Assert.True(lowest < 0.3f, "the crowd reached the ground");
+        Assert.True(crowd.People.All(p => p.Velocity.Length() < 0.1f), "and came to rest");
+        Assert.True(worst < 0.01f, $"pairwise distances drifted {worst * 1000:F2} mm");
+    }
+
+    [Fact]
+    public void Without_their_joints_the_people_fall_apart()
+    {
+        Ground();
+        var crowd = new Crowd(3, 8, new Vector3(0, 3, 0));
+        var all = crowd.All;
+        _f.Step(0.02);
+        var reference = PairwiseDistances(all);
+        foreach (var j in crowd.Joints) j.Destroy();
+        Assert.All(crowd.Joints, j => Assert.False(j.IsValid));
+        Assert.Equal(0, Inkfolk.Platform.Physics.World.JointCount);
+        foreach (var head in crowd.Heads) head.AddForce(new Vector3(3, 0, 0), ForceMode.Impulse);
+        _f.Run(150, 0.02);
+        Assert.True(MaxPairwiseDrift(all, reference) > 0.1f, "the people separate");
+        Assert.True(crowd.People.All(p => p.Position.Y > 0.1f && p.Position.Y < 0.3f), "and land one by one");
+    }
+
+    [Fact]
+    public void Joined_bodies_do_not_collide_with_each_other_and_do_again_when_parted()
+    {
+        var a = Person("a", new Vector3(0, 5, 0));
+        var b = Person("b", new Vector3(0.1f, 5, 0)); // overlapping
+        a.UseGravity = b.UseGravity = false;
+        var logA = a.SceneObject.AddComponent<ContactLog>();
+        var joint = a.SceneObject.AddComponent<FixedJoint>();
+        joint.ConnectedBody = b;
+        _f.Run(30);
+        Assert.Equal(0, logA.Count("enter"));
+        Assert.Equal(0.1f, Vector3.Distance(a.Position, b.Position), 3);
+
+        SceneObject.DestroyImmediate(joint);
+        _f.Run(5);
+        Assert.Equal(1, logA.Count("enter"));
+    }
+
+    [Fact]
+    public void A_joint_to_the_world_holds_a_body_in_place()
+    {
+        var body = Person("held", new Vector3(2, 3, 0));
+        var handle = Inkfolk.Platform.Physics.CreateFixedJoint(body, null)!;
+        _f.Run(60);
+        Assert.True(Vector3.Distance(body.Position, new Vector3(2, 3, 0)) < 0.01f);
+        handle.Destroy();
+        _f.Run(30);
+        Assert.True(body.Position.Y < 2.5f);
+    }
+
+    [Fact]
+    public void Destroying_a_jointed_body_ends_its_joints()
+    {
+        var a = Person("a", new Vector3(0, 5, 0));
+        var b = Person("b", new Vector3(1, 5, 0));
+        var h = Inkfolk.Platform.Physics.CreateFixedJoint(a, b)!;
+        _f.Step(0.02);
+        Assert.True(h.IsActive);
+        SceneObject.DestroyImmediate(b.SceneObject);
+        Assert.False(h.IsValid);
+        Assert.Equal(0, Inkfolk.Platform.Physics.World.JointCount);
+        _f.Run(10);
+        Assert.Empty(_f.Errors);
+    }
+}
