@@ -358,7 +358,7 @@ namespace Project.Game.UI
         private static InputPanel? FindScreensInputPanel()
         {
             if (!GameSceneManager.ExistsInstance) return null;
-            return GameSceneManager.Instance!.Ui.InputPanel;
+            return GameSceneManager.Instance!.Ui.InputPanelObject?.GetComponent<InputPanel>();
         }
 
         private static SceneObject? MovieHandTemplate()

@@ -121,7 +121,7 @@ namespace MyLib.UI
             // An unknown layer (-1) would shift into a mask of a different layer; it can hit nothing.
             if (layerIndex is < 0 or > 31) return null;
             var ray = worldCamera.ScreenPointToRay(new Vector3(screenPoint.X, screenPoint.Y, 0));
-            return Physics.Raycast(ray, out var hit, distance, 1 << layerIndex) ? hit.SceneObject : null;
+            return Physics.Raycast(ray.Origin, ray.Direction, out var hit, distance, 1 << layerIndex) ? hit.SceneObject : null;
         }
     }
 }
