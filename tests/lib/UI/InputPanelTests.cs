@@ -188,3 +188,47 @@ public class InputPanelTests : IDisposable
         Assert.Equal(new Vector2(-20, -20), InputPanel.GetLocalPosition(null, rect, new Vector2(260, 470)));
     }
 }
+
+/// <summary>The panel's screen-to-world helpers under an orthographic camera 10 units in front of a box on layer 8.</summary>
+public class InputPanelWorldTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+    private readonly Camera _camera;
+    private readonly SceneObject _box;
+
+    public InputPanelWorldTests()
+    {
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        _camera = cameraObject.AddComponent<Camera>();
+        _camera.Orthographic = true;
+        _camera.OrthographicSize = 9.6f;
+        _box = new SceneObject("Area") { Layer = 8 };
+        _box.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.1f);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(270, 480, 20, 8, true)]     // the centre of the screen, on the box's layer
+    [InlineData(270, 480, 20, 9, false)]    // another layer
+    [InlineData(270, 480, 5, 8, false)]     // the box lies beyond the distance
+    [InlineData(400, 480, 20, 8, false)]    // beside the box (2.6 units to the right)
+    [InlineData(365, 575, 20, 8, true)]     // near its corner: (1.9, 1.9)
+    [InlineData(270, 480, 20, -1, false)]   // an unknown layer hits nothing
+    public void Raycast_finds_the_first_collider_of_the_one_layer(float x, float y, float distance, int layer, bool hits)
+    {
+        var hit = InputPanel.Raycast(_camera, new Vector2(x, y), distance, layer);
+        Assert.Equal(hits ? _box : null, hit);
+    }
+
+    [Fact]
+    public void World_position_is_the_camera_conversion_of_the_screen_point()
+    {
+        // 540 × 960 screen, half-height 9.6: 50 pixels per unit.
+        var w = InputPanel.GetWorldPosition(_camera, new Vector3(320, 380, 0));
+        Assert.Equal(1f, w.X, 4);
+        Assert.Equal(-2f, w.Y, 4);
+        Assert.Equal(-10f, w.Z, 4);
+    }
+}
