@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Inkfolk.Platform;
 using MyLib.UI;
@@ -13,7 +12,7 @@ namespace Project.Game
     /// A small scene with only the drawing, wired as the game scene wires it: a fitted orthographic draw
     /// camera, the paper with the draw area collider, the line pool, the drawing hint and a full-screen
     /// input panel on a canvas. A stand-in controller polls the drawing every frame and, after each stroke,
-    /// logs "Stroke handed on: N samples" and allows the next stroke after a short wait.
+    /// logs "Stroke handed on: N samples"; the line stays until the next press, which starts the next stroke.
     /// </summary>
     public static class DrawingDemoScene
     {
@@ -35,8 +34,9 @@ namespace Project.Game
         /// </summary>
         /// <param name="drawParameter">Time limits; read from the content folder when not given.</param>
         /// <param name="playerParameter">The crowd's tuning record (length limit); read from the content folder when not given.</param>
-        /// <param name="redrawDelay">Seconds (real time) after a stroke before the next may start; negative: never.</param>
-        public static DrawingDemo Build(DrawParameter? drawParameter = null, PlayerParameter? playerParameter = null, float redrawDelay = 1.5f)
+        /// <param name="redrawOnNextPress">After a stroke, a new press clears it and starts the next one (as the
+        /// crowd's redraw would); when false the drawing stays done until <see cref="DrawManager.Redraw"/>.</param>
+        public static DrawingDemo Build(DrawParameter? drawParameter = null, PlayerParameter? playerParameter = null, bool redrawOnNextPress = true)
         {
             drawParameter ??= ParameterFile.LoadContent<DrawParameter>();
             playerParameter ??= ParameterFile.LoadContent<PlayerParameter>();
@@ -108,7 +108,7 @@ namespace Project.Game
 
             var controller = new SceneObject("Drawing Demo").AddComponent<DrawingDemoController>();
             var demo = new DrawingDemo(camera, cameraSetting, draw, panel, paperObject.Transform, drawArea, pool, tutorial, controller);
-            controller.Begin(demo, redrawDelay);
+            controller.Begin(demo, redrawOnNextPress);
             return demo;
         }
     }
@@ -160,19 +160,25 @@ namespace Project.Game
     public sealed class DrawingDemoController : Component
     {
         private DrawingDemo? _demo;
-        private float _redrawDelay;
-        private Routine? _redraw;
+        private bool _redrawOnNextPress;
 
-        internal void Begin(DrawingDemo demo, float redrawDelay)
+        internal void Begin(DrawingDemo demo, bool redrawOnNextPress)
         {
             _demo = demo;
-            _redrawDelay = redrawDelay;
+            _redrawOnNextPress = redrawOnNextPress;
             demo.Draw.WeakVibration = () => demo.VibrationCount++;
             demo.Draw.Init(OnStartDraw, OnEndDraw);
             demo.Draw.Show(true);
         }
 
-        protected override void OnUpdate() => _demo?.Draw.UpdateMain();
+        protected override void OnUpdate()
+        {
+            if (_demo == null) return;
+            var draw = _demo.Draw;
+            // Before the poll, so that the press that clears the last stroke also starts the next one.
+            if (_redrawOnNextPress && !draw.CanDraw && !draw.IsTapping && Input.GetPointerDown()) draw.Redraw();
+            draw.UpdateMain();
+        }
 
         private void OnStartDraw()
         {
@@ -184,16 +190,6 @@ namespace Project.Game
         {
             _demo!.Strokes.Add(stroke);
             Log.Info($"Stroke handed on: {stroke.Count} samples");
-            if (_redrawDelay < 0) return;
-            StopRoutine(_redraw);
-            _redraw = StartRoutine(RedrawLater());
-        }
-
-        private IEnumerator RedrawLater()
-        {
-            yield return new WaitForSecondsRealtime(_redrawDelay);
-            _redraw = null;
-            _demo!.Draw.Redraw();
         }
     }
 }

@@ -16,7 +16,7 @@ internal sealed class DrawingKit
     public const double Frame = 1.0 / 64.0;
 
     public DrawingKit(EngineFixture f, float maxTime = 0.5f, float vibrationInterval = 1f / 32f, int unitRow = 10,
-        float drawScale = 2f, float unitLength = 1f, float redrawDelay = -1f)
+        float drawScale = 2f, float unitLength = 1f, bool redrawOnNextPress = false)
     {
         F = f;
         var draw = ParameterFile.Parse<DrawParameter>(string.Create(CultureInfo.InvariantCulture,
@@ -24,7 +24,7 @@ internal sealed class DrawingKit
         var player = ParameterFile.Parse<PlayerParameter>(string.Create(CultureInfo.InvariantCulture,
             $$"""{ "_unitColumn": 3, "_unitRow": {{unitRow}}, "_drawUnitLength": {{unitLength}}, "_drawScale": {{drawScale}} }"""),
             "test-player.json");
-        Demo = DrawingDemoScene.Build(draw, player, redrawDelay);
+        Demo = DrawingDemoScene.Build(draw, player, redrawOnNextPress);
     }
 
     public EngineFixture F { get; }

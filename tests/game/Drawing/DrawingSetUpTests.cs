@@ -118,5 +118,15 @@ public class DrawingSetUpTests : IDisposable
         Assert.Null(kit.Demo.Draw.MovieHand);
     }
 
+    [Fact]
+    public void The_demonstration_clears_a_finished_stroke_with_the_next_press_and_starts_the_next()
+    {
+        var kit = new DrawingKit(_f, redrawOnNextPress: true);
+        kit.Play("d 0 -4; h 1 -4; u; d -1 -6; h -2 -6; u");
+        Assert.Equal(2, kit.Demo.Strokes.Count);
+        Assert.Equal("-1,-6,0 | -2,-6,1", DrawingKit.Describe(kit.Demo.Strokes[1]));
+        Assert.Contains(_f.Lines, l => l.Text == "Stroke handed on: 2 samples");
+    }
+
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
 }
