@@ -11,7 +11,8 @@ namespace Project.Game
     /// <summary>
     /// A small scene with only the drawing, wired as the game scene wires it: a fitted orthographic draw
     /// camera, the paper with the draw area collider, the line pool, the drawing hint and a full-screen
-    /// input panel on a canvas. A stand-in controller polls the drawing every frame and, after each stroke,
+    /// input panel on a canvas. A stand-in controller polls the drawing every frame, slows game time while a
+    /// stroke is drawn (as the crowd does) and, after each stroke,
     /// logs "Stroke handed on: N samples"; the line stays until the next press, which starts the next stroke.
     /// </summary>
     public static class DrawingDemoScene
@@ -36,7 +37,9 @@ namespace Project.Game
         /// <param name="playerParameter">The crowd's tuning record (length limit); read from the content folder when not given.</param>
         /// <param name="redrawOnNextPress">After a stroke, a new press clears it and starts the next one (as the
         /// crowd's redraw would); when false the drawing stays done until <see cref="DrawManager.Redraw"/>.</param>
-        public static DrawingDemo Build(DrawParameter? drawParameter = null, PlayerParameter? playerParameter = null, bool redrawOnNextPress = true)
+        /// <param name="slowMotion">Game time runs at the crowd's draw time scale while a stroke is drawn.</param>
+        public static DrawingDemo Build(DrawParameter? drawParameter = null, PlayerParameter? playerParameter = null, bool redrawOnNextPress = true,
+            bool slowMotion = true)
         {
             drawParameter ??= ParameterFile.LoadContent<DrawParameter>();
             playerParameter ??= ParameterFile.LoadContent<PlayerParameter>();
@@ -108,7 +111,7 @@ namespace Project.Game
 
             var controller = new SceneObject("Drawing Demo").AddComponent<DrawingDemoController>();
             var demo = new DrawingDemo(camera, cameraSetting, draw, panel, paperObject.Transform, drawArea, pool, tutorial, controller);
-            controller.Begin(demo, redrawOnNextPress);
+            controller.Begin(demo, redrawOnNextPress, slowMotion ? playerParameter?.DrawTimeScale ?? 1f : null);
             return demo;
         }
     }
@@ -161,11 +164,13 @@ namespace Project.Game
     {
         private DrawingDemo? _demo;
         private bool _redrawOnNextPress;
+        private float? _drawTimeScale;
 
-        internal void Begin(DrawingDemo demo, bool redrawOnNextPress)
+        internal void Begin(DrawingDemo demo, bool redrawOnNextPress, float? drawTimeScale)
         {
             _demo = demo;
             _redrawOnNextPress = redrawOnNextPress;
+            _drawTimeScale = drawTimeScale;
             demo.Draw.WeakVibration = () => demo.VibrationCount++;
             demo.Draw.Init(OnStartDraw, OnEndDraw);
             demo.Draw.Show(true);
@@ -183,12 +188,14 @@ namespace Project.Game
         private void OnStartDraw()
         {
             _demo!.StartCount++;
+            if (_drawTimeScale is float scale) Time.TimeScale = scale;
             Log.Info("Stroke started");
         }
 
         private void OnEndDraw(List<StrokeSample> stroke)
         {
             _demo!.Strokes.Add(stroke);
+            if (_drawTimeScale != null) Time.TimeScale = 1f;
             Log.Info($"Stroke handed on: {stroke.Count} samples");
         }
     }

@@ -24,7 +24,7 @@ internal sealed class DrawingKit
         var player = ParameterFile.Parse<PlayerParameter>(string.Create(CultureInfo.InvariantCulture,
             $$"""{ "_unitColumn": 3, "_unitRow": {{unitRow}}, "_drawUnitLength": {{unitLength}}, "_drawScale": {{drawScale}} }"""),
             "test-player.json");
-        Demo = DrawingDemoScene.Build(draw, player, redrawOnNextPress);
+        Demo = DrawingDemoScene.Build(draw, player, redrawOnNextPress, slowMotion: false);
     }
 
     public EngineFixture F { get; }

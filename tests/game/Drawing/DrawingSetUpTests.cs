@@ -128,5 +128,21 @@ public class DrawingSetUpTests : IDisposable
         Assert.Contains(_f.Lines, l => l.Text == "Stroke handed on: 2 samples");
     }
 
+    [Fact]
+    public void The_demonstration_slows_game_time_while_a_stroke_is_drawn()
+    {
+        var player = Project.Game.Player.ParameterFile.Parse<Project.Game.Player.PlayerParameter>(
+            """{ "_unitColumn": 3, "_unitRow": 10, "_drawScale": 2, "_drawTimeScale": 0.2 }""", "test-player.json");
+        var draw = Project.Game.Player.ParameterFile.Parse<Project.Game.Player.DrawParameter>(
+            """{ "_maxTime": 0.8, "_vibrationInterval": 0.02 }""", "test-draw.json");
+        var demo = DrawingDemoScene.Build(draw, player);
+        var p = demo.ToScreen(new Vector3(0, -4, 0));
+        _f.Pointer(true, true, false, p.X, p.Y);
+        Assert.Equal(0.2f, Time.TimeScale);
+        _f.Pointer(false, false, true, p.X, p.Y);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Single(demo.Strokes);
+    }
+
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
 }
