@@ -7,7 +7,7 @@ namespace Project;
 public static class Program
 {
     /// <summary>Builds the game in a fresh engine; the game's start-up is plugged in here.</summary>
-    public static Action<Engine> GameSetUp { get; set; } = _ => { };
+    public static Action<Engine> GameSetUp { get; set; } = Project.Game.GameSetup.SetUp;
 
     public static int Main(string[] args)
     {
@@ -20,16 +20,27 @@ public static class Program
         }
         IPlatformBackend backend;
         if (options.Headless) backend = new HeadlessBackend();
-        else if (!DesktopBackend.HasDisplay)
+        else if (DesktopBackend.DisplayProblem is string problem)
         {
-            Console.Error.WriteLine("no display: run under xvfb-run or pass --headless");
+            Console.Error.WriteLine($"no display: run under xvfb-run or pass --headless ({problem})");
             return 2;
         }
         else backend = new DesktopBackend();
 
         // "--render-check" shows a fixed test scene instead of the game, to look at a backend's output.
-        Action<Engine> setUp = options.Extra.Contains("--render-check") ? RenderCheckScene.Build : GameSetUp;
-        var result = HostRunner.Run(backend, options, setUp);
-        return result.Frames >= 0 ? 0 : 1;
+        Action<Engine> setUp = options.Extra.Contains("--render-check") ? RenderCheckScene.Build
+            : options.Extra.Contains("--demo") ? Project.Game.DemoScene.Build
+            : GameSetUp;
+        try
+        {
+            var result = HostRunner.Run(backend, options, setUp);
+            return result.Frames >= 0 ? 0 : 1;
+        }
+        catch (WindowUnavailableException e)
+        {
+            // The window or its shader could not be made: say so plainly rather than with a trace.
+            Console.Error.WriteLine($"cannot run in a window: {e.Message}");
+            return 1;
+        }
     }
 }

@@ -71,6 +71,8 @@ namespace Project.Game
         protected override void OnCreate()
         {
             if (CheckInstance()) return;
+            // A new game scene starts in the loading state, whatever an earlier run left behind.
+            _isInit = false;
             Ui.Fade.Init(true);
             var sdk = PublisherSdk.Current;
             if (sdk.IsReady)
@@ -127,6 +129,7 @@ namespace Project.Game
             if (EventSystem.Exists()) EventSystem!.Enabled = true;
             BackButtonManager.Instance?.SetEnable();
             Ui.SetEnableStartButton(true);
+            Log.Info($"Stage {Director.Instance!.SaveData.Game.Data!.Stage} ready (stage id {Stage!.StageId})");
         }
 
         private void OnClickPlayButton()

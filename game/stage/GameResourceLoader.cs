@@ -22,7 +22,7 @@ namespace Project.Game
         private NextLoadState _nextStageLoadState;
 
         /// <summary>Builds the stage template of a stage id (set by the game's content).</summary>
-        public Func<int, SceneObject>? StageTemplateFactory { get; set; }
+        public static Func<int, SceneObject>? StageTemplateFactory { get; set; }
 
         public int StageId { get; private set; }
         public StageManager? Stage { get; private set; }

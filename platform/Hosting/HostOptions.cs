@@ -21,10 +21,12 @@ public sealed class HostOptions
     public double HeadlessDelta { get; set; } = 1.0 / 60.0;
     /// <summary>Write a state hash line at the end ("state hash: ...").</summary>
     public bool PrintStateHash { get; set; }
+    /// <summary>Seed of the global random generator (default: from the clock, or the replay's).</summary>
+    public int? Seed { get; set; }
     public List<string> Extra { get; } = new();
 
     public const string Usage =
-        "options: --headless  --data-dir DIR  --frames N  --screenshot FILE.png  --record FILE  --replay FILE  --size WxH  --state-hash  --shots-dir DIR  --shot-every N";
+        "options: --headless  --data-dir DIR  --frames N  --screenshot FILE.png  --record FILE  --replay FILE  --size WxH  --state-hash  --seed N  --shots-dir DIR  --shot-every N";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -46,6 +48,11 @@ public sealed class HostOptions
                 case "--record": o.RecordPath = Path.GetFullPath(Next()); break;
                 case "--replay": o.ReplayPath = Path.GetFullPath(Next()); break;
                 case "--state-hash": o.PrintStateHash = true; break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                        throw new ArgumentException("--seed needs a whole number");
+                    o.Seed = seed;
+                    break;
                 case "--shots-dir": o.ShotsDirectory = Path.GetFullPath(Next()); break;
                 case "--shot-every":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int every) || every < 1)

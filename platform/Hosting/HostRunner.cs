@@ -19,7 +19,10 @@ public static class HostRunner
         Directory.CreateDirectory(engine.Device.PersistentDataPath);
 
         ReplayReader? replay = options.ReplayPath != null ? ReplayReader.Open(options.ReplayPath) : null;
-        using var recorder = options.RecordPath != null ? new ReplayWriter(options.RecordPath) : null;
+        // The global random generator is part of the run: a replay restores the recorded seed.
+        int seed = replay?.Seed ?? options.Seed ?? Environment.TickCount;
+        GlobalRandom.InitState(seed);
+        using var recorder = options.RecordPath != null ? new ReplayWriter(options.RecordPath, seed) : null;
         int frames = 0;
         bool shot = false;
         try
@@ -67,12 +70,13 @@ public sealed class ReplayWriter : IDisposable
     public const string Header = "inkfolk-replay 1";
     private readonly StreamWriter _w;
 
-    public ReplayWriter(string path)
+    public ReplayWriter(string path, int seed)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _w = new StreamWriter(path, false) { NewLine = "\n" };
         _w.WriteLine(Header);
+        _w.WriteLine("seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void Write(in InputFrame f) => _w.WriteLine(f.ToLine());
@@ -86,12 +90,16 @@ public sealed class ReplayReader
     private readonly List<InputFrame> _frames;
     private int _next;
 
-    private ReplayReader(List<InputFrame> frames)
+    private ReplayReader(List<InputFrame> frames, int? seed)
     {
         _frames = frames;
+        Seed = seed;
     }
 
     public int Count => _frames.Count;
+
+    /// <summary>Seed of the global random generator when the run was recorded.</summary>
+    public int? Seed { get; }
 
     public static ReplayReader Open(string path)
     {
@@ -99,16 +107,24 @@ public sealed class ReplayReader
         if (lines.Length == 0 || lines[0] != ReplayWriter.Header)
             throw new InvalidDataException($"{path} is not a replay (its first line must be '{ReplayWriter.Header}').");
         var frames = new List<InputFrame>(lines.Length - 1);
+        int? seed = null;
         for (int i = 1; i < lines.Length; i++)
         {
             if (lines[i].Length == 0) continue;
+            if (lines[i].StartsWith("seed ", StringComparison.Ordinal))
+            {
+                if (!int.TryParse(lines[i].AsSpan(5), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int s))
+                    throw new InvalidDataException($"{path} line {i + 1}: the seed is not a whole number");
+                seed = s;
+                continue;
+            }
             try { frames.Add(InputFrame.Parse(lines[i])); }
             catch (FormatException e) { throw new InvalidDataException($"{path} line {i + 1}: {e.Message}", e); }
         }
-        return new ReplayReader(frames);
+        return new ReplayReader(frames, seed);
     }
 
-    public static ReplayReader FromFrames(IEnumerable<InputFrame> frames) => new(frames.ToList());
+    public static ReplayReader FromFrames(IEnumerable<InputFrame> frames) => new(frames.ToList(), null);
 
     public bool TryNext(out InputFrame f)
     {

@@ -28,14 +28,18 @@ public abstract class Renderer : Component
         }
     }
 
-    /// <summary>This renderer's own material (copied from the shared one on first read).</summary>
-    public Material? Material
+    /// <summary>
+    /// This renderer's own material, copied on first read from the shared one (or from the renderer
+    /// kind's default when none is set), so there is always one to change.
+    /// </summary>
+    public Material Material
     {
         get
         {
-            if (!_ownsMaterial && _sharedMaterial != null)
+            if (!_ownsMaterial || _sharedMaterial == null)
             {
-                _sharedMaterial = new Material(_sharedMaterial) { Name = _sharedMaterial.Name + " (Instance)" };
+                var source = _sharedMaterial ?? DefaultMaterial;
+                _sharedMaterial = new Material(source) { Name = source.Name + " (Instance)" };
                 _ownsMaterial = true;
             }
             return _sharedMaterial;

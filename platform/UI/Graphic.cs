@@ -10,6 +10,15 @@ namespace Inkfolk.Platform;
 /// </summary>
 public abstract class Graphic : Component
 {
+    [Serialized] private Material? _material;
+
+    /// <summary>Optional material; images honour "_MainTex", "_SubTex" and "_TexLerp" for cross-fades.</summary>
+    public Material? Material
+    {
+        get => _material;
+        set => _material = value;
+    }
+
     [Serialized] private Color _color = Color.White;
     [Serialized] private bool _raycastTarget = true;
 

@@ -118,7 +118,19 @@ public class Image : Graphic
     protected internal override void Populate(UiPopulateContext context)
     {
         if (!ComputeDrawnArea(context.Rect, out var drawn, out var uv)) return;
-        context.AddQuad(drawn, DrawColor, _sprite?.Texture, uv);
+        // A material with "_SubTex" and "_TexLerp" cross-fades from the main picture to the second one.
+        var m = Material;
+        float lerp = m != null ? Math.Clamp(m.GetFloat(Material.TexLerpId), 0f, 1f) : 0f;
+        var main = m?.GetTexture(Material.MainTexId) ?? _sprite?.Texture;
+        var sub = m?.GetTexture(Material.SubTexId);
+        if (sub == null || lerp <= 0f)
+        {
+            context.AddQuad(drawn, DrawColor, main, uv);
+            return;
+        }
+        var c = DrawColor;
+        if (lerp < 1f) context.AddQuad(drawn, c.WithAlpha(c.A * (1f - lerp)), main, uv);
+        context.AddQuad(drawn, c.WithAlpha(c.A * lerp), sub, uv);
     }
 }
 

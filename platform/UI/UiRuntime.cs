@@ -145,6 +145,13 @@ public sealed class UiRuntime : EngineSystem, IUiDrawSource
             try { e.Graphic.Populate(_populate); }
             catch (Exception ex) { Log.Exception(ex, e.Graphic); }
         }
+        // Immediate-mode drawers come last, over every canvas, once per drawing pass.
+        var gui = new ImmediateGui(output, engine);
+        foreach (var d in engine.Scenes.FindAll<IImmediateGuiDrawer>())
+        {
+            try { d.OnImmediateGui(gui); }
+            catch (Exception ex) { Log.Exception(ex, d); }
+        }
     }
 
     // ---- raycasts ----

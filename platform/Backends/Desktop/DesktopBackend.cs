@@ -28,23 +28,24 @@ public sealed class DesktopBackend : IPlatformBackend
     public string Name => "desktop";
     public bool IsHeadless => false;
 
-    /// <summary>True when an X11 or Wayland display is named in the environment.</summary>
-    public static bool HasDisplay
-        => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>True when a window can be opened: DISPLAY names an X server that answers.</summary>
+    public static bool HasDisplay => DisplayProblem == null;
+
+    /// <summary>Null when a window can be opened, else the reason (no DISPLAY, a server that does not answer...).</summary>
+    public static string? DisplayProblem => DisplayCheck.Problem();
 
     /// <summary>GPU copies currently held (for benchmarks and checks).</summary>
     public int UploadedMeshes => _device?.Resources.MeshCount ?? 0;
 
     public void Open(Engine engine, HostOptions options)
     {
-        if (!HasDisplay)
-            throw new InvalidOperationException("no display: run under xvfb-run or pass --headless (DISPLAY and WAYLAND_DISPLAY are unset)");
+        if (DisplayProblem is string problem)
+            throw new WindowUnavailableException($"no display: run under xvfb-run or pass --headless ({problem})");
         _engine = engine;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, WindowTitle);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         ApplyTargetFps(engine);

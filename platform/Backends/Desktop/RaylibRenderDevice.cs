@@ -24,7 +24,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     {
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The lit shader did not compile (GLSL 330 needed).");
+            throw new WindowUnavailableException("The lit shader did not compile (OpenGL 3.3 with GLSL 330 is needed).");
         _locTiling = Raylib.GetShaderLocation(_shader, "uTiling");
         _locTexLerp = Raylib.GetShaderLocation(_shader, "uTexLerp");
         _locLit = Raylib.GetShaderLocation(_shader, "uLit");

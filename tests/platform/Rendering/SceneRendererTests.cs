@@ -170,11 +170,18 @@ public class SceneRendererTests : IDisposable
         var b = new SceneObject("b").AddComponent<MeshRenderer>();
         a.SharedMaterial = shared;
         b.SharedMaterial = shared;
-        a.Material!.Color = Color.Blue;
+        a.Material.Color = Color.Blue;
         Assert.Equal(Color.Red, shared.Color);
         Assert.Same(shared, b.SharedMaterial);
         Assert.Equal(Color.Blue, a.SharedMaterial!.Color);
         Assert.Same(a.Material, a.Material); // copied once
+
+        // With no material set there is still one to edit, and the shared default is untouched.
+        var sprite = new SceneObject("s").AddComponent<SpriteRenderer>();
+        sprite.Material.SetFloat("_TexLerp", 0.5f);
+        Assert.Equal(0.5f, sprite.SharedMaterial!.GetFloat("_TexLerp"));
+        Assert.Equal(0f, new SceneObject("t").AddComponent<SpriteRenderer>().Material.GetFloat("_TexLerp"));
+        Assert.True(sprite.Material.Transparent);
     }
 
     [Fact]

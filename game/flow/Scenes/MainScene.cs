@@ -1,0 +1,105 @@
+using System.Numerics;
+using Inkfolk.Platform;
+using MyLib.UI;
+using Project.Common;
+using Project.Game.Player;
+using Project.Game.UI;
+using static Project.Game.SceneKit;
+
+namespace Project.Game
+{
+    /// <summary>
+    /// The game scene "Main": the controller with its references, the camera rig and light, the crowd,
+    /// the drawing, the game sounds and the screens on a 1080x1920 canvas.
+    /// </summary>
+    internal static class MainScene
+    {
+        public static readonly Color Sky = new(0.55f, 0.78f, 0.95f);
+
+        public static void Build(Scene scene)
+        {
+            // Camera rig: the crowd moves the target; the camera looks along +z at the course from the side.
+            var target = new SceneObject("CameraTarget");
+            var camObj = Child("Main Camera", target.Transform, new Vector3(1.5f, 3.5f, -14));
+            camObj.Tag = Tags.MainCamera;
+            camObj.Transform.LocalRotation = MathUtil.Euler(12, 0, 0);
+            var camera = camObj.AddComponent<Camera>();
+            camera.FieldOfView = 50;
+            camera.ClearColor = Sky;
+            camera.CullingMask = ~(1 << Layers.UI);
+            var rig = new SceneObject("CameraRig").AddComponent<CameraController>();
+            rig.Target = target.Transform;
+
+            var light = new SceneObject("Light");
+            light.Transform.Rotation = MathUtil.Euler(50, 30, 0);
+            light.AddComponent<DirectionalLight>();
+
+            // Crowd stand-in: a small block of people that runs the course.
+            var crowd = new SceneObject("Crowd");
+            var player = crowd.AddComponent<PlayerManager>();
+            var marker = Child("People", crowd.Transform);
+            for (int c = 0; c < 3; c++)
+                for (int r = 0; r < 4; r++)
+                    Capsule($"Unit_{c}_{r}", marker.Transform, new Vector3(-r * 0.6f, 0.5f, (c - 1) * 0.6f), 0.22f, 1f, new Color(1f, 0.55f, 0.2f), Layers.Player);
+            player.Marker = marker.Transform;
+
+            var draw = new SceneObject("Draw").AddComponent<DrawManager>();
+
+            var soundObj = new SceneObject("GameSound");
+            soundObj.AddComponent<AudioSource>().PlayOnCreate = false;
+            var sound = soundObj.AddComponent<GameSoundManager>();
+            sound.SetClips(Tone("click", 880, 0.06f), Tone("success", 660, 0.5f), Tone("failure", 220, 0.5f));
+
+            var ui = BuildScreens();
+
+            var controllerObj = new SceneObject("GameSceneManager");
+            controllerObj.SetActive(false);
+            var controller = controllerObj.AddComponent<GameSceneManager>();
+            controller.SetReferences(rig, sound, ui, player, draw, new CustomOption(false));
+            controllerObj.SetActive(true);
+        }
+
+        private static UiManager BuildScreens()
+        {
+            new SceneObject("EventSystem").AddComponent<EventSystem>();
+            var canvasObj = new SceneObject("Canvas") { Layer = Layers.UI };
+            canvasObj.AddComponent<Canvas>();
+            canvasObj.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+            var root = canvasObj.Transform;
+            var manager = canvasObj.AddComponent<UiManager>();
+
+            var inputPanel = Rect("InputPanel", root, new Vector2(0, 0), new Vector2(1, 0.42f), Vector2.Zero, Vector2.Zero);
+            Image(inputPanel, new Color(1, 1, 1, 0.18f));
+            Label("Hint", inputPanel.Transform, new Vector2(0.5f, 0.9f), Vector2.Zero, new Vector2(900, 80), "draw here", 48, new Color(1, 1, 1, 0.8f));
+
+            var stage = Label("StageLabel", root, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(800, 110), "Stage", 80, Color.White);
+
+            var play = Button("PlayButton", root, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(520, 190), "PLAY", new Color(0.18f, 0.7f, 0.3f), 96);
+            var guide = Label("StartGuide", root, new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(1000, 90), "Tap PLAY, then draw a line", 56, Color.White).SceneObject;
+
+            var restart = Button("RestartButton", root, new Vector2(1, 1), new Vector2(-150, -140), new Vector2(220, 120), "RETRY", new Color(0.25f, 0.3f, 0.4f, 0.9f), 52);
+
+            var (success, successOk) = ResultPanel(root, "SuccessPanel", "CLEAR!", new Color(1f, 0.75f, 0.1f));
+            var (failure, failureOk) = ResultPanel(root, "FailurePanel", "FAILED", new Color(0.8f, 0.25f, 0.25f));
+
+            // The fade is drawn last so it covers everything, and catches touches while it is up.
+            var fadeRt = Stretch("ScreenFade", root);
+            Image(fadeRt, Color.Black);
+            var fade = fadeRt.SceneObject.AddComponent<ScreenFade>();
+
+            manager.SetReferences(fade, play, guide, inputPanel.SceneObject, restart, success, successOk, failure, failureOk, stage);
+            return manager;
+        }
+
+        private static (SceneObject panel, AnimationButton ok) ResultPanel(Transform root, string name, string title, Color color)
+        {
+            var dim = Stretch(name, root);
+            Image(dim, new Color(0, 0, 0, 0.45f));
+            var box = Rect("Box", dim.Transform, new Vector2(0.5f, 0.55f), new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(840, 620));
+            Image(box, new Color(1, 1, 1, 0.95f));
+            Label("Title", box.Transform, new Vector2(0.5f, 0.75f), Vector2.Zero, new Vector2(800, 160), title, 130, color);
+            var ok = Button("OkButton", box.Transform, new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(420, 170), "OK", color, 90);
+            return (dim.SceneObject, ok);
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using Inkfolk.Platform;
+
+namespace Tamol.Crypto;
+
+/// <summary>
+/// The data key of the app, a project setting kept in the content file "Config/crypto.json":
+/// <c>{"aesKey":"16 characters.."}</c>. The master-data tool reads the same file, so the stores and the
+/// authored master data always agree. There is no built-in key: a missing or bad file is an error.
+/// </summary>
+public static class CryptoSettings
+{
+    /// <summary>Path of the settings file inside the content folder.</summary>
+    public const string RelativePath = "Config/crypto.json";
+
+    /// <summary>
+    /// The running engine's encryptor: one set with <c>engine.SetService(encryptor)</c>, or else one made from the
+    /// content folder's settings file (and kept). Raises <see cref="CryptoSettingsException"/> when the file is
+    /// missing or bad.
+    /// </summary>
+    public static AesStringEncryptor GetEncryptor()
+    {
+        var engine = Engine.Current;
+        var encryptor = engine.GetService<AesStringEncryptor>();
+        if (encryptor != null) return encryptor;
+        encryptor = Load(engine.Device.ContentPath);
+        engine.SetService(encryptor);
+        return encryptor;
+    }
+
+    /// <summary>Reads the key from "Config/crypto.json" under <paramref name="contentFolder"/>.</summary>
+    public static AesStringEncryptor Load(string contentFolder)
+    {
+        string path = Path.Combine(contentFolder, RelativePath);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CryptoSettingsException($"The data key file {path} cannot be read ({e.GetType().Name}); saves and master data cannot be opened without it.", e);
+        }
+        KeyFile? file;
+        try { file = RecordJson.FromJson<KeyFile>(text); }
+        catch (FormatException e)
+        {
+            // The parser's message may quote the text, which holds the key: say only where it is.
+            throw new CryptoSettingsException($"The data key file {path} is not a JSON object of the form {{\"aesKey\":\"...\"}}.", e is RecordJsonException ? null : e);
+        }
+        if (file?.aesKey == null)
+            throw new CryptoSettingsException($"The data key file {path} has no \"aesKey\" text.");
+        try { return new AesStringEncryptor(file.aesKey); }
+        catch (ArgumentException)
+        {
+            throw new CryptoSettingsException($"The \"aesKey\" in {path} must be {AesStringEncryptor.KeyTextLength} characters long.");
+        }
+    }
+
+    [Serializable]
+    private sealed class KeyFile
+    {
+        public string? aesKey = null;
+    }
+}
+
+/// <summary>The data key setting is missing or malformed.</summary>
+public sealed class CryptoSettingsException : Exception
+{
+    public CryptoSettingsException(string message, Exception? inner = null) : base(message, inner)
+    {
+    }
+}

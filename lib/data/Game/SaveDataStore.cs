@@ -1,0 +1,54 @@
+using Inkfolk.Platform;
+using MyLib.SaveData;
+
+namespace Project.Common.SaveData
+{
+    /// <summary>The game's save records.</summary>
+    public class SaveDataStore : BaseSaveDataStore
+    {
+        /// <summary>Storage tag of the game record (the game's Const.GameDataTag).</summary>
+        public const string GameDataTag = "GameData";
+
+        public GameData Game { get; } = new();
+
+        public class GameData : BaseData<GameSaveData>
+        {
+            public override string TagName => GameDataTag;
+        }
+    }
+
+    /// <summary>The player's progress: the stage number to play. Stored as {"_ver":"…","_stg":n}.</summary>
+    [Serializable]
+    public class GameSaveData : BaseSaveData
+    {
+        /// <summary>Highest stage number the record holds (the game's CommonDefine.MaxStage).</summary>
+        public const int MaxStage = 99999;
+
+        [Serialized] private int _stg;
+
+        /// <summary>The stage number, read and written with no bounds.</summary>
+        public int Stage
+        {
+            get => _stg;
+            set => _stg = value;
+        }
+
+        public override void Clear()
+        {
+            _ver = Application.Version;
+            _stg = 0;
+        }
+
+        /// <summary>A record that never reached a stage starts at stage 1.</summary>
+        public override void Verify()
+        {
+            if (_stg <= 0) _stg = 1;
+            _ver = Application.Version;
+        }
+
+        public void SetStage(int value) => _stg = Math.Clamp(value, 0, MaxStage);
+
+        // Widened so that a stored int.MaxValue does not wrap round to a negative number.
+        public void SetNextStage() => _stg = (int)Math.Clamp((long)_stg + 1, 0, MaxStage);
+    }
+}

@@ -1,0 +1,46 @@
+using Inkfolk.Platform;
+
+namespace MyLib.MasterData;
+
+/// <summary>
+/// Where the master-data stores get the text of their assets: the engine's asset catalogue in the game, a
+/// folder or a table in tools and tests. Register one on the engine with
+/// <c>engine.SetService&lt;IMasterDataTextSource&gt;(source)</c>.
+/// </summary>
+public interface IMasterDataTextSource
+{
+    /// <summary>
+    /// Starts loading the text asset at <paramref name="address"/> (for example "MasterData/StageData.txt").
+    /// Exactly one of the two actions is called, on the main thread, now or in a later frame.
+    /// </summary>
+    void LoadText(string address, Action<string> onLoaded, Action<Exception> onFailed);
+}
+
+/// <summary>Reads master-data assets as files under the content folder ("content/" + address), off the main thread.</summary>
+public sealed class ContentFolderTextSource : IMasterDataTextSource
+{
+    private readonly string _folder;
+
+    public ContentFolderTextSource(string contentFolder)
+    {
+        _folder = contentFolder;
+    }
+
+    public void LoadText(string address, Action<string> onLoaded, Action<Exception> onFailed)
+    {
+        var main = Engine.Current.MainThread;
+        string path = Path.Combine(_folder, address);
+        Task.Run(() =>
+        {
+            try
+            {
+                string text = File.ReadAllText(path);
+                main.Post(() => onLoaded(text));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                main.Post(() => onFailed(new IOException($"The master-data asset \"{address}\" could not be read from {path}: {e.Message}", e)));
+            }
+        });
+    }
+}

@@ -1,0 +1,35 @@
+using Inkfolk.Platform;
+
+namespace MyLib.SaveData;
+
+/// <summary>
+/// Base of every save record. <c>_ver</c> holds the app version that last cleared or verified the record;
+/// nothing compares it with the running version.
+/// </summary>
+[Serializable]
+public class BaseSaveData
+{
+    [Serialized] protected string _ver = "";
+
+    public string AppVersion => _ver;
+
+    public void UpdateAppVersion() => _ver = Application.Version;
+
+    /// <summary>Makes the record a fresh one (the first run's record).</summary>
+    public virtual void Clear() => _ver = Application.Version;
+
+    /// <summary>Called after the record has been read from storage.</summary>
+    public virtual void PostLoadProcess()
+    {
+    }
+
+    /// <summary>Called before the record is written to storage.</summary>
+    public virtual void PreSaveProcess()
+    {
+    }
+
+    /// <summary>Brings a loaded record into a valid state.</summary>
+    public virtual void Verify()
+    {
+    }
+}

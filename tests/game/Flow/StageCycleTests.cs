@@ -1,0 +1,182 @@
+using Inkfolk.Platform;
+using MyLib.UI;
+using Project.Common;
+using Project.Game;
+using Tamol;
+
+namespace Inkfolk.Tests.Game.Flow;
+
+public class StageCycleTests : IDisposable
+{
+    private readonly GameRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    private GameSceneManager C => _run.Controller;
+
+    [Fact]
+    public void Launch_makes_one_persistent_root_and_the_settings_hold_from_the_first_frame()
+    {
+        _run.WaitForPlayButton();
+        Assert.Equal(60, Time.TargetFrameRate);
+        Assert.False(Input.MultiTouchEnabled);
+        var roots = _run.Engine.Scenes.PersistentScene.RootObjects;
+        Assert.Single(roots);
+        Assert.Equal("DontDestroyObject", roots[0].Name);
+        var director = _run.Director;
+        _run.Play();
+        C.Player.ReportFailure();
+        _run.WaitForNextLoad();
+        Assert.Same(director, Director.Instance);
+        Assert.Single(_run.Engine.Scenes.PersistentScene.RootObjects);
+    }
+
+    [Fact]
+    public void Set_up_runs_the_forwarding_during_the_fade_in_while_input_is_still_off()
+    {
+        _run.WaitForInit();
+        Assert.Equal(GameState.Wait, C.State);
+        int before = C.Draw.UpdateCount;
+        _run.Step(3);
+        Assert.True(C.Ui.Fade.IsFading);
+        Assert.False(C.EventSystem!.Enabled);
+        Assert.False(C.Ui.IsStartButtonShown);
+        Assert.Equal(before + 3, C.Draw.UpdateCount);
+        _run.WaitForPlayButton();
+        Assert.True(C.EventSystem.Enabled);
+        Assert.False(C.Ui.Fade.SceneObject.ActiveSelf);
+        Assert.True(_run.Director.TempData.Game.IsInitialize);
+    }
+
+    [Fact]
+    public void A_tap_while_the_screen_is_covered_does_not_start_play()
+    {
+        _run.WaitForInit();
+        _run.Tap(C.Ui.PlayButton!);
+        Assert.Equal(GameState.Wait, C.State);
+    }
+
+    [Fact]
+    public void Success_then_ok_saves_the_next_stage_and_reloads_with_it()
+    {
+        _run.Play();
+        Assert.Equal(GameState.Play, C.State);
+        Assert.True(C.Draw.IsShown);
+        Assert.Equal(("started", 1L), _run.Reports.Single());
+
+        C.Player.ReportGoal();
+        _run.Step();
+        C.Player.ReportGoal(); // the crowd reports in every fixed step past the goal
+        Assert.Equal(GameState.Result, C.State);
+        Assert.True(C.Ui.IsResultOpen);
+        Assert.False(C.Draw.IsShown);
+        Assert.Single(C.Sound.Requests, r => r.Sound == "ResultSuccess");
+        Assert.Equal(MyLib.Utility.CommonSoundManager.SeVibration.Triple, C.Sound.Requests.Single(r => r.Sound == "ResultSuccess").Vibration);
+        Assert.Equal(new[] { ("started", 1L), ("completed", 1L) }, _run.Reports);
+
+        _run.Step(3);
+        _run.Tap(C.Ui.SuccessOkButton!);
+        Assert.Equal(2, _run.Director.SaveData.Game.Data!.Stage);
+        // Saved to storage before the fade-out, not only in memory.
+        Assert.Contains("GameData", File.ReadAllText(Path.Combine(_run.Fixture.DataDirectory, "Main_Data.tamol")));
+        _run.WaitForNextLoad();
+        _run.WaitForPlayButton();
+        Assert.Equal(2, C.Stage!.StageId);
+        Assert.Equal(2, _run.Reports.Count);
+    }
+
+    [Fact]
+    public void A_failure_reloads_the_same_stage_without_saving_and_reports_once()
+    {
+        _run.Play();
+        C.Player.ReportFailure();
+        C.Player.ReportFailure(); // the break-up timer reports the same failure again
+        Assert.Equal(new[] { ("started", 1L), ("failed", 1L) }, _run.Reports);
+        int loads = _run.MainLoads;
+        _run.WaitForNextLoad();
+        Assert.Equal(loads + 1, _run.MainLoads);
+        _run.Step(30);
+        Assert.Equal(loads + 1, _run.MainLoads); // exactly one reload
+        Assert.Equal(1, _run.Director.SaveData.Game.Data!.Stage);
+        Assert.False(File.Exists(Path.Combine(_run.Fixture.DataDirectory, "Main_Data.tamol")) && File.ReadAllText(Path.Combine(_run.Fixture.DataDirectory, "Main_Data.tamol")).Contains("\"_stg\":2"));
+    }
+
+    [Fact]
+    public void A_goal_during_a_respawn_fade_out_opens_no_panel()
+    {
+        _run.Play();
+        C.Player.ReportFailure();
+        _run.Step();
+        C.Player.ReportGoal();
+        Assert.False(C.Ui.IsResultOpen);
+        Assert.DoesNotContain(_run.Reports, r => r.Kind == "completed");
+        Assert.Equal(0, _run.Director.GameResources.PreloadCount);
+        _run.WaitForNextLoad();
+        Assert.Equal(1, _run.Director.SaveData.Game.Data!.Stage);
+    }
+
+    [Fact]
+    public void A_failure_after_a_success_was_shown_keeps_the_success()
+    {
+        _run.Play();
+        C.Player.ReportGoal();
+        C.Player.ReportFailure();
+        Assert.True(C.IsSuccess);
+        Assert.DoesNotContain(_run.Reports, r => r.Kind == "failed");
+        _run.Tap(C.Ui.SuccessOkButton!);
+        Assert.Equal(2, _run.Director.SaveData.Game.Data!.Stage);
+    }
+
+    [Fact]
+    public void The_restart_button_reloads_at_once_with_no_save_and_no_report()
+    {
+        _run.Play();
+        _run.Tap(C.Ui.RestartButton!);
+        Assert.True(C.Ui.Fade.SceneObject.ActiveSelf);
+        Assert.Equal(1f, C.Ui.Fade.Alpha);
+        _run.WaitForNextLoad();
+        Assert.Equal(new[] { ("started", 1L) }, _run.Reports);
+        Assert.Equal(1, _run.Director.SaveData.Game.Data!.Stage);
+    }
+
+    [Fact]
+    public void The_last_stage_number_stays_the_last()
+    {
+        _run.WaitForPlayButton();
+        _run.Director.SaveData.Game.Data!.SetStage(CommonDefine.MaxStage);
+        _run.Play();
+        C.Player.ReportGoal();
+        _run.Tap(C.Ui.SuccessOkButton!);
+        Assert.Equal(99999, _run.Director.SaveData.Game.Data!.Stage);
+    }
+
+    [Fact]
+    public void A_save_that_fails_is_logged_and_the_game_still_reloads()
+    {
+        _run.Play();
+        C.Player.ReportGoal();
+        // A folder where the save file should be makes the write fail, as a full or broken disk would.
+        string path = Path.Combine(_run.Fixture.DataDirectory, "Main_Data.tamol");
+        if (File.Exists(path)) File.Delete(path);
+        Directory.CreateDirectory(path);
+        TamolStorageManager.Reset();
+        _run.Tap(C.Ui.SuccessOkButton!);
+        Assert.Contains(_run.Fixture.Errors, e => e.Contains("could not be saved"));
+        _run.WaitForNextLoad();
+        _run.WaitForPlayButton();
+        Assert.Equal(2, C.Stage!.StageId);
+    }
+
+    [Fact]
+    public void The_back_key_asks_to_quit_once_the_game_is_ready()
+    {
+        _run.WaitForInit();
+        int before = ApplicationExitConfirmDialog.OpenCount;
+        _run.Fixture.Engine.Step(new InputFrame { Delta = GameRun.Frame, BackPressed = true });
+        Assert.Equal(before, ApplicationExitConfirmDialog.OpenCount); // still covered: back is off
+        _run.WaitForPlayButton();
+        _run.Fixture.Engine.Step(new InputFrame { Delta = GameRun.Frame, BackPressed = true });
+        Assert.Equal(before + 1, ApplicationExitConfirmDialog.OpenCount);
+        Assert.Contains(C.Sound.Requests, r => r.Sound == "click");
+    }
+}

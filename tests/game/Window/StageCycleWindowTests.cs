@@ -1,0 +1,59 @@
+using Inkfolk.Tests;
+
+namespace Inkfolk.Tests.Game.Window;
+
+/// <summary>
+/// The real window under a virtual screen, driven by xdotool as a player would: play, reach the goal,
+/// press OK, and the next stage loads. Screenshots of every phase land in out/window-tests/.
+/// </summary>
+public class StageCycleWindowTests
+{
+    // Window pixels (origin top-left) of the buttons on the default 540x960 window.
+    private const int PlayX = 270, PlayY = 672;
+    private const int OkX = 270, OkY = 510;
+
+    public static string ShotsFolder(string test)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "out", "window-tests", test);
+        dir = Path.GetFullPath(dir);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static void Click(VirtualScreen screen, string window, int x, int y)
+    {
+        screen.Xdotool($"mousemove --window {window} {x} {y}");
+        Thread.Sleep(150);
+        screen.Xdotool("mousedown 1");
+        Thread.Sleep(150);
+        screen.Xdotool("mouseup 1");
+    }
+
+    [Fact]
+    public void Play_reach_the_goal_and_ok_loads_the_next_stage()
+    {
+        using var screen = new VirtualScreen();
+        var data = Directory.CreateTempSubdirectory("inkfolk-window");
+        string shots = ShotsFolder("stage-cycle");
+        try
+        {
+            using var game = new GameProcess($"--data-dir \"{data.FullName}\" --shots-dir \"{shots}\" --shot-every 20 --frames 3000", screen.Display);
+            string window = screen.WaitForWindow("Inkfolk");
+            game.WaitForLine("Stage 1 ready");
+            Thread.Sleep(300);
+            Click(screen, window, PlayX, PlayY);
+            game.WaitForLine("Publisher: level 1 started");
+            game.WaitForLine("Publisher: level 1 completed", 60_000);
+            Thread.Sleep(500);
+            Click(screen, window, OkX, OkY);
+            game.WaitForLine("Stage 2 ready", 30_000);
+            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
+            Assert.True(Directory.GetFiles(shots, "*.png").Length > 5);
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+}
