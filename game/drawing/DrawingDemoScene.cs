@@ -2,7 +2,6 @@ using System.Numerics;
 using Inkfolk.Platform;
 using MyLib.UI;
 using MyLib.Utility;
-using Project.Common;
 using Project.Game.Player;
 using Project.Game.UI;
 
@@ -44,39 +43,6 @@ namespace Project.Game
             drawParameter ??= ParameterFile.LoadContent<DrawParameter>();
             playerParameter ??= ParameterFile.LoadContent<PlayerParameter>();
 
-            var cameraObject = new SceneObject("Draw Camera") { Tag = Camera.MainCameraTag };
-            cameraObject.SetActive(false);
-            cameraObject.Transform.Position = new Vector3(0, 0, -10);
-            var camera = cameraObject.AddComponent<Camera>();
-            camera.Orthographic = true;
-            camera.ClearColor = SkyColor;
-            var cameraSetting = cameraObject.AddComponent<CameraSetting>();
-            cameraObject.SetActive(true);
-
-            var drawObject = new SceneObject("Draw");
-            var draw = drawObject.AddComponent<DrawManager>();
-
-            var paperObject = new SceneObject("Paper") { Layer = CommonDefine.LayerIndexDraw };
-            paperObject.Transform.SetParent(drawObject.Transform, false);
-            paperObject.Transform.Position = new Vector3(0, PaperCentreY, 0);
-            paperObject.Transform.LocalScale = new Vector3(PaperSize.X, PaperSize.Y, 1);
-            var paperRenderer = paperObject.AddComponent<MeshRenderer>();
-            paperRenderer.Mesh = Mesh.Quad();
-            paperRenderer.SharedMaterial = new Material(Shader.Unlit) { Color = PaperColor, Name = "Paper" };
-            var drawArea = paperObject.AddComponent<BoxCollider>();
-            drawArea.Size = new Vector3(1, 1, 0.02f);
-
-            var poolObject = new SceneObject("Line Pool");
-            poolObject.Transform.SetParent(drawObject.Transform, false);
-            var pool = poolObject.AddComponent<ObjectPool>();
-            var lineTemplate = new SceneObject("Line");
-            lineTemplate.SetActive(false);
-            lineTemplate.Transform.SetParent(poolObject.Transform, false);
-            var templateLine = lineTemplate.AddComponent<LineRenderer>();
-            templateLine.Width = 0.12f;
-            templateLine.Color = InkColor;
-            pool.BaseObject = lineTemplate;
-
             var canvasObject = new SceneObject("Canvas");
             canvasObject.AddComponent<Canvas>();
             canvasObject.AddComponent<CanvasScaler>();
@@ -106,11 +72,18 @@ namespace Project.Game
             var panel = panelObject.AddComponent<InputPanel>();
             panel.Init(null);
 
-            draw.SetReferences(camera, cameraSetting, paperObject.Transform, pool, drawArea, drawParameter, playerParameter, tutorial);
-            draw.InputPanel = panel;
+            var rig = DrawingRig.Build(new DrawingRigOptions
+            {
+                PaperSize = PaperSize,
+                PaperCentreY = PaperCentreY,
+                PaperColor = PaperColor,
+                InkColor = InkColor,
+                ClearColor = SkyColor,
+                IsMainCamera = true,
+            }, drawParameter, playerParameter, tutorial, panel);
 
             var controller = new SceneObject("Drawing Demo").AddComponent<DrawingDemoController>();
-            var demo = new DrawingDemo(camera, cameraSetting, draw, panel, paperObject.Transform, drawArea, pool, tutorial, controller);
+            var demo = new DrawingDemo(rig.DrawCamera, rig.CameraSetting, rig.Draw, panel, rig.Paper, rig.DrawArea, rig.LinePool, tutorial, controller);
             controller.Begin(demo, redrawOnNextPress, slowMotion ? playerParameter?.DrawTimeScale ?? 1f : null);
             return demo;
         }
