@@ -25,6 +25,7 @@ internal sealed class BodyRecord
 
     public int SyncedVersion;
     public Transform? SyncedParent;
+    public Transform? SyncedParentBefore;
     public bool MovedThisStep;
     public bool Written;
     public Vector3 MoveTarget;

@@ -54,7 +54,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body this collider belongs to, or null when it is static.</summary>
-    public Rigidbody? AttachedRigidbody => Body?.Component ?? (Registered ? null : PhysicsWorld.FindOwner(this, null));
+    public Rigidbody? AttachedRigidbody => Body != null ? Body.Component : PhysicsWorld.FindOwner(this, null);
 
     internal float Friction => _material != null ? MathF.Max(0, _material.Friction) : 0.4f;
     internal float Restitution => _material != null ? Math.Clamp(_material.Bounciness, 0, 1) : 0f;

@@ -22,6 +22,18 @@ public static class Physics
         int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
         => World.Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
 
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+        => World.Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggers);
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+        => World.Raycast(ray.Origin, ray.Direction, out _, maxDistance, layerMask, triggers);
+
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+        => World.RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, triggers);
+
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
         => World.RaycastAll(origin, direction, maxDistance, layerMask, triggers);

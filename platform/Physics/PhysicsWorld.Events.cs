@@ -26,6 +26,18 @@ public sealed partial class PhysicsWorld
         public int SnapCount;
         public readonly Collision ForA = new();
         public readonly Collision ForB = new();
+
+        public void Reset()
+        {
+            Arbiter = null;
+            A = B = null!;
+            BodyA = BodyB = null!;
+            Ended = Entered = ExitSent = Cancelled = false;
+            SnapCount = 0;
+            ForA.ContactList.Clear();
+            ForB.ContactList.Clear();
+            ForA.ThisCollider = ForA.Collider = ForB.ThisCollider = ForB.Collider = null!;
+        }
     }
 
     /// <summary>A trigger collider overlapping another collider.</summary>
@@ -59,6 +71,9 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerPair> _triggersBegun = new();
     private readonly List<TriggerPair> _triggerExitScratch = new();
     private readonly List<PendingEvent> _queue = new();
+    // Ended pairs go back to the pool once the calls that name them have run.
+    private readonly List<ContactPair> _recycle = new();
+    private readonly Stack<ContactPair> _pairPool = new();
     private readonly List<Component> _handlerBuffer = new();
     private static readonly Comparison<ContactPair> ByPairKey = (x, y) => x.Key.CompareTo(y.Key);
     private static readonly Comparison<TriggerPair> ByTriggerKey = (x, y) => x.Key.CompareTo(y.Key);
@@ -79,12 +94,15 @@ public sealed partial class PhysicsWorld
         var r1 = arb.Body1.Tag as BodyRecord;
         if (c1.Body != r1) (c1, c2) = (c2, c1);
         if (c1.Body == null || c2.Body == null) return;
-        var p = new ContactPair
-        {
-            Arbiter = arb, A = c1, B = c2, BodyA = c1.Body, BodyB = c2.Body,
-            Key = ColliderKey(c1, c2), BornStep = StepCount + 1,
-            BeginRelativeVelocity = (Vector3)arb.Body1.Velocity - (Vector3)arb.Body2.Velocity,
-        };
+        var p = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
+        p.Arbiter = arb;
+        p.A = c1;
+        p.B = c2;
+        p.BodyA = c1.Body;
+        p.BodyB = c2.Body;
+        p.Key = ColliderKey(c1, c2);
+        p.BornStep = StepCount + 1;
+        p.BeginRelativeVelocity = (Vector3)arb.Body1.Velocity - (Vector3)arb.Body2.Velocity;
         p.SnapCount = ReadContacts(arb, p.SnapPoint1, p.SnapPoint2, p.SnapNormal);
         _pairByArbiter[arb] = p;
         _begun.Add(p);
@@ -98,6 +116,7 @@ public sealed partial class PhysicsWorld
         p.Ended = true;
         _pairs.Remove(p);
         _ended.Add(p);
+        _recycle.Add(p);
     }
 
     private static int ReadContacts(Arbiter arb, Vector3[] p1, Vector3[] p2, Vector3[] n)
@@ -168,6 +187,7 @@ public sealed partial class PhysicsWorld
                 if (p.BodyA.Body.Contacts.Contains(arb)) World.Remove(arb);
             }
             p.Ended = true;
+            _recycle.Add(p);
             p.BodyA.Wake();
             p.BodyB.Wake();
             if (p.Entered) QueueExit(p);
@@ -292,6 +312,15 @@ public sealed partial class PhysicsWorld
             _queue.Clear();
             _dispatching = false;
         }
+        if (_recycle.Count > 0 && !_stepping)
+        {
+            foreach (var p in _recycle)
+            {
+                p.Reset();
+                _pairPool.Push(p);
+            }
+            _recycle.Clear();
+        }
     }
 
     private void DeliverCollision(ContactPair p, EventKind kind)
@@ -361,8 +390,10 @@ public sealed partial class PhysicsWorld
     private static bool HasCollisionHandler(SceneObject obj, EventKind kind)
     {
         if (obj.IsDestroyed) return false;
-        foreach (var c in obj.Components)
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (kind == EventKind.Enter && c is ICollisionEnterHandler) return true;
             if (kind == EventKind.Stay && c is ICollisionStayHandler) return true;
             if (kind == EventKind.Exit && c is ICollisionExitHandler) return true;
@@ -374,9 +405,11 @@ public sealed partial class PhysicsWorld
     {
         if (obj.IsDestroyed) return;
         _handlerBuffer.Clear();
-        foreach (var c in obj.Components) _handlerBuffer.Add(c);
-        foreach (var c in _handlerBuffer)
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) _handlerBuffer.Add(comps[i]);
+        for (int i = 0; i < _handlerBuffer.Count; i++)
         {
+            var c = _handlerBuffer[i];
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             try
             {

@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
         int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
     {
         hit = default;
-        if (_disposed || !Prepare(origin, direction, maxDistance, out var dir, out float max)) return false;
+        if (_disposed || _world == null || !Prepare(origin, direction, maxDistance, out var dir, out float max)) return false;
         SyncTransforms();
         _queryMask = layerMask;
         _queryTriggers = triggers == QueryTriggers.Collide;
@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
     {
-        if (_disposed || !Prepare(origin, direction, maxDistance, out var dir, out float max)) return Array.Empty<RaycastHit>();
+        if (_disposed || _world == null || !Prepare(origin, direction, maxDistance, out var dir, out float max)) return Array.Empty<RaycastHit>();
         SyncTransforms();
         _queryMask = layerMask;
         _queryTriggers = triggers == QueryTriggers.Collide;
@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld
         int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
     {
         hit = default;
-        if (_disposed || !(radius > 0) || !float.IsFinite(radius) || !Prepare(origin, direction, maxDistance, out var dir, out float max)) return false;
+        if (_disposed || _world == null || !(radius > 0) || !float.IsFinite(radius) || !Prepare(origin, direction, maxDistance, out var dir, out float max)) return false;
         SyncTransforms();
         _queryMask = layerMask;
         _queryTriggers = triggers == QueryTriggers.Collide;

@@ -19,14 +19,20 @@ public sealed partial class PhysicsWorld : IDisposable
     internal const float LinearDampingBase = 0.002f;
     internal const float AngularDampingBase = 0.005f;
 
-    internal readonly World World;
+    private World? _world;
+    private Vector3 _gravity = new(0, -9.81f, 0);
+    // Measured on a 3 x 8 welded crowd falling and landing: 1 substep drifts metres, 2 some
+    // centimetres, 4 with 6 iterations about 8 mm, 4 with 12 iterations 1.4 mm (see the physics benchmark).
+    private int _substeps = 4;
+    private (int, int) _iterations = (12, 4);
+    private bool _allowSleeping = true;
     private readonly List<BodyRecord> _bodies = new();
     private readonly List<BodyRecord> _statics = new();
     private readonly Dictionary<ulong, Collider> _shapes = new();
     private readonly uint[] _ignoreLayers = new uint[32];
     private readonly Dictionary<long, int> _ignoredBodyPairs = new();
     private readonly List<FixedJointHandle> _joints = new();
-    private readonly INarrowPhaseFilter _defaultNarrowPhase;
+    private INarrowPhaseFilter _defaultNarrowPhase = null!;
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private int _nextBodyId;
@@ -41,29 +47,39 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public PhysicsWorld()
     {
-        World = new World
-        {
-            SolveMode = SolveMode.Deterministic,
-            // Two substeps already keep welded crowds within a few millimetres; four keep them near 1 mm
-            // at a cost the crowd sizes of this game afford (see the physics benchmark).
-            SubstepCount = 4,
-        };
-        _defaultNarrowPhase = World.NarrowPhaseFilter ?? new TriangleEdgeCollisionFilter();
-        var filter = new PairFilter(this);
-        World.BroadPhaseFilter = filter;
-        World.NarrowPhaseFilter = filter;
-        World.Gravity = new JVector(0, -9.81f, 0);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
+    }
+
+    /// <summary>The simulation, made on first use: engines that never touch physics do not pay for it.</summary>
+    internal World World => _world ??= CreateWorld();
+
+    private World CreateWorld()
+    {
+        var w = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = _substeps,
+            SolverIterations = _iterations,
+            AllowDeactivation = _allowSleeping,
+            Gravity = _gravity,
+        };
+        _defaultNarrowPhase = w.NarrowPhaseFilter ?? new TriangleEdgeCollisionFilter();
+        var filter = new PairFilter(this);
+        w.BroadPhaseFilter = filter;
+        w.NarrowPhaseFilter = filter;
+        return w;
     }
 
     /// <summary>Acceleration of gravity, (0, −9.81, 0) by default. Changing it wakes every body.</summary>
     public Vector3 Gravity
     {
-        get => World.Gravity;
+        get => _gravity;
         set
         {
-            World.Gravity = value;
+            _gravity = value;
+            if (_world == null) return;
+            _world.Gravity = value;
             foreach (var b in _bodies) b.Wake();
         }
     }
@@ -71,22 +87,34 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Substeps per fixed step (1 or more). More keep joints stiffer.</summary>
     public int Substeps
     {
-        get => World.SubstepCount;
-        set => World.SubstepCount = Math.Max(1, value);
+        get => _substeps;
+        set
+        {
+            _substeps = Math.Max(1, value);
+            if (_world != null) _world.SubstepCount = _substeps;
+        }
     }
 
     /// <summary>Solver iterations per substep (1 or more) and relaxation iterations (0 or more).</summary>
     public (int Solver, int Relaxation) SolverIterations
     {
-        get => World.SolverIterations;
-        set => World.SolverIterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
+        get => _iterations;
+        set
+        {
+            _iterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
+            if (_world != null) _world.SolverIterations = _iterations;
+        }
     }
 
     /// <summary>Whether resting bodies may fall asleep (true by default).</summary>
     public bool AllowSleeping
     {
-        get => World.AllowDeactivation;
-        set => World.AllowDeactivation = value;
+        get => _allowSleeping;
+        set
+        {
+            _allowSleeping = value;
+            if (_world != null) _world.AllowDeactivation = value;
+        }
     }
 
     /// <summary>Simulated bodies (rigid bodies in the world) and static collider bodies.</summary>
@@ -149,9 +177,10 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         for (var t = c.Transform; t != null; t = t.Parent)
         {
-            foreach (var comp in t.SceneObject.Components)
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (comp is Rigidbody rb && !rb.IsDestroyed && !rb.Destroying && !ReferenceEquals(rb, exclude)) return rb;
+                if (comps[i] is Rigidbody rb && !rb.IsDestroyed && !rb.Destroying && !ReferenceEquals(rb, exclude)) return rb;
             }
         }
         return null;
@@ -514,10 +543,12 @@ public sealed partial class PhysicsWorld : IDisposable
             var t = rec.Transform;
             int v = ChainVersion(t);
             if (v == rec.SyncedVersion && t.Parent == rec.SyncedParent) continue;
+            rec.SyncedParentBefore = rec.SyncedParent;
             rec.SyncedVersion = v;
             rec.SyncedParent = t.Parent;
             var c = rec.StaticCollider!;
-            if (t.LossyScale != c.BuiltScale)
+            // A new parent may put it under a body; a new scale needs a new shape.
+            if (t.Parent != rec.SyncedParentBefore || t.LossyScale != c.BuiltScale)
             {
                 RebuildCollider(c);
                 i--; // the record was replaced by a new one at the end of the list
@@ -543,9 +574,17 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 if (own) continue;
                 int v = RelativeVersion(c, rec);
-                if (v == c.SyncedVersion && c.Transform.Parent == c.SyncedParent) continue;
+                bool reparented = c.Transform.Parent != c.SyncedParent;
+                if (v == c.SyncedVersion && !reparented) continue;
                 c.SyncedVersion = v;
                 c.SyncedParent = c.Transform.Parent;
+                if (reparented)
+                {
+                    // It may now belong to another body, or to none.
+                    RebuildCollider(c);
+                    k = -1;
+                    continue;
+                }
             }
             Detach(c);
             Attach(c, rec);
@@ -669,7 +708,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Simulates one fixed step of <paramref name="dt"/> seconds and raises the contact and trigger calls.</summary>
     public void Step(float dt)
     {
-        if (_disposed || !(dt > 0)) return;
+        if (_disposed || !(dt > 0) || _world == null) return;
         if (_stepping)
         {
             Log.Error("Physics step requested from inside a physics callback; ignored.");
@@ -813,7 +852,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        World.Dispose();
+        _world?.Dispose();
     }
 
     /// <summary>Layer matrix, joined pairs and triggers, for both phases of collision detection.</summary>

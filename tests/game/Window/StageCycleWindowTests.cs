@@ -56,4 +56,37 @@ public class StageCycleWindowTests
             data.Delete(true);
         }
     }
+
+    [Fact]
+    public void A_won_stage_is_remembered_when_the_game_is_started_again()
+    {
+        using var screen = new VirtualScreen();
+        var data = Directory.CreateTempSubdirectory("inkfolk-window");
+        string shots = ShotsFolder("progress-kept");
+        try
+        {
+            using (var game = new GameProcess($"--data-dir \"{data.FullName}\" --frames 3000", screen.Display))
+            {
+                string window = screen.WaitForWindow("Inkfolk");
+                game.WaitForLine("Stage 1 ready");
+                Thread.Sleep(300);
+                Click(screen, window, PlayX, PlayY);
+                game.WaitForLine("Publisher: level 1 completed", 60_000);
+                Thread.Sleep(500);
+                Click(screen, window, OkX, OkY);
+                game.WaitForLine("Stage 2 ready", 30_000);
+            } // closed: the process is killed, as a player closing the window would end it
+            using (var again = new GameProcess($"--data-dir \"{data.FullName}\" --frames 40 --screenshot \"{Path.Combine(shots, "after-restart.png")}\"", screen.Display))
+            {
+                again.WaitForLine("Stage 2 ready", 30_000);
+                Assert.True(again.WaitForExit(30_000));
+                Assert.DoesNotContain(again.Lines, l => l.StartsWith("[Error]"));
+            }
+            Assert.True(File.Exists(Path.Combine(shots, "after-restart.png")));
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
 }

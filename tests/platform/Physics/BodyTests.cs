@@ -181,6 +181,55 @@ public class BodyTests : IDisposable
     }
 
     [Fact]
+    public void A_static_collider_moved_under_a_body_joins_it_and_leaves_it_again()
+    {
+        var root = new SceneObject("root");
+        root.Transform.Position = new Vector3(0, 5, 0);
+        var body = root.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var part = new SceneObject("part");
+        part.Transform.Position = new Vector3(1, 5, 0);
+        var box = part.AddComponent<BoxCollider>();
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(1, Inkfolk.Platform.Physics.World.StaticColliderCount);
+
+        part.Transform.SetParent(root.Transform, true);
+        body.Velocity = new Vector3(0, 0, 1);
+        _f.Run(60, 0.02);
+        Assert.Same(body, box.AttachedRigidbody);
+        Assert.Equal(0, Inkfolk.Platform.Physics.World.StaticColliderCount);
+        Assert.True(Inkfolk.Platform.Physics.Raycast(new Vector3(1, 10, part.Transform.Position.Z), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(part, hit.SceneObject);
+        Assert.Same(body, hit.Rigidbody);
+
+        part.Transform.SetParent(null, true);
+        _f.Step(0.02);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(1, Inkfolk.Platform.Physics.World.StaticColliderCount);
+    }
+
+    [Theory]
+    [InlineData(0f, 2.5f, 100f)]   // no friction: it keeps its speed
+    [InlineData(0.8f, 0f, 1.0f)]   // 3 m/s against 0.8 g stops within about 0.6 m
+    public void Friction_of_the_materials_decides_how_far_a_box_slides(float friction, float minDistance, float maxDistance)
+    {
+        var material = new PhysicsMaterial { Friction = friction };
+        var ground = Ground();
+        ground.GetComponent<BoxCollider>()!.Material = material;
+        var o = new SceneObject("crate");
+        o.Transform.Position = new Vector3(0, 0.25f, 0);
+        var body = o.AddComponent<Rigidbody>();
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.5f, 0.5f, 0.5f);
+        box.Material = material;
+        _f.Run(10, 0.02);
+        body.Velocity = new Vector3(3, 0, 0);
+        _f.Run(50, 0.02);
+        Assert.InRange(o.Transform.Position.X, minDistance, maxDistance);
+    }
+
+    [Fact]
     public void Bad_values_are_refused_with_an_error()
     {
         var body = Person("p", Vector3.Zero);
@@ -192,7 +241,7 @@ public class BodyTests : IDisposable
         var box = new SceneObject("flat").AddComponent<BoxCollider>();
         box.Size = new Vector3(1, 0, 1);
         _f.Step(0.02);
-        Assert.Equal(4, _f.Errors.Count());
+        Assert.Equal(4, ContactTests.PhysicsErrors(_f).Count());
     }
 
     [Fact]
@@ -345,6 +394,6 @@ public class WeldTests : IDisposable
         Assert.False(h.IsValid);
         Assert.Equal(0, Inkfolk.Platform.Physics.World.JointCount);
         _f.Run(10);
-        Assert.Empty(_f.Errors);
+        Assert.Empty(ContactTests.PhysicsErrors(_f));
     }
 }

@@ -6,6 +6,10 @@ namespace Inkfolk.Tests.Platform.Physics;
 
 public class ContactTests : IDisposable
 {
+    /// <summary>Errors of this test's physics (the log is shared with tests running beside it).</summary>
+    internal static IEnumerable<string> PhysicsErrors(EngineFixture f)
+        => f.Errors.Where(e => e.Contains("Physics") || e.Contains("Jitter") || e.Contains("ContactLog") || e.Contains("Rigidbody") || e.Contains("Collider"));
+
     private readonly EngineFixture _f = new();
 
     public void Dispose() => _f.Dispose();
@@ -97,7 +101,7 @@ public class ContactTests : IDisposable
         };
         _f.Run(60);
         Assert.True(victim.SceneObject.IsDestroyed);
-        Assert.Empty(_f.Errors);
+        Assert.Empty(PhysicsErrors(_f));
         Assert.True(a.GetComponent<FixedJoint>()!.Handle!.IsActive);
         Assert.Equal(1, logA.Count("enter"));
         // The victim's contact with the ground, begun in the same step, is never reported half-way.
@@ -231,6 +235,14 @@ public class QueryTests : IDisposable
         Assert.Same(Zone, hit.SceneObject);
         // Starting inside a collider does not hit it.
         Assert.False(Inkfolk.Platform.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, 5f));
+    }
+
+    [Fact]
+    public void A_ray_value_casts_like_origin_and_direction()
+    {
+        Assert.True(Inkfolk.Platform.Physics.Raycast(new Ray(new Vector3(0, 5, 0), new Vector3(0, -2, 0)), out var hit, 10f));
+        Assert.Same(Box, hit.SceneObject);
+        Assert.Equal(3f, hit.Distance, 3);
     }
 
     [Fact]
