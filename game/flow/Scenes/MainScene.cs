@@ -26,7 +26,7 @@ namespace Project.Game
             var camera = camObj.AddComponent<Camera>();
             camera.FieldOfView = 50;
             camera.ClearColor = Sky;
-            camera.CullingMask = ~(1 << Layers.UI);
+            camera.CullingMask = ~((1 << Layers.UI) | (1 << Layers.Draw));
             var rig = new SceneObject("CameraRig").AddComponent<CameraController>();
             rig.Target = target.Transform;
 
