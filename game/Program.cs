@@ -30,6 +30,7 @@ public static class Program
         // "--render-check" shows a fixed test scene instead of the game, to look at a backend's output.
         Action<Engine> setUp = options.Extra.Contains("--render-check") ? RenderCheckScene.Build
             : options.Extra.Contains("--demo") ? Project.Game.DemoScene.Build
+            : options.Extra.Contains("--drawing-demo") ? _ => Project.Game.DrawingDemoScene.Build()
             : GameSetUp;
         try
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Inkfolk.Platform;
 using MyLib.Utility;
+using Project.Common;
 
 namespace Project.Game.Player
 {
@@ -53,13 +54,18 @@ namespace Project.Game.Player
             if (Marker.Position.X >= stage.GoalPosition.X) _onGameOver?.Invoke(true);
         }
 
+        /// <summary>Game time slows while a stroke is drawn during the run.</summary>
+        [Serialized] private float _drawTimeScale = 0.2f;
+
         public void OnStartDraw()
         {
+            if (_running) Director.Instance?.TimeScale.SetTimeScale(_drawTimeScale);
         }
 
         public void OnEndDraw(List<Project.Game.StrokeSample> stroke)
         {
             StrokesReceived++;
+            Director.Instance?.TimeScale.Reset();
             _onResetDraw?.Invoke();
         }
 

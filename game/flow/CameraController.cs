@@ -1,25 +1,51 @@
 using System.Numerics;
 using Inkfolk.Platform;
 
-namespace Project.Game
+namespace Project.Game.UI
 {
     /// <summary>
-    /// The camera rig. This stand-in only moves its target; the camera fitting and the follow camera
-    /// replace it.
+    /// The game scene's camera rig: the main camera, the point the virtual cameras follow (the crowd moves
+    /// it to its front) and the default virtual camera. The rig itself is set up in the scene.
     /// </summary>
     public sealed class CameraController : Component
     {
+        [Serialized] private Camera? _mainCamera;
         [Serialized] private Transform? _target;
+        [Serialized] private SceneObject? _vcamDefault;
 
-        public Transform? Target
+        public Camera? MainCamera => _mainCamera;
+
+        /// <summary>The follow target (settable for scenes built in code).</summary>
+        public Transform? Target { get => _target; set => _target = value; }
+
+        /// <summary>Sets the three scene references (for scenes built in code).</summary>
+        public void SetReferences(Camera? mainCamera, Transform? target, SceneObject? vcamDefault)
         {
-            get => _target;
-            set => _target = value;
+            _mainCamera = mainCamera;
+            _target = target;
+            _vcamDefault = vcamDefault;
         }
+
+        private bool HasTarget => _target != null && !_target.SceneObject.IsDestroyed;
+
+        public Vector3 GetTargetPosition() => HasTarget ? _target!.Position : Vector3.Zero;
 
         public void SetTargetPosition(Vector3 position)
         {
-            if (_target != null) _target.Position = position;
+            if (HasTarget) _target!.Position = position;
+        }
+
+        public Quaternion GetTargetRotation() => HasTarget ? _target!.Rotation : Quaternion.Identity;
+
+        public void SetTargetRotation(Quaternion rotation)
+        {
+            if (HasTarget) _target!.Rotation = rotation;
+        }
+
+        /// <summary>Activates the default virtual camera.</summary>
+        public void SetDefaultCamera()
+        {
+            if (_vcamDefault.Exists()) _vcamDefault!.SetActive(true);
         }
     }
 }

@@ -29,6 +29,9 @@ namespace Project.Game.UI
         /// <summary>The drawing panel's object (enabled while the play button is hidden).</summary>
         public SceneObject? InputPanelObject => _inputPanelObject;
 
+        /// <summary>The drawing input panel (the stroke drawing installs its handlers on it).</summary>
+        public InputPanel? InputPanel => _inputPanelObject?.GetComponent<InputPanel>();
+
         public AnimationButton? PlayButton => _playButton;
         public AnimationButton? RestartButton => _restartButton;
         public AnimationButton? SuccessOkButton => _successOkButton;
@@ -61,6 +64,7 @@ namespace Project.Game.UI
             _restartButton?.OnClick.Subscribe(_ => OnClickRestartButton()).AddTo(subs);
             _subscriptions = subs.AddTo(this);
 
+            InputPanel?.Init(null); // the canvas is an overlay: no camera
             SetActive(_playButton?.SceneObject, false);
             SetActive(_startGuide, false);
             SetActive(_restartButton?.SceneObject, false);

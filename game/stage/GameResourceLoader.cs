@@ -41,6 +41,7 @@ namespace Project.Game
         private readonly ResourceLoader _resourceLoader = new();
         private readonly SceneLoader _sceneLoader = new();
         private CustomOption? _customOption;
+        private SceneObject? _movieHandOverride;
         private NextLoadState _nextStageLoadState;
 
         /// <summary>Master-data id of the stage named last (by a load or a preload).</summary>
@@ -53,8 +54,15 @@ namespace Project.Game
 
         public bool IsMovieHand => _customOption?.IsMovie ?? false;
 
-        /// <summary>The movie-hand template (recording mode only), or null.</summary>
-        public SceneObject? MovieHandTemplate => _resourceLoader.GetTemplate(_movieHandReference);
+        /// <summary>
+        /// The movie-hand template (recording mode only), or null. A scene built in code may set one
+        /// directly; otherwise it is the template loaded from the reference.
+        /// </summary>
+        public SceneObject? MovieHandTemplate
+        {
+            get => _movieHandOverride.Exists() ? _movieHandOverride : _resourceLoader.GetTemplate(_movieHandReference);
+            set => _movieHandOverride = value;
+        }
 
         public NextLoadState PreloadState => _nextStageLoadState;
 
@@ -111,14 +119,16 @@ namespace Project.Game
             var director = Director.Instance;
             if (director == null) return; // logged by the lookup
             var loading = director.MasterData.LoadAllAsync(null);
-            if (loading.IsCompleted) AfterMasterData(loading, onComplete);
-            else
-                loading.ContinueWith(t =>
-                {
-                    // Nobody waits on this continuation: a failure here (the save record cannot be read) is told in the log.
-                    try { AfterMasterData(t, onComplete); }
-                    catch (Exception e) { Log.Exception(e, "loading the stage"); }
-                }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            if (loading.IsCompleted) AfterMasterDataLogged(loading, onComplete);
+            else loading.ContinueWith(t => AfterMasterDataLogged(t, onComplete), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+
+        // The load ends in completion actions that nobody waits on: a failure on the way (the save record
+        // cannot be read) is told in the log, the same whether the master data was held already or not.
+        private void AfterMasterDataLogged(Task loading, Action? onComplete)
+        {
+            try { AfterMasterData(loading, onComplete); }
+            catch (Exception e) { Log.Exception(e, "loading the stage"); }
         }
 
         private void AfterMasterData(Task loading, Action? onComplete)

@@ -26,7 +26,7 @@ namespace Project.Game
             var camera = camObj.AddComponent<Camera>();
             camera.FieldOfView = 50;
             camera.ClearColor = Sky;
-            camera.CullingMask = ~(1 << Layers.UI);
+            camera.CullingMask = ~((1 << Layers.UI) | (1 << Layers.Draw));
             var rig = new SceneObject("CameraRig").AddComponent<CameraController>();
             rig.Target = target.Transform;
 
@@ -43,20 +43,40 @@ namespace Project.Game
                     Capsule($"Unit_{c}_{r}", marker.Transform, new Vector3(-r * 0.6f, 0.5f, (c - 1) * 0.6f), 0.22f, 1f, new Color(1f, 0.55f, 0.2f), Layers.Player);
             player.Marker = marker.Transform;
 
-            var draw = new SceneObject("Draw").AddComponent<DrawManager>();
-
             var soundObj = new SceneObject("GameSound");
             soundObj.AddComponent<AudioSource>().PlayOnCreate = false;
             var sound = soundObj.AddComponent<GameSoundManager>();
             sound.SetClips(Tone("click", 880, 0.06f), Tone("success", 660, 0.5f), Tone("failure", 220, 0.5f));
 
             var ui = BuildScreens();
+            var draw = BuildDrawing(ui);
 
             var controllerObj = new SceneObject("GameSceneManager");
             controllerObj.SetActive(false);
             var controller = controllerObj.AddComponent<GameSceneManager>();
             controller.SetReferences(rig, sound, ui, player, draw, new CustomOption(false));
             controllerObj.SetActive(true);
+        }
+
+        /// <summary>
+        /// The drawing: its own world far below the course, seen by an orthographic camera drawn over the
+        /// course camera, with the paper filling the drawing panel (the lower 42% of the screen).
+        /// </summary>
+        private static DrawManager BuildDrawing(UiManager ui)
+        {
+            const float viewHeight = 19.2f, panelShare = 0.42f;
+            var options = new DrawingRigOptions
+            {
+                Origin = new Vector2(0, -1000),
+                PaperSize = new Vector2(10.8f, viewHeight * panelShare),
+                PaperCentreY = -viewHeight / 2 + viewHeight * panelShare / 2,
+                PaperColor = new Color(1f, 0.98f, 0.9f, 0.15f),
+                InkColor = new Color(0.12f, 0.13f, 0.25f),
+                ClearColor = null,
+                CameraDepth = 1,
+            };
+            var tutorial = ui.InputPanelObject?.GetComponentInChildren<DrawTutorial>(true);
+            return DrawingRig.Build(options, ParameterFile.LoadContent<DrawParameter>(), ParameterFile.LoadContent<PlayerParameter>(), tutorial).Draw;
         }
 
         private static UiManager BuildScreens()
@@ -70,7 +90,9 @@ namespace Project.Game
 
             var inputPanel = Rect("InputPanel", root, new Vector2(0, 0), new Vector2(1, 0.42f), Vector2.Zero, Vector2.Zero);
             Image(inputPanel, new Color(1, 1, 1, 0.18f));
-            Label("Hint", inputPanel.Transform, new Vector2(0.5f, 0.9f), Vector2.Zero, new Vector2(900, 80), "draw here", 48, new Color(1, 1, 1, 0.8f));
+            inputPanel.SceneObject.AddComponent<InputPanel>();
+            Label("Hint", inputPanel.Transform, new Vector2(0.5f, 0.9f), Vector2.Zero, new Vector2(900, 80), "draw here", 48, new Color(1, 1, 1, 0.8f))
+                .SceneObject.AddComponent<DrawTutorial>();
 
             var stage = Label("StageLabel", root, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(800, 110), "Stage", 80, Color.White);
 

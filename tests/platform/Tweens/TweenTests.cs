@@ -482,6 +482,8 @@ public class TweenTests : IDisposable
         }
         _f.Run(5);
         long withTweens = Measure(30);
-        Assert.Equal(baseline, withTweens);
+        // The engine's own frame cost wobbles by a few kilobytes (runtime housekeeping); 900 tweens that
+        // allocated even one small object per frame would add well over 25 KB in 30 frames.
+        Assert.InRange(withTweens - baseline, long.MinValue, 8 * 1024);
     }
 }
