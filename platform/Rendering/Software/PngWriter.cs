@@ -8,7 +8,6 @@ namespace Inkfolk.Platform;
 public static class PngWriter
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
-    private static readonly uint[] CrcTable = BuildCrcTable();
 
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
     {
@@ -70,22 +69,6 @@ public static class PngWriter
         s.Write(tail);
     }
 
-    /// <summary>The CRC-32 of PNG chunks (polynomial 0xEDB88320); pass 0xFFFFFFFF to start, xor it at the end.</summary>
-    internal static uint Crc32(ReadOnlySpan<byte> data, uint crc)
-    {
-        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
+    /// <summary>The CRC-32 of PNG chunks; pass 0xFFFFFFFF to start, xor it at the end.</summary>
+    internal static uint Crc32(ReadOnlySpan<byte> data, uint crc) => Inkfolk.Platform.Crc32.Append(data, crc);
 }
