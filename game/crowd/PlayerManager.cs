@@ -35,7 +35,11 @@ namespace Project.Game.Player
             _onGameOver = onGameOver;
             _onRespawn = onRespawn;
             var stage = GameSceneManager.Instance!.Stage!;
-            if (Marker != null) Marker.Position = stage.StartPosition;
+            if (Marker != null)
+            {
+                Marker.Position = stage.StartPosition;
+                GameSceneManager.Instance.CameraController.SetTargetPosition(Marker.Position);
+            }
         }
 
         public void StartGame() => _running = true;

@@ -40,7 +40,7 @@ namespace Project.Game
             var marker = Child("People", crowd.Transform);
             for (int c = 0; c < 3; c++)
                 for (int r = 0; r < 4; r++)
-                    Capsule($"Unit_{c}_{r}", marker.Transform, new Vector3(-r * 0.6f, 0.5f, (c - 1) * 0.6f), 0.22f, 1f, new Color(1f, 0.55f, 0.2f), Layers.Player);
+                    Capsule($"Unit_{c}_{r}", marker.Transform, new Vector3(0.9f - r * 0.6f, 0.5f, (c - 1) * 0.6f), 0.22f, 1f, new Color(1f, 0.55f, 0.2f), Layers.Player);
             player.Marker = marker.Transform;
 
             var soundObj = new SceneObject("GameSound");
