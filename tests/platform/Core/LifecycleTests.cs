@@ -152,4 +152,31 @@ public class LifecycleTests : IDisposable
         var updates = Recorder.Calls.Where(c => c.EndsWith(":update")).ToList();
         Assert.Equal(new[] { "n0:update", "n2:update", "n3:update", "n4:update", "n1:update" }, updates);
     }
+
+    private sealed class TakesAlong : Component
+    {
+        public SceneObject? Other;
+        protected override void OnDestroy()
+        {
+            if (Other != null) SceneObject.DestroyImmediate(Other);
+        }
+    }
+
+    [Fact]
+    public void A_teardown_that_destroys_a_sibling_at_once_does_not_break_the_parent_destroy()
+    {
+        var p = new SceneObject("p");
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        a.Transform.SetParent(p.Transform, false);
+        b.Transform.SetParent(p.Transform, false);
+        b.AddComponent<TakesAlong>().Other = a;
+        SceneObject.Destroy(p);
+        var e = Record.Exception(() => _f.Step());
+        Assert.Null(e);
+        Assert.True(p.IsEmpty());
+        Assert.True(a.IsEmpty());
+        Assert.True(b.IsEmpty());
+        Assert.Equal(0, _f.Engine.Registry.LiveSceneObjects);
+    }
 }
