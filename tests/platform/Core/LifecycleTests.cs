@@ -179,4 +179,32 @@ public class LifecycleTests : IDisposable
         Assert.True(b.IsEmpty());
         Assert.Equal(0, _f.Engine.Registry.LiveSceneObjects);
     }
+
+    private sealed class PauseListener : Component
+    {
+        public int Pauses;
+        protected override void OnApplicationPause(bool paused) => Pauses++;
+    }
+
+    [Fact]
+    public void Toggling_a_pause_listener_does_not_pile_up_in_the_engine()
+    {
+        // Pooled objects with audio sources are switched on and off all the time; the host's focus
+        // changes (the only pause calls) may never come in a whole run.
+        var o = new SceneObject("pooled");
+        var listener = o.AddComponent<PauseListener>();
+        _f.Step();
+        long before = GC.GetTotalMemory(true);
+        for (int i = 0; i < 100_000; i++)
+        {
+            o.SetActive(false);
+            o.SetActive(true);
+            if (i % 100 == 0) _f.Step();
+        }
+        _f.Step();
+        long grown = GC.GetTotalMemory(true) - before;
+        Assert.True(grown < 256 * 1024, $"{grown} bytes kept after 100000 toggles");
+        _f.Engine.SetApplicationPaused(true);
+        Assert.Equal(1, listener.Pauses);
+    }
 }
