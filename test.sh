@@ -3,7 +3,11 @@
 # Ends with a line "N passed, N failed" built from the test run's own counts.
 set -uo pipefail
 cd "$(dirname "$0")"
-scripts/setup.sh || exit 1
+if ! scripts/setup.sh; then
+  # The last line is the summary CI reads, also when the machine cannot be set up.
+  echo "0 passed, 1 failed"
+  exit 1
+fi
 results="$PWD/out/test-results"
 rm -rf "$results"
 mkdir -p "$results"

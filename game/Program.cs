@@ -43,5 +43,11 @@ public static class Program
             Console.Error.WriteLine($"cannot run in a window: {e.Message}");
             return 1;
         }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // A missing or damaged --replay file, or a --record path that cannot be written.
+            Log.Error($"cannot run: {e.Message}");
+            return 1;
+        }
     }
 }

@@ -92,14 +92,14 @@ public sealed partial class Engine : IDisposable
 
         MainThread.RunPending();
         Scenes.ProcessPending();
-        foreach (var s in _systems) Guard(s, s.BeginFrame);
+        RunSystems(static (s, e) => s.BeginFrame(e));
 
         for (int i = 0; i < steps; i++)
         {
             Time.BeginFixedStep();
             Lifecycle.RunPendingStarts();
             Lifecycle.RunFixedUpdate();
-            foreach (var s in _systems) Guard(s, s.FixedStep);
+            RunSystems(static (s, e) => s.FixedStep(e));
             Routines.Run(RoutineRunner.Slot.Fixed);
             Time.EndFixedStep();
         }
@@ -107,14 +107,25 @@ public sealed partial class Engine : IDisposable
 
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdate();
-        foreach (var s in _systems) Guard(s, s.Frame);
+        RunSystems(static (s, e) => s.Frame(e));
         Routines.Run(RoutineRunner.Slot.Frame);
-        foreach (var s in _systems) Guard(s, s.PreLate);
+        RunSystems(static (s, e) => s.PreLate(e));
         Lifecycle.RunLateUpdate();
-        foreach (var s in _systems) Guard(s, s.LateFrame);
+        RunSystems(static (s, e) => s.LateFrame(e));
         Routines.Run(RoutineRunner.Slot.EndOfFrame);
         FlushDestroyQueue();
-        foreach (var s in _systems) Guard(s, s.EndFrame);
+        RunSystems(static (s, e) => s.EndFrame(e));
+    }
+
+    // Static phase delegates are cached by the compiler, so a frame makes no delegate per system and phase.
+    private void RunSystems(Action<EngineSystem, Engine> phase)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try { phase(s, this); }
+            catch (Exception ex) { Log.Exception(ex, s.GetType().Name); }
+        }
     }
 
     /// <summary>Runs one frame of <paramref name="delta"/> seconds with no pointer input.</summary>
@@ -136,14 +147,6 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>Raises the application-pause call on every component that has one.</summary>
     public void SetApplicationPaused(bool paused) => Lifecycle.RunApplicationPause(paused);
-
-    private static void Guard(EngineSystem s, Action<Engine> phase, Engine e)
-    {
-        try { phase(e); }
-        catch (Exception ex) { Log.Exception(ex, s.GetType().Name); }
-    }
-
-    private void Guard(EngineSystem s, Action<Engine> phase) => Guard(s, phase, this);
 
     // ---- destroy ----
 

@@ -143,19 +143,30 @@ public sealed class Lifecycle
         _pendingStart.RemoveAll(c => c.LifeStarted || c.IsDestroyed);
     }
 
-    internal void RunUpdate() => Run(_update, static c => c.CallUpdate());
+    internal void RunUpdate()
+    {
+        // Pause calls are rare (focus changes), so the pause list gets no compaction of its own run:
+        // drop its holes here, or every disable of a listener would stay in it for good.
+        if (_iterating == 0) _pause.Compact();
+        Run(_update, static c => c.CallUpdate());
+    }
     internal void RunLateUpdate() => Run(_late, static c => c.CallLateUpdate());
     internal void RunFixedUpdate() => Run(_fixed, static c => c.CallFixedUpdate());
 
     internal void RunApplicationPause(bool paused)
     {
-        int n = _pause.Items.Count;
-        for (int i = 0; i < n; i++)
+        _iterating++;
+        try
         {
-            var c = _pause.Items[i];
-            if (c == null || c.IsDestroyed) continue;
-            Guard(c, () => c.CallApplicationPause(paused));
+            int n = _pause.Items.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _pause.Items[i];
+                if (c == null || c.IsDestroyed) continue;
+                Guard(c, () => c.CallApplicationPause(paused));
+            }
         }
+        finally { _iterating--; }
     }
 
     private void Run(Phase phase, Action<Component> call)

@@ -186,7 +186,9 @@ public sealed class SceneObject : EngineObject
     {
         if (IsDestroyed) return;
         // Children first so that a component's teardown still sees its parent.
-        for (int i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).SceneObject.InternalDestroy();
+        // A child's teardown may destroy siblings at once: re-read the count after each child.
+        for (int i = Transform.ChildCount - 1; i >= 0; i = Math.Min(i - 1, Transform.ChildCount - 1))
+            Transform.GetChild(i).SceneObject.InternalDestroy();
         bool active = ActiveInHierarchy;
         foreach (var c in _components.ToArray())
         {

@@ -25,6 +25,9 @@ public sealed class HostOptions
     public int? Seed { get; set; }
     public List<string> Extra { get; } = new();
 
+    public const int MinWindowSide = 64;
+    public const int MaxWindowSide = 8192;
+
     public const string Usage =
         "options: --headless  --data-dir DIR  --frames N  --screenshot FILE.png  --record FILE  --replay FILE  --size WxH  --state-hash  --seed N  --shots-dir DIR  --shot-every N";
 
@@ -61,8 +64,11 @@ public sealed class HostOptions
                     break;
                 case "--size":
                     var wh = Next().Split('x');
-                    if (wh.Length != 2 || !int.TryParse(wh[0], out int w) || !int.TryParse(wh[1], out int h) || w < 64 || h < 64)
-                        throw new ArgumentException("--size needs WIDTHxHEIGHT, each 64 or more");
+                    // The headless renderer draws a picture of this size: keep it to what memory can hold.
+                    if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < MinWindowSide || h < MinWindowSide || w > MaxWindowSide || h > MaxWindowSide)
+                        throw new ArgumentException($"--size needs WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide}");
                     o.WindowWidth = w; o.WindowHeight = h;
                     break;
                 default: o.Extra.Add(a); break;

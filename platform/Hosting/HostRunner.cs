@@ -119,7 +119,7 @@ public sealed class ReplayReader
                 continue;
             }
             try { frames.Add(InputFrame.Parse(lines[i])); }
-            catch (FormatException e) { throw new InvalidDataException($"{path} line {i + 1}: {e.Message}", e); }
+            catch (Exception e) when (e is FormatException or OverflowException) { throw new InvalidDataException($"{path} line {i + 1}: {e.Message}", e); }
         }
         return new ReplayReader(frames, seed);
     }

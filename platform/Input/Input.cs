@@ -28,7 +28,7 @@ public struct InputFrame
     {
         var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (p.Length != 9) throw new FormatException($"a replay frame has 9 fields, this one has {p.Length}: '{line}'");
-        return new InputFrame
+        var f = new InputFrame
         {
             Delta = double.Parse(p[0], CultureInfo.InvariantCulture),
             PointerHeld = p[1] == "1",
@@ -40,6 +40,11 @@ public struct InputFrame
             ScreenWidth = int.Parse(p[7], CultureInfo.InvariantCulture),
             ScreenHeight = int.Parse(p[8], CultureInfo.InvariantCulture),
         };
+        // An infinite delta would leave real time infinite for the rest of the run, a NaN pointer would
+        // reach hit tests and the drawing.
+        if (!double.IsFinite(f.Delta) || !float.IsFinite(f.PointerX) || !float.IsFinite(f.PointerY))
+            throw new FormatException($"a replay frame's delta and pointer must be finite numbers: '{line}'");
+        return f;
     }
 }
 

@@ -77,6 +77,12 @@ public sealed class SceneOperation
         Error = error;
         var c = _completed;
         _completed = null;
-        c?.Invoke(this);
+        if (c == null) return;
+        // Completions run inside the frame loop: one handler's exception is logged and the others still run.
+        foreach (var d in c.GetInvocationList())
+        {
+            try { ((Action<SceneOperation>)d)(this); }
+            catch (Exception e) { Log.Exception(e, $"completion of scene {(IsUnload ? "unload" : "load")} '{SceneName}'"); }
+        }
     }
 }

@@ -106,7 +106,13 @@ public sealed class SceneManager
     /// <summary>Completes requests made on earlier frames.</summary>
     internal void ProcessPending()
     {
-        if (_pending.Count == 0) return;
+        // The due-list lambda captures a local, whose closure is made on entry to its scope: keep the
+        // every-frame path free of it.
+        if (_pending.Count > 0) ProcessDue();
+    }
+
+    private void ProcessDue()
+    {
         long frame = _engine.Time.FrameCount;
         var due = _pending.Where(p => p.RequestedFrame < frame).OrderByDescending(p => p.Priority).ToList();
         foreach (var op in due)
@@ -133,6 +139,7 @@ public sealed class SceneManager
         _loaded.Add(scene);
         var previous = ActiveScene;
         ActiveScene = scene;
+        string? error = null;
         try
         {
             build(scene);
@@ -140,11 +147,13 @@ public sealed class SceneManager
         catch (Exception e)
         {
             Log.Exception(e, $"building scene {op.SceneName}");
+            error = $"building the scene failed: {e.Message}";
         }
         scene.IsLoaded = true;
         if (op.Mode == LoadSceneMode.Additive && previous.IsLoaded && _loaded.Contains(previous)) ActiveScene = previous;
+        // What was built stays loaded (and can be unloaded through op.Scene), but the load is not a success.
         op.Scene = scene;
-        op.Finish(true, null);
+        op.Finish(error == null, error);
     }
 
     private void DoUnload(SceneOperation op)

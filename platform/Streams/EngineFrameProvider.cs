@@ -70,6 +70,8 @@ public sealed class EngineTimeProvider : TimeProvider
 {
     private readonly List<ManualTimer> _timers = new();
     private long _ticks;
+    private Func<double>? _clock;
+    private bool _firing;
 
     public EngineTimeProvider(string clock)
     {
@@ -80,26 +82,45 @@ public sealed class EngineTimeProvider : TimeProvider
 
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
 
-    public override long GetTimestamp() => _ticks;
+    /// <summary>
+    /// Now on this clock. Between advances it reads the engine's clock, which has already moved on at the
+    /// start of the frame: a timer made in an update is due that long after this frame, not after the last.
+    /// While due timers fire it reads the due time of the one firing.
+    /// </summary>
+    public override long GetTimestamp()
+    {
+        if (_firing || _clock == null) return _ticks;
+        return Math.Max(_ticks, ToTicks(_clock()));
+    }
 
-    public override DateTimeOffset GetUtcNow() => new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero).AddTicks(_ticks);
+    /// <summary>Ties the clock to an engine clock (seconds since start).</summary>
+    internal void Follow(Func<double> clock) => _clock = clock;
+
+    private static long ToTicks(double seconds) => (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
+
+    public override DateTimeOffset GetUtcNow() => new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero).AddTicks(GetTimestamp());
 
     public int ActiveTimers => _timers.Count;
 
     /// <summary>Moves the clock to <paramref name="seconds"/> since start and fires what is due.</summary>
     internal void AdvanceTo(double seconds)
     {
-        long target = (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
+        long target = ToTicks(seconds);
         if (target < _ticks) target = _ticks;
-        while (true)
+        _firing = true;
+        try
         {
-            ManualTimer? next = null;
-            foreach (var t in _timers)
-                if (t.Due <= target && (next == null || t.Due < next.Due || (t.Due == next.Due && t.Id < next.Id))) next = t;
-            if (next == null) break;
-            _ticks = Math.Max(_ticks, next.Due);
-            next.Fire();
+            while (true)
+            {
+                ManualTimer? next = null;
+                foreach (var t in _timers)
+                    if (t.Due <= target && (next == null || t.Due < next.Due || (t.Due == next.Due && t.Id < next.Id))) next = t;
+                if (next == null) break;
+                _ticks = Math.Max(_ticks, next.Due);
+                next.Fire();
+            }
         }
+        finally { _firing = false; }
         _ticks = target;
     }
 
@@ -122,7 +143,7 @@ public sealed class EngineTimeProvider : TimeProvider
         {
             owner._timers.Remove(this);
             if (dueTime == Timeout.InfiniteTimeSpan) return true;
-            Due = owner._ticks + Math.Max(0, dueTime.Ticks);
+            Due = owner.GetTimestamp() + Math.Max(0, dueTime.Ticks);
             _period = period == Timeout.InfiniteTimeSpan ? 0 : period.Ticks;
             owner._timers.Add(this);
             return true;

@@ -12,7 +12,10 @@ internal static class StreamsModule
         Engine.ModuleInitializers.Add(e =>
         {
             Streams.EnsureInitialized();
-            e.AddSystem(new Streams());
+            var streams = new Streams();
+            streams.GameTime.Follow(() => e.Time.TimeAsDouble);
+            streams.UnscaledTime.Follow(() => e.Time.UnscaledTimeAsDouble);
+            e.AddSystem(streams);
         });
     }
 }

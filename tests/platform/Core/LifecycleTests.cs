@@ -152,4 +152,59 @@ public class LifecycleTests : IDisposable
         var updates = Recorder.Calls.Where(c => c.EndsWith(":update")).ToList();
         Assert.Equal(new[] { "n0:update", "n2:update", "n3:update", "n4:update", "n1:update" }, updates);
     }
+
+    private sealed class TakesAlong : Component
+    {
+        public SceneObject? Other;
+        protected override void OnDestroy()
+        {
+            if (Other != null) SceneObject.DestroyImmediate(Other);
+        }
+    }
+
+    [Fact]
+    public void A_teardown_that_destroys_a_sibling_at_once_does_not_break_the_parent_destroy()
+    {
+        var p = new SceneObject("p");
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        a.Transform.SetParent(p.Transform, false);
+        b.Transform.SetParent(p.Transform, false);
+        b.AddComponent<TakesAlong>().Other = a;
+        SceneObject.Destroy(p);
+        var e = Record.Exception(() => _f.Step());
+        Assert.Null(e);
+        Assert.True(p.IsEmpty());
+        Assert.True(a.IsEmpty());
+        Assert.True(b.IsEmpty());
+        Assert.Equal(0, _f.Engine.Registry.LiveSceneObjects);
+    }
+
+    private sealed class PauseListener : Component
+    {
+        public int Pauses;
+        protected override void OnApplicationPause(bool paused) => Pauses++;
+    }
+
+    [Fact]
+    public void Toggling_a_pause_listener_does_not_pile_up_in_the_engine()
+    {
+        // Pooled objects with audio sources are switched on and off all the time; the host's focus
+        // changes (the only pause calls) may never come in a whole run.
+        var o = new SceneObject("pooled");
+        var listener = o.AddComponent<PauseListener>();
+        _f.Step();
+        long before = GC.GetTotalMemory(true);
+        for (int i = 0; i < 100_000; i++)
+        {
+            o.SetActive(false);
+            o.SetActive(true);
+            if (i % 100 == 0) _f.Step();
+        }
+        _f.Step();
+        long grown = GC.GetTotalMemory(true) - before;
+        Assert.True(grown < 256 * 1024, $"{grown} bytes kept after 100000 toggles");
+        _f.Engine.SetApplicationPaused(true);
+        Assert.Equal(1, listener.Pauses);
+    }
 }

@@ -76,4 +76,23 @@ public class ReplayTests
             File.Delete(path);
         }
     }
+
+    [Theory]
+    [InlineData("0.016 0 0 0 1 1 0 99999999999 960")] // a screen size beyond a whole number
+    [InlineData("Infinity 0 0 0 1 1 0 540 960")] // would leave real time infinite
+    [InlineData("0.016 1 1 0 NaN 1 0 540 960")] // a pointer nowhere
+    public void A_damaged_frame_is_refused_with_its_line(string frame)
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, ReplayWriter.Header + "\nseed 1\n" + frame + "\n");
+            var e = Assert.Throws<InvalidDataException>(() => ReplayReader.Open(path));
+            Assert.Contains("line 3", e.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -91,4 +91,39 @@ public class SceneTests : IDisposable
         _f.Step();
         Assert.Equal(new[] { "B", "A" }, order);
     }
+
+    [Fact]
+    public void A_throwing_completion_is_logged_and_the_other_completions_and_the_frame_go_on()
+    {
+        var op = _f.Engine.Scenes.LoadAsync("A");
+        bool second = false;
+        op.Completed += _ => throw new InvalidOperationException("completion-fault");
+        op.Completed += _ => second = true;
+        var e = Record.Exception(() => _f.Step());
+        Assert.Null(e);
+        Assert.True(second);
+        Assert.Contains(_f.Errors, l => l.Contains("completion-fault"));
+        _f.Step();
+    }
+
+    [Fact]
+    public void A_builder_that_throws_fails_the_load_with_its_reason()
+    {
+        _f.Engine.Scenes.Register("Broken", _ =>
+        {
+            new SceneObject("half");
+            throw new InvalidOperationException("build-fault");
+        });
+        var op = _f.Engine.Scenes.LoadAsync("Broken", LoadSceneMode.Additive);
+        _f.Step();
+        Assert.True(op.IsDone);
+        Assert.False(op.Succeeded);
+        Assert.Contains("build-fault", op.Error);
+        Assert.Contains(_f.Errors, l => l.Contains("build-fault"));
+        // What was built can still be unloaded through the operation's scene.
+        Assert.NotNull(op.Scene);
+        _f.Engine.Scenes.UnloadAsync(op.Scene!);
+        _f.Step();
+        Assert.Null(SceneObject.Find("half"));
+    }
 }

@@ -71,4 +71,33 @@ public class StreamTests : IDisposable
         _f.Step();
         Assert.Contains(_f.Errors, e => e.Contains("stream-fault"));
     }
+
+    private sealed class StartsTimer : Component
+    {
+        public bool Go;
+        public bool Unscaled;
+        public long StartedFrame = -1, FiredFrame = -1;
+        protected override void OnUpdate()
+        {
+            if (!Go) return;
+            Go = false;
+            StartedFrame = Engine.Time.FrameCount;
+            var clock = Unscaled ? Streams.UnscaledTimeProvider : Streams.GameTimeProvider;
+            Observable.Timer(TimeSpan.FromSeconds(0.1), clock).Subscribe(_ => FiredFrame = Engine.Time.FrameCount).AddTo(this);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_timer_made_in_an_update_runs_its_full_time_from_that_frame(bool unscaled)
+    {
+        var c = new SceneObject("t").AddComponent<StartsTimer>();
+        c.Unscaled = unscaled;
+        _f.Run(10, 0.02);
+        c.Go = true;
+        _f.Run(12, 0.02);
+        // 0.1 s is five 20 ms frames after the frame that made it, not four.
+        Assert.Equal(c.StartedFrame + 5, c.FiredFrame);
+    }
 }
