@@ -195,7 +195,7 @@ public class LifecycleTests : IDisposable
         var listener = o.AddComponent<PauseListener>();
         _f.Step();
         long before = GC.GetTotalMemory(true);
-        for (int i = 0; i < 100_000; i++)
+        for (int i = 0; i < 300_000; i++)
         {
             o.SetActive(false);
             o.SetActive(true);
@@ -203,7 +203,8 @@ public class LifecycleTests : IDisposable
         }
         _f.Step();
         long grown = GC.GetTotalMemory(true) - before;
-        Assert.True(grown < 256 * 1024, $"{grown} bytes kept after 100000 toggles");
+        // A slot kept per toggle would hold at least 2.4 MB here; the runtime's own caches wobble by a few hundred KB.
+        Assert.True(grown < 1024 * 1024, $"{grown} bytes kept after 300000 toggles");
         _f.Engine.SetApplicationPaused(true);
         Assert.Equal(1, listener.Pauses);
     }
