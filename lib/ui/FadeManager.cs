@@ -44,7 +44,7 @@ namespace MyLib.UI
             timer = 0;
             fadeFunc = t =>
             {
-                fadeAlpha = 1 - Math.Clamp(t / interval, 0f, 1f);
+                fadeAlpha = 1 - Progress(t, interval);
                 if (t >= interval)
                 {
                     isFading = false;
@@ -63,7 +63,7 @@ namespace MyLib.UI
             timer = 0;
             fadeFunc = t =>
             {
-                fadeAlpha = Math.Clamp(t / interval, 0f, 1f);
+                fadeAlpha = Progress(t, interval);
                 if (t >= interval)
                 {
                     isFading = false;
@@ -72,6 +72,9 @@ namespace MyLib.UI
                 }
             };
         }
+
+        // A zero-length fade is at its end at once (0 / 0 would give NaN).
+        private static float Progress(float t, float interval) => interval <= 0 ? 1f : Math.Clamp(t / interval, 0f, 1f);
 
         public void FadeOutToTransition(float interval, string sceneName)
             => FadeOut(interval, () => Engine.RequireService<AssetCatalog>().LoadSceneAsync(sceneName, LoadSceneMode.Single));

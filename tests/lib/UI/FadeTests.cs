@@ -154,4 +154,17 @@ public class FadeTests : IDisposable
         Assert.Same(a.Texture, cf.FadeMaterial.GetTexture("_MainTex"));
         Assert.Equal(0f, cf.FadeMaterial.GetFloat("_TexLerp"));
     }
+
+    [Fact]
+    public void A_zero_length_fade_manager_fade_ends_at_its_target_even_on_a_zero_delta()
+    {
+        var fm = new SceneObject("FadeManager").AddComponent<FadeManager>();
+        fm.isAutoFadeIn = false;
+        bool done = false;
+        fm.FadeOut(0, () => done = true);
+        _f.Engine.Step(0.0);
+        _f.Engine.RequireService<IUiDrawSource>().CollectUi(_f.Engine, new List<UiDrawCommand>());
+        Assert.True(done);
+        Assert.Equal(1f, fm.FadeAlpha);
+    }
 }
