@@ -150,7 +150,15 @@ public sealed partial class PhysicsWorld : IDisposable
             _ignoreLayers[b] &= ~(1u << a);
             _ignoredLayerPairs--;
             // Pairs the broad phase refused are only tried again when their proxies are re-inserted.
-            foreach (var c in AllColliders().Where(c => IsOnLayer(c, a) || IsOnLayer(c, b)).ToList()) RebuildCollider(c);
+            // Re-insert only the proxies: the shapes stay, so contacts they have with other layers go on.
+            var tree = World.DynamicTree;
+            foreach (var c in AllColliders().Where(c => IsOnLayer(c, a) || IsOnLayer(c, b)).ToList())
+            {
+                if (c.Shape == null) continue;
+                bool active = tree.IsActive(c.Shape);
+                tree.RemoveProxy(c.Shape);
+                tree.AddProxy(c.Shape, active);
+            }
         }
     }
 
