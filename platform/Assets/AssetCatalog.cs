@@ -277,6 +277,12 @@ public sealed partial class AssetCatalog
     private string? ContentFile(string relativePath, out string? cause)
     {
         cause = null;
+        // The path functions throw on it; an address from damaged data must fail like any other bad one.
+        if (relativePath.Contains('\0'))
+        {
+            cause = "the address holds a null character";
+            return null;
+        }
         if (Path.IsPathRooted(relativePath))
         {
             cause = "an address must be relative to the content folder";

@@ -307,6 +307,7 @@ public class AssetCatalogTests
         { "wrongtype", "is a Texture, not a AudioClip" },
         { "badjson", "not a valid Settings record" },
         { "outside", "outside the content folder" },
+        { "nullchar", "null character" },
         { "noloader", "no loader is registered for '.xyz'" },
         { "badguid", "no asset has the GUID" },
         { "factorythrows", "InvalidOperationException: boom" },
@@ -350,6 +351,11 @@ public class AssetCatalogTests
             case "outside":
                 address = "../" + tag + ".png";
                 File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(c.Root)!, tag + ".png"), RedGreenPng);
+                handle = cat.LoadAssetAsync<Texture>(address);
+                break;
+            case "nullchar":
+                address = tag + "\0.png";
+                Assert.False(cat.Contains(address));
                 handle = cat.LoadAssetAsync<Texture>(address);
                 break;
             case "noloader":
