@@ -43,7 +43,13 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => _center;
-        set { _center = value; World?.RebuildCollider(this); }
+        set
+        {
+            // A rebuild ends the shape's contacts (exit, then enter again): only for a real change.
+            if (_center == value) return;
+            _center = value;
+            World?.RebuildCollider(this);
+        }
     }
 
     /// <summary>Surface values; null uses friction 0.4 and no bounce.</summary>
@@ -89,7 +95,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { _size = value; Changed(); }
+        set { if (_size == value) return; _size = value; Changed(); }
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, IOwnedShapeFactory factory)
@@ -107,7 +113,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; Changed(); }
+        set { if (_radius.Equals(value)) return; _radius = value; Changed(); }
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, IOwnedShapeFactory factory)
@@ -130,20 +136,20 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; Changed(); }
+        set { if (_radius.Equals(value)) return; _radius = value; Changed(); }
     }
 
     /// <summary>Total height; a height below twice the radius gives a sphere.</summary>
     public float Height
     {
         get => _height;
-        set { _height = value; Changed(); }
+        set { if (_height.Equals(value)) return; _height = value; Changed(); }
     }
 
     public Axis Direction
     {
         get => _direction;
-        set { _direction = value; Changed(); }
+        set { if (_direction == value) return; _direction = value; Changed(); }
     }
 
     internal override Quaternion ShapeRotation => _direction switch
