@@ -1,3 +1,4 @@
+using Inkfolk.Platform;
 using MyLib.MasterData;
 
 namespace Project.Common.MasterData
@@ -18,7 +19,7 @@ namespace Project.Common.MasterData
             public StageMasterData GetRandomData()
             {
                 if (DataCount == 0) throw new InvalidOperationException("The stage master data is empty.");
-                return DataList![Random.Shared.Next(0, DataCount)];
+                return DataList![GlobalRandom.Range(0, DataCount)];
             }
         }
     }

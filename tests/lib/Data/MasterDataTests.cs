@@ -103,6 +103,21 @@ public sealed class MasterDataTests : IDisposable
     }
 
     [Fact]
+    public void A_random_record_is_drawn_with_the_engine_generator_so_a_seed_repeats_it()
+    {
+        Put(StageAddress, "[" + string.Join(",", Enumerable.Range(1, 10).Select(i => $"{{\"_id\":{i}}}")) + "]");
+        var store = new MasterDataStore();
+        Assert.True(LoadAll(store));
+
+        // A seeded run (or a replay) must draw the same stages again.
+        GlobalRandom.InitState(1234);
+        var expected = Enumerable.Range(0, 20).Select(_ => store.Stage.DataList![GlobalRandom.Range(0, 10)].Id).ToList();
+        GlobalRandom.InitState(1234);
+        var drawn = Enumerable.Range(0, 20).Select(_ => store.Stage.GetRandomData().Id).ToList();
+        Assert.Equal(expected, drawn);
+    }
+
+    [Fact]
     public void The_sort_is_stable_for_equal_ids()
     {
         Put("MasterData/Named.txt", "[{\"_id\":2,\"name\":\"b1\"},{\"_id\":1,\"name\":\"a1\"},{\"_id\":2,\"name\":\"b2\"},{\"_id\":1,\"name\":\"a2\"},{\"_id\":2,\"name\":\"b3\"}]");
