@@ -200,8 +200,19 @@ public abstract partial class Tween
             GotoCore(FullDuration);
             return;
         }
-        // Endless: finish the loop in progress, then complete as if it were the last.
-        GotoCore(DelaySeconds + (_started ? _loop + 1 : 1) * (double)Duration);
+        // Endless: finish the loop in progress, then complete as if it were the last. The end of that loop
+        // is rendered directly: moving the position to the next loop's start would begin that loop (a
+        // restarting loop shows its start value again, a sequence puts its children back to their starts).
+        if (!_started) GotoCore(DelaySeconds);
+        if (_killed) return;
+        double duration = Math.Max(0, (double)Duration);
+        _position = DelaySeconds + (_loop + 1) * duration;
+        if (duration <= 0) RenderZeroLength(_loop);
+        else RenderAt(_loop, duration, duration);
+        if (_killed) return;
+        Fire(UpdateCallback);
+        if (_killed) return;
+        Fire(StepCompleteCallback);
         if (_killed) return;
         FinishCompletion();
     }

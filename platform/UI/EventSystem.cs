@@ -139,6 +139,9 @@ public sealed class EventSystem : Component
     private void Release(SceneObject? target)
     {
         var p = _pointer;
+        // The press is over from here on: a handler below that switches the event system off must not
+        // cancel what has just been released.
+        _pressActive = false;
         var press = p.PointerPress;
         if (press.Exists()) Send<IPointerUpHandler>(press!, static (h, e) => h.OnPointerUp(e));
         if (press.Exists() && p.EligibleForClick && FindHandler<IPointerClickHandler>(target) == press)

@@ -41,6 +41,16 @@ public class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void Completing_an_endless_restarting_sequence_leaves_its_children_at_their_ends()
+    {
+        var box = new Box();
+        var s = Tween.Sequence().Append(TA(box, 1, 0.5f)).Append(TB(box, 2, 0.5f)).SetLoops(-1, LoopType.Restart);
+        _f.Run(75); // into the second loop
+        s.Kill(complete: true);
+        Assert.Equal((1f, 2f), (box.A, box.B));
+    }
+
+    [Fact]
     public void Join_runs_with_the_item_last_appended()
     {
         var box = new Box();

@@ -350,6 +350,23 @@ public class TweenTests : IDisposable
         Assert.False(t.IsActive);
     }
 
+    [Theory]
+    [InlineData(LoopType.Restart)]
+    [InlineData(LoopType.Yoyo)]
+    [InlineData(LoopType.Incremental)]
+    public void Completing_an_endless_tween_in_its_first_loop_leaves_it_at_that_loops_end(LoopType type)
+    {
+        float x = 0;
+        int steps = 0, completes = 0;
+        var t = FloatTween(() => x, v => x = v, 1f, 1f).SetLoops(-1, type)
+            .OnStepComplete(() => steps++).OnComplete(() => completes++);
+        _f.Run(30);
+        t.Complete();
+        Assert.Equal(1f, x, 4);
+        Assert.Equal((1, 1), (steps, completes));
+        Assert.False(t.IsActive);
+    }
+
     [Fact]
     public void Pause_stops_advancing_and_play_resumes()
     {

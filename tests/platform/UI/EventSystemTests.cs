@@ -340,4 +340,15 @@ public class EventSystemTests : IDisposable
         _f.Run(10);
         Assert.Equal(0.5f, _ui.Draw().Last().Color.A, 3);
     }
+
+    [Fact]
+    public void A_click_that_switches_the_event_system_off_ends_the_press_once()
+    {
+        // The result panel's OK button turns input off from its click; the press it ended is not cancelled afterwards.
+        _front.SceneObject.AddComponent<Button>().OnClick.Subscribe(_ => _es.Enabled = false);
+        _ui.Move(300, 500);
+        Take();
+        _ui.Tap(300, 500);
+        Assert.Equal(new[] { "front:down", "front:up", "front:click", "front:exit" }, Take());
+    }
 }
