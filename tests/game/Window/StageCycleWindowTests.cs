@@ -26,7 +26,9 @@ public class StageCycleWindowTests
         screen.Xdotool($"mousemove --window {window} {x} {y}");
         Thread.Sleep(150);
         screen.Xdotool("mousedown 1");
-        Thread.Sleep(150);
+        // Held long enough that a slow frame (a loaded machine, software GL) still sees the press and
+        // the release in different frames: a press and release inside one frame is not a click.
+        Thread.Sleep(400);
         screen.Xdotool("mouseup 1");
     }
 
