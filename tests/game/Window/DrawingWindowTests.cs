@@ -13,8 +13,8 @@ public class DrawingWindowTests
         string shots = StageCycleWindowTests.ShotsFolder("drawing");
         try
         {
-            using var game = new GameProcess($"--drawing-demo --data-dir \"{data.FullName}\" --shots-dir \"{shots}\" --shot-every 10 --frames 2000", screen.Display);
-            string window = screen.WaitForWindow("Inkfolk");
+            var (game, window) = screen.StartGame($"--drawing-demo --data-dir \"{data.FullName}\" --shots-dir \"{shots}\" --shot-every 10 --frames 2000");
+            using var gameScope = game;
             Thread.Sleep(800);
             screen.Xdotool($"mousemove --window {window} 120 720");
             Thread.Sleep(150);

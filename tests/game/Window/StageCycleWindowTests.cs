@@ -40,8 +40,8 @@ public class StageCycleWindowTests
         string shots = ShotsFolder("stage-cycle");
         try
         {
-            using var game = new GameProcess($"--data-dir \"{data.FullName}\" --shots-dir \"{shots}\" --shot-every 20 --frames 3000", screen.Display);
-            string window = screen.WaitForWindow("Inkfolk");
+            var (game, window) = screen.StartGame($"--data-dir \"{data.FullName}\" --shots-dir \"{shots}\" --shot-every 20 --frames 3000");
+            using var gameScope = game;
             game.WaitForLine("Stage 1 ready");
             Thread.Sleep(300);
             Click(screen, window, PlayX, PlayY);
@@ -67,9 +67,9 @@ public class StageCycleWindowTests
         string shots = ShotsFolder("progress-kept");
         try
         {
-            using (var game = new GameProcess($"--data-dir \"{data.FullName}\" --frames 3000", screen.Display))
+            var (first, window) = screen.StartGame($"--data-dir \"{data.FullName}\" --frames 3000");
+            using (var game = first)
             {
-                string window = screen.WaitForWindow("Inkfolk");
                 game.WaitForLine("Stage 1 ready");
                 Thread.Sleep(300);
                 Click(screen, window, PlayX, PlayY);
@@ -78,7 +78,10 @@ public class StageCycleWindowTests
                 Click(screen, window, OkX, OkY);
                 game.WaitForLine("Stage 2 ready", 30_000);
             } // closed: the process is killed, as a player closing the window would end it
-            using (var again = new GameProcess($"--data-dir \"{data.FullName}\" --frames 40 --screenshot \"{Path.Combine(shots, "after-restart.png")}\"", screen.Display))
+            // Let the X server finish with the killed client before the next one connects.
+            screen.WaitForNoWindow("Inkfolk");
+            Thread.Sleep(500);
+            using (var again = screen.StartGame($"--data-dir \"{data.FullName}\" --frames 40 --screenshot \"{Path.Combine(shots, "after-restart.png")}\"").Game)
             {
                 again.WaitForLine("Stage 2 ready", 30_000);
                 Assert.True(again.WaitForExit(30_000));
