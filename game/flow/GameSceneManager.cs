@@ -228,10 +228,5 @@ namespace Project.Game
         }
 
         private void OnClickCommonAction(AnimationButton button) => Sound.PlayButtonClickSe(true);
-
-        protected override void OnDestroy()
-        {
-            base.OnDestroy();
-        }
     }
 }

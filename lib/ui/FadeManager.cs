@@ -36,6 +36,10 @@ namespace MyLib.UI
             texture = Texture.Solid(Color.White, 2, 2, "FadeTexture");
         }
 
+        protected override void OnEnable() => ImmediateGui.Register(Engine, this);
+
+        protected override void OnDisable() => ImmediateGui.Unregister(Engine, this);
+
         public void FadeIn(float interval) => FadeIn(interval, ActionExtensions.EmptyAction);
 
         public void FadeIn(float interval, Action callback)

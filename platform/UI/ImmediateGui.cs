@@ -4,11 +4,18 @@ namespace Inkfolk.Platform;
 
 /// <summary>
 /// A component drawn in the immediate-mode pass: called once per drawing pass (the host may draw more
-/// than one pass in a frame), after every canvas, with screen-pixel drawing calls.
+/// than one pass in a frame), after every canvas, with screen-pixel drawing calls. It takes part while
+/// registered with <see cref="ImmediateGui.Register"/> (in its enable step) and until <see cref="ImmediateGui.Unregister"/>.
 /// </summary>
 public interface IImmediateGuiDrawer
 {
     void OnImmediateGui(ImmediateGui gui);
+}
+
+/// <summary>The immediate-mode drawers of one engine, in the order they registered.</summary>
+internal sealed class ImmediateGuiDrawers
+{
+    public readonly List<IImmediateGuiDrawer> Items = new();
 }
 
 /// <summary>Drawing calls of the immediate-mode pass, in screen pixels with the origin at the bottom-left.</summary>
@@ -23,6 +30,25 @@ public readonly struct ImmediateGui
     }
 
     public Engine Engine { get; }
+
+    public static void Register(Engine engine, IImmediateGuiDrawer drawer)
+    {
+        var list = Drawers(engine).Items;
+        if (!list.Contains(drawer)) list.Add(drawer);
+    }
+
+    public static void Unregister(Engine engine, IImmediateGuiDrawer drawer) => Drawers(engine).Items.Remove(drawer);
+
+    internal static ImmediateGuiDrawers Drawers(Engine engine)
+    {
+        var d = engine.GetService<ImmediateGuiDrawers>();
+        if (d == null)
+        {
+            d = new ImmediateGuiDrawers();
+            engine.SetService(d);
+        }
+        return d;
+    }
 
     public void DrawTexture(Rect rect, Texture? texture, Color tint)
     {

@@ -146,9 +146,12 @@ public sealed class UiRuntime : EngineSystem, IUiDrawSource
             catch (Exception ex) { Log.Exception(ex, e.Graphic); }
         }
         // Immediate-mode drawers come last, over every canvas, once per drawing pass.
+        var drawers = ImmediateGui.Drawers(engine).Items;
+        if (drawers.Count == 0) return;
         var gui = new ImmediateGui(output, engine);
-        foreach (var d in engine.Scenes.FindAll<IImmediateGuiDrawer>())
+        for (int i = 0; i < drawers.Count; i++)
         {
+            var d = drawers[i];
             try { d.OnImmediateGui(gui); }
             catch (Exception ex) { Log.Exception(ex, d); }
         }
