@@ -6,13 +6,44 @@ namespace Project;
 
 public static class Program
 {
-    /// <summary>Builds the game in a fresh engine; the game's start-up is plugged in here.</summary>
-    public static Action<Engine> GameSetUp { get; set; } = Project.Game.GameSetup.SetUp;
+    /// <summary>
+    /// The game's own options among the host's extra arguments: "--stage N" plays stage N in this run without
+    /// touching the saved progress; "--solve" presses PLAY and draws the stage's solution, "--solve none"
+    /// presses PLAY and draws nothing; either ends the run once the stage is won or lost.
+    /// </summary>
+    public static Project.Game.GameOptions ParseGameOptions(IReadOnlyList<string> extra)
+    {
+        int? stage = null;
+        string? solve = null;
+        for (int i = 0; i < extra.Count; i++)
+        {
+            switch (extra[i])
+            {
+                case "--stage":
+                    if (i + 1 >= extra.Count || !int.TryParse(extra[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+                        || n < 1 || n > Project.Common.CommonDefine.MaxStage)
+                        throw new ArgumentException($"--stage needs a stage number from 1 to {Project.Common.CommonDefine.MaxStage}");
+                    stage = n;
+                    i++;
+                    break;
+                case "--solve":
+                    solve = Project.Game.GameOptions.SolveSolution;
+                    if (i + 1 < extra.Count && extra[i + 1] is Project.Game.GameOptions.SolveNone or Project.Game.GameOptions.SolveSolution) solve = extra[++i];
+                    break;
+            }
+        }
+        return new Project.Game.GameOptions { Stage = stage, Solve = solve };
+    }
 
     public static int Main(string[] args)
     {
         HostOptions options;
-        try { options = HostOptions.Parse(args); }
+        Project.Game.GameOptions gameOptions;
+        try
+        {
+            options = HostOptions.Parse(args);
+            gameOptions = ParseGameOptions(options.Extra);
+        }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -31,7 +62,7 @@ public static class Program
         Action<Engine> setUp = options.Extra.Contains("--render-check") ? RenderCheckScene.Build
             : options.Extra.Contains("--demo") ? Project.Game.DemoScene.Build
             : options.Extra.Contains("--drawing-demo") ? _ => Project.Game.DrawingDemoScene.Build()
-            : GameSetUp;
+            : engine => Project.Game.GameSetup.SetUp(engine, gameOptions);
         try
         {
             var result = HostRunner.Run(backend, options, setUp);

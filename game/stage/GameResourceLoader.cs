@@ -203,7 +203,13 @@ namespace Project.Game
             return true;
         }
 
-        private static int SavedStage() => Director.Instance!.SaveData.Game.Load().Stage;
+        /// <summary>A stage number played in this run instead of the saved one (the host's --stage); null plays the saved stage.</summary>
+        public int? StageOverride { get; set; }
+
+        /// <summary>The stage number being played: the chosen one, or the saved one.</summary>
+        public int CurrentStage => SavedStage();
+
+        private int SavedStage() => StageOverride ?? Director.Instance!.SaveData.Game.Load().Stage;
 
         /// <summary>
         /// The stage template address for a stage number; sets <see cref="StageId"/>. Stage numbers cycle

@@ -26,7 +26,7 @@ public class CycleSoakTests(ITestOutputHelper output) : IDisposable
         for (int cycle = 1; cycle <= 100; cycle++)
         {
             _run.Play();
-            _run.Controller.Player.ReportGoal();
+            _run.Controller.GameOver(true);
             _run.Step();
             _run.Tap(_run.Controller.Ui.SuccessOkButton!);
             _run.WaitForNextLoad();
