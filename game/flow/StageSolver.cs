@@ -81,6 +81,7 @@ namespace Project.Game
 
         private readonly Engine _engine;
         private readonly bool _drawsNothing;
+        private readonly IReadOnlyList<SolutionStroke>? _givenStrokes;
         private GameSceneManager? _controller;
         private List<SolutionStroke> _strokes = new();
         private int _nextStroke;
@@ -93,6 +94,13 @@ namespace Project.Game
         {
             _engine = engine;
             _drawsNothing = drawsNothing;
+        }
+
+        /// <summary>Plays with these strokes instead of the stage's own solution.</summary>
+        public StageSolver(Engine engine, IReadOnlyList<SolutionStroke> strokes)
+        {
+            _engine = engine;
+            _givenStrokes = strokes;
         }
 
         public static void Install(Engine engine, GameOptions options)
@@ -135,6 +143,11 @@ namespace Project.Game
             _playTapFrame = -1;
             _drawing.Clear();
             _strokes = new();
+            if (_givenStrokes != null)
+            {
+                _strokes = _givenStrokes.ToList();
+                return;
+            }
             if (_drawsNothing || controller.Stage == null) return;
             var root = _engine.RequireService<AssetCatalog>().ContentRoot;
             _strokes = StageSolution.Load(root, controller.Stage.StageId) ?? new();
