@@ -72,11 +72,13 @@ public static class SceneRenderer
         }
         device.BeginFrame();
 
+        // Indexed loops: a foreach over the read-only list interfaces would box an enumerator every frame.
         var light = LightSetup.None;
-        foreach (var l in world.Lights)
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
         {
-            if (!l.IsActiveAndEnabled) continue;
-            light = l.Setup;
+            if (!lights[i].IsActiveAndEnabled) continue;
+            light = lights[i].Setup;
             break;
         }
 
@@ -125,8 +127,10 @@ public static class SceneRenderer
         var view = pass.View;
         scratch.Opaque.Clear();
         scratch.Transparent.Clear();
-        foreach (var r in world.Renderers)
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsActiveAndEnabled || !camera.Sees(r.SceneObject.Layer)) continue;
             if (!r.TryGetWorldBounds(out var b) || !Touches(b, viewProjection)) continue;
             float z = Vector3.Transform(b.Center, view).Z;
