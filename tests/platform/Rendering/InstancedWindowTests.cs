@@ -75,4 +75,13 @@ public class InstancedWindowTests
         });
         Assert.Equal("", ShadowDiscScene.CheckProfile(profile));
     }
+
+    [Fact]
+    public void An_opaque_surface_covers_what_is_behind_whatever_its_colour_alpha()
+    {
+        // As in the software picture: only transparent materials blend.
+        var (plain, _) = Pictures("faint-opaque", PicturesFolder("faint-opaque"), "--size 200x200");
+        var centre = plain.Pixels[100 * plain.Width + 100];
+        Assert.True(centre.R > 0.98f && centre.G < 0.02f && centre.B < 0.02f, $"centre {centre}");
+    }
 }

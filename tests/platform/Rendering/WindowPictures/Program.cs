@@ -7,13 +7,25 @@ using Inkfolk.Tests.Platform.Rendering;
 namespace Inkfolk.Tests.WindowPictures;
 
 /// <summary>
-/// Opens a window, builds one check scene ("crowd" or "discs"), runs a frame, then writes the same
+/// Opens a window, builds one check scene ("crowd", "discs" or "faint-opaque"), runs a frame, then writes the same
 /// state twice: "plain.png" drawn one call a copy and "instanced.png" drawn with instancing.
 ///   Inkfolk.WindowPictures --scene crowd|discs --out DIR [--size WxH] [--people N]
 /// Prints "written DIR" at the end; exits non-zero with a message on any failure.
 /// </summary>
 public static class Program
 {
+    /// <summary>An opaque red quad whose colour has alpha 0.3, in front of a black background.</summary>
+    private static void FaintOpaque(Engine engine)
+    {
+        engine.MakeCurrent();
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.ClearColor = Color.Black;
+        cam.Transform.Position = new System.Numerics.Vector3(0, 0, -2);
+        var quad = new SceneObject("Quad").AddComponent<MeshRenderer>();
+        quad.Mesh = Mesh.Quad();
+        quad.SharedMaterial = new Material(Shader.Unlit) { Color = new Color(1, 0, 0, 0.3f) };
+    }
+
     public static int Main(string[] args)
     {
         string scene = "crowd", output = ".";
@@ -43,6 +55,7 @@ public static class Program
             backend.Open(engine, new HostOptions { WindowWidth = width, WindowHeight = height });
             if (scene == "crowd") CrowdCheckScene.Build(engine, new CrowdCheckScene.Options { People = people, Animate = false });
             else if (scene == "discs") ShadowDiscScene.Build(engine);
+            else if (scene == "faint-opaque") FaintOpaque(engine);
             else
             {
                 Console.Error.WriteLine($"unknown scene {scene}");
