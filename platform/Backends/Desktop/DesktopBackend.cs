@@ -34,6 +34,22 @@ public sealed class DesktopBackend : IPlatformBackend
     /// <summary>Null when a window can be opened, else the reason (no DISPLAY, a server that does not answer...).</summary>
     public static string? DisplayProblem => DisplayCheck.Problem();
 
+    private bool _instancedDrawing = true;
+
+    /// <summary>
+    /// Copies of one mesh with one material are drawn in one instanced call (on, the default) or one
+    /// call each (off; the same picture, for comparing the two).
+    /// </summary>
+    public bool InstancedDrawing
+    {
+        get => _instancedDrawing;
+        set
+        {
+            _instancedDrawing = value;
+            if (_device != null) _device.Instancing = value;
+        }
+    }
+
     /// <summary>GPU copies currently held (for benchmarks and checks).</summary>
     public int UploadedMeshes => _device?.Resources.MeshCount ?? 0;
 
@@ -50,7 +66,7 @@ public sealed class DesktopBackend : IPlatformBackend
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         ApplyTargetFps(engine);
 
-        _device = new RaylibRenderDevice();
+        _device = new RaylibRenderDevice { Instancing = _instancedDrawing };
         engine.SetService<ITextMetrics>(_device.Text);
 
         // Without a sound card the native side prints a screen of noise; our one warning below says it all.
