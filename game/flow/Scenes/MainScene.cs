@@ -43,13 +43,12 @@ namespace Project.Game
                     Capsule($"Unit_{c}_{r}", marker.Transform, new Vector3(0.9f - r * 0.6f, 0.5f, (c - 1) * 0.6f), 0.22f, 1f, new Color(1f, 0.55f, 0.2f), Layers.Player);
             player.Marker = marker.Transform;
 
-            var soundObj = new SceneObject("GameSound");
-            soundObj.AddComponent<AudioSource>().PlayOnCreate = false;
-            var sound = soundObj.AddComponent<GameSoundManager>();
-            sound.SetClips(Tone("click", 880, 0.06f), Tone("success", 660, 0.5f), Tone("failure", 220, 0.5f));
+            var sound = new SceneObject("GameSound").AddComponent<GameSoundManager>();
+            sound.LoadGameSounds();
 
             var ui = BuildScreens();
             var draw = BuildDrawing(ui);
+            draw.WeakVibration = sound.PlayDrawTick;
 
             var controllerObj = new SceneObject("GameSceneManager");
             controllerObj.SetActive(false);
