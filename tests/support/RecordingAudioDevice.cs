@@ -14,7 +14,7 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public object? CreateBuffer(float[] samples, int channels, int sampleRate)
     {
         LiveBuffers++;
-        var b = new Buffer(samples.Length, channels, sampleRate) { Data = samples };
+        var b = new Buffer(samples.Length, channels, sampleRate) { Data = new WeakReference<float[]>(samples) };
         Calls.Add($"buffer+ {b.Id}");
         return b;
     }
@@ -39,10 +39,13 @@ public sealed class RecordingAudioDevice : IAudioDevice
 
     public sealed record Buffer(int Samples, int Channels, int Rate)
     {
-        /// <summary>The samples the buffer was made of (the clip's own array), to tell which clip a voice plays.</summary>
-        public float[] Data { get; init; } = Array.Empty<float>();
+        /// <summary>
+        /// The samples the buffer was made of (the clip's own array), to tell which clip a voice plays; held
+        /// weakly, so a long recording does not keep every unloaded clip alive.
+        /// </summary>
+        public WeakReference<float[]> Data { get; init; } = new(Array.Empty<float>());
 
-        public bool Holds(AudioClip clip) => clip.Samples == Data.AsSpan();
+        public bool Holds(AudioClip clip) => Data.TryGetTarget(out var data) && clip.Samples == data.AsSpan();
 
         private static int _next;
         public int Id { get; } = Interlocked.Increment(ref _next);
