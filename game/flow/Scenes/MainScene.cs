@@ -27,13 +27,12 @@ namespace Project.Game
 
             var player = BuildCrowd();
 
-            var soundObj = new SceneObject("GameSound");
-            soundObj.AddComponent<AudioSource>().PlayOnCreate = false;
-            var sound = soundObj.AddComponent<GameSoundManager>();
-            sound.SetClips(Tone("click", 880, 0.06f), Tone("success", 660, 0.5f), Tone("failure", 220, 0.5f));
+            var sound = new SceneObject("GameSound").AddComponent<GameSoundManager>();
+            sound.LoadGameSounds();
 
             var ui = BuildScreens();
             var draw = BuildDrawing(ui);
+            draw.WeakVibration = sound.PlayDrawTick;
 
             var controllerObj = new SceneObject("GameSceneManager");
             controllerObj.SetActive(false);

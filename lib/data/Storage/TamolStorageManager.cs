@@ -185,6 +185,9 @@ public static class TamolStorageManager
     /// <summary>Keeps the damaged file of <paramref name="filename"/> aside (for a damaged record inside it); returns what happened, for the log.</summary>
     internal static string KeepAside(TamolStorageFilename filename) => KeepDamagedFile(filename);
 
+    /// <summary>Drops the cached entries of <paramref name="tag"/> without writing, so a damaged value is not saved back with the next change.</summary>
+    internal static void ForgetCached(TamolStorageFilename filename, string tag) => GetDataSetList(filename).RemoveAll(d => d.tag == tag);
+
     private static List<DataSet> SaveDataSet<T>(TamolStorageFilename filename, string tag, T value)
     {
         var list = GetDataSetList(filename);

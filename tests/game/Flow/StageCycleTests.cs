@@ -70,8 +70,8 @@ public class StageCycleTests : IDisposable
         Assert.Equal(GameState.Result, C.State);
         Assert.True(C.Ui.IsResultOpen);
         Assert.False(C.Draw.IsShown);
-        Assert.Single(C.Sound.Requests, r => r.Sound == "ResultSuccess");
-        Assert.Equal(MyLib.Utility.CommonSoundManager.SeVibration.Triple, C.Sound.Requests.Single(r => r.Sound == "ResultSuccess").Vibration);
+        Assert.Single(_run.VoicesOf(GameSoundManager.SuccessAddress));
+        Assert.Single(_run.Device.Pulses, p => p.Milliseconds == 200); // the triple pattern: one 200 ms pulse
         Assert.Equal(new[] { ("started", 1L), ("completed", 1L) }, _run.Reports);
 
         _run.Step(3);
@@ -177,6 +177,6 @@ public class StageCycleTests : IDisposable
         _run.WaitForPlayButton();
         _run.Fixture.Engine.Step(new InputFrame { Delta = GameRun.Frame, BackPressed = true });
         Assert.Equal(before + 1, ApplicationExitConfirmDialog.OpenCount);
-        Assert.Contains(C.Sound.Requests, r => r.Sound == "click");
+        Assert.NotEmpty(_run.VoicesOf(GameSoundManager.ClickAddress));
     }
 }
