@@ -16,7 +16,15 @@ public static class HostRunner
         engineOptions.DataDirectory ??= options.DataDirectory;
         engineOptions.Headless = backend.IsHeadless;
         using var engine = new Engine(engineOptions);
-        Directory.CreateDirectory(engine.Device.PersistentDataPath);
+        try
+        {
+            Directory.CreateDirectory(engine.Device.PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game still runs; what cannot be stored is kept for the run, and the stores say so.
+            Log.Warning($"The data folder {engine.Device.PersistentDataPath} cannot be made ({e.Message}); settings and progress are kept for this run only.");
+        }
 
         ReplayReader? replay = options.ReplayPath != null ? ReplayReader.Open(options.ReplayPath) : null;
         // The global random generator is part of the run: a replay restores the recorded seed.

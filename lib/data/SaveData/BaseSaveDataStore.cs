@@ -41,7 +41,7 @@ public abstract class BaseSaveDataStore
         {
             // The same key failed on the master data: it is the key, not the save, that is wrong. The save
             // is not even read (a read may keep a damaged file aside), so the right key brings it all back.
-            Log.Error($"The data key in {CryptoSettings.RelativePath} does not open the master data ({rejected}), so {file} is left as it is; progress is kept for this run only.");
+            Log.Error($"The data key in {Path.Combine(Application.ContentPath, CryptoSettings.RelativePath)} does not open the master data ({rejected}), so {file} is left as it is; progress is kept for this run only.");
             return new(Fresh<T>(), false, "the data key is not the one the game data was made with");
         }
 

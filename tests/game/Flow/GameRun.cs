@@ -13,9 +13,9 @@ public sealed class GameRun : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
-    public GameRun(string? dataDirectory = null)
+    public GameRun(string? dataDirectory = null, string? contentDirectory = null)
     {
-        Fixture = new EngineFixture(new EngineOptions { DataDirectory = dataDirectory, ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content") });
+        Fixture = new EngineFixture(new EngineOptions { DataDirectory = dataDirectory, ContentDirectory = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content") });
         Sdk = new LogPublisherSdk(Engine.MainThread);
         Engine.SetService<IPublisherSdk>(Sdk);
         GameSetup.SetUp(Engine);
