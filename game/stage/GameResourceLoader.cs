@@ -208,6 +208,7 @@ namespace Project.Game
             }
             Stage = stage;
             Stage.OnLoaded(stageId);
+            Application.Title = $"Stage {SavedStage()}";
             return true;
         }
 
