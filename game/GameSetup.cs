@@ -8,7 +8,7 @@ namespace Project.Game
     /// <summary>Registers the game's templates and scenes with the engine and starts it: the host calls this once.</summary>
     public static class GameSetup
     {
-        public static void SetUp(Engine engine) => SetUp(engine, new GameOptions());
+        public static void SetUp(Engine engine) => SetUp(engine, engine.GetService<GameOptions>() ?? new GameOptions());
 
         public static void SetUp(Engine engine, GameOptions options)
         {

@@ -1,54 +1,55 @@
+using System.Globalization;
 using Inkfolk.Platform;
 using Inkfolk.Platform.Desktop;
 using Inkfolk.Platform.Hosting;
+using Project.Game;
 
 namespace Project;
 
 public static class Program
 {
-    /// <summary>
-    /// The game's own options among the host's extra arguments: "--stage N" plays stage N in this run without
-    /// touching the saved progress; "--solve" presses PLAY and draws the stage's solution, "--solve none"
-    /// presses PLAY and draws nothing; either ends the run once the stage is won or lost.
-    /// </summary>
-    public static Project.Game.GameOptions ParseGameOptions(IReadOnlyList<string> extra)
-    {
-        int? stage = null;
-        string? solve = null;
-        for (int i = 0; i < extra.Count; i++)
-        {
-            switch (extra[i])
-            {
-                case "--stage":
-                    if (i + 1 >= extra.Count || !int.TryParse(extra[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
-                        || n < 1 || n > Project.Common.CommonDefine.MaxStage)
-                        throw new ArgumentException($"--stage needs a stage number from 1 to {Project.Common.CommonDefine.MaxStage}");
-                    stage = n;
-                    i++;
-                    break;
-                case "--solve":
-                    solve = Project.Game.GameOptions.SolveSolution;
-                    if (i + 1 < extra.Count && extra[i + 1] is Project.Game.GameOptions.SolveNone or Project.Game.GameOptions.SolveSolution) solve = extra[++i];
-                    break;
-            }
-        }
-        return new Project.Game.GameOptions { Stage = stage, Solve = solve };
-    }
+    public const string Name = "Inkfolk";
+
+    /// <summary>Builds the game in a fresh engine; the game's start-up is plugged in here.</summary>
+    public static Action<Engine> GameSetUp { get; set; } = Project.Game.GameSetup.SetUp;
+
+    /// <summary>The game's own options; their handling is <see cref="ChooseScene"/> and <see cref="ReadGameOptions"/>.</summary>
+    public static readonly IReadOnlyList<OptionSpec> GameOptionList =
+    [
+        new("--demo", null, "a small scene that exercises the engine layer (lights, cameras, UI, tweens, a tone)"),
+        new("--drawing-demo", null, "the drawing panel on its own"),
+        new("--render-check", null, "a fixed scene for comparing the window renderer with the software one"),
+        new("--stage", "N", "play stage N in this run (1 to 99999); saved progress is left untouched"),
+        new("--solve", "[none]", "self-play: play the stage's solution; with 'none', press play and draw nothing"),
+    ];
 
     public static int Main(string[] args)
     {
         HostOptions options;
-        Project.Game.GameOptions gameOptions;
+        GameOptions game;
         try
         {
-            options = HostOptions.Parse(args);
-            gameOptions = ParseGameOptions(options.Extra);
+            options = HostOptions.Parse(args, GameOptionList);
+            game = ReadGameOptions(options);
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"{Name}: {e.Message}");
+            Console.Error.Write(HostOptions.HelpText(Name, GameOptionList));
             return 2;
         }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(HostOptions.HelpText(Name, GameOptionList));
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"{Name} {new EngineOptions().AppVersion}");
+            return 0;
+        }
+        if (options.LogLevel is { } level) Log.ConsoleLevel = level;
+
         IPlatformBackend backend;
         if (options.Headless) backend = new HeadlessBackend();
         else if (DesktopBackend.DisplayProblem is string problem)
@@ -58,14 +59,14 @@ public static class Program
         }
         else backend = new DesktopBackend();
 
-        // "--render-check" shows a fixed test scene instead of the game, to look at a backend's output.
-        Action<Engine> setUp = options.Extra.Contains("--render-check") ? RenderCheckScene.Build
-            : options.Extra.Contains("--demo") ? Project.Game.DemoScene.Build
-            : options.Extra.Contains("--drawing-demo") ? _ => Project.Game.DrawingDemoScene.Build()
-            : engine => Project.Game.GameSetup.SetUp(engine, gameOptions);
+        var setUp = ChooseScene(options);
         try
         {
-            var result = HostRunner.Run(backend, options, setUp);
+            var result = HostRunner.Run(backend, options, engine =>
+            {
+                engine.SetService(game);
+                setUp(engine);
+            });
             return result.Frames >= 0 ? 0 : 1;
         }
         catch (WindowUnavailableException e)
@@ -80,5 +81,32 @@ public static class Program
             Log.Error($"cannot run: {e.Message}");
             return 1;
         }
+    }
+
+    // "--render-check" shows a fixed test scene instead of the game, to look at a backend's output.
+    private static Action<Engine> ChooseScene(HostOptions options)
+        => options.Game.ContainsKey("--render-check") ? RenderCheckScene.Build
+            : options.Game.ContainsKey("--demo") ? DemoScene.Build
+            : options.Game.ContainsKey("--drawing-demo") ? _ => DrawingDemoScene.Build()
+            : GameSetUp;
+
+    /// <summary>The game's choices for the run; raises <see cref="ArgumentException"/> for a bad value.</summary>
+    private static GameOptions ReadGameOptions(HostOptions options)
+    {
+        int? stage = null;
+        if (options.Game.TryGetValue("--stage", out var stageText))
+        {
+            if (!int.TryParse(stageText, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > Project.Common.CommonDefine.MaxStage)
+                throw new ArgumentException($"--stage needs a stage number from 1 to {Project.Common.CommonDefine.MaxStage}, not '{stageText}'");
+            stage = n;
+        }
+        string? solve = null;
+        if (options.Game.TryGetValue("--solve", out var solveText))
+        {
+            if (solveText is not ("" or GameOptions.SolveSolution or GameOptions.SolveNone))
+                throw new ArgumentException($"--solve takes no value, '{GameOptions.SolveSolution}' or '{GameOptions.SolveNone}', not '{solveText}'");
+            solve = solveText;
+        }
+        return new GameOptions { Stage = stage, Solve = solve };
     }
 }

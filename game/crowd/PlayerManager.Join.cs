@@ -148,6 +148,8 @@ namespace Project.Game.Player
         private bool OnGroundFixedUnit(PeopleUnit unit)
         {
             if (State != PlayerState.JoinEnd) return false;
+            // The body's first touch of the course is its landing.
+            if (_groundUnits.Count == 0 && GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Sound.PlaySe(GameSe.Land, false);
             _groundUnits.Add(unit);
             _groundTimer.StartTimer(GroundWaitTime, null);
             return true;

@@ -36,8 +36,21 @@ namespace Project.Game.Stage
         /// <summary>Extension of stage files; part of their catalogue address.</summary>
         public const string Extension = ".stage.json";
 
-        /// <summary>Largest coordinate or size a stage may use; beyond it a number is a typing slip.</summary>
+        /// <summary>Largest coordinate a stage may use; beyond it a number is a typing slip.</summary>
         public const float MaxCoordinate = 100_000f;
+
+        // Bounds on what one stage may hold, far above any authored course (a few dozen boxes, a few
+        // kilobytes, a few hundred units long) and far below what would choke the frame or the memory: every
+        // box is a renderer, a collider and a physics body.
+
+        /// <summary>Largest stage file, in bytes.</summary>
+        public const int MaxFileBytes = 1 << 20;
+
+        /// <summary>Most boxes (roads and lava together) a stage may hold.</summary>
+        public const int MaxBoxes = 1000;
+
+        /// <summary>Largest size of a box along any axis.</summary>
+        public const float MaxBoxSize = 10_000f;
 
         public static readonly Vector3 DefaultGoalLineSize = new(0.2f, 4f, 4f);
         public static readonly Color DefaultGoalLineColor = new(1f, 1f, 1f, 1f);
@@ -63,7 +76,12 @@ namespace Project.Game.Stage
 
         public override Type AssetType => typeof(SceneObject);
 
-        public override object Decode(AssetFile file) => Parse(DecodeText(file.Bytes), Path.GetFileName(file.FullPath));
+        public override object Decode(AssetFile file)
+        {
+            if (file.Bytes.Length > MaxFileBytes)
+                throw new AssetDataException($"the file is {file.Bytes.Length} bytes long; a stage file holds at most {MaxFileBytes} bytes");
+            return Parse(DecodeText(file.Bytes), Path.GetFileName(file.FullPath));
+        }
 
         public override object Create(AssetFile file, object decoded, AssetCatalog catalog)
             => Build((StageDefinition)decoded, TemplateName(Path.GetFileName(file.FullPath)));
@@ -123,9 +141,9 @@ namespace Project.Game.Stage
                 var fall = ReadVector(Required(root, "fall", "the fall marker"), "fall");
 
                 var roadsElement = Required(root, "roads", "the course's roads");
-                var roads = ReadBoxes(roadsElement, "roads", DefaultRoadColor);
+                var roads = ReadBoxes(roadsElement, "roads", DefaultRoadColor, MaxBoxes);
                 if (roads.Count == 0) throw Fault("roads", "lists no road; a stage needs ground to run on");
-                var lava = root.TryGetProperty("lava", out var lavaElement) ? ReadBoxes(lavaElement, "lava", DefaultLavaColor) : [];
+                var lava = root.TryGetProperty("lava", out var lavaElement) ? ReadBoxes(lavaElement, "lava", DefaultLavaColor, MaxBoxes - roads.Count) : [];
 
                 Vector3 lineSize = DefaultGoalLineSize;
                 Color lineColor = DefaultGoalLineColor;
@@ -178,9 +196,11 @@ namespace Project.Game.Stage
                     throw Fault(Join(path, p.Name), $"is not a stage file key (known here: {string.Join(", ", allowed.Where(k => k != "comment"))})");
         }
 
-        private static List<StageBox> ReadBoxes(JsonElement array, string path, Color defaultColor)
+        private static List<StageBox> ReadBoxes(JsonElement array, string path, Color defaultColor, int room)
         {
             if (array.ValueKind != JsonValueKind.Array) throw Fault(path, $"must be a list of boxes, not {Kind(array)}");
+            if (array.GetArrayLength() > room)
+                throw Fault(path, $"lists {array.GetArrayLength()} boxes; a stage holds at most {MaxBoxes} boxes, roads and lava together");
             var list = new List<StageBox>();
             int i = 0;
             foreach (var item in array.EnumerateArray())
@@ -207,7 +227,10 @@ namespace Project.Game.Stage
         {
             var v = ReadNumbers(e, path, 3, 3);
             for (int i = 0; i < 3; i++)
+            {
                 if (!(v[i] > 0)) throw Fault($"{path}[{i}]", $"must be above 0 (found {Num(v[i])})");
+                if (v[i] > MaxBoxSize) throw Fault($"{path}[{i}]", $"is {Num(v[i])}; a size is at most {Num(MaxBoxSize)}");
+            }
             return new Vector3(v[0], v[1], v[2]);
         }
 

@@ -153,6 +153,9 @@ namespace Project.Game
             var (success, successOk) = ResultPanel(root, "SuccessPanel", "CLEAR!", new Color(1f, 0.75f, 0.1f));
             var (failure, failureOk) = ResultPanel(root, "FailurePanel", "FAILED", new Color(0.8f, 0.25f, 0.25f));
 
+            Label("SaveWarning", root, new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(1000, 70), "", 46, new Color(1f, 0.92f, 0.35f))
+                .SceneObject.AddComponent<SaveWarning>();
+
             // The fade is drawn last so it covers everything, and catches touches while it is up.
             var fadeRt = Stretch("ScreenFade", root);
             Image(fadeRt, Color.Black);

@@ -7,7 +7,8 @@ namespace Inkfolk.Platform.Desktop;
 /// <summary>
 /// The desktop host: a resizable window (portrait 540 × 960 unless the options say otherwise) with
 /// GPU rendering, the mouse (or first touch) as the primary pointer, Escape as the back key, focus
-/// changes as application pause and resume, the real clock for frame times, and sound when the
+/// changes as application pause and resume, F11 between the window and full screen, the app's
+/// <see cref="Application.Title"/> in the window title, the real clock for frame times, and sound when the
 /// machine has a sound device. Needs a display: opening a window without one kills the process
 /// natively, so <see cref="Open"/> refuses first.
 /// </summary>
@@ -24,6 +25,7 @@ public sealed class DesktopBackend : IPlatformBackend
     private bool _pointerHeld;
     private int _targetFps = int.MinValue;
     private bool _windowOpen;
+    private string? _shownTitle;
 
     public string Name => "desktop";
     public bool IsHeadless => false;
@@ -129,15 +131,26 @@ public sealed class DesktopBackend : IPlatformBackend
         frame.PointerX = p.X;
         frame.PointerY = h - p.Y; // ours: origin bottom-left
         frame.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        // Borderless full screen: no change of video mode, so switching is quick and leaves the desktop alone.
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         return true;
     }
 
     public void Render(Engine engine)
     {
         ApplyTargetFps(engine);
+        ApplyTitle(engine);
         Raylib.BeginDrawing();
         SceneRenderer.Render(engine, _device!);
         Raylib.EndDrawing();
+    }
+
+    private void ApplyTitle(Engine engine)
+    {
+        string? title = engine.Device.Title;
+        if (title == _shownTitle) return;
+        _shownTitle = title;
+        Raylib.SetWindowTitle(string.IsNullOrEmpty(title) ? WindowTitle : $"{WindowTitle} - {title}");
     }
 
     /// <summary>Draws the current state once more and reads it back before it is shown, then writes the PNG.</summary>

@@ -60,26 +60,18 @@ public class GameSoundTests : IDisposable
     [Fact]
     public void A_full_stage_plays_music_click_ticks_landing_and_success_through_the_manager()
     {
+        // Stage 1 played with its solution: PLAY, the plank drawn on the panel, the landing, the goal.
+        _run.Engine.SetService<IPointerScript>(new StageSolver(_run.Engine, drawsNothing: false));
         _run.WaitForPlayButton();
         var music = Assert.Single(_run.VoicesOf(GameSoundManager.StageMusicAddress));
-        _run.Play();
-        _run.Step(2);
-        Assert.Single(_run.VoicesOf(GameSoundManager.ClickAddress));
-
-        // A stroke on the drawing panel (the lower part of the screen): ticks while the finger moves.
-        var f = _run.Fixture;
-        f.Pointer(true, true, false, 120, 300, GameRun.Frame);
-        for (int i = 1; i <= 40; i++) f.Pointer(true, false, false, 120 + i * 7, 300 - i * 4, GameRun.Frame);
-        f.Pointer(false, false, true, 400, 140, GameRun.Frame);
+        for (int i = 0; i < 3000 && !C.IsAttemptOver; i++) _run.Step();
+        Assert.True(C.IsAttemptOver && C.IsSuccess, "stage 1 is won");
+        _run.Step(10);
         int ticks = _run.VoicesOf(GameSoundManager.DrawTickAddress).Count;
         Assert.True(ticks >= 2, $"{ticks} ticks");
         Assert.True(_run.Device.Pulses.Count(p => p.Effect == "EFFECT_TICK") >= ticks);
-
-        // The crowd stand-in neither forms a body nor lands; this is the call the crowd makes when it lands.
-        C.Sound.PlaySe(GameSe.Land, false);
-        _run.Step(30);
-        C.Player.ReportGoal();
-        _run.Step(10);
+        Assert.Single(_run.VoicesOf(GameSoundManager.ClickAddress));
+        Assert.Single(_run.VoicesOf(GameSoundManager.LandAddress));
 
         var expected = new (string Address, float Volume)[]
         {
@@ -105,7 +97,7 @@ public class GameSoundTests : IDisposable
     {
         _run.Play();
         var first = Assert.Single(_run.VoicesOf(GameSoundManager.StageMusicAddress));
-        C.Player.ReportFailure();
+        C.Respawn();
         _run.WaitForNextLoad();
         _run.WaitForPlayButton();
         Assert.True(first.Disposed);

@@ -171,7 +171,16 @@ public sealed class StageFileTests : IDisposable
         { "{ \"id\": 3, \"start\": [30, 0, 0], \"goal\": [20, 0, 0], \"fall\": [0, -8, 0], " + Roads + " }", "\"goal\" x (20) must lie beyond the start's x (30)" },
         { "{ \"id\": 3, \"start\": [0, 0, 0], \"goal\": [20, 0, 0], \"fall\": [0, -2, 0], " + Roads + " }", "\"fall\" y (-2) must lie below the bottom of the lowest road (-4)" },
         { "{ \"id\": 3, " + Markers + ", " + Roads + ", \"lava\": { } }", "\"lava\" must be a list of boxes" },
+        // Bounds: a file that would take all memory and frame time is refused before anything is built.
+        { "{ \"id\": 3, " + Markers + ", " + ManyRoads(10_000) + " }", "\"roads\" lists 10000 boxes; a stage holds at most 1000 boxes, roads and lava together" },
+        { "{ \"id\": 3, " + Markers + ", " + ManyRoads(600) + ", \"lava\": [" + string.Join(",", Enumerable.Repeat("{ \"position\": [5, 0, 0], \"size\": [1, 1, 1] }", 600)) + "] }",
+            "\"lava\" lists 600 boxes; a stage holds at most 1000 boxes, roads and lava together" },
+        { "{ \"id\": 3, " + Markers + ", \"roads\": [ { \"position\": [5, -2, 0], \"size\": [50000, 4, 4] } ] }", "\"roads[0].size[0]\" is 50000; a size is at most 10000" },
+        { "{ \"id\": 3, " + Markers + ", " + Roads + ", \"comment\": \"" + new string('x', 1_100_000) + "\" }", "the file is 1100" },
     };
+
+    private static string ManyRoads(int n)
+        => "\"roads\": [" + string.Join(",", Enumerable.Repeat("{ \"position\": [5, -2, 0], \"size\": [30, 4, 4] }", n)) + "]";
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
