@@ -26,8 +26,6 @@ public sealed partial class PhysicsWorld
         public readonly Vector3[] SnapPoint2 = new Vector3[4];
         public readonly Vector3[] SnapNormal = new Vector3[4];
         public int SnapCount;
-        public readonly Collision ForA = new();
-        public readonly Collision ForB = new();
 
         public void Reset()
         {
@@ -36,9 +34,6 @@ public sealed partial class PhysicsWorld
             BodyA = BodyB = null!;
             Ended = Entered = ExitSent = Cancelled = Transferring = false;
             SnapCount = 0;
-            ForA.ContactList.Clear();
-            ForB.ContactList.Clear();
-            ForA.ThisCollider = ForA.Collider = ForB.ThisCollider = ForB.Collider = null!;
         }
     }
 
@@ -79,6 +74,9 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> _recycle = new();
     private readonly Stack<ContactPair> _pairPool = new();
     private readonly List<Component> _handlerBuffer = new();
+    // One call is delivered at a time (calls caused by handlers are queued), so both sides' views are shared.
+    private readonly Collision _collisionA = new();
+    private readonly Collision _collisionB = new();
     private static readonly Comparison<ContactPair> ByPairKey = (x, y) => x.Key.CompareTo(y.Key);
     private static readonly Comparison<TriggerPair> ByTriggerKey = (x, y) => x.Key.CompareTo(y.Key);
     private bool _dispatching;
@@ -384,8 +382,8 @@ public sealed partial class PhysicsWorld
 
     private void DeliverCollision(ContactPair p, EventKind kind)
     {
-        DeliverSide(p, kind, p.A, p.B, p.BodyA, p.ForA, sideIsBody1: true);
-        DeliverSide(p, kind, p.B, p.A, p.BodyB, p.ForB, sideIsBody1: false);
+        DeliverSide(p, kind, p.A, p.B, p.BodyA, _collisionA, sideIsBody1: true);
+        DeliverSide(p, kind, p.B, p.A, p.BodyB, _collisionB, sideIsBody1: false);
     }
 
     private static SceneObject? BodyObject(Collider self, BodyRecord? rec)
@@ -429,6 +427,8 @@ public sealed partial class PhysicsWorld
 
         Invoke(objA, kind, col, null);
         if (objB != null) Invoke(objB, kind, col, null);
+        col.ContactList.Clear();
+        col.ThisCollider = col.Collider = null!;
     }
 
     private void DeliverTrigger(TriggerPair tp, bool enter)
