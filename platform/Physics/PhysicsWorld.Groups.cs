@@ -113,6 +113,12 @@ public sealed partial class PhysicsWorld
             Vector3 pa = ra.GetPosition();
             Vector3 anchor = rb == null ? pa : (pa + rb.GetPosition()) * 0.5f;
             h.Joint = new WeldJoint(World, a, b, anchor);
+            if (a.MotionType != MotionType.Dynamic || b.MotionType != MotionType.Dynamic)
+            {
+                // Held by something that does not give way (the world, a kinematic body): no compliance needed.
+                h.Joint.BallSocket.Softness = 0;
+                h.Joint.FixedAngle.Softness = 0;
+            }
             h.JointBodyA = a;
             h.JointBodyB = b;
         }
