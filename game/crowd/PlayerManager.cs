@@ -272,9 +272,33 @@ namespace Project.Game.Player
                 float y = current.Y;
                 var ahead = _aheadUnits[i];
                 if (ahead != null && ahead.Transform.Position.Y - y > leave) y = ahead.Transform.Position.Y;
-                unit.SetPosition(new Vector3(x + info.Position.X, y, p.Z + info.Position.Z));
+                float targetX = StopAtWall(unit, current, y, x + info.Position.X);
+                unit.SetPosition(new Vector3(targetX, y, p.Z + info.Position.Z));
             }
             UpdateTopPosition();
+        }
+
+        /// <summary>
+        /// How far a runner may go towards <paramref name="targetX"/>: a steep face of the course ahead, higher
+        /// than a step the crowd climbs, stops it there. Placing runners by their formation alone would push
+        /// them into walls, and through them, a little more every step.
+        /// </summary>
+        private float StopAtWall(PeopleUnit unit, Vector3 current, float y, float targetX)
+        {
+            float move = targetX - current.X;
+            if (move <= 0) return targetX;
+            float r = unit.Collider.Radius;
+            float u = Parameter.DrawUnitLength;
+            float reach = move + r;
+            float stop = targetX;
+            foreach (float height in stackalloc[] { Parameter.LeaveDistance + 0.05f, u - r })
+            {
+                var origin = new Vector3(current.X, y + height, current.Z);
+                if (Physics.Raycast(origin, Vector3.UnitX, out var hit, reach, CourseMask)
+                    && MathEx.VectorToAngle(new Vector2(hit.Normal.X, hit.Normal.Y), 0) >= 45)
+                    stop = MathF.Min(stop, MathF.Max(current.X, hit.Point.X - r - 0.005f));
+            }
+            return stop;
         }
 
         private PeopleUnit? FindUnit(int column, int index)

@@ -113,12 +113,21 @@ public sealed class StageFileTests : IDisposable
         Assert.All(roads, r =>
         {
             Assert.Equal(CommonDefine.LayerIndexDefault, r.SceneObject.Layer);
+            Assert.NotNull(r.SceneObject.GetComponent<BoxCollider>());
             var renderer = r.SceneObject.GetComponent<MeshRenderer>()!;
             Assert.Same(Mesh.Box(), renderer.Mesh);
             Assert.True(renderer.SharedMaterial!.Lit);
         });
-        Assert.Equal(new Vector3(10, 4, 4), roads[2].LocalScale);
-        Assert.Equal(new Color(0x9A / 255f, 0x85 / 255f, 0x70 / 255f, 1), roads[2].SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
+        // Turned so that its own z runs along the course: the 10-unit road is 10 along z, and its surface's
+        // texture repeats twice along it (one repeat per 5 units).
+        var third = roads[2];
+        Assert.Equal(new Vector3(4, 4, 10), third.LocalScale);
+        var bounds = third.SceneObject.GetComponent<MeshRenderer>()!.Bounds;
+        Assert.Equal(10f, bounds.Size.X, 3);
+        Assert.Equal(4f, bounds.Size.Z, 3);
+        var road = third.SceneObject.GetComponent<Road>()!;
+        Assert.Equal(new Vector2(1, 2), road.MeshRenderer!.Material.TextureScale);
+        Assert.Equal(new Color(0x9A / 255f, 0x85 / 255f, 0x70 / 255f, 1), road.MeshRenderer.SharedMaterial!.Color);
 
         var lava = course.Find("Lava_0")!.SceneObject.GetComponent<GimmickLava>()!;
         Assert.False(lava.FallEffect!.ActiveSelf);
