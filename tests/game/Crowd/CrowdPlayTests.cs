@@ -150,14 +150,16 @@ public sealed class CrowdPlayTests
         Assert.All(reformed!, p => Assert.True(p.X > 16 && MathF.Abs(p.Y - 1.5f) < 0.1f, $"a person stands at {p}, not on the ledge"));
     }
 
-    [Fact]
-    public void A_body_that_falls_past_the_course_breaks_up_and_one_respawn_follows_a_second_later()
+    [Theory]
+    [InlineData(-60, true)] // deep: the break-up timer reports, one second after the break-up
+    [InlineData(-15, false)] // shallower: the falling top unit reaches the fall line within that second; one report still
+    public void A_body_that_falls_past_the_course_breaks_up_and_one_respawn_follows(float fallY, bool byTimer)
     {
-        // A road that ends in a wide void with a deep fall line: a flat stroke out over the void makes a body
-        // with nothing below most of it, which tips off the edge and falls.
-        using var content = TestContent.WithStage(1, """
+        // A road that ends in a wide void: a flat stroke out over the void makes a body with nothing below most
+        // of it, which tips off the edge and falls.
+        using var content = TestContent.WithStage(1, $$"""
             {
-              "id": 1, "start": [0, 0, 0], "goal": [60, 0, 0], "fall": [0, -60, 0],
+              "id": 1, "start": [0, 0, 0], "goal": [60, 0, 0], "fall": [0, {{fallY}}, 0],
               "roads": [ { "position": [2, -2, 0], "size": [20, 4, 4] }, { "position": [55, -2, 0], "size": [30, 4, 4] } ]
             }
             """);
@@ -165,12 +167,41 @@ public sealed class CrowdPlayTests
         run.PlayToEnd();
         Assert.True(run.Entered(PlayerState.JoinEnd), "a body was formed");
         int breakUp = run.FrameOf(PlayerState.BreakUp);
-        Assert.Equal(PlayerState.BreakUp, run.States[^1].State);
-        // The reload is asked for one second (60 frames) after the break-up.
-        Assert.InRange(run.Frame - breakUp, 58, 62);
-        run.StepOn(120);
+        if (byTimer)
+        {
+            Assert.Equal(PlayerState.BreakUp, run.States[^1].State);
+            Assert.InRange(run.Frame - breakUp, 58, 62);
+        }
+        else
+        {
+            // The fall test reports first; the break-up timer's report a moment later must not count again.
+            Assert.Equal(PlayerState.Death, run.States[^1].State);
+            Assert.InRange(run.Frame - breakUp, 1, 57);
+        }
+        int loads = run.Game.MainLoads;
+        run.StepOn(180);
         Assert.Single(run.Game.Reports, r => r.Kind == "failed");
-        Assert.Contains(run.Info, l => l == "Stage 1 lost: fell");
+        Assert.Single(run.Info, l => l == "Stage 1 lost: fell");
+        Assert.Equal(loads + 1, run.Game.MainLoads);
+    }
+
+    [Fact]
+    public void A_person_lost_below_the_stage_during_the_join_does_not_hold_the_others_on_the_path()
+    {
+        using var run = new CrowdRun(1, solution: true);
+        PeopleUnit? lost = null;
+        run.OnFrame = r =>
+        {
+            if (lost == null && r.Player.State == PlayerState.Join)
+            {
+                // As if it had fallen far below the stage and been switched off before reaching its place.
+                lost = r.Player.Units.First(u => u.JointIndex == r.Player.Units.Max(v => v.JointIndex));
+                lost.SceneObject.SetActive(false);
+            }
+        };
+        run.PlayToEnd();
+        Assert.True(run.Entered(PlayerState.JoinEnd), "the body formed without the lost person");
+        Assert.Contains(run.Info, l => l.StartsWith("Stage 1 won", StringComparison.Ordinal));
     }
 
     [Fact]
