@@ -282,6 +282,8 @@ namespace Project.Game.Player
         private void OnContact(Collision collision)
         {
             if (collision.SceneObject.Layer != CommonDefine.LayerIndexDefault || IsGround) return;
+            // A pair the physics keeps while the surfaces are just apart has no contact point yet: no touch.
+            if (collision.ContactCount == 0) return;
             IsGround = true;
             switch (State)
             {
@@ -294,14 +296,13 @@ namespace Project.Game.Player
                     if (PathPoint >= UnitLength * 0.5f && OnGroundJoinUnit != null && OnGroundJoinUnit(this))
                     {
                         KillTweener();
-                        if (collision.ContactCount > 0) CalcGroundPosition(collision.GetContact(0));
+                        CalcGroundPosition(collision.GetContact(0));
                         _targetPathPoint = PathPoint;
                         FixJoint();
                     }
                     break;
                 case PeopleState.FixJoint:
-                    if (OnGroundFixedUnit != null && OnGroundFixedUnit(this) && collision.ContactCount > 0)
-                        CalcGroundPosition(collision.GetContact(0));
+                    if (OnGroundFixedUnit != null && OnGroundFixedUnit(this)) CalcGroundPosition(collision.GetContact(0));
                     break;
             }
         }

@@ -12,6 +12,11 @@ namespace Project.Game.Player
     {
         private static int CourseMask => 1 << CommonDefine.LayerIndexDefault;
 
+        /// <summary>Fixed steps in a row the formed body must be at rest before the crowd moves to the ground.</summary>
+        private const int RestSteps = 3;
+
+        private int _restSteps;
+
         /// <summary>A stroke starts: game time slows while the crowd runs.</summary>
         public void OnStartDraw()
         {
@@ -131,6 +136,7 @@ namespace Project.Game.Player
             foreach (var unit in _units)
                 if (unit.JointIndex == 0 && TakesPart(unit)) unit.Rigidbody.AddForce(new Vector3(push, 0, 0), ForceMode.Impulse);
             _groundTimer.StartTimer(EndJoinWaitTime, null);
+            _restSteps = 0;
         }
 
         /// <summary>A person sliding along the path touched the course: the join ends here, on that ground.</summary>
@@ -152,6 +158,7 @@ namespace Project.Game.Player
             if (_groundUnits.Count == 0 && GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Sound.PlaySe(GameSe.Land, false);
             _groundUnits.Add(unit);
             _groundTimer.StartTimer(GroundWaitTime, null);
+            _restSteps = 0;
             return true;
         }
 
@@ -169,11 +176,20 @@ namespace Project.Game.Player
                     if (u.JointIndex == last) continue;
                     if (u.Rigidbody.Velocity.LengthSquared() > 0.02f) { resting = false; break; }
                 }
-                if (resting && _topUnit.Rigidbody.Velocity.LengthSquared() < 0.02f)
+                resting &= _topUnit.Rigidbody.Velocity.LengthSquared() < 0.02f;
+                // A far end that has just touched down is still for a moment before its contact is reported:
+                // the body counts as at rest only when it stays so for a few steps, so that the people who
+                // landed last are ground units too when the landing point is chosen.
+                _restSteps = resting ? _restSteps + 1 : 0;
+                if (_restSteps >= RestSteps)
                 {
                     MoveGround();
                     return;
                 }
+            }
+            else
+            {
+                _restSteps = 0;
             }
             bool anyGround = CheckGround(_topUnit.TopPosition);
             for (int i = 0; i < _units.Count && !anyGround; i++) anyGround = CheckGround(_units[i].Transform.Position);

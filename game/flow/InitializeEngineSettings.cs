@@ -23,6 +23,9 @@ namespace Project.Common
                 Log.Error($"The persistent root template '{RootTemplateAddress}' could not be loaded: {handle.Error}");
             }
             Time.TargetFrameRate = 60;
+            // The people pass through each other: the crowd keeps its own formation, and a person pressed
+            // against its neighbours would be pushed off its place (and cost the physics a contact per pair).
+            Physics.IgnoreLayerCollision(CommonDefine.LayerIndexPlayer, CommonDefine.LayerIndexPlayer);
             Input.MultiTouchEnabled = false;
         }
     }

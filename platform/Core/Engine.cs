@@ -91,11 +91,13 @@ public sealed partial class Engine : IDisposable
         Input.Apply(input);
         if (input.ScreenWidth > 0 && input.ScreenHeight > 0) Device.SetScreenSize(input.ScreenWidth, input.ScreenHeight);
         int steps = Time.BeginFrame(input.Delta);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
 
         MainThread.RunPending();
         Scenes.ProcessPending();
         RunSystems(static (s, e) => s.BeginFrame(e));
 
+        long fixedStart = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++)
         {
             Time.BeginFixedStep();
@@ -106,6 +108,7 @@ public sealed partial class Engine : IDisposable
             Time.EndFixedStep();
         }
         Time.AfterFixedSteps();
+        long fixedEnd = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdate();
@@ -117,7 +120,14 @@ public sealed partial class Engine : IDisposable
         Routines.Run(RoutineRunner.Slot.EndOfFrame);
         FlushDestroyQueue();
         RunSystems(static (s, e) => s.EndFrame(e));
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastFrame = new FrameTiming(steps, Milliseconds(fixedEnd - fixedStart), Milliseconds(end - start));
     }
+
+    private static double Milliseconds(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Where the last frame's time went (for profilers and benchmarks).</summary>
+    public FrameTiming LastFrame { get; private set; }
 
     // Static phase delegates are cached by the compiler, so a frame makes no delegate per system and phase.
     private void RunSystems(Action<EngineSystem, Engine> phase)

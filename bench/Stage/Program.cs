@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Inkfolk.Platform;
+using Inkfolk.Platform.Desktop;
+using Inkfolk.Platform.Hosting;
+using Project.Game;
+using Project.Game.Player;
+
+namespace Inkfolk.Bench.Stage;
+
+/// <summary>
+/// A whole stage played by its solution, as `--solve` plays it, with one fixed step per frame: the time of
+/// each fixed step (the crowd's and the stage's game code, then the physics step), the managed bytes of each
+/// whole frame, by the crowd's phase, and the formed body's rigidity. Prints figures; asserts nothing.
+///   dotnet run -c Release --project bench/Stage -- [--stage N] [--people 30|200] [--reps R] [--mode headless|window]
+/// 200 people are 8 columns of 25 (0.5 apart, to keep every lane on a 4-unit road). The window mode draws
+/// every frame too (needs a display: xvfb-run).
+/// </summary>
+public static class Program
+{
+    private const double Step = 0.02;
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1";
+
+    public static int Main(string[] args)
+    {
+        int stage = 1, people = 30, reps = 5;
+        string mode = "headless";
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--stage": stage = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--people": people = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--reps": reps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--mode": mode = args[++i]; break;
+                default:
+                    Console.Error.WriteLine($"unknown option {args[i]} (use --stage N, --people 30|200, --reps R, --mode headless|window)");
+                    return 2;
+            }
+        }
+        bool window = mode == "window";
+        if (window && !DesktopBackend.HasDisplay)
+        {
+            Console.Error.WriteLine("window mode needs a display: run under xvfb-run");
+            return 2;
+        }
+        Log.WriteToConsole = false;
+        using var outcomes = Log.AddListener((level, text) =>
+        {
+            if (level == LogLevel.Error || text.Contains(" won in ", StringComparison.Ordinal) || text.Contains(" lost: ", StringComparison.Ordinal))
+                Console.WriteLine($"  [{level}] {text}");
+        });
+        string content = Content(people);
+        var samples = new Dictionary<string, List<(double Ms, long Bytes)>>();
+        float drift = 0;
+        int won = 0;
+        // One run first, not counted: the code is compiled and the pools have grown before anything is measured.
+        for (int r = -1; r < reps; r++)
+        {
+            var data = Directory.CreateTempSubdirectory("inkfolk-bench-stage").FullName;
+            try
+            {
+                var result = PlayOnce(stage, content, data, window, r < 0 ? new() : samples);
+                if (r < 0) continue;
+                drift = MathF.Max(drift, result.Drift);
+                if (result.Won) won++;
+            }
+            finally
+            {
+                Directory.Delete(data, true);
+            }
+        }
+        Console.WriteLine($"stage {stage}, {people} people, {reps} runs ({won} won), {mode}, one fixed step of {Step} s per frame");
+        Console.WriteLine($"{"phase",-12} {"steps",7} {"median ms",10} {"p99 ms",8} {"max ms",8} {"bytes/frame",12}");
+        var all = samples.SelectMany(s => s.Value).ToList();
+        foreach (var (phase, list) in samples.OrderBy(s => s.Key).Append(new("all", all)))
+        {
+            var ms = list.Select(x => x.Ms).OrderBy(x => x).ToList();
+            double bytes = list.Average(x => (double)x.Bytes);
+            Console.WriteLine($"{phase,-12} {list.Count,7} {Percentile(ms, 0.5),10:F3} {Percentile(ms, 0.99),8:F3} {ms[^1],8:F3} {bytes,12:F0}");
+        }
+        Console.WriteLine($"largest change of a distance between two people of the formed body: {drift * 1000:F2} mm");
+        if (content != DefaultContent) Directory.Delete(content, true);
+        return won == reps ? 0 : 1;
+    }
+
+    private static string DefaultContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static string Content(int people)
+    {
+        if (people == 30) return DefaultContent;
+        if (people != 200) throw new ArgumentException("--people is 30 (the shipped crowd) or 200");
+        var root = Directory.CreateTempSubdirectory("inkfolk-bench-content").FullName;
+        foreach (var dir in Directory.GetDirectories(DefaultContent, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(DefaultContent, root));
+        foreach (var file in Directory.GetFiles(DefaultContent, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(DefaultContent, root), true);
+        string parameters = Path.Combine(root, "Parameters", "PlayerParameter.json");
+        string json = File.ReadAllText(parameters)
+            .Replace("\"_unitColumn\": 3", "\"_unitColumn\": 8", StringComparison.Ordinal)
+            .Replace("\"_unitRow\": 10", "\"_unitRow\": 25", StringComparison.Ordinal)
+            .Replace("\"_unitColumnSpace\": 0.6", "\"_unitColumnSpace\": 0.5", StringComparison.Ordinal);
+        File.WriteAllText(parameters, json);
+        return root;
+    }
+
+    private static (bool Won, float Drift) PlayOnce(int stage, string content, string data, bool window, Dictionary<string, List<(double, long)>> samples)
+    {
+        using var engine = new Engine(new EngineOptions { DataDirectory = data, ContentDirectory = content, Headless = !window });
+        var backend = window ? new DesktopBackend() : null;
+        try
+        {
+            backend?.Open(engine, new HostOptions());
+            engine.SetService(new GameOptions { Stage = stage, Solve = GameOptions.SolveSolution });
+            GameSetup.SetUp(engine);
+            engine.Time.TargetFrameRate = 0;
+            var clock = new Stopwatch();
+            Vector3[]? formed = null;
+            float drift = 0;
+            for (int frame = 0; frame < 6000 && !engine.QuitRequested; frame++)
+            {
+                InputFrame f;
+                if (backend != null) backend.PollFrame(out f);
+                else f = new InputFrame { ScreenWidth = 540, ScreenHeight = 960 };
+                f.Delta = Step;
+                var controller = GameSceneManager.ExistsInstance && GameSceneManager.IsInit ? GameSceneManager.Instance : null;
+                string? phase = controller != null && controller.State == GameState.Play ? controller.Player.State.ToString() : null;
+                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                clock.Restart();
+                engine.Step(f);
+                backend?.Render(engine);
+                double ms = engine.LastFrame.FixedMilliseconds;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+                if (Trace && phase != null && controller!.Player.State.ToString() != phase)
+                    Console.WriteLine($"  frame {frame}: {phase} -> {controller.Player.State}, top {controller.Player.TopPosition}");
+                if (phase != null)
+                {
+                    if (!samples.TryGetValue(phase, out var list)) samples[phase] = list = new();
+                    list.Add((ms, bytes));
+                    var player = controller!.Player;
+                    if (player.State == PlayerState.JoinEnd)
+                    {
+                        var now = player.Units.Select(u => u.Transform.Position).ToArray();
+                        formed ??= now;
+                        drift = MathF.Max(drift, LargestDistanceChange(formed, now));
+                    }
+                }
+            }
+            bool won = GameSceneManager.ExistsInstance && GameSceneManager.Instance!.IsSuccess;
+            return (won, drift);
+        }
+        finally
+        {
+            backend?.Dispose();
+        }
+    }
+
+    private static float LargestDistanceChange(Vector3[] a, Vector3[] b)
+    {
+        float worst = 0;
+        for (int i = 0; i < a.Length; i++)
+            for (int j = i + 1; j < a.Length; j++)
+                worst = MathF.Max(worst, MathF.Abs(Vector3.Distance(a[i], a[j]) - Vector3.Distance(b[i], b[j])));
+        return worst;
+    }
+
+    private static double Percentile(List<double> sorted, double p)
+        => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
+}
