@@ -128,7 +128,8 @@ public static class Program
                 clock.Restart();
                 engine.Step(f);
                 backend?.Render(engine);
-                double ms = engine.LastFrame.FixedMilliseconds;
+                // Headless: the fixed step alone. In the window: the whole frame, drawing included.
+                double ms = window ? clock.Elapsed.TotalMilliseconds : engine.LastFrame.FixedMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
                 if (Trace && phase != null && controller!.Player.State.ToString() != phase)
                     Console.WriteLine($"  frame {frame}: {phase} -> {controller.Player.State}, top {controller.Player.TopPosition}");
