@@ -5,7 +5,7 @@ namespace Project.Game.Player
 {
     /// <summary>
     /// The person template: a rigid body with a capsule on the "Player" layer, its origin at the feet, and a
-    /// small blocky figure (head, body, two arms, two legs) with five procedural clips. Every person shares
+    /// small rounded figure (head, body, two arms, two legs) with five procedural clips. Every person shares
     /// the same meshes and material, so a crowd draws as a few batches.
     /// </summary>
     public static class PeopleTemplate
@@ -56,7 +56,7 @@ namespace Project.Game.Player
             var meshes = SharedMeshes.Value;
             var rig = Child("Rig", modelObj, Vector3.Zero);
             Part("Body", rig, new Vector3(0, 0.62f, 0), meshes.Body, meshes.BodyMaterial);
-            Part("Head", rig, new Vector3(0, 0.87f, 0), meshes.Head, meshes.HeadMaterial);
+            Part("Head", rig, new Vector3(0, 0.875f, 0), meshes.Head, meshes.HeadMaterial);
             Limb("ArmL", rig, new Vector3(-0.2f, 0.78f, 0), meshes.Arm, meshes.BodyMaterial, 0.15f);
             Limb("ArmR", rig, new Vector3(0.2f, 0.78f, 0), meshes.Arm, meshes.BodyMaterial, 0.15f);
             Limb("LegL", rig, new Vector3(-0.08f, 0.42f, 0), meshes.Leg, meshes.BodyMaterial, 0.2f);
@@ -92,10 +92,12 @@ namespace Project.Game.Player
 
         private sealed class Meshes
         {
-            public readonly Mesh Body = Mesh.Box(new Vector3(0.3f, 0.4f, 0.2f));
-            public readonly Mesh Head = Mesh.Box(new Vector3(0.24f, 0.24f, 0.24f));
-            public readonly Mesh Arm = Mesh.Box(new Vector3(0.09f, 0.32f, 0.09f));
-            public readonly Mesh Leg = Mesh.Box(new Vector3(0.11f, 0.42f, 0.11f));
+            // Few cuts: at the camera's distance a person is some 40 pixels tall, and on software GL the vertex
+            // count is what a crowd costs (about 300 a person here).
+            public readonly Mesh Body = Mesh.Capsule(0.14f, 0.42f, 8, 2);
+            public readonly Mesh Head = Mesh.Sphere(0.125f, 8, 5);
+            public readonly Mesh Arm = Mesh.Capsule(0.05f, 0.34f, 6, 2);
+            public readonly Mesh Leg = Mesh.Capsule(0.065f, 0.44f, 6, 2);
             public readonly Material BodyMaterial = new(Shader.Lit) { Name = "People", Color = BodyColor };
             public readonly Material HeadMaterial = new(Shader.Lit) { Name = "PeopleHead", Color = HeadColor };
         }
