@@ -77,9 +77,6 @@ namespace Project.Game.UI
         /// <summary>The drawing is shown (its object is active).</summary>
         public bool IsShown => SceneObject.ActiveSelf;
 
-        /// <summary>Polls made through <see cref="UpdateMain"/> (one per frame from the scene controller).</summary>
-        public int UpdateCount { get; private set; }
-
         public bool CanDraw => _canDraw;
         public bool IsTapping => _isTapping;
         public bool IsMaxDraw => _isMaxDraw;
@@ -182,7 +179,6 @@ namespace Project.Game.UI
         /// <summary>The per-frame poll of the input panel; runs also while hidden.</summary>
         public void UpdateMain()
         {
-            UpdateCount++;
             if (_inputPanel.Exists()) _inputPanel!.UpdateTouch();
         }
 

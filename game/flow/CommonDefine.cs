@@ -15,9 +15,6 @@ namespace Project.Common
         private static int _layerIndexDraw = -1;
         private static int _layerIndexPlayer = -1;
 
-        /// <summary>Name lookups made so far (to check that the cache is used).</summary>
-        internal static int LookupCount;
-
         public static int LayerIndexDefault => GetLayerIndex("Default", ref _layerIndexDefault);
         public static int LayerIndexDraw => GetLayerIndex("Draw", ref _layerIndexDraw);
         public static int LayerIndexPlayer => GetLayerIndex("Player", ref _layerIndexPlayer);
@@ -25,7 +22,6 @@ namespace Project.Common
         public static int GetLayerIndex(string layerName, ref int layerIndex)
         {
             if (layerIndex >= 0) return layerIndex;
-            LookupCount++;
             layerIndex = Layers.NameToLayer(layerName);
             return layerIndex;
         }

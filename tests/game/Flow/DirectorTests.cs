@@ -32,21 +32,21 @@ public class DirectorTests : IDisposable
     [Fact]
     public void Layer_indices_are_looked_up_once_and_an_unknown_name_is_asked_again()
     {
-        int before = CommonDefine.LookupCount;
-        int player = CommonDefine.LayerIndexPlayer;
-        int afterFirst = CommonDefine.LookupCount;
-        Assert.Equal(player, CommonDefine.LayerIndexPlayer);
-        Assert.Equal(afterFirst, CommonDefine.LookupCount);
-        Assert.True(afterFirst - before <= 1);
-        Assert.Equal(Layers.NameToLayer("Player"), player);
+        Assert.Equal(Layers.NameToLayer("Player"), CommonDefine.LayerIndexPlayer);
         Assert.Equal(Layers.NameToLayer("Draw"), CommonDefine.LayerIndexDraw);
         Assert.Equal(0, CommonDefine.LayerIndexDefault);
 
+        // The first lookup fills the cache; from then on the cache is the answer, not the name.
         int cache = -1;
-        Assert.Equal(-1, CommonDefine.GetLayerIndex("NoSuchLayer", ref cache));
-        int n = CommonDefine.LookupCount;
-        Assert.Equal(-1, CommonDefine.GetLayerIndex("NoSuchLayer", ref cache));
-        Assert.Equal(n + 1, CommonDefine.LookupCount);
+        Assert.Equal(Layers.NameToLayer("Player"), CommonDefine.GetLayerIndex("Player", ref cache));
+        Assert.Equal(Layers.NameToLayer("Player"), cache);
+        cache = 17;
+        Assert.Equal(17, CommonDefine.GetLayerIndex("Player", ref cache));
+
+        // An unknown name leaves the cache empty, so it is asked again next time.
+        int unknown = -1;
+        Assert.Equal(-1, CommonDefine.GetLayerIndex("NoSuchLayer", ref unknown));
+        Assert.Equal(-1, unknown);
     }
 
     [Fact]

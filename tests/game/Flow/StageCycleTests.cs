@@ -36,12 +36,19 @@ public class StageCycleTests : IDisposable
     {
         _run.WaitForInit();
         Assert.Equal(GameState.Wait, C.State);
-        int before = C.Draw.UpdateCount;
-        _run.Step(3);
+        // The drawing's panel is polled every frame already: shown for a moment, it sees a press at once.
+        var panel = C.Ui.InputPanelObject!.GetComponent<MyLib.UI.InputPanel>()!;
+        panel.SetEnable(true);
+        var centre = panel.SceneObject.GetComponent<RectTransform>()!.GetScreenBounds().Center;
+        _run.Fixture.Pointer(true, true, false, centre.X, centre.Y, GameRun.Frame);
+        Assert.True(panel.IsDown, "the panel was polled during the fade-in");
+        _run.Fixture.Pointer(false, false, true, centre.X, centre.Y, GameRun.Frame);
+        Assert.False(panel.IsDown);
+        panel.SetEnable(false);
+        _run.Step(1);
         Assert.True(C.Ui.Fade.IsFading);
         Assert.False(C.EventSystem!.Enabled);
         Assert.False(C.Ui.IsStartButtonShown);
-        Assert.Equal(before + 3, C.Draw.UpdateCount);
         _run.WaitForPlayButton();
         Assert.True(C.EventSystem.Enabled);
         Assert.False(C.Ui.Fade.SceneObject.ActiveSelf);
@@ -77,13 +84,16 @@ public class StageCycleTests : IDisposable
         _run.Step(3);
         _run.Tap(C.Ui.SuccessOkButton!);
         Assert.Equal(2, _run.Director.SaveData.Game.Data!.Stage);
-        // Saved to storage before the fade-out, not only in memory.
-        Assert.Contains("GameData", File.ReadAllText(Path.Combine(_run.Fixture.DataDirectory, "Main_Data.tamol")));
+        // Saved to storage before the fade-out, not only in memory: a fresh store reads it back from the file.
+        Assert.Equal(2, StoredStage());
         _run.WaitForNextLoad();
         _run.WaitForPlayButton();
         Assert.Equal(2, C.Stage!.StageId);
         Assert.Equal(2, _run.Reports.Count);
     }
+
+    /// <summary>The stage number in the save file, read and decrypted by a store of its own.</summary>
+    private static int StoredStage() => new Project.Common.SaveData.SaveDataStore().Game.Load().Stage;
 
     [Fact]
     public void A_failure_reloads_the_same_stage_without_saving_and_reports_once()
@@ -98,7 +108,7 @@ public class StageCycleTests : IDisposable
         _run.Step(30);
         Assert.Equal(loads + 1, _run.MainLoads); // exactly one reload
         Assert.Equal(1, _run.Director.SaveData.Game.Data!.Stage);
-        Assert.False(File.Exists(Path.Combine(_run.Fixture.DataDirectory, "Main_Data.tamol")) && File.ReadAllText(Path.Combine(_run.Fixture.DataDirectory, "Main_Data.tamol")).Contains("\"_stg\":2"));
+        Assert.Equal(1, StoredStage());
     }
 
     [Fact]

@@ -302,10 +302,9 @@ public sealed class TamolStorageTests : IDisposable
         }
     }
 
-    [Fact]
+    [FactWhenFileExists("/dev/full")]
     public void A_real_full_disk_is_recognised()
     {
-        if (!File.Exists("/dev/full")) return;
         IOException? error = null;
         try { File.WriteAllText("/dev/full", "x"); }
         catch (IOException e) { error = e; }
