@@ -73,7 +73,7 @@ namespace Project.Game
         }
 
         // The crowd sits in the upper half of the screen, above the drawing panel, with the course ahead in view.
-        private static readonly Vector3 CameraOffset = new(1.6f, 2.2f, -15f);
+        private static readonly Vector3 CameraOffset = new(1.2f, 2.5f, -17.5f);
         private const float CameraPitch = 14f;
         private const float CameraFieldOfView = 50f;
 
