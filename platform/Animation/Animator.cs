@@ -74,6 +74,11 @@ public readonly struct AnimatorStateInfo
 /// There is one layer: the layer arguments accept 0 (or -1 for "the layer").
 /// </para>
 /// </summary>
+/// <remarks>
+/// This file holds the state, the public calls and the update; <c>.Parameters</c>, <c>.Transitions</c>
+/// (playing, cross-fades, the controller's transitions), <c>.Events</c> (clip events and state behaviours)
+/// and <c>.Sampling</c> (poses to transforms) hold the rest.
+/// </remarks>
 public sealed partial class Animator : Component, IStateHashContributor
 {
     private struct Playback
@@ -111,9 +116,6 @@ public sealed partial class Animator : Component, IStateHashContributor
     private readonly Dictionary<string, Action<float>> _floatBindings = new(StringComparer.Ordinal);
     private HashSet<string>? _warnedConditions;
     internal bool Registered;
-
-    /// <summary>Raised for every animation event, after the receivers on the scene object were called.</summary>
-    public event Action<AnimationEvent>? EventRaised;
 
     public AnimatorController? Controller
     {
@@ -353,51 +355,6 @@ public sealed partial class Animator : Component, IStateHashContributor
         return Transform.Find(path);
     }
 
-    private void PlayCore(AnimatorState state, double time)
-    {
-        if (_inTransition) Exit(_next);
-        if (_current.State != null) Exit(_current);
-        _inTransition = false;
-        _sourceFrozen = false;
-        _next = default;
-        _current = NewPlayback(state, time);
-        Enter(_current);
-    }
-
-    private void StartTransition(AnimatorState state, double duration, double startTime)
-    {
-        if (duration <= Tolerance || _current.State == null)
-        {
-            PlayCore(state, startTime);
-            return;
-        }
-        if (_inTransition && _next.State == state) return;
-        if (_inTransition)
-        {
-            // Interrupted: fade on from what is on screen now.
-            if (_hasOutput) _frozen!.CopyFrom(_out!);
-            else _frozen!.Clear();
-            Exit(_current);
-            _current = _next;
-            _sourceFrozen = true;
-        }
-        _next = NewPlayback(state, startTime);
-        _inTransition = true;
-        _transitionElapsed = 0;
-        _transitionDuration = duration;
-        _transitionBorn = CurrentFrame();
-        Enter(_next);
-    }
-
-    private void EndTransition()
-    {
-        Exit(_current);
-        _current = _next;
-        _next = default;
-        _inTransition = false;
-        _sourceFrozen = false;
-    }
-
     private float StateSpeed(AnimatorState state)
     {
         float speed = state.Speed;
@@ -454,243 +411,6 @@ public sealed partial class Animator : Component, IStateHashContributor
         if (p.State == null || p.BornFrame >= frame) return;
         p.Time += scaled * StateSpeed(p.State);
         p.Fresh = false;
-    }
-
-    private void CheckTransitions(double prevTime)
-    {
-        var c = _controller!;
-        var cur = _current.State!;
-        for (int iT = 0; iT < c.AnyStateTransitions.Count; iT++)
-        {
-            var t = c.AnyStateTransitions[iT];
-            if (t.Destination == cur && !t.CanTransitionToSelf) continue;
-            if (Eligible(t, cur, prevTime)) { Take(t, cur); return; }
-        }
-        for (int iT = 0; iT < cur.Transitions.Count; iT++)
-        {
-            var t = cur.Transitions[iT];
-            if (Eligible(t, cur, prevTime)) { Take(t, cur); return; }
-        }
-    }
-
-    private bool Eligible(AnimatorTransition t, AnimatorState cur, double prevTime)
-    {
-        if (t.Conditions.Count == 0 && !t.HasExitTime) return false;
-        for (int iCond = 0; iCond < t.Conditions.Count; iCond++)
-        {
-            var cond = t.Conditions[iCond];
-            if (!Holds(cond)) return false;
-        }
-        if (!t.HasExitTime) return true;
-        float length = cur.Length;
-        double now = length > 0 ? _current.Time / length : (_current.Fresh ? 0 : 1);
-        double prev = length > 0 ? prevTime / length : 0;
-        double e = t.ExitTime;
-        if (cur.IsLooping && e < 1 && length > 0)
-        {
-            if (now <= prev) return false;
-            // Some loop k passes k + e within (prev, now].
-            return Math.Floor(now - e + Tolerance) > Math.Floor(prev - e + Tolerance);
-        }
-        return now >= e - Tolerance;
-    }
-
-    private bool Holds(AnimatorCondition cond)
-    {
-        var p = _controller!.FindParameter(cond.Parameter);
-        if (p == null)
-        {
-            _warnedConditions ??= new HashSet<string>(StringComparer.Ordinal);
-            if (_warnedConditions.Add(cond.Parameter))
-                Log.Warning($"Animator on '{Name}': a transition tests the parameter \"{cond.Parameter}\", which the controller does not have.");
-            return false;
-        }
-        double value = p.Type == AnimatorParameterType.Float ? _floats[p.Index] : _ints[p.Index];
-        return cond.Mode switch
-        {
-            AnimatorConditionMode.If => value != 0,
-            AnimatorConditionMode.IfNot => value == 0,
-            AnimatorConditionMode.Greater => value > cond.Threshold,
-            AnimatorConditionMode.Less => value < cond.Threshold,
-            AnimatorConditionMode.Equals => p.Type == AnimatorParameterType.Float ? value == cond.Threshold : (int)value == (int)MathF.Round(cond.Threshold),
-            AnimatorConditionMode.NotEqual => p.Type == AnimatorParameterType.Float ? value != cond.Threshold : (int)value != (int)MathF.Round(cond.Threshold),
-            _ => false,
-        };
-    }
-
-    private void Take(AnimatorTransition t, AnimatorState cur)
-    {
-        for (int iCond = 0; iCond < t.Conditions.Count; iCond++)
-        {
-            var cond = t.Conditions[iCond];
-            var p = _controller!.FindParameter(cond.Parameter);
-            if (p is { Type: AnimatorParameterType.Trigger }) _ints[p.Index] = 0;
-        }
-        double duration = t.FixedDuration ? t.Duration : t.Duration * cur.Length;
-        StartTransition(t.Destination, Math.Max(0, duration), t.Offset * t.Destination.Length);
-    }
-
-    private void FireEvents(in Playback p, double prevTime, bool wasFresh)
-    {
-        var clip = p.State?.Clip;
-        if (clip == null || clip.Events.Count == 0 || (p.Time == prevTime && !wasFresh)) return;
-        if (p.Fresh) return; // not advanced yet
-        double lo = Math.Min(prevTime, p.Time), hi = Math.Max(prevTime, p.Time);
-        double length = clip.Length;
-        bool loop = p.State!.IsLooping && length > 0;
-        if (!loop)
-        {
-            lo = Math.Clamp(lo, 0, length);
-            hi = Math.Clamp(hi, 0, length);
-            for (int iE = 0; iE < clip.Events.Count; iE++)
-            {
-                var e = clip.Events[iE];
-                if (InSpan(e.Time, lo, hi, wasFresh)) Raise(e);
-            }
-            return;
-        }
-        double firstLoop = Math.Floor(lo / length), lastLoop = Math.Floor(hi / length);
-        if (lastLoop - firstLoop > MaxLoopsOfEventsPerUpdate) firstLoop = lastLoop - MaxLoopsOfEventsPerUpdate;
-        for (double k = firstLoop; k <= lastLoop; k++)
-        {
-            for (int iE = 0; iE < clip.Events.Count; iE++)
-            {
-                var e = clip.Events[iE];
-                double at = k * length + e.Time;
-                if (InSpan(at, lo, hi, wasFresh)) Raise(e);
-            }
-        }
-    }
-
-    private static bool InSpan(double at, double lo, double hi, bool includeLow) => (includeLow ? at >= lo : at > lo) && at <= hi;
-
-    private void Raise(AnimationEvent e)
-    {
-        foreach (var r in SceneObject.GetComponents<IAnimationEventReceiver>())
-        {
-            try { r.OnAnimationEvent(this, e); }
-            catch (Exception ex) { Log.Exception(ex, this); }
-        }
-        try { EventRaised?.Invoke(e); }
-        catch (Exception ex) { Log.Exception(ex, this); }
-    }
-
-    private void Enter(in Playback p)
-    {
-        var s = p.State;
-        if (s == null || s.Behaviours.Count == 0) return;
-        var info = Info(p);
-        for (int iB = 0; iB < s.Behaviours.Count; iB++)
-        {
-            var b = s.Behaviours[iB];
-            try { b.OnStateEnter(this, info); }
-            catch (Exception ex) { Log.Exception(ex, this); }
-        }
-    }
-
-    private void Exit(in Playback p)
-    {
-        var s = p.State;
-        if (s == null || s.Behaviours.Count == 0) return;
-        var info = Info(p);
-        for (int iB = 0; iB < s.Behaviours.Count; iB++)
-        {
-            var b = s.Behaviours[iB];
-            try { b.OnStateExit(this, info); }
-            catch (Exception ex) { Log.Exception(ex, this); }
-        }
-    }
-
-    private void UpdateBehaviours()
-    {
-        Notify(_current);
-        if (_inTransition) Notify(_next);
-
-        void Notify(in Playback p)
-        {
-            var s = p.State;
-            if (s == null || s.Behaviours.Count == 0) return;
-            var info = Info(p);
-            for (int iB = 0; iB < s.Behaviours.Count; iB++)
-            {
-                var b = s.Behaviours[iB];
-                try { b.OnStateUpdate(this, info); }
-                catch (Exception ex) { Log.Exception(ex, this); }
-            }
-        }
-    }
-
-    private void SampleAndApply()
-    {
-        var layout = _layout!;
-        _a!.Clear();
-        if (_sourceFrozen) _a.CopyFrom(_frozen!);
-        else Sample(_a, _current);
-        if (_inTransition)
-        {
-            _b!.Clear();
-            Sample(_b, _next);
-            float w = _transitionDuration > 0 ? (float)Math.Clamp(_transitionElapsed / _transitionDuration, 0, 1) : 1f;
-            Pose.Blend(_a, _b, w, layout, _out!);
-        }
-        else
-        {
-            (_a, _out) = (_out, _a);
-        }
-        Apply(_out!);
-        _hasOutput = true;
-    }
-
-    private void Sample(Pose pose, in Playback p)
-    {
-        var s = p.State;
-        if (s?.Clip == null) return;
-        try { s.Clip.Sample(pose, p.Time, s.IsLooping); }
-        catch (Exception ex) { Log.Exception(ex, $"clip \"{s.Clip.Name}\" of {this}"); }
-    }
-
-    private void Apply(Pose pose)
-    {
-        var layout = _layout!;
-        int bones = Math.Min(layout.BoneCount, pose.Flags.Length);
-        if (_warnedMissing.Length < layout.BoneCount) Array.Resize(ref _warnedMissing, layout.BoneCount + 4);
-        for (int i = 0; i < bones; i++)
-        {
-            byte f = pose.Flags[i];
-            if (f == 0) continue;
-            var t = layout.Transforms[i];
-            if (t == null || t.SceneObject.IsDestroyed)
-            {
-                t = layout.Refresh(i);
-                if (t == null)
-                {
-                    if (!_warnedMissing[i])
-                    {
-                        _warnedMissing[i] = true;
-                        Log.Warning($"Animator on '{Name}': no transform at \"{layout.BonePath(i)}\".");
-                    }
-                    continue;
-                }
-            }
-            if ((f & Pose.HasPosition) != 0) t.LocalPosition = pose.Positions[i];
-            if ((f & Pose.HasRotation) != 0) t.LocalRotation = pose.Rotations[i];
-            if ((f & Pose.HasScale) != 0) t.LocalScale = pose.Scales[i];
-        }
-
-        int floats = Math.Min(layout.FloatCount, pose.FloatWritten.Length);
-        if (_floatSetters.Length < layout.FloatCount) Array.Resize(ref _floatSetters, layout.FloatCount + 4);
-        for (int i = 0; i < floats; i++)
-        {
-            if (!pose.FloatWritten[i]) continue;
-            var setter = _floatSetters[i];
-            if (setter == null)
-            {
-                if (!_floatBindings.TryGetValue(layout.FloatName(i), out setter)) continue;
-                _floatSetters[i] = setter;
-            }
-            try { setter(pose.Floats[i]); }
-            catch (Exception ex) { Log.Exception(ex, this); }
-        }
     }
 
     public ulong StateHash()

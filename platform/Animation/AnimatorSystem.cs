@@ -11,6 +11,8 @@ public sealed class AnimatorSystem : EngineSystem
     private bool _holes;
     private bool _iterating;
 
+    public override int Order => SystemOrder.Animators;
+
     public int Count => _animators.Count(a => a != null) + _pending.Count;
 
     internal void Register(Animator a)

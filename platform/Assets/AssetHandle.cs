@@ -70,7 +70,7 @@ public abstract class AssetHandle
     {
         if (IsReleased) return false;
         IsReleased = true;
-        ClearResult();
+        Forget();
         return true;
     }
 
@@ -83,7 +83,9 @@ public abstract class AssetHandle
     }
 
     private protected abstract void SetResult(object? result);
-    private protected abstract void ClearResult();
+
+    /// <summary>On release: the result and the completion handlers are let go.</summary>
+    private protected abstract void Forget();
     internal abstract Task TaskObject { get; }
 }
 
@@ -91,10 +93,11 @@ public abstract class AssetHandle
 public sealed class AssetHandle<T> : AssetHandle where T : class
 {
     private readonly TaskCompletionSource<T?> _tcs = new();
-    private Action<AssetHandle<T>>? _completed;
+    private readonly CompletionEvent<AssetHandle<T>> _completed;
 
     internal AssetHandle(AssetCatalog catalog, object key) : base(catalog, key, typeof(T))
     {
+        _completed = new CompletionEvent<AssetHandle<T>>(this, () => $"completion of the load of '{Address}'");
     }
 
     /// <summary>The asset once loaded; null while loading, on failure and after release.</summary>
@@ -104,19 +107,12 @@ public sealed class AssetHandle<T> : AssetHandle where T : class
 
     /// <summary>
     /// Called once on the main thread when the load is done (also on failure). Added after completion it
-    /// runs at once. A handle released before it completed never calls it.
+    /// runs at once. Once the handle is released it is not called any more.
     /// </summary>
     public event Action<AssetHandle<T>> Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                if (!IsReleased) Invoke(value);
-            }
-            else _completed += value;
-        }
-        remove => _completed -= value;
+        add => _completed.Add(value);
+        remove => _completed.Remove(value);
     }
 
     /// <summary>Completes with the result, or null on failure or early release; it never faults.</summary>
@@ -136,19 +132,14 @@ public sealed class AssetHandle<T> : AssetHandle where T : class
     private protected override void SetResult(object? result)
     {
         Result = result as T;
-        var callbacks = _completed;
-        _completed = null;
-        if (callbacks != null && !IsReleased)
-            foreach (var d in callbacks.GetInvocationList()) Invoke((Action<AssetHandle<T>>)d);
+        _completed.Complete();
         _tcs.TrySetResult(Result);
     }
 
-    private protected override void ClearResult() => Result = null;
-
-    private void Invoke(Action<AssetHandle<T>> callback)
+    private protected override void Forget()
     {
-        try { callback(this); }
-        catch (Exception e) { Log.Exception(e, $"completion of the load of '{Address}'"); }
+        Result = null;
+        _completed.Drop();
     }
 
     public override string ToString() => $"AssetHandle<{typeof(T).Name}>({Address}, {Status})";

@@ -9,7 +9,7 @@ namespace Inkfolk.Platform;
 public sealed class SceneHandle
 {
     private readonly TaskCompletionSource<Scene?> _tcs = new();
-    private Action<SceneHandle>? _completed;
+    private readonly CompletionEvent<SceneHandle> _completed;
 
     internal SceneHandle(AssetCatalog catalog, string address, LoadSceneMode mode, int priority, bool isUnload)
     {
@@ -18,6 +18,7 @@ public sealed class SceneHandle
         Mode = mode;
         Priority = priority;
         IsUnload = isUnload;
+        _completed = new CompletionEvent<SceneHandle>(this, () => $"completion of the scene {(IsUnload ? "unload" : "load")} of '{Address}'");
     }
 
     public AssetCatalog Catalog { get; }
@@ -42,15 +43,14 @@ public sealed class SceneHandle
     public bool IsReleased { get; private set; }
     public bool IsValid => !IsReleased;
 
-    /// <summary>Called once on the main thread when done; added after completion it runs at once.</summary>
+    /// <summary>
+    /// Called once on the main thread when done; added after completion it runs at once. Once the handle
+    /// is released it is not called any more.
+    /// </summary>
     public event Action<SceneHandle> Completed
     {
-        add
-        {
-            if (IsDone) Invoke(value);
-            else _completed += value;
-        }
-        remove => _completed -= value;
+        add => _completed.Add(value);
+        remove => _completed.Remove(value);
     }
 
     /// <summary>Completes with the scene, or null on failure; never faults.</summary>
@@ -70,6 +70,7 @@ public sealed class SceneHandle
             return;
         }
         IsReleased = true;
+        _completed.Drop();
     }
 
     internal void AllowActivation() => IsActivationAllowed = true;
@@ -80,17 +81,8 @@ public sealed class SceneHandle
         Status = ok ? AssetStatus.Succeeded : AssetStatus.Failed;
         Scene = scene;
         Error = error;
-        var callbacks = _completed;
-        _completed = null;
-        if (callbacks != null)
-            foreach (var d in callbacks.GetInvocationList()) Invoke((Action<SceneHandle>)d);
+        _completed.Complete();
         _tcs.TrySetResult(ok ? scene : null);
-    }
-
-    private void Invoke(Action<SceneHandle> callback)
-    {
-        try { callback(this); }
-        catch (Exception e) { Log.Exception(e, $"completion of the scene load of '{Address}'"); }
     }
 
     public override string ToString() => $"SceneHandle({Address}, {(IsUnload ? "unload" : Mode.ToString())}, {Status})";

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Inkfolk.Platform;
 
 /// <summary>
@@ -12,24 +10,22 @@ public sealed class AudioSystem : EngineSystem, IDisposable
 {
     private readonly List<AudioSource> _sources = new();
     private readonly SilentAudioDevice _silent = new();
-    private Engine? _engine;
+    private readonly Engine _engine;
     private double _lastRealtime = double.NaN;
 
-    /// <summary>Runs early, so sounds that ended are seen as ended by everything in the frame.</summary>
-    public override int Order => -100;
-
-    /// <summary>The audio system of <paramref name="engine"/> (added if missing).</summary>
-    public static AudioSystem For(Engine engine)
+    internal AudioSystem(Engine engine)
     {
-        var s = engine.GetSystem<AudioSystem>();
-        if (s != null) return s;
-        s = new AudioSystem { _engine = engine };
-        engine.AddSystem(s);
-        return s;
+        _engine = engine;
     }
 
+    public override int Order => SystemOrder.Audio;
+
+    /// <summary>The audio system of <paramref name="engine"/>.</summary>
+    public static AudioSystem For(Engine engine)
+        => engine.GetSystem<AudioSystem>() ?? throw new InvalidOperationException("The engine has no audio system.");
+
     /// <summary>The device sounds go to.</summary>
-    public IAudioDevice Device => _engine?.GetService<IAudioDevice>() ?? _silent;
+    public IAudioDevice Device => _engine.GetService<IAudioDevice>() ?? _silent;
 
     /// <summary>Sources with something playing or paused.</summary>
     public int ActiveSourceCount => _sources.Count;
@@ -43,7 +39,6 @@ public sealed class AudioSystem : EngineSystem, IDisposable
 
     public override void BeginFrame(Engine engine)
     {
-        _engine ??= engine;
         double now = engine.Time.RealtimeAsDouble;
         double dt = double.IsNaN(_lastRealtime) ? now : now - _lastRealtime;
         _lastRealtime = now;
@@ -73,13 +68,5 @@ public sealed class AudioSystem : EngineSystem, IDisposable
     {
         foreach (var s in _sources) s.KillAllVoices();
         _sources.Clear();
-    }
-
-#pragma warning disable CA2255 // each engine module registers its systems when the assembly loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register()
-    {
-        Engine.ModuleInitializers.Add(e => e.AddSystem(new AudioSystem { _engine = e }));
     }
 }

@@ -27,16 +27,13 @@ public sealed partial class Engine : IDisposable
         Scenes = new SceneManager(this);
         Device = new DeviceInfo(Options);
         MakeCurrent();
-        foreach (var init in ModuleInitializers.ToArray()) init(this);
+        Compose();
     }
 
     /// <summary>The engine of this thread.</summary>
     public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
 
     public static bool HasCurrent => _current != null;
-
-    /// <summary>Hooks that every new engine runs (modules add their systems and services here).</summary>
-    public static readonly List<Action<Engine>> ModuleInitializers = new();
 
     public EngineOptions Options { get; }
     public GameClock Time { get; }
@@ -69,14 +66,23 @@ public sealed partial class Engine : IDisposable
     public T RequireService<T>() where T : class
         => GetService<T>() ?? throw new InvalidOperationException($"The engine has no {typeof(T).Name}.");
 
+    /// <summary>
+    /// Adds a system at the place its <see cref="EngineSystem.Order"/> gives it. Orders are unique, so the run
+    /// order never depends on the order systems were added in; a taken order is refused.
+    /// </summary>
     public void AddSystem(EngineSystem system)
     {
-        _systems.Add(system);
-        // Stable: equal orders keep the order in which they were added.
-        var sorted = _systems.Select((s, i) => (s, i)).OrderBy(p => p.s.Order).ThenBy(p => p.i).Select(p => p.s).ToList();
-        _systems.Clear();
-        _systems.AddRange(sorted);
+        foreach (var other in _systems)
+            if (other.Order == system.Order)
+                throw new InvalidOperationException(
+                    $"{system.GetType().Name} cannot run at phase order {system.Order}: {other.GetType().Name} runs there.");
+        int at = 0;
+        while (at < _systems.Count && _systems[at].Order < system.Order) at++;
+        _systems.Insert(at, system);
     }
+
+    /// <summary>The engine's systems in the order they run in every phase.</summary>
+    public IReadOnlyList<EngineSystem> Systems => _systems;
 
     public T? GetSystem<T>() where T : EngineSystem => _systems.OfType<T>().FirstOrDefault();
 

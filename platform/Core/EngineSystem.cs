@@ -2,11 +2,12 @@ namespace Inkfolk.Platform;
 
 /// <summary>
 /// An engine-wide service that runs in the frame loop (physics, tweens, animators, the UI event system,
-/// the reactive frame providers). Systems run in ascending <see cref="Order"/>, then in the order added.
+/// the reactive frame providers). Systems run in ascending <see cref="Order"/>; no two share one. The engine's
+/// own systems and their orders are listed in <c>Engine.Composition.cs</c> (<see cref="SystemOrder"/>).
 /// </summary>
 public abstract class EngineSystem
 {
-    /// <summary>Lower runs first within each phase.</summary>
+    /// <summary>Lower runs first within each phase; unique among an engine's systems.</summary>
     public virtual int Order => 0;
 
     /// <summary>After input and pending loads, before any fixed step or frame update.</summary>

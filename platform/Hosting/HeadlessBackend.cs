@@ -2,8 +2,7 @@ namespace Inkfolk.Platform.Hosting;
 
 /// <summary>
 /// No window, no audio device: every frame advances the same fixed delta and sees no pointer unless a
-/// script feeds it. Runs as fast as it can. Screenshots come from the software renderer when one is
-/// registered (<see cref="SoftwareRenderer"/>), else a clear message says none is available.
+/// script feeds it. Runs as fast as it can. Screenshots come from the software renderer.
 /// </summary>
 public sealed class HeadlessBackend : IPlatformBackend
 {
@@ -15,9 +14,6 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     /// <summary>Pointer/back input for the coming frames (tests drive the game through this).</summary>
     public void Enqueue(InputFrame frame) => _scripted.Enqueue(frame);
-
-    /// <summary>Builds the screenshot of the last frame; set by the rendering module.</summary>
-    public static Func<Engine, string, bool>? SoftwareRenderer { get; set; }
 
     public void Open(Engine engine, HostOptions options)
     {
@@ -37,15 +33,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     {
     }
 
-    public bool SaveScreenshot(Engine engine, string path)
-    {
-        if (SoftwareRenderer == null)
-        {
-            Log.Warning($"No screenshot in headless mode: no software renderer is available ({path} not written).");
-            return false;
-        }
-        return SoftwareRenderer(engine, path);
-    }
+    public bool SaveScreenshot(Engine engine, string path) => SoftwareScreenshot.Save(engine, path);
 
     public void Dispose()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Inkfolk.Platform;
 
@@ -11,7 +12,7 @@ namespace Inkfolk.Platform;
 /// </summary>
 internal sealed class BodyRecord
 {
-    public BodyRecord(int id, RigidBody body, Rigidbody? component, Collider? staticCollider)
+    public BodyRecord(int id, JitterBody body, Rigidbody? component, Collider? staticCollider)
     {
         Id = id;
         Body = body;
@@ -23,7 +24,7 @@ internal sealed class BodyRecord
     public readonly int Id;
     /// <summary>The body's own simulation body; out of the world while <see cref="Group"/> is set, and made
     /// anew when the group dissolves.</summary>
-    public RigidBody Body;
+    public JitterBody Body;
     public readonly Rigidbody? Component;
     public readonly Collider? StaticCollider;
     public readonly List<Collider> Colliders = new();
@@ -55,7 +56,7 @@ internal sealed class BodyRecord
     public Transform Transform => Component != null ? Component.Transform : StaticCollider!.Transform;
 
     /// <summary>The body the simulation moves for this one: the group's, or its own.</summary>
-    public RigidBody SimBody => Group != null ? Group.Body : Body;
+    public JitterBody SimBody => Group != null ? Group.Body : Body;
 
     /// <summary>Awake and able to move (static bodies never are).</summary>
     public bool IsAwake => Component != null && SimBody.IsActive;
@@ -138,7 +139,7 @@ internal sealed class BodyRecord
     /// (of the group when welded into one).</summary>
     public Vector3 ApplyInverseInertiaWorld(Vector3 torque) => InverseInertiaWorld(SimBody, torque);
 
-    public static Vector3 InverseInertiaWorld(RigidBody body, Vector3 torque)
+    public static Vector3 InverseInertiaWorld(JitterBody body, Vector3 torque)
     {
         Quaternion q = body.Orientation;
         JVector local = Vector3.Transform(torque, Quaternion.Conjugate(q));

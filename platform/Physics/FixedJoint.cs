@@ -1,3 +1,5 @@
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
 namespace Inkfolk.Platform;
 
 /// <summary>
@@ -12,8 +14,8 @@ public sealed class FixedJointHandle
     // simulation (to the world, a kinematic body, or between separate bodies until the next step)
     // or, between dynamic bodies, by both being members of one welded group.
     internal Jitter2.Dynamics.Constraints.WeldJoint? Joint;
-    internal Jitter2.Dynamics.RigidBody? JointBodyA;
-    internal Jitter2.Dynamics.RigidBody? JointBodyB;
+    internal JitterBody? JointBodyA;
+    internal JitterBody? JointBodyB;
     internal bool Merged;
     internal BodyRecord? BuiltA;
     internal BodyRecord? BuiltB;

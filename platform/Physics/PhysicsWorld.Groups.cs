@@ -3,6 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Inkfolk.Platform;
 
@@ -283,7 +284,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void Hold(RigidBody body, RigidbodyConstraints c, Vector3 held)
+    private static void Hold(JitterBody body, RigidbodyConstraints c, Vector3 held)
     {
         Vector3 p = body.Position;
         var kept = p;

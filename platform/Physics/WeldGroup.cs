@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Inkfolk.Platform;
 
@@ -11,9 +12,9 @@ namespace Inkfolk.Platform;
 /// </summary>
 internal sealed class WeldGroup
 {
-    public WeldGroup(RigidBody body) => Body = body;
+    public WeldGroup(JitterBody body) => Body = body;
 
-    public readonly RigidBody Body;
+    public readonly JitterBody Body;
     /// <summary>Members in the world's body order.</summary>
     public readonly List<BodyRecord> Members = new();
     public float Mass;
@@ -109,7 +110,7 @@ internal sealed class WeldGroup
     }
 
     /// <summary>Inertia of a body about its own origin in world axes, from its local inverse inertia.</summary>
-    public static JMatrix WorldInertia(RigidBody body, Quaternion rotation, float mass)
+    public static JMatrix WorldInertia(JitterBody body, Quaternion rotation, float mass)
     {
         var inv = body.InverseInertia.ToMatrix();
         JMatrix local;

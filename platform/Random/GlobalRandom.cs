@@ -15,7 +15,7 @@ public static class GlobalRandom
         get
         {
             if (Engine.HasCurrent && Engine.Current.GetService<RandomGenerator>() is { } g) return g;
-            return _threadGenerator ??= new RandomGenerator(RandomModule.FreshSeed());
+            return _threadGenerator ??= new RandomGenerator(RandomGenerator.FreshSeed());
         }
     }
 

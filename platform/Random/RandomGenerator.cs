@@ -9,6 +9,9 @@ public sealed class RandomGenerator
 {
     private uint _s0, _s1, _s2, _s3;
 
+    /// <summary>A seed drawn at random, for generators that are not seeded on purpose.</summary>
+    internal static int FreshSeed() => System.Random.Shared.Next(int.MinValue, int.MaxValue);
+
     public RandomGenerator(int seed)
     {
         InitState(seed);

@@ -12,16 +12,7 @@ internal sealed class RenderWorld
     private readonly List<Camera> _sortedCameras = new();
     private bool _renderersSorted = true;
 
-    public static RenderWorld Of(Engine engine)
-    {
-        var w = engine.GetService<RenderWorld>();
-        if (w == null)
-        {
-            w = new RenderWorld();
-            engine.SetService(w);
-        }
-        return w;
-    }
+    public static RenderWorld Of(Engine engine) => engine.RequireService<RenderWorld>();
 
     public IReadOnlyList<Renderer> Renderers
     {

@@ -22,6 +22,9 @@ public static class SceneRenderer
         public readonly float ViewZ = viewZ;
     }
 
+    /// <summary>Gives the engine the renderer's reusable per-frame lists.</summary>
+    internal static void AddScratch(Engine engine) => engine.SetService(new Scratch());
+
     private sealed class Scratch
     {
         public readonly RenderContext Context = new();
@@ -64,12 +67,7 @@ public static class SceneRenderer
     public static void Render(Engine engine, IRenderDevice device)
     {
         var world = RenderWorld.Of(engine);
-        var scratch = engine.GetService<Scratch>();
-        if (scratch == null)
-        {
-            scratch = new Scratch();
-            engine.SetService(scratch);
-        }
+        var scratch = engine.RequireService<Scratch>();
         device.BeginFrame();
 
         // Indexed loops: a foreach over the read-only list interfaces would box an enumerator every frame.

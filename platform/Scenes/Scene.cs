@@ -39,7 +39,7 @@ public enum LoadSceneMode { Single, Additive }
 /// <summary>A scene load or unload in flight; completes on a later frame, on the main thread.</summary>
 public sealed class SceneOperation
 {
-    private Action<SceneOperation>? _completed;
+    private readonly CompletionEvent<SceneOperation> _completed;
 
     internal SceneOperation(string name, LoadSceneMode mode, int priority, bool isUnload)
     {
@@ -47,6 +47,7 @@ public sealed class SceneOperation
         Mode = mode;
         Priority = priority;
         IsUnload = isUnload;
+        _completed = new CompletionEvent<SceneOperation>(this, () => $"completion of scene {(IsUnload ? "unload" : "load")} '{SceneName}'");
     }
 
     public string SceneName { get; }
@@ -62,27 +63,17 @@ public sealed class SceneOperation
     /// <summary>Called once when done; added after completion, it runs at once.</summary>
     public event Action<SceneOperation> Completed
     {
-        add
-        {
-            if (IsDone) value(this);
-            else _completed += value;
-        }
-        remove => _completed -= value;
+        add => _completed.Add(value);
+        remove => _completed.Remove(value);
     }
 
+    /// <summary>Completes the operation; a second call changes nothing.</summary>
     internal void Finish(bool ok, string? error)
     {
+        if (IsDone) return;
         IsDone = true;
         Succeeded = ok;
         Error = error;
-        var c = _completed;
-        _completed = null;
-        if (c == null) return;
-        // Completions run inside the frame loop: one handler's exception is logged and the others still run.
-        foreach (var d in c.GetInvocationList())
-        {
-            try { ((Action<SceneOperation>)d)(this); }
-            catch (Exception e) { Log.Exception(e, $"completion of scene {(IsUnload ? "unload" : "load")} '{SceneName}'"); }
-        }
+        _completed.Complete();
     }
 }

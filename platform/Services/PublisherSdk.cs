@@ -69,18 +69,5 @@ public sealed class LogPublisherSdk : IPublisherSdk
 public static class PublisherSdk
 {
     /// <summary>The SDK of the current engine (the log stand-in unless a host registered another).</summary>
-    public static IPublisherSdk Current
-    {
-        get
-        {
-            var e = Engine.Current;
-            var sdk = e.GetService<IPublisherSdk>();
-            if (sdk == null)
-            {
-                sdk = new LogPublisherSdk(e.MainThread);
-                e.SetService(sdk);
-            }
-            return sdk;
-        }
-    }
+    public static IPublisherSdk Current => Engine.Current.RequireService<IPublisherSdk>();
 }

@@ -16,11 +16,7 @@ public sealed class Streams : EngineSystem
         ObservableSystem.RegisterUnhandledExceptionHandler(e => Log.Exception(e, "reactive stream"));
     }
 
-    public static void EnsureInitialized()
-    {
-    }
-
-    public override int Order => -1000;
+    public override int Order => SystemOrder.Streams;
 
     public EngineFrameProvider Update { get; } = new("update");
     public EngineFrameProvider FixedUpdate { get; } = new("fixed");

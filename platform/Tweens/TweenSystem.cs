@@ -26,8 +26,7 @@ public sealed class TweenSystem : EngineSystem
         _lastUnscaledTime = _clock.UnscaledTimeAsDouble;
     }
 
-    /// <summary>After the reactive streams, before the other systems of the same phase.</summary>
-    public override int Order => -500;
+    public override int Order => SystemOrder.Tweens;
 
     /// <summary>Tweens alive and not inside a sequence.</summary>
     public int ActiveCount

@@ -39,16 +39,7 @@ public readonly struct ImmediateGui
 
     public static void Unregister(Engine engine, IImmediateGuiDrawer drawer) => Drawers(engine).Items.Remove(drawer);
 
-    internal static ImmediateGuiDrawers Drawers(Engine engine)
-    {
-        var d = engine.GetService<ImmediateGuiDrawers>();
-        if (d == null)
-        {
-            d = new ImmediateGuiDrawers();
-            engine.SetService(d);
-        }
-        return d;
-    }
+    internal static ImmediateGuiDrawers Drawers(Engine engine) => engine.RequireService<ImmediateGuiDrawers>();
 
     public void DrawTexture(Rect rect, Texture? texture, Color tint)
     {

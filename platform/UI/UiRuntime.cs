@@ -21,8 +21,7 @@ public sealed class UiRuntime : EngineSystem, IUiDrawSource
     /// <summary>One graphic in draw order, with what the hierarchy above it says.</summary>
     internal readonly record struct UiElement(Graphic Graphic, Canvas Canvas, float Alpha, bool Interactable, bool BlocksRaycasts, Rect? Clip);
 
-    /// <summary>Runs after the reactive clocks' frame start.</summary>
-    public override int Order => -100;
+    public override int Order => SystemOrder.Ui;
 
     public static UiRuntime Of(Engine engine)
         => engine.GetSystem<UiRuntime>() ?? throw new InvalidOperationException("The engine has no UI runtime.");

@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using Inkfolk.Platform.Hosting;
-
 namespace Inkfolk.Platform;
 
 /// <summary>The headless host's screenshots: the engine's current scene drawn by the software renderer.</summary>
@@ -23,13 +20,5 @@ public static class SoftwareScreenshot
         }
         Log.Info($"Screenshot written: {path} ({w}x{h}, software renderer)");
         return true;
-    }
-
-#pragma warning disable CA2255 // the rendering module hooks the headless host when the assembly loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register()
-    {
-        HeadlessBackend.SoftwareRenderer ??= Save;
     }
 }

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Inkfolk.Platform;
+using static Inkfolk.Tests.Platform.Physics.PhysicsTestScene;
+
+namespace Inkfolk.Tests.Platform.Physics;
+
+public class QueryTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+
+    public QueryTests()
+    {
+        // A 2 x 2 x 2 box centred at (0, 1, 0): top at y = 2, sides at x = ±1.
+        var box = new SceneObject("box") { Layer = Layers.Default };
+        box.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        box.Transform.Position = new Vector3(0, 1, 0);
+        Box = box;
+        var drawArea = new SceneObject("draw") { Layer = Layers.Draw };
+        drawArea.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        drawArea.Transform.Position = new Vector3(10, 1, 0);
+        Draw = drawArea;
+        var zone = new SceneObject("zone");
+        var t = zone.AddComponent<BoxCollider>();
+        t.Size = new Vector3(2, 2, 2);
+        t.IsTrigger = true;
+        zone.Transform.Position = new Vector3(-10, 1, 0);
+        Zone = zone;
+    }
+
+    private SceneObject Box { get; }
+    private SceneObject Draw { get; }
+    private SceneObject Zone { get; }
+
+    public void Dispose() => _f.Dispose();
+
+    public static TheoryData<string, Vector3, Vector3, Vector3, Vector3, float> Rays => new()
+    {
+        // name, origin, direction, expected point, expected normal, distance
+        { "down onto the top", new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, new Vector3(0.3f, 2, 0.2f), Vector3.UnitY, 3f },
+        { "sideways onto -x face", new Vector3(-4, 1, 0), new Vector3(2, 0, 0), new Vector3(-1, 1, 0), -Vector3.UnitX, 3f },
+        { "up onto the bottom", new Vector3(0, -3, 0), Vector3.UnitY, new Vector3(0, 0, 0), -Vector3.UnitY, 3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void Raycast_reports_object_point_outward_normal_and_distance(string name, Vector3 origin, Vector3 dir, Vector3 point, Vector3 normal, float distance)
+    {
+        Assert.True(Inkfolk.Platform.Physics.Raycast(origin, dir, out var hit, 100f), name);
+        Assert.Same(Box, hit.SceneObject);
+        Assert.Null(hit.Rigidbody);
+        Assert.True(Vector3.Distance(point, hit.Point) < 1e-3f, $"{name}: point {hit.Point}");
+        Assert.True(Vector3.Dot(normal, hit.Normal) > 0.999f, $"{name}: normal {hit.Normal}");
+        Assert.Equal(distance, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Raycast_respects_distance_layer_mask_and_triggers()
+    {
+        var down = -Vector3.UnitY;
+        Assert.False(Inkfolk.Platform.Physics.Raycast(new Vector3(0, 5, 0), down, 2.9f));
+        Assert.False(Inkfolk.Platform.Physics.Raycast(new Vector3(0, 5, 0), down, 100f, 1 << Layers.Draw));
+        Assert.True(Inkfolk.Platform.Physics.Raycast(new Vector3(10, 5, 0), down, out var hit, 100f, 1 << Layers.Draw));
+        Assert.Same(Draw, hit.SceneObject);
+        Assert.False(Inkfolk.Platform.Physics.Raycast(new Vector3(10, 5, 0), down, 100f, 1 << Layers.Default));
+        Assert.False(Inkfolk.Platform.Physics.Raycast(new Vector3(-10, 5, 0), down, 100f));
+        Assert.True(Inkfolk.Platform.Physics.Raycast(new Vector3(-10, 5, 0), down, out hit, 100f, Layers.AllLayers, QueryTriggers.Collide));
+        Assert.Same(Zone, hit.SceneObject);
+        // Starting inside a collider does not hit it.
+        Assert.False(Inkfolk.Platform.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, 5f));
+    }
+
+    [Fact]
+    public void A_ray_value_casts_like_origin_and_direction()
+    {
+        Assert.True(Inkfolk.Platform.Physics.Raycast(new Ray(new Vector3(0, 5, 0), new Vector3(0, -2, 0)), out var hit, 10f));
+        Assert.Same(Box, hit.SceneObject);
+        Assert.Equal(3f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void RaycastAll_returns_every_collider_nearest_first()
+    {
+        var hits = Inkfolk.Platform.Physics.RaycastAll(new Vector3(-20, 1, 0), Vector3.UnitX, 100f, Layers.AllLayers, QueryTriggers.Collide);
+        Assert.Equal(new[] { "zone", "box", "draw" }, hits.Select(h => h.SceneObject.Name));
+        Assert.Equal(new[] { 9f, 19f, 29f }, hits.Select(h => MathF.Round(h.Distance, 3)));
+    }
+
+    [Theory]
+    [InlineData(0.25f, 5f, 2.75f)]
+    [InlineData(0.5f, 4f, 1.5f)]
+    public void SphereCast_reports_the_touch_point_and_an_outward_normal(float radius, float startY, float distance)
+    {
+        Assert.True(Inkfolk.Platform.Physics.SphereCast(new Vector3(0.2f, startY, 0), radius, -Vector3.UnitY, out var hit, 100f));
+        Assert.Same(Box, hit.SceneObject);
+        Assert.Equal(distance, hit.Distance, 3);
+        Assert.Equal(2f, hit.Point.Y, 3);
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.999f, $"normal {hit.Normal}");
+        Assert.False(Inkfolk.Platform.Physics.SphereCast(new Vector3(0.2f, startY, 0), radius, -Vector3.UnitY, out _, 100f, 1 << Layers.Player));
+        Assert.False(Inkfolk.Platform.Physics.SphereCast(new Vector3(0.2f, startY, 0), radius, -Vector3.UnitY, out _, distance - 0.01f));
+    }
+
+    [Fact]
+    public void SphereCast_that_starts_overlapping_hits_at_distance_zero()
+    {
+        Assert.True(Inkfolk.Platform.Physics.SphereCast(new Vector3(0, 2.1f, 0), 0.2f, Vector3.UnitX, out var hit, 1f));
+        Assert.Same(Box, hit.SceneObject);
+        Assert.Equal(0f, hit.Distance);
+    }
+
+    [Fact]
+    public void Queries_see_colliders_moved_since_the_last_step()
+    {
+        Box.Transform.Position = new Vector3(50, 1, 0);
+        Assert.False(Inkfolk.Platform.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 100f, 1 << Layers.Default));
+        Assert.True(Inkfolk.Platform.Physics.Raycast(new Vector3(50, 5, 0), -Vector3.UnitY, out var hit, 100f));
+        Assert.Equal(3f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Bad_casts_hit_nothing()
+    {
+        var down = -Vector3.UnitY;
+        Assert.False(Inkfolk.Platform.Physics.Raycast(new Vector3(0, 5, 0), new Vector3(float.NaN, -1, 0), 10f));
+        Assert.False(Inkfolk.Platform.Physics.Raycast(new Vector3(0, 5, 0), Vector3.Zero, 10f));
+        Assert.False(Inkfolk.Platform.Physics.Raycast(new Vector3(0, 5, 0), down, -1f));
+        Assert.False(Inkfolk.Platform.Physics.SphereCast(new Vector3(0, 5, 0), 0f, down, out _, 10f));
+    }
+}
