@@ -84,7 +84,13 @@ public sealed partial class Engine : IDisposable
     /// <summary>The engine's systems in the order they run in every phase.</summary>
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
-    public T? GetSystem<T>() where T : EngineSystem => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        // Asked every frame by some systems: a plain loop, no enumerator to allocate.
+        for (int i = 0; i < _systems.Count; i++)
+            if (_systems[i] is T system) return system;
+        return null;
+    }
 
     // ---- the frame ----
 
