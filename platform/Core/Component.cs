@@ -51,7 +51,14 @@ public abstract class Component : EngineObject
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _sceneObject != null && _sceneObject.ActiveInHierarchy;
 
-    internal void Attach(SceneObject obj) => _sceneObject = obj;
+    internal void Attach(SceneObject obj)
+    {
+        _sceneObject = obj;
+        OnAttached();
+    }
+
+    /// <summary>Runs when the component joins its object, before any life-cycle call (engine-internal set-up).</summary>
+    internal virtual void OnAttached() { }
 
     protected virtual void OnCreate() { }
     protected virtual void OnEnable() { }
@@ -79,6 +86,7 @@ public abstract class Component : EngineObject
     {
         if (!LifeCreated || LifeEnabled || !_enabled || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         LifeEnabled = true;
+        UiChange.Structure++;
         Engine.Lifecycle.Register(this);
         Engine.Lifecycle.Guard(this, OnEnable);
     }
@@ -87,6 +95,7 @@ public abstract class Component : EngineObject
     {
         if (!LifeEnabled) return;
         LifeEnabled = false;
+        UiChange.Structure++;
         Engine.Lifecycle.Unregister(this);
         Engine.Lifecycle.Guard(this, OnDisable);
     }

@@ -37,39 +37,39 @@ public class Image : Graphic
     public Sprite? Sprite
     {
         get => _sprite;
-        set => _sprite = value;
+        set { _sprite = value; SetVisualDirty(); }
     }
 
     public ImageType Type
     {
         get => _type;
-        set => _type = value;
+        set { _type = value; SetVisualDirty(); }
     }
 
     public FillMethod FillMethod
     {
         get => _fillMethod;
-        set => _fillMethod = value;
+        set { _fillMethod = value; SetVisualDirty(); }
     }
 
     public FillOrigin FillOrigin
     {
         get => _fillOrigin;
-        set => _fillOrigin = value;
+        set { _fillOrigin = value; SetVisualDirty(); }
     }
 
     /// <summary>0..1 (clamped); used by <see cref="ImageType.Filled"/>.</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set { _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); SetVisualDirty(); }
     }
 
     /// <summary>Keep the sprite's aspect ratio: drawn as large as fits, centred in the rectangle.</summary>
     public bool PreserveAspect
     {
         get => _preserveAspect;
-        set => _preserveAspect = value;
+        set { _preserveAspect = value; SetVisualDirty(); }
     }
 
     /// <summary>Sizes the rectangle to the sprite's pixel size (in canvas units).</summary>
@@ -143,13 +143,13 @@ public sealed class RawImage : Graphic
     public Texture? Texture
     {
         get => _texture;
-        set => _texture = value;
+        set { _texture = value; SetVisualDirty(); }
     }
 
     public Rect UvRect
     {
         get => _uvRect;
-        set => _uvRect = value;
+        set { _uvRect = value; SetVisualDirty(); }
     }
 
     protected internal override void Populate(UiPopulateContext context)

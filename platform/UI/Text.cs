@@ -31,33 +31,33 @@ public sealed class Text : Graphic
     public string Value
     {
         get => _text;
-        set => _text = value ?? "";
+        set { _text = value ?? ""; SetVisualDirty(); }
     }
 
     /// <summary>Line height in canvas units.</summary>
     public float FontSize
     {
         get => _fontSize;
-        set => _fontSize = value;
+        set { _fontSize = value; SetVisualDirty(); }
     }
 
     public TextAlignment Alignment
     {
         get => _alignment;
-        set => _alignment = value;
+        set { _alignment = value; SetVisualDirty(); }
     }
 
     public bool WordWrap
     {
         get => _wordWrap;
-        set => _wordWrap = value;
+        set { _wordWrap = value; SetVisualDirty(); }
     }
 
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing
     {
         get => _lineSpacing;
-        set => _lineSpacing = value;
+        set { _lineSpacing = value; SetVisualDirty(); }
     }
 
     private ITextMetrics Metrics => Engine.GetService<ITextMetrics>() ?? UiRuntime.DefaultMetrics;
