@@ -26,6 +26,9 @@ public abstract class Component : EngineObject
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Transform Transform => SceneObject.Transform;
+
+    /// <summary>Added to a scene object (always, except while a component is being constructed).</summary>
+    internal bool IsAttached => _sceneObject != null;
     public Engine Engine => SceneObject.Engine;
 
     public override string Name

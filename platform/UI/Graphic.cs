@@ -87,6 +87,12 @@ public abstract class Graphic : Component
         UiChange.Visual++;
     }
 
+    /// <summary>Call when the graphic's preferred size changed: a layout group or fitter reading it runs again.</summary>
+    protected void SetLayoutDirty()
+    {
+        if (IsAttached && !IsDestroyed) Engine.GetSystem<UiRuntime>()?.OnRectResized(RectTransform);
+    }
+
     /// <summary>The colour to draw with: <see cref="Color"/> × <see cref="Tint"/>.</summary>
     protected Color DrawColor => _color * Tint;
 

@@ -31,14 +31,14 @@ public sealed class Text : Graphic
     public string Value
     {
         get => _text;
-        set { _text = value ?? ""; SetVisualDirty(); }
+        set { var v = value ?? ""; if (v == _text) return; _text = v; SetVisualDirty(); SetLayoutDirty(); }
     }
 
     /// <summary>Line height in canvas units.</summary>
     public float FontSize
     {
         get => _fontSize;
-        set { _fontSize = value; SetVisualDirty(); }
+        set { _fontSize = value; SetVisualDirty(); SetLayoutDirty(); }
     }
 
     public TextAlignment Alignment
