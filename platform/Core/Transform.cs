@@ -41,19 +41,19 @@ public class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Invalidate(); UiRect?.OnTransformWritten(); }
+        set { bool moved = _localPosition != value; _localPosition = value; Invalidate(); if (moved) UiRect?.OnTransformWritten(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Invalidate(); UiRect?.OnTransformWritten(); }
+        set { var q = Quaternion.Normalize(value); bool moved = _localRotation != q; _localRotation = q; Invalidate(); if (moved) UiRect?.OnTransformWritten(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Invalidate(); UiRect?.OnTransformWritten(); }
+        set { bool moved = _localScale != value; _localScale = value; Invalidate(); if (moved) UiRect?.OnTransformWritten(); }
     }
 
     public Vector3 LocalEulerAngles
