@@ -110,6 +110,8 @@ namespace Project.Game.UI
             SetActive(_inputPanel?.SceneObject, false);
             SetActive(_restartButton?.SceneObject, false);
             _resultFailure?.Open();
+            // The stage is already reloading: nothing to press.
+            SetActive(_resultFailure?.OkButton?.SceneObject, false);
         }
 
         public void SetEnableStartButton(bool value)

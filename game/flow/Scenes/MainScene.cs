@@ -252,9 +252,9 @@ namespace Project.Game
             Icon("Ring", card.Transform, UiArt.Circle, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(256, 256), Color.White);
             var badge = Icon("Badge", card.Transform, UiArt.Circle, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(220, 220), color);
             Icon("Mark", badge.Transform, badgeIcon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 140), Color.White);
-            Label("Title", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(800, 140), title, 112, UiArt.Ink);
-            Label("Line", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(800, 70), line, 50, UiArt.InkSoft);
-            var ok = Button("OkButton", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(460, 170), "OK", color, 92, edge: dark);
+            Label("Title", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(800, 140), title, 112, UiArt.Ink);
+            Label("Line", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(800, 70), line, 50, UiArt.InkSoft);
+            var ok = Button("OkButton", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 224), new Vector2(460, 170), "OK", color, 92, edge: dark);
             result.SetReferences(ok, card.Transform.Parent!);
             return result;
         }
