@@ -105,10 +105,12 @@ namespace Project.Common.UI
                 if (SoundManager.ExistsInstance)
                 {
                     var sound = SoundManager.Instance!;
-                    if (MathF.Abs(sound.GetVolume(SoundType.BGM) - _bgmVolume) > float.Epsilon)
+                    float volume = sound.GetVolume(SoundType.BGM);
+                    if (MathF.Abs(volume - _bgmVolume) > float.Epsilon)
                     {
                         sound.SaveVolumeBGM();
                         sound.SaveVolumeSE();
+                        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Settings stored: volume {volume:0.00}"));
                     }
                 }
             }
@@ -125,6 +127,7 @@ namespace Project.Common.UI
                     {
                         try { vibration.SaveEnable(_isVibration); }
                         finally { vibration.IsEnable = _isVibration; }
+                        Log.Info($"Settings stored: vibration {(_isVibration ? "on" : "off")}");
                     }
                 }
             }

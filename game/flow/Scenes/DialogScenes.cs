@@ -50,13 +50,14 @@ namespace Project.Game
             var open = c.AddState("Open", new AnimationClip("Open", 0.22f, (p, t) =>
             {
                 float k = Math.Clamp(t / 0.22f, 0f, 1f);
-                Pose(p, MathF.Min(1f, k * 1.6f), 0.85f + 0.15f * EaseCurves.Evaluate(Ease.OutBack, k));
+                // Opaque early, so the card never shows the screen through its text for more than a few frames.
+                Pose(p, MathF.Min(1f, k * 3f), 0.85f + 0.15f * EaseCurves.Evaluate(Ease.OutBack, k));
             }));
             var wait = c.AddState(AnimationDialog.WaitAnimatorStateName, new AnimationClip("Wait", 0f, (p, _) => Pose(p, 1f, 1f)));
             var close = c.AddState("Close", new AnimationClip("Close", 0.16f, (p, t) =>
             {
                 float k = Math.Clamp(t / 0.16f, 0f, 1f);
-                Pose(p, 1f - k, 1f - 0.1f * k);
+                Pose(p, Math.Clamp((1f - k) * 3f, 0f, 1f), 1f - 0.1f * k);
             }));
             c.AddTransition(none, open).WhenTrue(AnimationDialog.OpenFragParameterName).WithDuration(0f);
             c.AddTransition(open, wait).WithExitTime(1f).WithDuration(0f);
