@@ -141,9 +141,9 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     private bool PointerInView(Vector2 screen, out Vector2 local)
         => RectTransformUtility.ScreenPointToLocalPointInRectangle(Viewport, screen, null, out local);
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => StopMovement();
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => StopMovement();
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (_content == null || !PointerInView(eventData.Position, out _pointerStart)) return;
         _contentStart = _content.AnchoredPosition;
@@ -151,7 +151,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         _dragging = true;
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEventData eventData)
     {
         if (!_dragging || _content == null || !PointerInView(eventData.Position, out var local)) return;
         var target = _contentStart + (local - _pointerStart);
@@ -171,7 +171,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     private static float RubberDelta(float overStretching, float viewSize)
         => (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
 
-    public void OnEndDrag(PointerEventData eventData) => _dragging = false;
+    public virtual void OnEndDrag(PointerEventData eventData) => _dragging = false;
 
     protected override void OnLateUpdate()
     {

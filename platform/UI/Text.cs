@@ -10,7 +10,7 @@ namespace Inkfolk.Platform;
 /// placed by the vertical part of <see cref="Alignment"/>; each line is handed to the backend with the
 /// horizontal part. Text that does not fit simply overflows the rectangle.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     [Serialized] private string _text = "";
     [Serialized] private float _fontSize = 40f;
