@@ -162,6 +162,50 @@ public class ButtonAndDialogTests : IDisposable
         Assert.False(b.IsEnabled);
     }
 
+    [Fact]
+    public void Cut_in_during_a_cut_out_stops_it_without_completion_and_moves_on_from_where_it_is()
+    {
+        var o = new SceneObject("Cut");
+        o.Transform.SetParent(_canvas, false);
+        o.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 100);
+        o.AddComponent<Image>();
+        o.AddComponent<Button>();
+        var b = o.AddComponent<CutInButton>();
+        b.Init(null);
+        b.CutOut(new Vector2(600, 0), 0.5f, Ease.Linear, () => _log.Add("out"));
+        _f.Run(15);
+        float x = b.Transform.LocalPosition.X;
+        Assert.InRange(x, 200f, 400f);
+        b.CutIn(0.5f, Ease.Linear, () => _log.Add("in"));
+        _f.Step();
+        Assert.True(b.Transform.LocalPosition.X < x && b.Transform.LocalPosition.X > x - 60, "from the current position back home");
+        _f.Run(40);
+        Assert.Equal(new[] { "in" }, _log);
+        Assert.Equal(0f, b.Transform.LocalPosition.X, 2);
+        Assert.False(b.IsEnabled); // the caller enables it
+    }
+
+    [Fact]
+    public void Colour_sync_fades_every_graphic_below_to_the_disabled_tint_and_back_to_its_own_colour()
+    {
+        var b = MakeButton("A");
+        var child = new SceneObject("Label");
+        child.Transform.SetParent(b.Transform, false);
+        var label = child.AddComponent<Text>();
+        label.Color = new Color(1f, 0.5f, 0.2f, 1f);
+        b.SceneObject.AddComponent<SyncButtonColor>();
+        var disabled = b.Button!.Colors.DisabledColor;
+        _f.Step();
+        b.Button.Interactable = false;
+        _f.Run(20); // past the 0.1 s fade
+        Assert.Equal(new Color(1f, 0.5f, 0.2f, 1f) * disabled, label.Color);
+        b.Button.Interactable = true;
+        _f.Run(3);
+        Assert.NotEqual(new Color(1f, 0.5f, 0.2f, 1f), label.Color); // on its way
+        _f.Run(20);
+        Assert.Equal(new Color(1f, 0.5f, 0.2f, 1f), label.Color);
+    }
+
     private void Tap(AnimationButton b)
     {
         var c = b.GetComponent<RectTransform>()!.GetScreenBounds().Center;
