@@ -16,6 +16,7 @@ namespace Project.Game
             catalog.AddTemplate(InitializeEngineSettings.RootTemplateAddress, RootTemplate.Build);
             catalog.AddScene(BootScene.Name, BootScene.Build);
             catalog.AddScene(CommonDefine.GameSceneName, MainScene.Build);
+            DialogScenes.Register(catalog);
             // Stage files, the tutorial, movie-hand and fallback templates, and the master data, all through the catalogue.
             StageFileLoader.Register(catalog);
             GameResourceLoader.RegisterBuiltInTemplates(catalog);

@@ -4,7 +4,9 @@ using Inkfolk.Platform;
 using R3;
 
 // Cost of the canvas per frame: layout + pointer raycast + event delivery inside Engine.Step, and the
-// draw list the backend asks for. Reports figures only.
+// draw list the backend asks for. Three scenarios on the same canvas: a frame with nothing changed
+// (pointer still), a frame where one panel moves, and the pointer jumping about and tapping every 20
+// frames. Reports figures only.
 // Usage: dotnet run -c Release --project bench/UiCanvas [-- panels frames]
 int panels = args.Length > 0 ? int.Parse(args[0]) : 200;
 int frames = args.Length > 1 ? int.Parse(args[1]) : 2000;
@@ -16,10 +18,12 @@ canvasObj.AddComponent<Canvas>();
 canvasObj.AddComponent<CanvasScaler>();
 new SceneObject("EventSystem").AddComponent<EventSystem>();
 int clicks = 0;
+var panelList = new List<RectTransform>();
 for (int i = 0; i < panels; i++)
 {
     // A panel with a background, a button with an image and a label: four graphics, three levels deep.
     var panel = Element("panel" + i, canvasObj.Transform, (i % 10) * 100 - 450, (i / 10 % 18) * 100 - 850, 90, 90);
+    panelList.Add(panel);
     panel.SceneObject.AddComponent<Image>();
     var group = panel.SceneObject.AddComponent<CanvasGroup>();
     group.Alpha = 0.9f;
@@ -38,8 +42,14 @@ for (int i = 0; i < panels; i++)
 var draw = engine.RequireService<IUiDrawSource>();
 var list = new List<UiDrawCommand>();
 var rng = new Random(1);
-Vector2 at = default;
-InputFrame Frame(int i)
+Vector2 at = new(270, 480);
+
+InputFrame Still(int i) => new()
+{
+    Delta = 1.0 / 60.0, ScreenWidth = 540, ScreenHeight = 960, PointerX = 270, PointerY = 480,
+};
+
+InputFrame Tapping(int i)
 {
     // The pointer jumps somewhere new every 20 frames and taps there.
     int phase = i % 20;
@@ -52,28 +62,37 @@ InputFrame Frame(int i)
     };
 }
 
-for (int i = 0; i < 200; i++) { engine.Step(Frame(i)); list.Clear(); draw.CollectUi(engine, list); }
+Console.WriteLine($"panels {panels} ({panels * 4} graphics), frames {frames} a scenario");
+Run("unchanged frame", Still, null);
+var moving = panelList[panelList.Count / 2];
+var home = moving.AnchoredPosition;
+Run("one panel moves", Still, i => moving.AnchoredPosition = home + new Vector2(MathF.Sin(i * 0.1f) * 30, 0));
+Run("pointer taps", Tapping, null);
+Console.WriteLine($"clicks {clicks}");
 
-var stepTime = new Stopwatch();
-var drawTime = new Stopwatch();
-long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-for (int i = 0; i < frames; i++)
+void Run(string name, Func<int, InputFrame> frame, Action<int>? change)
 {
-    var f = Frame(i);
-    stepTime.Start();
-    engine.Step(f);
-    stepTime.Stop();
-    list.Clear();
-    drawTime.Start();
-    draw.CollectUi(engine, list);
-    drawTime.Stop();
+    for (int i = 0; i < 200; i++) { change?.Invoke(i); engine.Step(frame(i)); list.Clear(); draw.CollectUi(engine, list); }
+    var stepTime = new Stopwatch();
+    var drawTime = new Stopwatch();
+    long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < frames; i++)
+    {
+        change?.Invoke(i);
+        var f = frame(i);
+        stepTime.Start();
+        engine.Step(f);
+        stepTime.Stop();
+        list.Clear();
+        drawTime.Start();
+        draw.CollectUi(engine, list);
+        drawTime.Stop();
+    }
+    long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+    Console.WriteLine($"{name,-16} Engine.Step (layout + raycast + events) {stepTime.Elapsed.TotalMilliseconds * 1000 / frames,8:F1} us/frame, "
+        + $"CollectUi (layout + draw list) {drawTime.Elapsed.TotalMilliseconds * 1000 / frames,8:F1} us/frame, "
+        + $"{list.Count} commands, {alloc / frames} bytes/frame");
 }
-long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-
-Console.WriteLine($"panels {panels} ({list.Count} draw commands), frames {frames}, clicks {clicks}");
-Console.WriteLine($"Engine.Step (layout + raycast + events): {stepTime.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame");
-Console.WriteLine($"CollectUi (layout + draw list):          {drawTime.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame");
-Console.WriteLine($"allocated: {alloc / frames} bytes/frame");
 
 static RectTransform Element(string name, Transform parent, float x, float y, float w, float h)
 {

@@ -123,7 +123,7 @@ namespace Project.Game
             {
                 back.SetGenericAction(() =>
                 {
-                    ApplicationExitConfirmDialog.OpenDialog(EventSystem);
+                    Project.Common.UI.ApplicationExitConfirmDialog.OpenDialog(EventSystem);
                     Sound.PlayButtonClickSe(true);
                 });
                 back.SetDisable();

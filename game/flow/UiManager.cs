@@ -1,98 +1,144 @@
 using Inkfolk.Platform;
 using MyLib.UI;
 using Project.Common;
-using R3;
+using Project.Common.UI;
+using Project.Game.Player;
 
 namespace Project.Game.UI
 {
     /// <summary>
-    /// The game scene's screens: the fade, the play button with its guide, the drawing input panel, the
-    /// restart button, the result panels and the stage label. Every reference is set in the scene.
+    /// The game scene's screen root: the fade, the play button with its guide, the drawing input panel,
+    /// the settings and restart buttons, the two result panels and the stage progress. Every reference
+    /// is set in the scene. Three layouts: waiting (play button and guide, no drawing, no restart),
+    /// playing (drawing and restart, no play button) and result (one panel, nothing else takes touches).
     /// </summary>
     public sealed class UiManager : Component
     {
+        [Serialized] private Camera? _uiCamera;
         [Serialized] private ScreenFade? _fade;
         [Serialized] private AnimationButton? _playButton;
         [Serialized] private SceneObject? _startGuide;
-        [Serialized] private SceneObject? _inputPanelObject;
+        [Serialized] private InputPanel? _inputPanel;
+        [Serialized] private AnimationButton? _setupButton;
+        [Serialized] private GameResult? _resultSuccess;
+        [Serialized] private GameResult? _resultFailure;
+        [Serialized] private StageProgress? _stageProgress;
         [Serialized] private AnimationButton? _restartButton;
-        [Serialized] private SceneObject? _successPanel;
-        [Serialized] private AnimationButton? _successOkButton;
-        [Serialized] private SceneObject? _failurePanel;
-        [Serialized] private AnimationButton? _failureOkButton;
-        [Serialized] private Text? _stageLabel;
+        [Serialized] private SceneObject? _retryNotice;
 
-        private IDisposable? _subscriptions;
+        // The stage whose last attempt was lost, so its next load can say "try again" (per engine).
+        private static (Engine? Engine, int Stage) _lastFailure;
+        private bool _failureShown;
 
         public ScreenFade Fade => _fade ?? throw new InvalidOperationException("UiManager: the fade is not set in the scene.");
 
-        /// <summary>The drawing panel's object (enabled while the play button is hidden).</summary>
-        public SceneObject? InputPanelObject => _inputPanelObject;
-
         /// <summary>The drawing input panel (the stroke drawing installs its handlers on it).</summary>
-        public InputPanel? InputPanel => _inputPanelObject?.GetComponent<InputPanel>();
+        public InputPanel? InputPanel => _inputPanel;
+
+        /// <summary>The drawing panel's object (enabled while the play button is hidden).</summary>
+        public SceneObject? InputPanelObject => _inputPanel?.SceneObject;
 
         public AnimationButton? PlayButton => _playButton;
         public AnimationButton? RestartButton => _restartButton;
-        public AnimationButton? SuccessOkButton => _successOkButton;
-        public bool IsResultOpen => (_successPanel?.ActiveSelf ?? false) || (_failurePanel?.ActiveSelf ?? false);
+        public AnimationButton? SetupButton => _setupButton;
+        public AnimationButton? SuccessOkButton => _resultSuccess?.OkButton;
+        public AnimationButton? FailureOkButton => _resultFailure?.OkButton;
+        public GameResult? ResultSuccess => _resultSuccess;
+        public GameResult? ResultFailure => _resultFailure;
+        public StageProgress? StageProgress => _stageProgress;
+        public bool IsResultOpen => (_resultSuccess?.IsOpen ?? false) || (_resultFailure?.IsOpen ?? false);
         public bool IsStartButtonShown => _playButton?.SceneObject.ActiveSelf ?? false;
+        /// <summary>The "try again" notice shown on a stage reloaded after a loss.</summary>
+        public bool IsRetryNoticeShown => _retryNotice?.ActiveSelf ?? false;
 
-        public void SetReferences(ScreenFade fade, AnimationButton playButton, SceneObject startGuide, SceneObject inputPanel,
-            AnimationButton restartButton, SceneObject successPanel, AnimationButton successOk, SceneObject failurePanel,
-            AnimationButton failureOk, Text stageLabel)
+        public void SetReferences(Camera? uiCamera, ScreenFade fade, AnimationButton playButton, SceneObject startGuide, InputPanel inputPanel,
+            AnimationButton setupButton, GameResult resultSuccess, GameResult resultFailure, StageProgress stageProgress,
+            AnimationButton restartButton, SceneObject retryNotice)
         {
+            _uiCamera = uiCamera;
             _fade = fade;
             _playButton = playButton;
             _startGuide = startGuide;
-            _inputPanelObject = inputPanel;
+            _inputPanel = inputPanel;
+            _setupButton = setupButton;
+            _resultSuccess = resultSuccess;
+            _resultFailure = resultFailure;
+            _stageProgress = stageProgress;
             _restartButton = restartButton;
-            _successPanel = successPanel;
-            _successOkButton = successOk;
-            _failurePanel = failurePanel;
-            _failureOkButton = failureOk;
-            _stageLabel = stageLabel;
+            _retryNotice = retryNotice;
         }
 
         public void Init(Action onClickPlayButton)
         {
-            _subscriptions?.Dispose();
-            var subs = new CompositeDisposable();
-            _playButton?.OnClick.Subscribe(_ => onClickPlayButton()).AddTo(subs);
-            _successOkButton?.OnClick.Subscribe(_ => GameSceneManager.Instance!.NextStage()).AddTo(subs);
-            _failureOkButton?.OnClick.Subscribe(_ => GameSceneManager.Instance!.NextStage()).AddTo(subs);
-            _restartButton?.OnClick.Subscribe(_ => OnClickRestartButton()).AddTo(subs);
-            _subscriptions = subs.AddTo(this);
-
-            InputPanel?.Init(null); // the canvas is an overlay: no camera
-            SetActive(_playButton?.SceneObject, false);
-            SetActive(_startGuide, false);
+            var failure = _lastFailure;
+            Fade.Init(true);
+            _playButton?.Init(onClickPlayButton);
+            _inputPanel?.Init(_uiCamera);
+            // The settings button's binding lives with the scene's screens.
+            _setupButton?.Init(OnClickSetupButton);
+            SetEnableStartButton(false);
+            _resultSuccess?.Init();
+            _resultFailure?.Init();
+            var controller = GameSceneManager.Instance;
+            _stageProgress?.Init(controller?.Stage, controller?.Player);
+            _restartButton?.Init(OnClickRestartButton);
             SetActive(_restartButton?.SceneObject, false);
-            SetActive(_successPanel, false);
-            SetActive(_failurePanel, false);
-            SetActive(_inputPanelObject, false);
-            var save = Director.Instance?.SaveData.Game.Data;
-            if (_stageLabel != null && save != null) _stageLabel.Value = $"Stage {save.Stage}";
+            _failureShown = false;
+            int stage = controller?.StageNumber ?? -1;
+            _lastFailure = failure;
+            SetActive(_retryNotice, failure.Engine == Engine && failure.Stage == stage);
         }
 
         public void UpdateMain()
         {
+            _stageProgress?.UpdateMain();
+            ShowFailureWhenLost();
+        }
+
+        /// <summary>
+        /// A lost stage reloads at once without a result; the failure panel shows over the course for the
+        /// moment before the screen goes dark, and the reloaded stage says "try again".
+        /// </summary>
+        private void ShowFailureWhenLost()
+        {
+            if (_failureShown) return;
+            var controller = GameSceneManager.ExistsInstance ? GameSceneManager.Instance : null;
+            if (controller == null || !controller.IsAttemptOver || controller.IsSuccess) return;
+            if (controller.State == GameState.Result) return; // a result panel of its own
+            _failureShown = true;
+            _lastFailure = (Engine, controller.StageNumber);
+            SetActive(_inputPanel?.SceneObject, false);
+            SetActive(_restartButton?.SceneObject, false);
+            _resultFailure?.Open();
+            // The stage is already reloading: nothing to press.
+            SetActive(_resultFailure?.OkButton?.SceneObject, false);
         }
 
         public void SetEnableStartButton(bool value)
         {
             SetActive(_playButton?.SceneObject, value);
             SetActive(_startGuide, value);
-            SetActive(_inputPanelObject, !value);
+            SetActive(_inputPanel?.SceneObject, !value);
             SetActive(_restartButton?.SceneObject, !value);
+            if (value) return;
+            // Play pressed: a new attempt; only a new loss brings the notice back.
+            SetActive(_retryNotice, false);
+            if (_lastFailure.Engine == Engine) _lastFailure = default;
         }
 
         public void OpenResult(bool isSuccess)
         {
-            SetActive(_inputPanelObject, false);
+            SetActive(_inputPanel?.SceneObject, false);
             SetActive(_restartButton?.SceneObject, false);
-            SetActive(isSuccess ? _successPanel : _failurePanel, true);
+            if (isSuccess)
+            {
+                if (_lastFailure.Engine == Engine) _lastFailure = default;
+                _resultSuccess?.Open();
+            }
+            else _resultFailure?.Open();
         }
+
+        public void OnClickSetupButton() => SetupDialog.OpenDialog(GameSceneManager.Instance?.EventSystem);
 
         public void OnClickRestartButton()
         {

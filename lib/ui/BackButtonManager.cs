@@ -4,71 +4,68 @@ using MyLib.Utility;
 namespace MyLib.UI
 {
     /// <summary>
-    /// Routes the device back key: the top pushed action (an open dialog's close) or, with none, the
-    /// generic action. Switched off while the game is not ready for input.
+    /// Routes the device back key (Escape on the desktop). Open dialogs push their close action; the key
+    /// pops and calls the top one with true ("the back key did it"). With nothing pushed, the generic
+    /// action runs (the game opens the quit confirmation there). Switched off while the game is not ready
+    /// for input and while a dialog moves. A failing action is logged and dropped: the back key never
+    /// stops the frame loop.
     /// </summary>
     public sealed class BackButtonManager : SingletonComponent<BackButtonManager>
     {
-        private readonly List<Action> _stack = new();
-        private Action? _genericBackAction;
-        private bool _enabled = true;
+        private readonly Stack<Action<bool>> backActionStack = new();
+        private bool isEnable = true;
+        private Action genericBackAction = ActionExtensions.EmptyAction;
 
-        public bool IsEnabled => _enabled;
+        public bool IsEnabled => isEnable;
+
+        /// <summary>Number of pushed back actions (one per open dialog).</summary>
+        public int ActionCount => backActionStack.Count;
 
         protected override void OnCreate()
         {
             if (CheckInstance()) return;
         }
 
-        public void SetGenericAction(Action? action) => _genericBackAction = action;
-        public void SetEnable() => _enabled = true;
-        public void SetDisable() => _enabled = false;
+        public void SetEnable() => isEnable = true;
+        public void SetDisable() => isEnable = false;
 
-        public void Push(Action action) => _stack.Add(action);
+        public void SetGenericAction(Action? action) => genericBackAction = action ?? ActionExtensions.EmptyAction;
 
-        public void Pop(Action action) => _stack.Remove(action);
+        public void SetAction(Action<bool> action) => backActionStack.Push(action);
+
+        public void SetAction(Action action) => backActionStack.Push(_ => action());
+
+        /// <summary>Pops the top action and calls it as if not caused by the back key.</summary>
+        public void PopAction()
+        {
+            if (backActionStack.Count == 0) return;
+            Run(backActionStack.Pop(), false);
+        }
+
+        /// <summary>Pops the top action without calling it.</summary>
+        public void DestroyOneAction()
+        {
+            if (backActionStack.Count > 0) backActionStack.Pop();
+        }
+
+        public void DestroyAllAction() => backActionStack.Clear();
 
         protected override void OnUpdate()
         {
-            if (!_enabled || !Input.BackPressed) return;
-            if (_stack.Count > 0) _stack[^1]();
-            else _genericBackAction?.Invoke();
-        }
-    }
-
-    /// <summary>The quit confirmation. Until the dialogs exist, opening it is logged and counted.</summary>
-    public static class ApplicationExitConfirmDialog
-    {
-        public static int OpenCount { get; private set; }
-
-        public static void OpenDialog(EventSystem? eventSystem)
-        {
-            OpenCount++;
-            Log.Info("Quit confirmation requested.");
-        }
-    }
-
-    /// <summary>
-    /// A button whose clicks also reach one program-wide hook, <see cref="OnClickCommonAction"/>, after
-    /// the button's own action (the game plays its click sound there).
-    /// </summary>
-    public class AnimationButton : Button
-    {
-        [Serialized] private bool _isIgnoreCommonClickAction;
-
-        public static Action<AnimationButton>? OnClickCommonAction { get; set; }
-
-        public bool IsIgnoreCommonClickAction
-        {
-            get => _isIgnoreCommonClickAction;
-            set => _isIgnoreCommonClickAction = value;
+            if (!isEnable || !Input.BackPressed) return;
+            if (backActionStack.Count == 0)
+            {
+                try { genericBackAction(); }
+                catch (Exception e) { Log.Warning($"The back key's action failed and was dropped: {e.GetType().Name}: {e.Message}"); }
+                return;
+            }
+            Run(backActionStack.Pop(), true);
         }
 
-        public override void OnPointerClick(PointerEventData eventData)
+        private static void Run(Action<bool> action, bool isPressedBackKey)
         {
-            if (!IsInteractable()) return;
-            base.OnPointerClick(eventData);
-            if (!_isIgnoreCommonClickAction) OnClickCommonAction?.Invoke(this);
+            try { action(isPressedBackKey); }
+            catch (Exception e) { Log.Warning($"The back key's action failed and was dropped: {e.GetType().Name}: {e.Message}"); }
         }
     }
 }

@@ -26,6 +26,9 @@ public abstract class Component : EngineObject
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Transform Transform => SceneObject.Transform;
+
+    /// <summary>Added to a scene object (always, except while a component is being constructed).</summary>
+    internal bool IsAttached => _sceneObject != null;
     public Engine Engine => SceneObject.Engine;
 
     public override string Name
@@ -51,7 +54,14 @@ public abstract class Component : EngineObject
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _sceneObject != null && _sceneObject.ActiveInHierarchy;
 
-    internal void Attach(SceneObject obj) => _sceneObject = obj;
+    internal void Attach(SceneObject obj)
+    {
+        _sceneObject = obj;
+        OnAttached();
+    }
+
+    /// <summary>Runs when the component joins its object, before any life-cycle call (engine-internal set-up).</summary>
+    internal virtual void OnAttached() { }
 
     protected virtual void OnCreate() { }
     protected virtual void OnEnable() { }
@@ -79,6 +89,7 @@ public abstract class Component : EngineObject
     {
         if (!LifeCreated || LifeEnabled || !_enabled || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         LifeEnabled = true;
+        UiChange.Structure++;
         Engine.Lifecycle.Register(this);
         Engine.Lifecycle.Guard(this, OnEnable);
     }
@@ -87,6 +98,7 @@ public abstract class Component : EngineObject
     {
         if (!LifeEnabled) return;
         LifeEnabled = false;
+        UiChange.Structure++;
         Engine.Lifecycle.Unregister(this);
         Engine.Lifecycle.Guard(this, OnDisable);
     }

@@ -8,7 +8,19 @@ public sealed class DeviceInfo
         PersistentDataPath = options.DataDirectory ?? DefaultDataDirectory();
         ContentPath = options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
         AppVersion = options.AppVersion;
+        SafeAreaInset = options.SafeArea;
     }
+
+    /// <summary>The screen edges outside the safe area, in pixels (from the host; none on a plain desktop).</summary>
+    public SafeAreaInset SafeAreaInset { get; set; }
+
+    /// <summary>Share of the screen resolution the course is rendered at (1: full); lowered on slow devices.</summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
+    private float _renderScale = 1f;
 
     public string PersistentDataPath { get; }
     public string ContentPath { get; }
@@ -19,8 +31,18 @@ public sealed class DeviceInfo
     public int ScreenWidth { get; private set; } = 540;
     public int ScreenHeight { get; private set; } = 960;
 
-    /// <summary>Area not covered by notches or bars, in screen pixels; the whole screen on the desktop.</summary>
-    public Rect SafeArea => new(0, 0, ScreenWidth, ScreenHeight);
+    /// <summary>Area not covered by notches or bars, in screen pixels (origin bottom-left): the screen less
+    /// <see cref="SafeAreaInset"/>, never less than a pixel each way.</summary>
+    public Rect SafeArea
+    {
+        get
+        {
+            var i = SafeAreaInset;
+            float x0 = Math.Clamp(i.Left, 0, ScreenWidth - 1), x1 = Math.Clamp(ScreenWidth - i.Right, x0 + 1, ScreenWidth);
+            float y0 = Math.Clamp(i.Bottom, 0, ScreenHeight - 1), y1 = Math.Clamp(ScreenHeight - i.Top, y0 + 1, ScreenHeight);
+            return new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+    }
 
     internal void SetScreenSize(int w, int h)
     {
@@ -34,6 +56,28 @@ public sealed class DeviceInfo
         if (string.IsNullOrEmpty(xdg))
             xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(xdg, "inkfolk");
+    }
+}
+
+/// <summary>Pixels at each screen edge that lie outside the safe area.</summary>
+public readonly record struct SafeAreaInset(int Left, int Top, int Right, int Bottom)
+{
+    public bool IsEmpty => Left == 0 && Top == 0 && Right == 0 && Bottom == 0;
+
+    /// <summary>"TOP,BOTTOM" or "LEFT,TOP,RIGHT,BOTTOM", whole pixels from 0 to 4096.</summary>
+    public static SafeAreaInset Parse(string text)
+    {
+        var parts = text.Split(',');
+        var n = new int[parts.Length];
+        for (int k = 0; k < parts.Length; k++)
+            if (!int.TryParse(parts[k].Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n[k]) || n[k] > 4096)
+                throw new ArgumentException($"--safe-area needs TOP,BOTTOM or LEFT,TOP,RIGHT,BOTTOM in whole pixels (0 to 4096), not '{text}'");
+        return parts.Length switch
+        {
+            2 => new SafeAreaInset(0, n[0], 0, n[1]),
+            4 => new SafeAreaInset(n[0], n[1], n[2], n[3]),
+            _ => throw new ArgumentException($"--safe-area needs TOP,BOTTOM or LEFT,TOP,RIGHT,BOTTOM in whole pixels (0 to 4096), not '{text}'"),
+        };
     }
 }
 

@@ -259,4 +259,7 @@ public sealed class EngineOptions
 
     /// <summary>Folder of authoring content; default: "content" beside the executable.</summary>
     public string? ContentDirectory { get; set; }
+
+    /// <summary>Pixels of the screen edges outside the safe area (a phone's notch and bars); none by default.</summary>
+    public SafeAreaInset SafeArea { get; set; }
 }

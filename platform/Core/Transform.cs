@@ -29,6 +29,9 @@ public class Transform
     /// <summary>Raised whenever any transform of this thread changes; lets physics skip its sync when nothing moved.</summary>
     [ThreadStatic] internal static int Epoch;
 
+    /// <summary>The canvas rectangle on this object, told when other code moves the transform.</summary>
+    internal RectTransform? UiRect;
+
     public Transform? Parent => _parent;
     public Transform Root => _parent == null ? this : _parent.Root;
     public int ChildCount => _children.Count;
@@ -38,19 +41,19 @@ public class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Invalidate(); }
+        set { bool moved = _localPosition != value; _localPosition = value; Invalidate(); if (moved) UiRect?.OnTransformWritten(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Invalidate(); }
+        set { var q = Quaternion.Normalize(value); bool moved = _localRotation != q; _localRotation = q; Invalidate(); if (moved) UiRect?.OnTransformWritten(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Invalidate(); }
+        set { bool moved = _localScale != value; _localScale = value; Invalidate(); if (moved) UiRect?.OnTransformWritten(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -134,6 +137,7 @@ public class Transform
             if (_parent == null) { SceneObject.Scene?.SetRootIndex(SceneObject, value); return; }
             _parent._children.Remove(this);
             _parent._children.Insert(Math.Clamp(value, 0, _parent._children.Count), this);
+            UiChange.Structure++;
         }
     }
 
@@ -172,6 +176,8 @@ public class Transform
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         Invalidate();
+        UiChange.Structure++;
+        UiRect?.MarkDirty();
         SceneObject.OnHierarchyChanged(wasActive);
     }
 
@@ -220,6 +226,7 @@ public class Transform
         _localRotation = source._localRotation;
         _localScale = source._localScale;
         Invalidate();
+        UiRect?.OnTransformWritten();
     }
 
     private void Invalidate()

@@ -34,6 +34,8 @@ public sealed class HostOptions
     public int ShotEvery { get; set; } = 120;
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
+    /// <summary>Screen pixels kept clear of notches and bars at each edge (the safe area's inset); none by default.</summary>
+    public SafeAreaInset SafeArea { get; set; }
     /// <summary>Frame delta of the headless host, seconds.</summary>
     public double HeadlessDelta { get; set; } = 1.0 / 60.0;
     /// <summary>Write a state hash line at the end ("state hash: ...").</summary>
@@ -65,6 +67,7 @@ public sealed class HostOptions
         new("--record", "FILE", "write the pointer input and frame deltas, a line per frame"),
         new("--replay", "FILE", "play a recorded run back exactly"),
         new("--size", "WxH", $"window size (default 540x960; each side {MinWindowSide} to {MaxWindowSide})"),
+        new("--safe-area", "T,B|L,T,R,B", "pixels kept clear at the top and bottom (or each edge), as a phone's notch and bars do"),
         new("--state-hash", null, "print a hash of the final scene state"),
         new("--seed", "N", "seed of the global random generator (a replay restores the recorded one)"),
         new("--log-level", "LEVEL", "lowest level written to standard error: info (default), warning or error"),
@@ -123,6 +126,9 @@ public sealed class HostOptions
                         || w < MinWindowSide || h < MinWindowSide || w > MaxWindowSide || h > MaxWindowSide)
                         throw new ArgumentException($"--size needs WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide}");
                     o.WindowWidth = w; o.WindowHeight = h;
+                    break;
+                case "--safe-area":
+                    o.SafeArea = SafeAreaInset.Parse(Next());
                     break;
                 case "--log-level":
                     string level = Next();

@@ -17,6 +17,7 @@ public static class HostRunner
         engineOptions ??= new EngineOptions();
         engineOptions.DataDirectory ??= options.DataDirectory;
         engineOptions.Headless = backend.IsHeadless;
+        if (engineOptions.SafeArea.IsEmpty) engineOptions.SafeArea = options.SafeArea;
         using var engine = new Engine(engineOptions);
         try
         {

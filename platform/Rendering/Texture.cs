@@ -87,6 +87,11 @@ public sealed class Sprite : Asset
     }
 
     public Texture Texture { get; }
+
+    /// <summary>Pixels at the left, bottom, right and top edges (x, y, z, w) that a sliced image keeps
+    /// unstretched: the rounded corners of a panel stay round at any size.</summary>
+    public System.Numerics.Vector4 Border { get; init; }
+
     /// <summary>Pixels of the texture, origin bottom-left.</summary>
     public Rect Rect { get; }
     /// <summary>0..1 within the rectangle.</summary>

@@ -18,14 +18,14 @@ public sealed class Canvas : Component
     public int SortingOrder
     {
         get => _sortingOrder;
-        set => _sortingOrder = value;
+        set { if (_sortingOrder == value) return; _sortingOrder = value; UiChange.Structure++; }
     }
 
     /// <summary>Scale used when no enabled <see cref="CanvasScaler"/> sits on the canvas.</summary>
     public float ManualScaleFactor
     {
         get => _manualScaleFactor;
-        set => _manualScaleFactor = value;
+        set { _manualScaleFactor = value; RectTransform.MarkDirty(); }
     }
 
     /// <summary>Screen pixels per canvas unit.</summary>
@@ -72,7 +72,21 @@ public sealed class Canvas : Component
 
     protected override void OnCreate() => UiUtil.EnsureRectTransform(SceneObject);
 
-    protected override void OnEnable() => UiRuntime.Of(Engine).AddCanvas(this);
+    // Turning a canvas on or off changes which rectangles the screen drives.
+    protected override void OnEnable()
+    {
+        UiRuntime.Of(Engine).AddCanvas(this);
+        MarkTreeDirty();
+    }
 
-    protected override void OnDisable() => UiRuntime.Of(Engine).RemoveCanvas(this);
+    protected override void OnDisable()
+    {
+        UiRuntime.Of(Engine).RemoveCanvas(this);
+        MarkTreeDirty();
+    }
+
+    private void MarkTreeDirty()
+    {
+        if (SceneObject.GetComponent<RectTransform>() is { } rt) rt.MarkDirty();
+    }
 }

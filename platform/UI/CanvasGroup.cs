@@ -22,24 +22,24 @@ public sealed class CanvasGroup : Component
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set { var a = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); if (a == _alpha) return; _alpha = a; UiChange.Structure++; }
     }
 
     public bool Interactable
     {
         get => _interactable;
-        set => _interactable = value;
+        set { if (_interactable == value) return; _interactable = value; UiChange.Structure++; }
     }
 
     public bool BlocksRaycasts
     {
         get => _blocksRaycasts;
-        set => _blocksRaycasts = value;
+        set { if (_blocksRaycasts == value) return; _blocksRaycasts = value; UiChange.Structure++; }
     }
 
     public bool IgnoreParentGroups
     {
         get => _ignoreParentGroups;
-        set => _ignoreParentGroups = value;
+        set { if (_ignoreParentGroups == value) return; _ignoreParentGroups = value; UiChange.Structure++; }
     }
 }

@@ -30,27 +30,27 @@ public sealed class CanvasScaler : Component
     public CanvasScaleMode Mode
     {
         get => _mode;
-        set => _mode = value;
+        set { _mode = value; Touch(); }
     }
 
     /// <summary>The layout's base frame in canvas units; 1080×1920 unless set.</summary>
     public Vector2 ReferenceResolution
     {
         get => _referenceResolution;
-        set { _referenceResolution = value; _reportedBadReference = false; }
+        set { _referenceResolution = value; _reportedBadReference = false; Touch(); }
     }
 
     /// <summary>0 matches the width, 1 the height; clamped to 0..1. Defaults to 0 (width).</summary>
     public float MatchWidthOrHeight
     {
         get => _matchWidthOrHeight;
-        set => _matchWidthOrHeight = value;
+        set { _matchWidthOrHeight = value; Touch(); }
     }
 
     public float ConstantScaleFactor
     {
         get => _constantScaleFactor;
-        set => _constantScaleFactor = value;
+        set { _constantScaleFactor = value; Touch(); }
     }
 
     /// <summary>The factor for a screen of this size (pixels per canvas unit).</summary>
@@ -74,6 +74,9 @@ public sealed class CanvasScaler : Component
         float logH = MathF.Log2(screenHeight / reference.Y);
         return MathF.Pow(2f, logW + (logH - logW) * match);
     }
+
+    // The root canvas compares its scale factor each pass; a change here needs no more than a layout stamp.
+    private void Touch() => UiChange.Layout++;
 
     protected override void OnCreate()
     {

@@ -16,7 +16,7 @@ public abstract class Graphic : Component
     public Material? Material
     {
         get => _material;
-        set => _material = value;
+        set { _material = value; SetVisualDirty(); }
     }
 
     [Serialized] private Color _color = Color.White;
@@ -31,14 +31,14 @@ public abstract class Graphic : Component
     public Color Color
     {
         get => _color;
-        set => _color = value;
+        set { _color = value; SetVisualDirty(); }
     }
 
     /// <summary>Catches pointer raycasts over its rectangle (true unless set).</summary>
     public bool RaycastTarget
     {
         get => _raycastTarget;
-        set => _raycastTarget = value;
+        set { if (_raycastTarget == value) return; _raycastTarget = value; UiChange.Structure++; }
     }
 
     public RectTransform RectTransform => UiUtil.EnsureRectTransform(SceneObject);
@@ -69,12 +69,34 @@ public abstract class Graphic : Component
         _tintTo = target;
         _tintStart = Engine.Time.UnscaledTime;
         _tintDuration = duration > 0 && float.IsFinite(duration) ? duration : 0f;
+        SetVisualDirty();
+    }
+
+    /// <summary>Moves whenever what this graphic draws changes (the draw pass reuses its last commands otherwise).</summary>
+    internal int VisualVersion { get; private set; }
+
+    /// <summary>Draws differently from one frame to the next without a change of its own (a running tint
+    /// fade, a material whose values may change): never reused from an earlier pass.</summary>
+    internal virtual bool IsAnimating
+        => _material != null || (_tintDuration > 0 && Engine.Time.UnscaledTime - _tintStart < _tintDuration);
+
+    /// <summary>Call from any setter that changes what the graphic draws.</summary>
+    protected void SetVisualDirty()
+    {
+        VisualVersion++;
+        UiChange.Visual++;
+    }
+
+    /// <summary>Call when the graphic's preferred size changed: a layout group or fitter reading it runs again.</summary>
+    protected void SetLayoutDirty()
+    {
+        if (IsAttached && !IsDestroyed) Engine.GetSystem<UiRuntime>()?.OnRectResized(RectTransform);
     }
 
     /// <summary>The colour to draw with: <see cref="Color"/> × <see cref="Tint"/>.</summary>
     protected Color DrawColor => _color * Tint;
 
-    /// <summary>Whether a point in local units (relative to the pivot) hits this graphic.</summary>
+    /// <summary>Whether a point in local units (relative to the pivot) hits this graphic; only points inside its rectangle are asked.</summary>
     public virtual bool HitTest(Vector2 localPoint) => RectTransform.LocalRect.Contains(localPoint);
 
     /// <summary>Adds this graphic's draw commands through <paramref name="context"/>.</summary>

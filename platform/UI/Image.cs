@@ -8,6 +8,9 @@ public enum ImageType
     Simple,
     /// <summary>Only a part of the rectangle, <see cref="Image.FillAmount"/> of it, shown from <see cref="Image.FillOrigin"/>.</summary>
     Filled,
+    /// <summary>Nine pieces: the sprite's <see cref="Sprite.Border"/> keeps its size (one pixel a canvas unit,
+    /// shrunk evenly where the rectangle is smaller), the middle stretches.</summary>
+    Sliced,
 }
 
 public enum FillMethod { Horizontal, Vertical }
@@ -25,7 +28,7 @@ public enum FillOrigin
 /// A filled image cuts both the rectangle and the texture coordinates, so the visible part of the
 /// picture does not stretch as the fill changes. Raycasts hit the whole rectangle whatever the fill.
 /// </summary>
-public class Image : Graphic
+public partial class Image : Graphic
 {
     [Serialized] private Sprite? _sprite;
     [Serialized] private ImageType _type = ImageType.Simple;
@@ -37,39 +40,39 @@ public class Image : Graphic
     public Sprite? Sprite
     {
         get => _sprite;
-        set => _sprite = value;
+        set { _sprite = value; SetVisualDirty(); }
     }
 
     public ImageType Type
     {
         get => _type;
-        set => _type = value;
+        set { _type = value; SetVisualDirty(); }
     }
 
     public FillMethod FillMethod
     {
         get => _fillMethod;
-        set => _fillMethod = value;
+        set { _fillMethod = value; SetVisualDirty(); }
     }
 
     public FillOrigin FillOrigin
     {
         get => _fillOrigin;
-        set => _fillOrigin = value;
+        set { _fillOrigin = value; SetVisualDirty(); }
     }
 
     /// <summary>0..1 (clamped); used by <see cref="ImageType.Filled"/>.</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set { _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); SetVisualDirty(); }
     }
 
     /// <summary>Keep the sprite's aspect ratio: drawn as large as fits, centred in the rectangle.</summary>
     public bool PreserveAspect
     {
         get => _preserveAspect;
-        set => _preserveAspect = value;
+        set { _preserveAspect = value; SetVisualDirty(); }
     }
 
     /// <summary>Sizes the rectangle to the sprite's pixel size (in canvas units).</summary>
@@ -117,6 +120,11 @@ public class Image : Graphic
 
     protected internal override void Populate(UiPopulateContext context)
     {
+        if (_type == ImageType.Sliced && _sprite != null && _sprite.Border != Vector4.Zero && Material == null)
+        {
+            PopulateSliced(context);
+            return;
+        }
         if (!ComputeDrawnArea(context.Rect, out var drawn, out var uv)) return;
         // A material with "_SubTex" and "_TexLerp" cross-fades from the main picture to the second one.
         var m = Material;
@@ -134,6 +142,35 @@ public class Image : Graphic
     }
 }
 
+public partial class Image
+{
+    private void PopulateSliced(UiPopulateContext context)
+    {
+        var rect = context.Rect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var sprite = _sprite!;
+        var b = sprite.Border;
+        // Borders in canvas units, shrunk together when they do not fit.
+        float sx = b.X + b.Z > rect.Width ? rect.Width / (b.X + b.Z) : 1f;
+        float sy = b.Y + b.W > rect.Height ? rect.Height / (b.Y + b.W) : 1f;
+        float s = MathF.Min(sx, sy);
+        Span<float> xs = stackalloc float[] { rect.XMin, rect.XMin + b.X * s, rect.XMax - b.Z * s, rect.XMax };
+        Span<float> ys = stackalloc float[] { rect.YMin, rect.YMin + b.Y * s, rect.YMax - b.W * s, rect.YMax };
+        var uv = sprite.Uv;
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        Span<float> us = stackalloc float[] { uv.XMin, uv.XMin + b.X / tw, uv.XMax - b.Z / tw, uv.XMax };
+        Span<float> vs = stackalloc float[] { uv.YMin, uv.YMin + b.Y / th, uv.YMax - b.W / th, uv.YMax };
+        var color = DrawColor;
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] - xs[i] <= 0 || ys[j + 1] - ys[j] <= 0) continue;
+                context.AddQuad(new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), color, sprite.Texture,
+                    new Rect(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]));
+            }
+    }
+}
+
 /// <summary>Draws a texture region (<see cref="UvRect"/>, may lie outside 0..1 for repeating textures) over its rectangle.</summary>
 public sealed class RawImage : Graphic
 {
@@ -143,13 +180,13 @@ public sealed class RawImage : Graphic
     public Texture? Texture
     {
         get => _texture;
-        set => _texture = value;
+        set { _texture = value; SetVisualDirty(); }
     }
 
     public Rect UvRect
     {
         get => _uvRect;
-        set => _uvRect = value;
+        set { _uvRect = value; SetVisualDirty(); }
     }
 
     protected internal override void Populate(UiPopulateContext context)

@@ -17,8 +17,9 @@ public enum RectAxis { Horizontal, Vertical }
 /// at the next layout query. The first layout places the transform from the anchored position
 /// ((0, 0) unless set), not the other way round.
 /// </para>
-/// Layout is recomputed whenever it is asked for (every getter here, each frame's layout pass), so a
-/// change of screen size, parent size or anchors shows up at once.
+/// Layout is redone only where something changed: a setter here, a write to the transform, a new
+/// parent or a change of the parent's size marks the rectangle dirty, and the next query or canvas pass
+/// lays out the dirty rectangles (parents first). An unchanged rectangle costs nothing per frame.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -34,40 +35,54 @@ public sealed class RectTransform : Component
     [Serialized] private bool _hasWritten;
     private Vector2 _size;
     private bool _drivenByCanvas;
+    private bool _dirty = true;
+    private bool _writing;
+    private UiRuntime? _runtime;
+    // The screen and scale a root canvas was last sized to.
+    private Vector3 _drivenFor = new(-1, -1, -1);
+
+    /// <summary>Moves whenever this rectangle's size or driven state changes (draw caches compare it).</summary>
+    internal int SizeVersion { get; private set; }
+
+    internal override void OnAttached()
+    {
+        SceneObject.Transform.UiRect = this;
+        Register();
+    }
 
     /// <summary>Lower-left anchor, normalised in the parent rectangle (0..1 each axis).</summary>
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { Sync(); _anchorMin = value; EnsureLayout(); }
+        set { if (_anchorMin == value) return; Sync(); _anchorMin = value; Changed(); }
     }
 
     /// <summary>Upper-right anchor, normalised in the parent rectangle.</summary>
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { Sync(); _anchorMax = value; EnsureLayout(); }
+        set { if (_anchorMax == value) return; Sync(); _anchorMax = value; Changed(); }
     }
 
     /// <summary>The point (normalised in this rectangle) that the position refers to and that rotation and scale turn about.</summary>
     public Vector2 Pivot
     {
         get => _pivot;
-        set { Sync(); _pivot = value; EnsureLayout(); }
+        set { if (_pivot == value) return; Sync(); _pivot = value; Changed(); }
     }
 
     /// <summary>Position of the pivot relative to the pivot-weighted anchor point, in the parent's units.</summary>
     public Vector2 AnchoredPosition
     {
         get { EnsureLayout(); return _anchoredPosition; }
-        set { Sync(); _anchoredPosition = value; EnsureLayout(); }
+        set { Sync(); if (_anchoredPosition == value) return; _anchoredPosition = value; Changed(); }
     }
 
     /// <summary>Size added to the distance between the anchors (the plain size when both anchors coincide).</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { Sync(); _sizeDelta = value; EnsureLayout(); }
+        set { if (_sizeDelta == value) return; Sync(); _sizeDelta = value; Changed(); }
     }
 
     /// <summary>Offset of the lower-left corner from the lower-left anchor.</summary>
@@ -78,9 +93,10 @@ public sealed class RectTransform : Component
         {
             Sync();
             var change = value - (_anchoredPosition - _sizeDelta * _pivot);
+            if (change == Vector2.Zero) return;
             _sizeDelta -= change;
             _anchoredPosition += change * (Vector2.One - _pivot);
-            EnsureLayout();
+            Changed();
         }
     }
 
@@ -92,12 +108,12 @@ public sealed class RectTransform : Component
         {
             Sync();
             var change = value - (_anchoredPosition + _sizeDelta * (Vector2.One - _pivot));
+            if (change == Vector2.Zero) return;
             _sizeDelta += change;
             _anchoredPosition += change * _pivot;
-            EnsureLayout();
+            Changed();
         }
     }
-
     /// <summary>The rectangle in local units, relative to the pivot (the pivot is the local origin).</summary>
     public Rect Rect
     {
@@ -125,13 +141,16 @@ public sealed class RectTransform : Component
     /// <summary>Sets the width or height, keeping the anchors (the size delta takes up the difference).</summary>
     public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
     {
-        var parent = ParentRect();
+        var parentRt = ParentRectTransform();
+        parentRt?.EnsureLayout();
+        var parent = parentRt?.LocalRect ?? default;
         Sync();
         int i = axis == RectAxis.Horizontal ? 0 : 1;
         float span = (i == 0 ? parent.Width : parent.Height) * (i == 0 ? _anchorMax.X - _anchorMin.X : _anchorMax.Y - _anchorMin.Y);
+        var before = _sizeDelta;
         if (i == 0) _sizeDelta.X = size - span;
         else _sizeDelta.Y = size - span;
-        EnsureLayout();
+        if (before != _sizeDelta) Changed();
     }
 
     /// <summary>
@@ -182,13 +201,43 @@ public sealed class RectTransform : Component
     public void EnsureLayout()
     {
         if (IsDestroyed) return;
+        var parent = ParentRectTransform();
+        parent?.EnsureLayout();
         var canvas = DrivingCanvas();
         if (canvas != null)
         {
             DriveAsRootCanvas(canvas);
             return;
         }
-        LayoutIn(ParentRect());
+        if (_dirty || _drivenByCanvas) LayoutIn(parent?.LocalRect ?? default);
+    }
+
+    /// <summary>Something that decides this rectangle changed: lay it out at the next query or pass.</summary>
+    internal void MarkDirty()
+    {
+        UiChange.Layout++;
+        if (_dirty || IsDestroyed) return;
+        _dirty = true;
+        Register();
+    }
+
+    /// <summary>Other code wrote the transform (a move, a scale tween): take it in at the next layout.</summary>
+    internal void OnTransformWritten()
+    {
+        if (_writing) return;
+        MarkDirty();
+    }
+
+    private void Register()
+    {
+        _runtime ??= SceneObject.Engine.GetSystem<UiRuntime>();
+        _runtime?.AddDirty(this);
+    }
+
+    private void Changed()
+    {
+        MarkDirty();
+        EnsureLayout();
     }
 
     /// <summary>The root canvas on this object, if it is one.</summary>
@@ -198,13 +247,7 @@ public sealed class RectTransform : Component
         return c != null && c.IsActiveAndEnabled && c.IsRootCanvas ? c : null;
     }
 
-    private Rect ParentRect()
-    {
-        var parent = Transform.Parent?.SceneObject.GetComponent<RectTransform>();
-        if (parent == null) return default;
-        parent.EnsureLayout();
-        return parent.LocalRect;
-    }
+    private RectTransform? ParentRectTransform() => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
 
     /// <summary>Takes in a write to the transform's local x/y made since the last layout.</summary>
     private void Sync()
@@ -218,22 +261,41 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Lays this rectangle out inside <paramref name="parent"/> (the parent's local rectangle); used top-down by the canvas pass.</summary>
+    /// <summary>Lays this rectangle out inside <paramref name="parent"/> (the parent's local rectangle).</summary>
     internal void LayoutIn(Rect parent)
     {
         if (IsDestroyed) return;
         Sync();
+        _dirty = false;
+        bool wasDriven = _drivenByCanvas;
         _drivenByCanvas = false;
         var amin = parent.Min + parent.Size * _anchorMin;
         var amax = parent.Min + parent.Size * _anchorMax;
-        _size = amax - amin + _sizeDelta;
+        var size = amax - amin + _sizeDelta;
         _anchorReference = amin + (amax - amin) * _pivot;
         var target = _anchorReference + _anchoredPosition;
         var local = Transform.LocalPosition;
         if (!_hasWritten || local.X != target.X || local.Y != target.Y)
-            Transform.LocalPosition = new Vector3(target.X, target.Y, local.Z);
+        {
+            _writing = true;
+            try { Transform.LocalPosition = new Vector3(target.X, target.Y, local.Z); }
+            finally { _writing = false; }
+        }
         _writtenLocal = target;
         _hasWritten = true;
+        SetSize(size, wasDriven);
+    }
+
+    private void SetSize(Vector2 size, bool force)
+    {
+        if (size == _size && !force) return;
+        _size = size;
+        SizeVersion++;
+        UiChange.Layout++;
+        // Children are laid out in this rectangle; a layout group here or above reads the sizes.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].UiRect?.MarkDirty();
+        _runtime?.OnRectResized(this);
     }
 
     /// <summary>A root canvas covers the screen: its size is the screen in canvas units and its world
@@ -243,23 +305,35 @@ public sealed class RectTransform : Component
         var engine = Engine;
         float w = engine.Device.ScreenWidth, h = engine.Device.ScreenHeight;
         float factor = canvas.ScaleFactor;
+        var t = Transform;
+        var key = new Vector3(w, h, factor);
+        if (_drivenByCanvas && !_dirty && key == _drivenFor) return;
+        _drivenFor = key;
+        _dirty = false;
+        bool wasDriven = _drivenByCanvas;
         _drivenByCanvas = true;
         _anchorMin = _anchorMax = Vector2.Zero;
         _pivot = new Vector2(0.5f, 0.5f);
-        _size = new Vector2(w / factor, h / factor);
-        _sizeDelta = _size;
+        var size = new Vector2(w / factor, h / factor);
+        _sizeDelta = size;
         _anchoredPosition = Vector2.Zero;
 
-        var t = Transform;
-        var position = new Vector3(w / 2f, h / 2f, 0f);
-        if (t.Position != position) t.Position = position;
-        if (t.Rotation != Quaternion.Identity) t.Rotation = Quaternion.Identity;
-        var parentScale = t.Parent?.LossyScale ?? Vector3.One;
-        var scale = new Vector3(Div(factor, parentScale.X), Div(factor, parentScale.Y), Div(factor, parentScale.Z));
-        if (t.LocalScale != scale) t.LocalScale = scale;
+        _writing = true;
+        try
+        {
+            var position = new Vector3(w / 2f, h / 2f, 0f);
+            if (t.Position != position) t.Position = position;
+            if (t.Rotation != Quaternion.Identity) t.Rotation = Quaternion.Identity;
+            var parentScale = t.Parent?.LossyScale ?? Vector3.One;
+            var scale = new Vector3(Div(factor, parentScale.X), Div(factor, parentScale.Y), Div(factor, parentScale.Z));
+            if (t.LocalScale != scale) t.LocalScale = scale;
+        }
+        finally { _writing = false; }
         _writtenLocal = new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
         _anchorReference = _writtenLocal;
         _hasWritten = true;
+        UiChange.Layout++;
+        SetSize(size, !wasDriven);
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

@@ -56,6 +56,8 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     [Serialized] private ColorBlock _colors = ColorBlock.Default;
     [Serialized] private Graphic? _targetGraphic;
     private SelectableState? _shownState;
+    // The canvas structure the shown state was read at: a group above can only change with it.
+    private int _shownStructure = int.MinValue;
 
     /// <summary>This widget's own flag; see <see cref="IsInteractable"/> for the effective one.</summary>
     public bool Interactable
@@ -126,11 +128,16 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         if (_transition == SelectableTransition.ColorTint && _targetGraphic.Exists()) _targetGraphic!.CrossFadeTint(Color.White, 0f);
     }
 
-    protected override void OnLateUpdate() => RefreshState(instant: false);
+    protected override void OnLateUpdate()
+    {
+        if (_shownState != null && _shownStructure == UiChange.Structure) return;
+        RefreshState(instant: false);
+    }
 
     private void RefreshState(bool instant)
     {
         if (!IsActiveAndEnabled) return;
+        _shownStructure = UiChange.Structure;
         var state = CurrentState;
         if (_shownState == state) return;
         bool first = _shownState == null;

@@ -10,7 +10,7 @@ namespace Inkfolk.Platform;
 /// placed by the vertical part of <see cref="Alignment"/>; each line is handed to the backend with the
 /// horizontal part. Text that does not fit simply overflows the rectangle.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     [Serialized] private string _text = "";
     [Serialized] private float _fontSize = 40f;
@@ -31,33 +31,33 @@ public sealed class Text : Graphic
     public string Value
     {
         get => _text;
-        set => _text = value ?? "";
+        set { var v = value ?? ""; if (v == _text) return; _text = v; SetVisualDirty(); SetLayoutDirty(); }
     }
 
     /// <summary>Line height in canvas units.</summary>
     public float FontSize
     {
         get => _fontSize;
-        set => _fontSize = value;
+        set { _fontSize = value; SetVisualDirty(); SetLayoutDirty(); }
     }
 
     public TextAlignment Alignment
     {
         get => _alignment;
-        set => _alignment = value;
+        set { _alignment = value; SetVisualDirty(); }
     }
 
     public bool WordWrap
     {
         get => _wordWrap;
-        set => _wordWrap = value;
+        set { _wordWrap = value; SetVisualDirty(); }
     }
 
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing
     {
         get => _lineSpacing;
-        set => _lineSpacing = value;
+        set { _lineSpacing = value; SetVisualDirty(); }
     }
 
     private ITextMetrics Metrics => Engine.GetService<ITextMetrics>() ?? UiRuntime.DefaultMetrics;

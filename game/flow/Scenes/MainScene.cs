@@ -137,43 +137,126 @@ namespace Project.Game
             var root = canvasObj.Transform;
             var manager = canvasObj.AddComponent<UiManager>();
 
-            var inputPanel = Rect("InputPanel", root, new Vector2(0, 0), new Vector2(1, 0.42f), Vector2.Zero, Vector2.Zero);
-            Image(inputPanel, new Color(1, 1, 1, 0.18f));
-            inputPanel.SceneObject.AddComponent<InputPanel>();
-            Label("Hint", inputPanel.Transform, new Vector2(0.5f, 0.9f), Vector2.Zero, new Vector2(900, 80), "draw here", 48, new Color(1, 1, 1, 0.8f))
-                .SceneObject.AddComponent<DrawTutorial>();
+            var inputPanel = BuildInputPanel(root);
 
-            var stage = Label("StageLabel", root, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(800, 110), "Stage", 80, Color.White);
+            // Everything a player reads or taps keeps clear of notches and bars.
+            var safe = Stretch("SafeArea", root);
+            safe.SceneObject.AddComponent<SafeArea>();
+            var hud = safe.Transform;
 
-            var play = Button("PlayButton", root, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(520, 190), "PLAY", new Color(0.18f, 0.7f, 0.3f), 96);
-            var guide = Label("StartGuide", root, new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(1000, 90), "Tap PLAY, then draw a line", 56, Color.White).SceneObject;
+            var setup = Button("SetupButton", hud, new Vector2(0, 1), new Vector2(110, -110), new Vector2(150, 150), "", UiArt.Card,
+                edge: UiArt.Track, icon: UiArt.Gear, captionColor: UiArt.Ink);
+            var restart = Button("RestartButton", hud, new Vector2(1, 1), new Vector2(-110, -110), new Vector2(150, 150), "", UiArt.Card,
+                edge: UiArt.Track, icon: UiArt.Retry, captionColor: UiArt.Ink);
+            var progress = BuildStageProgress(hud);
 
-            var restart = Button("RestartButton", root, new Vector2(1, 1), new Vector2(-150, -140), new Vector2(220, 120), "RETRY", new Color(0.25f, 0.3f, 0.4f, 0.9f), 52);
-
-            var (success, successOk) = ResultPanel(root, "SuccessPanel", "CLEAR!", new Color(1f, 0.75f, 0.1f));
-            var (failure, failureOk) = ResultPanel(root, "FailurePanel", "FAILED", new Color(0.8f, 0.25f, 0.25f));
-
-            Label("SaveWarning", root, new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(1000, 70), "", 46, new Color(1f, 0.92f, 0.35f))
+            Label("SaveWarning", hud, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(1000, 70), "", 44, UiArt.Failure)
                 .SceneObject.AddComponent<SaveWarning>();
+
+            var play = Button("PlayButton", hud, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(560, 200), "PLAY", UiArt.Success, 104,
+                edge: UiArt.SuccessDark);
+            var guide = Pill("StartGuide", hud, new Vector2(0.5f, 0.3f), new Vector2(0, 190), new Vector2(900, 96), "Tap PLAY, then draw a line", 50);
+            var retryNotice = BuildRetryNotice(hud);
+
+            var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check);
+            var failure = ResultPanel(root, "FailurePanel", "FAILED", "The crowd fell", UiArt.Failure, UiArt.FailureDark, UiArt.Cross);
 
             // The fade is drawn last so it covers everything, and catches touches while it is up.
             var fadeRt = Stretch("ScreenFade", root);
             Image(fadeRt, Color.Black);
             var fade = fadeRt.SceneObject.AddComponent<ScreenFade>();
 
-            manager.SetReferences(fade, play, guide, inputPanel.SceneObject, restart, success, successOk, failure, failureOk, stage);
+            manager.SetReferences(null, fade, play, guide, inputPanel, setup, success, failure, progress, restart, retryNotice);
             return manager;
         }
 
-        private static (SceneObject panel, AnimationButton ok) ResultPanel(Transform root, string name, string title, Color color)
+        /// <summary>The drawing panel: the lower 42% of the screen, a faint sheet with the drawing hint on it.</summary>
+        private static InputPanel BuildInputPanel(Transform root)
+        {
+            var rt = Rect("InputPanel", root, new Vector2(0, 0), new Vector2(1, 0.42f), Vector2.Zero, Vector2.Zero);
+            Image(rt, new Color(1, 1, 1, 0.12f));
+            var edge = Rect("Edge", rt.Transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 6));
+            Image(edge, new Color(1, 1, 1, 0.55f), raycastTarget: false);
+            var panel = rt.SceneObject.AddComponent<InputPanel>();
+
+            var hintRt = Stretch("DrawTutorial", rt.Transform);
+            var hint = hintRt.SceneObject.AddComponent<DrawTutorial>();
+            Pill("Caption", hintRt.Transform, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(640, 92), "Draw a line here", 50);
+            var dots = new List<Image>();
+            for (int i = 0; i < 16; i++)
+            {
+                var dot = Image(Rect("Dot" + i, hintRt.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26)), Color.White, raycastTarget: false);
+                dot.Sprite = UiArt.Circle;
+                dots.Add(dot);
+            }
+            var hand = Icon("Hand", hintRt.Transform, UiArt.Hand, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 190), Color.White);
+            hint.SetReferences(hand.RectTransform, dots, new Vector2(-330, -10), new Vector2(330, -90));
+            return panel;
+        }
+
+        /// <summary>The stage label and the progress bar at the top: "STAGE" and the number on a white pill, the bar below it.</summary>
+        private static StageProgress BuildStageProgress(Transform hud)
+        {
+            var pill = Panel("StageProgress", hud, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(500, 150), UiArt.Card, shadow: true);
+            pill.RaycastTarget = false;
+            var progress = pill.Transform.Parent!.SceneObject.AddComponent<StageProgress>();
+            var caption = Label("Caption", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(-80, 0), new Vector2(240, 80), "STAGE", 48, UiArt.InkSoft);
+            caption.Alignment = TextAlignment.MiddleRight;
+            var number = Label("StageNumber", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(160, 0), new Vector2(200, 120), "1", 92, UiArt.Ink);
+            number.Alignment = TextAlignment.MiddleLeft;
+
+            var track = Panel("ProgressTrack", hud, new Vector2(0.5f, 1), new Vector2(0, -232), new Vector2(700, 46), new Color(1, 1, 1, 0.9f), shadow: false);
+            track.RaycastTarget = false;
+            var fillRt = Rect("Fill", track.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16, -16));
+            var fill = Image(fillRt, UiArt.Primary, raycastTarget: false);
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = FillMethod.Horizontal;
+            fill.FillAmount = 0;
+            Icon("Start", track.Transform, UiArt.Circle, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(58, 58), UiArt.Primary);
+            Icon("Goal", track.Transform, UiArt.Circle, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(64, 64), UiArt.Goal);
+            progress.SetReferences(number, fill);
+            return progress;
+        }
+
+        /// <summary>Said on a stage loaded again after a loss, while the play button waits.</summary>
+        private static SceneObject BuildRetryNotice(Transform hud)
+        {
+            var card = Panel("RetryNotice", hud, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(760, 250), UiArt.Card, shadow: true);
+            card.RaycastTarget = false;
+            var badge = Icon("Badge", card.Transform, UiArt.Circle, new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(140, 140), UiArt.Failure);
+            Icon("Cross", badge.Transform, UiArt.Cross, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90), Color.White);
+            var title = Label("Title", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(90, 38), new Vector2(520, 100), "Try again!", 80, UiArt.Ink);
+            title.Alignment = TextAlignment.MiddleLeft;
+            var text = Label("Text", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(90, -50), new Vector2(520, 70), "Draw a new line for the crowd", 40, UiArt.InkSoft);
+            text.Alignment = TextAlignment.MiddleLeft;
+            return card.Transform.Parent!.SceneObject;
+        }
+
+        /// <summary>White text on a dark rounded pill: legible over the sky and the course alike.</summary>
+        private static SceneObject Pill(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize)
+        {
+            var pill = Panel(name, parent, anchor, position, size, UiArt.Ink.WithAlpha(0.78f));
+            pill.RaycastTarget = false;
+            Label("Text", pill.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(40, 0), text, fontSize, Color.White);
+            return pill.SceneObject;
+        }
+
+        /// <summary>A result: the course dimmed behind an opaque card with a badge, a title, a line and the OK button.</summary>
+        private static GameResult ResultPanel(Transform root, string name, string title, string line, Color color, Color dark, Sprite badgeIcon)
         {
             var dim = Stretch(name, root);
-            Image(dim, new Color(0, 0, 0, 0.45f));
-            var box = Rect("Box", dim.Transform, new Vector2(0.5f, 0.55f), new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(840, 620));
-            Image(box, new Color(1, 1, 1, 0.95f));
-            Label("Title", box.Transform, new Vector2(0.5f, 0.75f), Vector2.Zero, new Vector2(800, 160), title, 130, color);
-            var ok = Button("OkButton", box.Transform, new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(420, 170), "OK", color, 90);
-            return (dim.SceneObject, ok);
+            Image(dim, UiArt.Dim);
+            var result = dim.SceneObject.AddComponent<GameResult>();
+            var card = Panel("Card", dim.Transform, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(860, 760), UiArt.Card, shadow: true);
+            // A white ring round the badge lifts it off the dimmed course where it overlaps the card's edge.
+            Icon("Ring", card.Transform, UiArt.Circle, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(256, 256), Color.White);
+            var badge = Icon("Badge", card.Transform, UiArt.Circle, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(220, 220), color);
+            Icon("Mark", badge.Transform, badgeIcon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 140), Color.White);
+            Label("Title", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(800, 140), title, 112, UiArt.Ink);
+            Label("Line", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(800, 70), line, 50, UiArt.InkSoft);
+            var ok = Button("OkButton", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 224), new Vector2(460, 170), "OK", color, 92, edge: dark);
+            result.SetReferences(ok, card.Transform.Parent!);
+            return result;
         }
     }
 }

@@ -118,7 +118,8 @@ public class StageCycleTests : IDisposable
         C.Respawn();
         _run.Step();
         C.GameOver(true);
-        Assert.False(C.Ui.IsResultOpen);
+        Assert.False(C.Ui.ResultSuccess!.IsOpen);
+        Assert.True(C.Ui.ResultFailure!.IsOpen); // the loss is shown until the screen goes dark
         Assert.DoesNotContain(_run.Reports, r => r.Kind == "completed");
         Assert.Equal(0, _run.Director.GameResources.PreloadCount);
         _run.WaitForNextLoad();
@@ -181,12 +182,15 @@ public class StageCycleTests : IDisposable
     public void The_back_key_asks_to_quit_once_the_game_is_ready()
     {
         _run.WaitForInit();
-        int before = ApplicationExitConfirmDialog.OpenCount;
         _run.Fixture.Engine.Step(new InputFrame { Delta = GameRun.Frame, BackPressed = true });
-        Assert.Equal(before, ApplicationExitConfirmDialog.OpenCount); // still covered: back is off
+        _run.Step(5);
+        Assert.Null(QuitDialog()); // still covered: back is off
         _run.WaitForPlayButton();
         _run.Fixture.Engine.Step(new InputFrame { Delta = GameRun.Frame, BackPressed = true });
-        Assert.Equal(before + 1, ApplicationExitConfirmDialog.OpenCount);
+        _run.Step(5);
+        Assert.NotNull(QuitDialog());
         Assert.NotEmpty(_run.VoicesOf(GameSoundManager.ClickAddress));
     }
+
+    private static Scene? QuitDialog() => Engine.Current.Scenes.GetSceneByName(Project.Common.UI.ApplicationExitConfirmDialog.SceneName);
 }

@@ -27,6 +27,35 @@ public class HostOptionsTests
         var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--size", size]));
         Assert.Contains("--size", e.Message);
     }
+
+    [Theory]
+    // inset text, screen -> safe area x, y, width, height (origin bottom-left)
+    [InlineData("88,34", 540, 960, 0, 34, 540, 838)]
+    [InlineData("10,88,20,34", 540, 960, 10, 34, 510, 838)]
+    [InlineData("0,0", 540, 960, 0, 0, 540, 960)]
+    // Insets larger than the screen leave a sliver, never a negative area.
+    [InlineData("900,900", 540, 960, 0, 900, 540, 1)]
+    [InlineData("4000,4000", 540, 960, 0, 959, 540, 1)]
+    public void Safe_area_inset_from_the_command_line_shapes_the_devices_safe_area(string inset, int sw, int sh, float x, float y, float w, float h)
+    {
+        var o = HostOptions.Parse(["--safe-area", inset]);
+        using var engine = new Engine(new EngineOptions { DataDirectory = Path.GetTempPath(), SafeArea = o.SafeArea });
+        engine.Step(new InputFrame { Delta = 1 / 60.0, ScreenWidth = sw, ScreenHeight = sh });
+        Assert.Equal(new Rect(x, y, w, h), engine.Device.SafeArea);
+    }
+
+    [Theory]
+    [InlineData("88")]
+    [InlineData("1,2,3")]
+    [InlineData("-5,10")]
+    [InlineData("a,b")]
+    [InlineData("5000,0")]
+    public void A_malformed_safe_area_is_refused_with_the_usage(string inset)
+    {
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--safe-area", inset]));
+        Assert.Contains("--safe-area", e.Message);
+    }
+
     private static readonly OptionSpec[] GameOptions =
     [
         new("--demo", null, "a demo"),

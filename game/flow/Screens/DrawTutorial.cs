@@ -1,0 +1,77 @@
+using System.Numerics;
+using Inkfolk.Platform;
+
+namespace Project.Game.UI
+{
+    /// <summary>
+    /// The drawing hint, shown with the drawing until the first stroke of a stage load: a finger traces a
+    /// line across the drawing panel, leaving a dotted trail, over and over. It moves on unscaled time.
+    /// </summary>
+    public sealed class DrawTutorial : Component
+    {
+        public const float LoopSeconds = 2.2f;
+
+        [Serialized] private RectTransform? _hand;
+        [Serialized] private List<Image> _dots = new();
+        [Serialized] private Vector2 _from = new(-330, 40);
+        [Serialized] private Vector2 _to = new(330, -40);
+        private float _time;
+
+        public bool IsOpen => SceneObject.ActiveSelf;
+
+        public void SetReferences(RectTransform hand, List<Image> dots, Vector2 from, Vector2 to)
+        {
+            _hand = hand;
+            _dots = dots;
+            _from = from;
+            _to = to;
+        }
+
+        public void Init() => SceneObject.SetActive(false);
+
+        public void Open()
+        {
+            _time = 0;
+            SceneObject.SetActive(true);
+            Pose(0);
+        }
+
+        public void Close() => SceneObject.SetActive(false);
+
+        protected override void OnUpdate()
+        {
+            _time = (_time + Time.UnscaledDeltaTime) % LoopSeconds;
+            Pose(_time / LoopSeconds);
+        }
+
+        /// <summary>Where the finger is along the hint's line at <paramref name="k"/> (0..1): a gentle S from left to right.</summary>
+        public Vector2 PointAt(float k)
+        {
+            var straight = Vector2.Lerp(_from, _to, k);
+            return straight + new Vector2(0, MathF.Sin(k * MathF.Tau) * 60f);
+        }
+
+        private void Pose(float loop)
+        {
+            // Trace for 70% of the loop, hold, then fade before the next pass.
+            float trace = Math.Clamp(loop / 0.7f, 0f, 1f);
+            float fade = loop < 0.85f ? 1f : 1f - (loop - 0.85f) / 0.15f;
+            if (_hand != null)
+            {
+                var p = PointAt(trace);
+                // The finger's tip is the picture's upper-left part.
+                _hand.AnchoredPosition = p + new Vector2(40, -60);
+                float press = loop < 0.05f ? 1.1f - loop * 2f : 1f;
+                _hand.Transform.LocalScale = new Vector3(press, press, 1f);
+            }
+            for (int i = 0; i < _dots.Count; i++)
+            {
+                var dot = _dots[i];
+                float at = (i + 0.5f) / _dots.Count;
+                dot.RectTransform.AnchoredPosition = PointAt(at);
+                var c = dot.Color;
+                dot.Color = c.WithAlpha(at <= trace ? 0.9f * fade : 0f);
+            }
+        }
+    }
+}
