@@ -208,7 +208,7 @@ namespace Project.Game
             }
             Stage = stage;
             Stage.OnLoaded(stageId);
-            Application.Title = $"Stage {SavedStage()}";
+            Application.Title = $"Stage {CurrentStage}";
             return true;
         }
 

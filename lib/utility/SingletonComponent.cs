@@ -8,6 +8,9 @@ namespace MyLib.Utility;
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
+    // One per thread, like the engine it belongs to (Engine.Current): engines on other threads (tests run
+    // side by side) must never see, or replace, this thread's instance.
+    [ThreadStatic]
     private static T? instance;
 
     /// <summary>The live instance, or null after logging "T is nothing.".</summary>

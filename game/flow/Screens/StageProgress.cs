@@ -31,9 +31,9 @@ namespace Project.Game.UI
         {
             _player = player;
             if (_progressBar != null) _progressBar.FillAmount = 0;
-            var save = Director.ExistsInstance ? Director.Instance!.SaveData.Game.Data : null;
-            if (_stageNumberText != null && save != null)
-                _stageNumberText.Value = save.Stage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // The stage being played: the saved one, or the one chosen for this run.
+            if (_stageNumberText != null && Director.ExistsInstance)
+                _stageNumberText.Value = Director.Instance!.GameResources.CurrentStage.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (stage.Exists())
             {
                 _startPositionX = stage!.StartPosition.X;
