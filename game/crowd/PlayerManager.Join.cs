@@ -63,12 +63,17 @@ namespace Project.Game.Player
             float u = Parameter.DrawUnitLength;
             if (_drawPath.TotalLength < 2 * u) return true;
             float r = _topUnit.Collider.Radius;
-            var from = origin + new Vector3(0, r, 0);
+            // The crowd stands a hair into the ground after a climb (about 1 cm): cast from just above it, or
+            // the sphere would start inside the ground and every stroke drawn there would count as diving in.
+            var from = origin + new Vector3(0, r + GroundSkin, 0);
             var to = _drawPath.GetPathPosition(u) - from;
             float length = to.Length();
             if (!(length > 1e-6f)) return false;
             return Physics.SphereCast(from, r - 0.01f, to / length, out _, u, CourseMask);
         }
+
+        /// <summary>Lift of the dive test above the crowd's reference point, above how far a standing crowd sinks in.</summary>
+        private const float GroundSkin = 0.03f;
 
         private static void Redraw()
         {

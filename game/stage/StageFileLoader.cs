@@ -56,7 +56,7 @@ namespace Project.Game.Stage
         public static readonly Vector3 DefaultGoalLineSize = new(0.2f, 4f, 4f);
         public static readonly Color DefaultGoalLineColor = new(1f, 1f, 1f, 1f);
         public static readonly Color DefaultRoadColor = new(0.55f, 0.6f, 0.65f, 1f);
-        public static readonly Color DefaultLavaColor = new(1f, 0.35f, 0.05f, 1f);
+        public static readonly Color DefaultLavaColor = new(1f, 0.42f, 0.08f, 1f);
 
         private static readonly string[] RootKeys = ["id", "start", "goal", "fall", "roads", "lava", "items", "goalLine", "name", "comment"];
         private static readonly string[] ItemKeys = ["position", "comment"];
@@ -344,6 +344,18 @@ namespace Project.Game.Stage
                 return m;
             }
 
+            // Lava gives off its own light: unlit, so it stays bright on its shaded side and reads as danger.
+            var lavaMaterials = new Dictionary<Color, Material>();
+            Material LavaMaterialFor(Color c)
+            {
+                if (!lavaMaterials.TryGetValue(c, out var m))
+                {
+                    m = new Material(Shader.Unlit) { Name = "Lava", Color = c };
+                    lavaMaterials[c] = m;
+                }
+                return m;
+            }
+
             var surfaces = new Dictionary<Color, Material>();
             Material SurfaceFor(Color c)
             {
@@ -366,12 +378,14 @@ namespace Project.Game.Stage
             for (int i = 0; i < definition.Roads.Count; i++)
             {
                 var box = definition.Roads[i];
-                BuildRoad(course, "Road_" + i.ToString(CultureInfo.InvariantCulture), box, MaterialFor(Shade(box.Color, 0.72f)), SurfaceFor(box.Color));
+                string index = i.ToString(CultureInfo.InvariantCulture);
+                BuildRoad(course, "Road_" + index, box, MaterialFor(Shade(box.Color, 0.72f)), SurfaceFor(box.Color));
+                BuildFooting(course, "Footing_" + index, box, MaterialFor(Shade(box.Color, 0.5f)));
             }
             for (int i = 0; i < definition.Lava.Count; i++)
             {
                 var box = definition.Lava[i];
-                var lava = Box(course, "Lava_" + i.ToString(CultureInfo.InvariantCulture), box, MaterialFor(box.Color));
+                var lava = Box(course, "Lava_" + i.ToString(CultureInfo.InvariantCulture), box, LavaMaterialFor(box.Color));
                 var effect = Child(course, "LavaFallEffect_" + i.ToString(CultureInfo.InvariantCulture),
                     box.Position + new Vector3(0, box.Size.Y / 2 + 0.25f, 0));
                 effect.LocalScale = new Vector3(0.8f, 0.5f, box.Size.Z);
@@ -416,6 +430,21 @@ namespace Project.Game.Stage
             road.MeshRenderer = topRenderer;
             road.Init();
         }
+
+        /// <summary>
+        /// What a road stands on: a darker block under it reaching far below the fall line, out of view, so
+        /// the course never floats with sky below it. Only seen: it has no collider, and a crowd that falls
+        /// past a road's bottom is already lost.
+        /// </summary>
+        private static void BuildFooting(Transform parent, string name, StageBox road, Material material)
+        {
+            float top = road.Position.Y - road.Size.Y / 2;
+            var size = new Vector3(road.Size.X * 0.999f, FootingDepth, road.Size.Z * 0.999f);
+            Box(parent, name, new StageBox(new Vector3(road.Position.X, top - FootingDepth / 2, road.Position.Z), size, material.Color), material);
+        }
+
+        /// <summary>How far a road's footing reaches below it: beyond the lower edge of the screen.</summary>
+        private const float FootingDepth = 30f;
 
         /// <summary>A coin: a gold disc standing across the course in a trigger the crowd runs through.</summary>
         private static void BuildCoin(Transform parent, string name, Vector3 position)

@@ -20,7 +20,7 @@ public sealed class CrowdPlayTests
     [InlineData(1, false, "Stage 1 lost: fell")]
     [InlineData(2, false, "Stage 2 lost: fell")]
     [InlineData(3, false, "Stage 3 lost: lava")]
-    public void Each_stage_is_won_with_its_solution_and_lost_without_a_stroke(int stage, bool solution, string outcome)
+    public void The_first_stages_are_won_with_their_solution_and_lost_without_a_stroke(int stage, bool solution, string outcome)
     {
         using var run = new CrowdRun(stage, solution: solution);
         run.PlayToEnd();

@@ -16,8 +16,15 @@ public sealed class CrowdRun : IDisposable
     private readonly GameRun _run;
     private PlayerState? _lastState;
 
+    /// <summary>
+    /// Seed of the formation's jitter in every run: the crowd's physics is chaotic enough that another seed
+    /// can end an attempt differently, and a test must tell the same story each time it runs.
+    /// </summary>
+    public const int Seed = 1;
+
     public CrowdRun(int stage, IReadOnlyList<SolutionStroke>? strokes = null, bool solution = false, string? contentDirectory = null)
     {
+        GlobalRandom.InitState(Seed);
         _run = new GameRun(contentDirectory: contentDirectory);
         _run.Director.GameResources.StageOverride = stage;
         IPointerScript script = strokes != null ? new StageSolver(_run.Engine, strokes) : new StageSolver(_run.Engine, drawsNothing: !solution);

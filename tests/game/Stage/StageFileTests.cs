@@ -31,7 +31,14 @@ public sealed class StageFileTests : IDisposable
 
     // ---- the shipped stages ----
 
-    public static TheoryData<int> ShippedIds => new() { 1, 2, 3, 4, 5 };
+    /// <summary>Every stage id the master data lists.</summary>
+    public static TheoryData<int> ShippedIds => new(MasterDataIds());
+
+    public static IEnumerable<int> MasterDataIds()
+    {
+        string source = Path.Combine(Path.GetDirectoryName(RepoStages)!, "MasterData", "StageData.source.json");
+        return System.Text.Json.JsonSerializer.Deserialize<int[]>(File.ReadAllText(source))!;
+    }
 
     [Theory]
     [MemberData(nameof(ShippedIds))]
@@ -41,9 +48,10 @@ public sealed class StageFileTests : IDisposable
         var def = StageFileLoader.Parse(File.ReadAllText(file), Path.GetFileName(file));
         Assert.Equal(id, def.Id);
 
-        // The crowd starts near x = 0 standing on a road, and the goal lies 30 to 60 units on, above a road.
+        // The crowd starts near x = 0 standing on a road, and the goal lies 30 to 80 units on, above a road
+        // (at 4 units a second, well under a minute with the strokes).
         Assert.InRange(def.Start.X, -1f, 1f);
-        Assert.InRange(def.Goal.X - def.Start.X, 30f, 60f);
+        Assert.InRange(def.Goal.X - def.Start.X, 30f, 80f);
         Assert.Contains(def.Roads, r => Under(r, def.Start) && Math.Abs(Top(r) - def.Start.Y) < 1e-4f);
         Assert.Contains(def.Roads, r => Under(r, def.Goal));
 
@@ -90,10 +98,28 @@ public sealed class StageFileTests : IDisposable
 
     // ---- the template ----
 
+    // A course of four roads (the third a raised 10-unit block) and a lava strip.
+    private const string LavaField = @"{
+  ""id"": 7,
+  ""name"": ""Lava field"",
+  ""start"": [0, 0, 0],
+  ""goal"": [56, 0, 0],
+  ""fall"": [0, -8, 0],
+  ""roads"": [
+    { ""position"": [2, -2, 0], ""size"": [20, 4, 4], ""color"": ""#7C8A99"" },
+    { ""position"": [26, -2, 0], ""size"": [16, 4, 4], ""color"": ""#7C8A99"" },
+    { ""position"": [39, 0, 0], ""size"": [10, 4, 4], ""color"": ""#9A8570"" },
+    { ""position"": [55, -2, 0], ""size"": [10, 4, 4], ""color"": ""#7C8A99"" }
+  ],
+  ""lava"": [
+    { ""position"": [25.5, 0.05, 0], ""size"": [5, 0.1, 4] }
+  ]
+}";
+
     [Fact]
     public void A_stage_file_loads_into_a_template_with_markers_and_course_pieces()
     {
-        File.Copy(Path.Combine(RepoStages, "Stage_0007.stage.json"), Path.Combine(Directory.CreateDirectory(Path.Combine(_w.Content, "Stages")).FullName, "Stage_0007.stage.json"));
+        _w.Write("Stages/Stage_0007.stage.json", LavaField);
         var h = LoadNow(GameResourceLoader.StageAddress(7));
         Assert.Equal("Stages/Stage_0007.stage.json", GameResourceLoader.StageAddress(7));
         var template = h.Result!;
