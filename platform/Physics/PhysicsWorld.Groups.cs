@@ -284,6 +284,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private const float HoldTolerance = 1e-4f;
+
     private static void Hold(JitterBody body, RigidbodyConstraints c, Vector3 held)
     {
         Vector3 p = body.Position;
@@ -291,7 +293,10 @@ public sealed partial class PhysicsWorld
         if ((c & RigidbodyConstraints.FreezePositionX) != 0) kept.X = held.X;
         if ((c & RigidbodyConstraints.FreezePositionY) != 0) kept.Y = held.Y;
         if ((c & RigidbodyConstraints.FreezePositionZ) != 0) kept.Z = held.Z;
-        if (kept != p) body.Position = kept;
+        // Moving a body resets its contacts' warm start; a resting body then never settles (nor sleeps) and
+        // its contacts can read empty. Drift below a tenth of a millimetre is left alone: the velocity on
+        // the axis is cleared every substep, so it cannot grow.
+        if (Vector3.DistanceSquared(kept, p) > HoldTolerance * HoldTolerance) body.Position = kept;
         Vector3 v = body.Velocity;
         var masked = BodyRecord.MaskLinear(v, c);
         if (masked != v) body.Velocity = masked;

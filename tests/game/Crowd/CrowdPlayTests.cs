@@ -59,6 +59,17 @@ public sealed class CrowdPlayTests
     }
 
     [Fact]
+    public void A_tall_shape_that_tips_over_the_gap_comes_to_rest_and_the_crowd_runs_on()
+    {
+        // Up four units, then along: the shape topples forward across the gap and lands on its side. Held in
+        // its plane, it must still come to rest, with its people touching the ground.
+        using var run = new CrowdRun(1, [CrowdRun.Stroke(11.5f, 0.15f, 0.3f, 0.2f, 0.8f, 0.95f, 0.8f)]);
+        run.PlayToEnd(1500);
+        Assert.True(run.Entered(PlayerState.MoveGround), $"the landed shape was never taken apart: {string.Join(", ", run.States)}");
+        Assert.Contains(run.Info, l => l.StartsWith("Stage 1 won", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void After_landing_the_crowd_stands_in_formation_on_the_far_side_before_it_runs_on()
     {
         using var run = new CrowdRun(1, solution: true);
