@@ -9,7 +9,7 @@ namespace Inkfolk.Platform;
 /// on top. A renderer is visible to a camera when it is enabled on an active object, the camera sees
 /// its layer and its bounds touch the camera's view.
 /// </summary>
-public static class SceneRenderer
+public static partial class SceneRenderer
 {
     private readonly struct Item(Renderer renderer, float viewZ)
     {
@@ -66,7 +66,7 @@ public static class SceneRenderer
         scratch.Cameras.AddRange(world.CamerasByDepth());
         foreach (var camera in scratch.Cameras)
         {
-            if (!camera.IsActiveAndEnabled) continue;
+            if (!camera.IsActiveAndEnabled || camera.TargetTexture != null) continue;
             var rect = camera.GetPixelRect(device.Width, device.Height);
             if (rect.Width <= 0 || rect.Height <= 0) continue;
             var pass = new CameraPass

@@ -18,6 +18,7 @@ public sealed class DesktopBackend : IPlatformBackend
     private Engine? _engine;
     private RaylibRenderDevice? _device;
     private IAudioDevice? _audio;
+    private RaylibScreenCapture? _capture;
     private readonly Stopwatch _clock = new();
     private double _lastPoll;
     private bool _focused;
@@ -52,6 +53,8 @@ public sealed class DesktopBackend : IPlatformBackend
 
         _device = new RaylibRenderDevice();
         engine.SetService<ITextMetrics>(_device.Text);
+        _capture = new RaylibScreenCapture(engine, _device);
+        engine.SetService<IScreenCapture>(_capture);
 
         // Without a sound card the native side prints a screen of noise; our one warning below says it all.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -113,6 +116,11 @@ public sealed class DesktopBackend : IPlatformBackend
         frame.PointerX = p.X;
         frame.PointerY = h - p.Y; // ours: origin bottom-left
         frame.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var shot = Path.Combine(engine.Device.PersistentDataPath, ScreenCaptureKey.FileName);
+            _capture?.CaptureScreenshot(shot, ok => { if (ok) Log.Info($"Screenshot written: {shot}"); });
+        }
         return true;
     }
 
@@ -121,6 +129,7 @@ public sealed class DesktopBackend : IPlatformBackend
         ApplyTargetFps(engine);
         Raylib.BeginDrawing();
         SceneRenderer.Render(engine, _device!);
+        _capture?.FrameDrawn();
         Raylib.EndDrawing();
     }
 

@@ -123,9 +123,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         if (surface.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (Determinant3(model) < 0) Rlgl.SetCullFace(CullBack); // a mirroring matrix turns the winding
         if (surface.Transparent) Rlgl.DisableDepthMask();
+        bool additive = surface.Transparent && surface.Blend == BlendMode.Additive;
+        if (additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
 
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
 
+        if (additive) Raylib.EndBlendMode();
         if (surface.Transparent) Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
@@ -137,6 +140,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        bool additive = surface.Blend == BlendMode.Additive;
+        if (additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         var tint = surface.Color;
         const int chunk = 3 * 256;
         for (int start = 0; start + 2 < vertices.Length; start += chunk)
@@ -154,6 +159,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
+        if (additive) Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }

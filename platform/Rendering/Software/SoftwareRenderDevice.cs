@@ -260,6 +260,7 @@ public sealed class SoftwareRenderDevice : IRenderDevice
 
         bool textured = surface.MainTexture != null || surface.SubTexture != null;
         bool blend = surface.Transparent;
+        bool additive = blend && surface.Blend == BlendMode.Additive;
         bool writeDepth = !surface.Transparent;
         var main = surface.MainTexture;
         var sub = surface.SubTexture;
@@ -285,7 +286,7 @@ public sealed class SoftwareRenderDevice : IRenderDevice
                     col *= SampleSurface(main, sub, lerp, uv);
                 }
                 if (writeDepth) _depth[idx] = z;
-                Put(idx, col, blend);
+                Put(idx, col, blend, additive);
             }
             e0row += e0dy;
             e1row += e1dy;
@@ -301,7 +302,7 @@ public sealed class SoftwareRenderDevice : IRenderDevice
         return Vector4.Lerp(a, b, lerp);
     }
 
-    private void Put(int idx, Vector4 src, bool blend)
+    private void Put(int idx, Vector4 src, bool blend, bool additive = false)
     {
         if (!blend)
         {
@@ -310,6 +311,16 @@ public sealed class SoftwareRenderDevice : IRenderDevice
         }
         float a = Math.Clamp(src.W, 0f, 1f);
         var dst = _color[idx];
+        if (additive)
+        {
+            // The GPU target saturates at 1; so does this one, for the same picture.
+            _color[idx] = new Vector4(
+                MathF.Min(1f, src.X * a + dst.X),
+                MathF.Min(1f, src.Y * a + dst.Y),
+                MathF.Min(1f, src.Z * a + dst.Z),
+                MathF.Min(1f, a + dst.W));
+            return;
+        }
         _color[idx] = new Vector4(
             src.X * a + dst.X * (1 - a),
             src.Y * a + dst.Y * (1 - a),
