@@ -12,8 +12,14 @@ public enum CurveMode
 /// A particle value: one constant, one curve over the emitter's cycle, a random value between two
 /// constants, or a random value between two curves. Curves are scaled by <see cref="Multiplier"/>.
 /// </summary>
+[Serializable]
 public sealed class MinMaxCurve
 {
+    /// <summary>The constant 0 (for copying).</summary>
+    public MinMaxCurve()
+    {
+    }
+
     public CurveMode Mode { get; set; }
     public float Constant { get; set; }
     public float ConstantMin { get; set; }

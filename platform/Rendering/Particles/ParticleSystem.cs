@@ -77,27 +77,27 @@ public sealed class ParticleSystem : Renderer
     private bool _playing;
     private float _time;
     private float _emitCarry;
-    private int _maxParticles = 1000;
+    [Serialized] private int _maxParticles = 1000;
 
     // ---- main ----
-    public float Duration { get; set; } = 5f;
-    public bool Looping { get; set; } = true;
-    public bool PlayOnAwake { get; set; } = true;
-    public MinMaxCurve StartLifetime { get; set; } = 5f;
-    public MinMaxCurve StartSpeed { get; set; } = 5f;
-    public MinMaxCurve StartSize { get; set; } = 1f;
+    [field: Serialized] public float Duration { get; set; } = 5f;
+    [field: Serialized] public bool Looping { get; set; } = true;
+    [field: Serialized] public bool PlayOnAwake { get; set; } = true;
+    [field: Serialized] public MinMaxCurve StartLifetime { get; set; } = 5f;
+    [field: Serialized] public MinMaxCurve StartSpeed { get; set; } = 5f;
+    [field: Serialized] public MinMaxCurve StartSize { get; set; } = 1f;
     /// <summary>Degrees about the view axis.</summary>
-    public MinMaxCurve StartRotation { get; set; } = 0f;
+    [field: Serialized] public MinMaxCurve StartRotation { get; set; } = 0f;
     /// <summary>Degrees a second about the view axis.</summary>
-    public MinMaxCurve AngularVelocity { get; set; } = 0f;
+    [field: Serialized] public MinMaxCurve AngularVelocity { get; set; } = 0f;
     /// <summary>Each particle starts at a random colour between these two.</summary>
-    public Color StartColor { get; set; } = Color.White;
-    public Color StartColorMax { get; set; } = Color.White;
-    public float GravityModifier { get; set; }
+    [field: Serialized] public Color StartColor { get; set; } = Color.White;
+    [field: Serialized] public Color StartColorMax { get; set; } = Color.White;
+    [field: Serialized] public float GravityModifier { get; set; }
     /// <summary>Fraction of the speed lost each second (0 keeps it).</summary>
-    public float Drag { get; set; }
-    public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
-    public bool UseUnscaledTime { get; set; }
+    [field: Serialized] public float Drag { get; set; }
+    [field: Serialized] public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+    [field: Serialized] public bool UseUnscaledTime { get; set; }
 
     public int MaxParticles
     {
@@ -116,25 +116,25 @@ public sealed class ParticleSystem : Renderer
     }
 
     // ---- emission and shape ----
-    public MinMaxCurve RateOverTime { get; set; } = 10f;
-    public List<ParticleBurst> Bursts { get; } = new();
-    public ParticleShape Shape { get; set; } = ParticleShape.Cone;
-    public float ShapeRadius { get; set; } = 0.5f;
+    [field: Serialized] public MinMaxCurve RateOverTime { get; set; } = 10f;
+    [field: Serialized] public List<ParticleBurst> Bursts { get; } = new();
+    [field: Serialized] public ParticleShape Shape { get; set; } = ParticleShape.Cone;
+    [field: Serialized] public float ShapeRadius { get; set; } = 0.5f;
     /// <summary>Degrees off +y for the cone.</summary>
-    public float ShapeAngle { get; set; } = 25f;
-    public Vector3 ShapeBoxSize { get; set; } = Vector3.One;
+    [field: Serialized] public float ShapeAngle { get; set; } = 25f;
+    [field: Serialized] public Vector3 ShapeBoxSize { get; set; } = Vector3.One;
 
     // ---- over life ----
     /// <summary>Multiplies the start size at 0..1 of the particle's life; null keeps it.</summary>
-    public AnimationCurve? SizeOverLifetime { get; set; }
+    [field: Serialized] public AnimationCurve? SizeOverLifetime { get; set; }
     /// <summary>Multiplies the start colour at 0..1 of the particle's life; null keeps it.</summary>
-    public ColorGradient? ColorOverLifetime { get; set; }
-    public ParticleBillboard Billboard { get; set; } = ParticleBillboard.Quad;
+    [field: Serialized] public ColorGradient? ColorOverLifetime { get; set; }
+    [field: Serialized] public ParticleBillboard Billboard { get; set; } = ParticleBillboard.Quad;
 
     // ---- trails and sub-emitters (their lengths count in the life of an effect) ----
-    public bool TrailsEnabled { get; set; }
-    public MinMaxCurve TrailLifetime { get; set; } = 1f;
-    public List<SubEmitter> SubEmitters { get; } = new();
+    [field: Serialized] public bool TrailsEnabled { get; set; }
+    [field: Serialized] public MinMaxCurve TrailLifetime { get; set; } = 1f;
+    [field: Serialized] public List<SubEmitter> SubEmitters { get; } = new();
 
     // ---- state ----
     /// <summary>Emitting (or waiting to) since <see cref="Play"/>.</summary>
