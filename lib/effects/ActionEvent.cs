@@ -1,6 +1,6 @@
 namespace MyLib.Utility;
 
-/// <summary>An event that designers and owners add listeners to; a failing listener does not stop the others.</summary>
+/// <summary>An event that designers and owners add listeners to, called in the order added; a listener's error reaches the raiser.</summary>
 public sealed class ActionEvent
 {
     private readonly List<Action> _listeners = new();
@@ -12,10 +12,6 @@ public sealed class ActionEvent
 
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray())
-        {
-            try { l(); }
-            catch (Exception e) { Inkfolk.Platform.Log.Exception(e, "event listener"); }
-        }
+        foreach (var l in _listeners.ToArray()) l();
     }
 }
