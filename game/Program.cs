@@ -31,6 +31,7 @@ public static class Program
         Action<Engine> setUp = options.Extra.Contains("--render-check") ? RenderCheckScene.Build
             : options.Extra.Contains("--demo") ? Project.Game.DemoScene.Build
             : options.Extra.Contains("--drawing-demo") ? _ => Project.Game.DrawingDemoScene.Build()
+            : options.Extra.Contains("--effects-demo") ? e => Project.Game.Effects.EffectsDemoScene.Build(e, !options.Extra.Contains("--no-effects"))
             : GameSetUp;
         try
         {

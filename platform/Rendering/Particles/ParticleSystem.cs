@@ -29,6 +29,8 @@ public enum ParticleBillboard
     Quad = 0,
     /// <summary>A hexagon facing the camera (rounder sparks and dust).</summary>
     Disc = 1,
+    /// <summary>A hexagon whose colour fades to clear at its rim: soft puffs of dust and smoke.</summary>
+    SoftDisc = 2,
 }
 
 public enum SubEmitterType
@@ -356,7 +358,8 @@ public sealed class ParticleSystem : Renderer
         var up = new Vector3(view.M12, view.M22, view.M32);
         var verts = context.Vertices;
         verts.Clear();
-        bool disc = Billboard == ParticleBillboard.Disc;
+        bool disc = Billboard != ParticleBillboard.Quad;
+        bool soft = Billboard == ParticleBillboard.SoftDisc;
         foreach (var p in _particles)
         {
             float life = p.Age / p.Lifetime;
@@ -371,12 +374,13 @@ public sealed class ParticleSystem : Renderer
             var ay = (up * cs - right * sn) * half;
             if (disc)
             {
+                var rim = soft ? color.WithAlpha(0f) : color;
                 for (int k = 0; k < 6; k++)
                 {
                     float a0 = k * (MathF.Tau / 6f), a1 = (k + 1) * (MathF.Tau / 6f);
                     verts.Add(new ColorVertex(c, color));
-                    verts.Add(new ColorVertex(c + ax * MathF.Cos(a0) + ay * MathF.Sin(a0), color));
-                    verts.Add(new ColorVertex(c + ax * MathF.Cos(a1) + ay * MathF.Sin(a1), color));
+                    verts.Add(new ColorVertex(c + ax * MathF.Cos(a0) + ay * MathF.Sin(a0), rim));
+                    verts.Add(new ColorVertex(c + ax * MathF.Cos(a1) + ay * MathF.Sin(a1), rim));
                 }
             }
             else
