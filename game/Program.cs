@@ -9,6 +9,16 @@ public static class Program
     /// <summary>Builds the game in a fresh engine; the game's start-up is plugged in here.</summary>
     public static Action<Engine> GameSetUp { get; set; } = Project.Game.GameSetup.SetUp;
 
+    /// <summary>"--capture-at N": the effects demo captures frame N itself (0 when not asked).</summary>
+    private static int CaptureFrame(List<string> extra)
+    {
+        int i = extra.IndexOf("--capture-at");
+        if (i < 0) return 0;
+        if (i + 1 < extra.Count && int.TryParse(extra[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 1) return n;
+        Log.Error("--capture-at needs a frame number above 1; no capture is taken.");
+        return 0;
+    }
+
     public static int Main(string[] args)
     {
         HostOptions options;
@@ -31,7 +41,7 @@ public static class Program
         Action<Engine> setUp = options.Extra.Contains("--render-check") ? RenderCheckScene.Build
             : options.Extra.Contains("--demo") ? Project.Game.DemoScene.Build
             : options.Extra.Contains("--drawing-demo") ? _ => Project.Game.DrawingDemoScene.Build()
-            : options.Extra.Contains("--effects-demo") ? e => Project.Game.Effects.EffectsDemoScene.Build(e, !options.Extra.Contains("--no-effects"))
+            : options.Extra.Contains("--effects-demo") ? e => Project.Game.Effects.EffectsDemoScene.Build(e, !options.Extra.Contains("--no-effects"), CaptureFrame(options.Extra))
             : GameSetUp;
         try
         {

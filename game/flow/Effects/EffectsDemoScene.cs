@@ -1,6 +1,7 @@
 using System.Numerics;
 using Inkfolk.Platform;
 using MyLib.UI;
+using MyLib.Utility;
 using Project.Game.Player;
 using Project.Game.UI;
 using static Project.Game.SceneKit;
@@ -20,14 +21,15 @@ namespace Project.Game.Effects
         public static Vector3 LavaPoint => new(7.5f, 0.1f, 0);
         public static Vector3 GoalPoint => new(11f, 1f, 0);
 
-        public static void Build(Engine engine, bool withEffects = true)
+        /// <param name="captureFrame">When above 1, the scene's screenshot manager captures that frame into the data folder.</param>
+        public static void Build(Engine engine, bool withEffects = true, int captureFrame = 0)
         {
             var catalog = engine.RequireService<AssetCatalog>();
-            catalog.AddScene(SceneName, scene => BuildScene(withEffects));
+            catalog.AddScene(SceneName, scene => BuildScene(withEffects, captureFrame));
             catalog.LoadSceneAsync(SceneName);
         }
 
-        private static void BuildScene(bool withEffects)
+        private static void BuildScene(bool withEffects, int captureFrame)
         {
             var camObj = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
             camObj.Transform.Position = new Vector3(7f, 5.5f, -19);
@@ -81,6 +83,8 @@ namespace Project.Game.Effects
             var driver = new SceneObject("EffectsDriver").AddComponent<Driver>();
             driver.WithEffects = withEffects;
             driver.Draw = rig.Draw;
+            driver.CaptureFrame = captureFrame;
+            driver.ScreenShots = new SceneObject("ScreenShotManager").AddComponent<ScreenShotManager>();
         }
 
         /// <summary>Plays the three course effects on a three-second loop and forwards the drawing's input poll.</summary>
@@ -88,12 +92,20 @@ namespace Project.Game.Effects
         {
             public bool WithEffects;
             public DrawManager? Draw;
+            public int CaptureFrame;
+            public ScreenShotManager? ScreenShots;
             private float _t;
             private int _step;
 
             protected override void OnUpdate()
             {
                 Draw?.UpdateMain();
+                // The capture asked for now is of the next frame (the manager first clears the old file).
+                if (CaptureFrame > 1 && Time.FrameCount == CaptureFrame - 1 && ScreenShots != null)
+                {
+                    long frame = Time.FrameCount + 1;
+                    ScreenShots.CaptureScreenShot(null, null, () => Log.Info($"Capture of frame {frame} written: {ScreenShots.ImagePath}"));
+                }
                 if (!WithEffects) return;
                 _t += Time.DeltaTime;
                 if (_step == 0 && _t >= 0.1f) { GameEffects.LandingDust(DustPoint, 2.5f); _step++; }

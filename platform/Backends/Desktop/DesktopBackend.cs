@@ -166,6 +166,7 @@ public sealed class DesktopBackend : IPlatformBackend
     public void Dispose()
     {
         if (!_windowOpen) return;
+        _capture?.Finish();
         _audio?.Dispose();
         _device?.Dispose();
         _device = null;

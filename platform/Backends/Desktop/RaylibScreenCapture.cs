@@ -12,6 +12,7 @@ internal sealed unsafe class RaylibScreenCapture : IScreenCapture
     private readonly Engine _engine;
     private readonly RaylibRenderDevice _device;
     private readonly List<(string Path, Action<bool>? Done)> _pending = new();
+    private readonly List<Task> _writes = new();
 
     public RaylibScreenCapture(Engine engine, RaylibRenderDevice device)
     {
@@ -88,9 +89,12 @@ internal sealed unsafe class RaylibScreenCapture : IScreenCapture
         {
             Raylib.UnloadImage(image);
         }
-        foreach (var (path, done) in _pending) CaptureFiles.WriteAsync(_engine, path, w, h, rgba, done);
+        foreach (var (path, done) in _pending) CaptureFiles.Track(_writes, CaptureFiles.WriteAsync(_engine, path, w, h, rgba, done));
         _pending.Clear();
     }
+
+    /// <summary>Called when the window closes: captures still being written reach their files.</summary>
+    public void Finish() => CaptureFiles.Finish(_writes);
 
     /// <summary>The window's device drawing into a target of another size.</summary>
     private sealed class SizedDevice(IRenderDevice inner, int width, int height) : IRenderDevice

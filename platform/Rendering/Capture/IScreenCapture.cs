@@ -21,10 +21,10 @@ public interface IScreenCapture
 internal static class CaptureFiles
 {
     /// <summary>Encodes top-row-first RGBA bytes as a PNG on a worker and moves it into place.</summary>
-    public static void WriteAsync(Engine engine, string path, int width, int height, byte[] rgba, Action<bool>? done)
+    public static Task WriteAsync(Engine engine, string path, int width, int height, byte[] rgba, Action<bool>? done)
     {
         var queue = engine.MainThread;
-        Task.Run(() =>
+        return Task.Run(() =>
         {
             bool ok;
             try
@@ -42,6 +42,34 @@ internal static class CaptureFiles
             }
             if (done != null) queue.Post(() => done(ok));
         });
+    }
+
+    /// <summary>Waits for the writes still running (a capture asked for on the last frame must still reach its file).</summary>
+    public static void Finish(List<Task> writes)
+    {
+        Task[] running;
+        lock (writes)
+        {
+            running = writes.ToArray();
+            writes.Clear();
+        }
+        try
+        {
+            if (!Task.WaitAll(running, TimeSpan.FromSeconds(15))) Log.Warning("A screenshot was still being written when the app closed.");
+        }
+        catch (AggregateException)
+        {
+            // Failures were already reported by the writes themselves.
+        }
+    }
+
+    public static void Track(List<Task> writes, Task write)
+    {
+        lock (writes)
+        {
+            writes.RemoveAll(t => t.IsCompleted);
+            writes.Add(write);
+        }
     }
 
     /// <summary>Bottom-row-first colours as top-row-first opaque RGBA bytes.</summary>

@@ -4,10 +4,11 @@ namespace Inkfolk.Platform;
 /// The capture service without a GPU: cameras and frames are drawn by the software renderer. A
 /// screenshot asked for during a frame is drawn at that frame's end, when the scene is complete.
 /// </summary>
-public sealed class SoftwareScreenCapture : EngineSystem, IScreenCapture
+public sealed class SoftwareScreenCapture : EngineSystem, IScreenCapture, IDisposable
 {
     private readonly Engine _engine;
     private readonly List<(string Path, Action<bool>? Done)> _pending = new();
+    private readonly List<Task> _writes = new();
 
     private SoftwareScreenCapture(Engine engine) => _engine = engine;
 
@@ -50,7 +51,10 @@ public sealed class SoftwareScreenCapture : EngineSystem, IScreenCapture
         var device = new SoftwareRenderDevice(w, h);
         SceneRenderer.Render(engine, device);
         var rgba = device.ToRgba8();
-        foreach (var (path, done) in _pending) CaptureFiles.WriteAsync(engine, path, w, h, rgba, done);
+        foreach (var (path, done) in _pending) CaptureFiles.Track(_writes, CaptureFiles.WriteAsync(engine, path, w, h, rgba, done));
         _pending.Clear();
     }
+
+    /// <summary>Lets the files still being written reach the disk.</summary>
+    public void Dispose() => CaptureFiles.Finish(_writes);
 }
