@@ -104,17 +104,17 @@ namespace Project.Game.Effects
         {
             var root = new SceneObject("TouchSpark") { Layer = layer };
             var ring = root.AddComponent<ParticleSystem>();
-            Configure(ring, duration: 0.05f, lifetime: new MinMaxCurve(0.25f, 0.4f), speed: new MinMaxCurve(3f, 5f), size: new MinMaxCurve(0.22f, 0.34f));
-            ring.Bursts.Add(new ParticleBurst(0f, 14));
+            Configure(ring, duration: 0.05f, lifetime: new MinMaxCurve(0.3f, 0.45f), speed: new MinMaxCurve(6f, 9f), size: new MinMaxCurve(0.3f, 0.45f));
+            ring.Bursts.Add(new ParticleBurst(0f, 16));
             ring.Shape = ParticleShape.Sphere;
             ring.ShapeRadius = 0.05f;
-            ring.Drag = 4f;
-            ring.StartColor = new Color(1f, 1f, 1f, 1f);
-            ring.StartColorMax = new Color(0.6f, 0.85f, 1f, 1f);
-            ring.SizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0);
-            ring.ColorOverLifetime = ColorGradient.Between(Color.White, new Color(0.5f, 0.8f, 1f, 0f));
+            ring.Drag = 3.5f;
+            // Warm colours, alpha-blended: they read over both the pale drawing panel and the sky.
+            ring.StartColor = new Color(1f, 0.88f, 0.3f, 1f);
+            ring.StartColorMax = new Color(1f, 0.55f, 0.2f, 1f);
+            ring.SizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0.1f);
+            ring.ColorOverLifetime = ColorGradient.Between(Color.White, Color.White.WithAlpha(0f));
             ring.Billboard = ParticleBillboard.Disc;
-            ring.Material.Blend = BlendMode.Additive;
             root.AddComponent<ParticleDestroyer>();
             return root;
         }
