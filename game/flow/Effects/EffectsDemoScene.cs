@@ -17,6 +17,9 @@ namespace Project.Game.Effects
     {
         public const string SceneName = "EffectsDemo";
 
+        /// <summary>With a capture frame, the course camera's own picture of the frame before is also kept, under this name.</summary>
+        public const string CourseCaptureFile = "CourseCamera.png";
+
         public static Vector3 DustPoint => new(4.6f, 0.05f, 0);
         public static Vector3 LavaPoint => new(7.5f, 0.1f, 0);
         public static Vector3 GoalPoint => new(11f, 1f, 0);
@@ -35,6 +38,7 @@ namespace Project.Game.Effects
             camObj.Transform.Position = new Vector3(7f, 5.5f, -19);
             camObj.Transform.Rotation = MathUtil.Euler(14, 0, 0);
             var camera = camObj.AddComponent<Camera>();
+            camObj.AddComponent<CaptchaRenderTexture>();
             camera.FieldOfView = 50;
             camera.ClearColor = MainScene.Sky;
             camera.CullingMask = ~((1 << Layers.UI) | (1 << Layers.Draw));
@@ -105,6 +109,9 @@ namespace Project.Game.Effects
                 {
                     long frame = Time.FrameCount + 1;
                     ScreenShots.CaptureScreenShot(null, null, () => Log.Info($"Capture of frame {frame} written: {ScreenShots.ImagePath}"));
+                    // The course camera alone, through a render texture: the same course as on screen.
+                    var course = Camera.Main?.GetComponent<CaptchaRenderTexture>()?.CaptchaToTexture2D(Screen.Width, Screen.Height, 16, false, false, TextureFormat.RGBA32);
+                    if (course != null) ShareManager.SaveTexture(course, Path.Combine(Application.PersistentDataPath, CourseCaptureFile));
                 }
                 if (!WithEffects) return;
                 _t += Time.DeltaTime;

@@ -115,6 +115,8 @@ namespace Project.Game.Effects
             ring.SizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0.1f);
             ring.ColorOverLifetime = ColorGradient.Between(Color.White, Color.White.WithAlpha(0f));
             ring.Billboard = ParticleBillboard.Disc;
+            // Feedback for the finger: it keeps its speed while the game is slowed for drawing.
+            ring.UseUnscaledTime = true;
             root.AddComponent<ParticleDestroyer>();
             return root;
         }

@@ -43,6 +43,43 @@ public class CaptureWindowTests
     }
 
     [Fact]
+    public void A_camera_rendered_into_a_texture_shows_the_course_as_the_screen_does()
+    {
+        using var screen = new VirtualScreen();
+        var data = Directory.CreateTempSubdirectory("inkfolk-window");
+        string shots = StageCycleWindowTests.ShotsFolder("render-texture");
+        string host = Path.Combine(shots, "host.png");
+        try
+        {
+            // Without effects nothing moves, so the frame before shows what the last one does.
+            var (game, _) = screen.StartGame($"--effects-demo --no-effects --frames 40 --capture-at 40 --screenshot \"{host}\" --data-dir \"{data.FullName}\"");
+            using var scope = game;
+            Assert.True(game.WaitForExit(60_000));
+            string course = Path.Combine(data.FullName, "CourseCamera.png");
+            Assert.True(File.Exists(course), string.Join("\n", game.Lines.TakeLast(20)));
+            File.Copy(course, Path.Combine(shots, "course-camera.png"), true);
+            var a = Read(host);
+            var b = Read(course);
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            // Compare the band between the title and the drawing panel, where only the course camera draws.
+            int differing = 0, rows = 0;
+            for (int y = a.Height * 45 / 100; y < a.Height * 85 / 100; y++, rows++)
+                for (int x = 0; x < a.Width; x++)
+                {
+                    var p = a.Pixels[y * a.Width + x];
+                    var q = b.Pixels[y * a.Width + x];
+                    if (MathF.Abs(p.R - q.R) > 2 / 255f || MathF.Abs(p.G - q.G) > 2 / 255f || MathF.Abs(p.B - q.B) > 2 / 255f) differing++;
+                }
+            Assert.True(rows > 100);
+            Assert.Equal(0, differing);
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    [Fact]
     public void F12_in_the_window_writes_ScreenShot_png_to_the_data_folder()
     {
         using var screen = new VirtualScreen();
