@@ -1,14 +1,26 @@
 #!/usr/bin/env bash
 # Sets up what is missing, builds, and plays Inkfolk in a window. Extra options go to the game
-# (see README: --headless, --data-dir, --frames, --screenshot, --record, --replay).
+# (./play.sh --help lists them: --headless, --data-dir, --frames, --screenshot, --record, --replay, ...).
 # With no display, the game runs under a virtual screen and writes its screenshots to out/play/.
 set -euo pipefail
 cd "$(dirname "$0")"
+echo "play: checking system packages and NuGet packages (scripts/setup.sh)..." >&2
 scripts/setup.sh
-dotnet build game/Inkfolk.Game.csproj -c Release --verbosity quiet -nologo >/dev/null
+echo "play: building the game (Release)..." >&2
+log="$(mktemp)"
+trap 'rm -f "$log"' EXIT
+if ! dotnet build game/Inkfolk.Game.csproj -c Release --verbosity quiet -nologo >"$log" 2>&1; then
+  # Show what went wrong: the compiler's errors first, then the whole output if it named none.
+  echo "play: the build failed:" >&2
+  grep -E ': (error|warning) ' "$log" | sort -u >&2 || cat "$log" >&2
+  exit 1
+fi
+rm -f "$log"
+trap - EXIT
 exe=(dotnet game/bin/Release/net10.0/Inkfolk.dll)
 
-if [ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ] || printf '%s\n' "$@" | grep -qx -- '--headless'; then
+# Options that only print (help, version) or a headless run need no screen.
+if [ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ] || printf '%s\n' "$@" | grep -qxE -- '--headless|--help|-h|--version'; then
   exec "${exe[@]}" "$@"
 fi
 

@@ -8,7 +8,9 @@ namespace Project.Game
     /// <summary>Registers the game's templates and scenes with the engine and starts it: the host calls this once.</summary>
     public static class GameSetup
     {
-        public static void SetUp(Engine engine)
+        public static void SetUp(Engine engine) => SetUp(engine, engine.GetService<GameOptions>() ?? new GameOptions());
+
+        public static void SetUp(Engine engine, GameOptions options)
         {
             var catalog = engine.RequireService<AssetCatalog>();
             catalog.AddTemplate(InitializeEngineSettings.RootTemplateAddress, RootTemplate.Build);
@@ -17,9 +19,12 @@ namespace Project.Game
             // Stage files, the tutorial, movie-hand and fallback templates, and the master data, all through the catalogue.
             StageFileLoader.Register(catalog);
             GameResourceLoader.RegisterBuiltInTemplates(catalog);
+            Project.Game.Player.PeopleTemplate.Register(catalog);
             if (engine.GetService<IMasterDataTextSource>() == null) CatalogMasterDataTextSource.Register(engine);
 
             InitializeEngineSettings.Initialize();
+            if (options.Stage is int stage && Director.ExistsInstance) Director.Instance!.GameResources.StageOverride = stage;
+            StageSolver.Install(engine, options);
             catalog.LoadSceneAsync(BootScene.Name);
         }
     }

@@ -1,33 +1,60 @@
+using System.Globalization;
 using Inkfolk.Platform;
 using Inkfolk.Platform.Desktop;
 using Inkfolk.Platform.Hosting;
+using Project.Game;
 
 namespace Project;
 
 public static class Program
 {
+    public const string Name = "Inkfolk";
+
     /// <summary>Builds the game in a fresh engine; the game's start-up is plugged in here.</summary>
     public static Action<Engine> GameSetUp { get; set; } = Project.Game.GameSetup.SetUp;
 
-    /// <summary>"--capture-at N": the effects demo captures frame N itself (0 when not asked).</summary>
-    private static int CaptureFrame(List<string> extra)
-    {
-        int i = extra.IndexOf("--capture-at");
-        if (i < 0) return 0;
-        if (i + 1 < extra.Count && int.TryParse(extra[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 1) return n;
-        Log.Error("--capture-at needs a frame number above 1; no capture is taken.");
-        return 0;
-    }
+    /// <summary>The game's own options; their handling is <see cref="ChooseScene"/> and <see cref="ReadGameOptions"/>.</summary>
+    public static readonly IReadOnlyList<OptionSpec> GameOptionList =
+    [
+        new("--demo", null, "a small scene that exercises the engine layer (lights, cameras, UI, tweens, a tone)"),
+        new("--drawing-demo", null, "the drawing panel on its own"),
+        new("--render-check", null, "a fixed scene for comparing the window renderer with the software one"),
+        new("--stage", "N", "play stage N in this run (1 to 99999); saved progress is left untouched"),
+        new("--solve", "[none]", "self-play: play the stage's solution; with 'none', press play and draw nothing"),
+        new("--effects-demo", null, "the game's effects on a loop: landing dust, lava embers, goal confetti, touch sparks, finger trail"),
+        new("--no-effects", null, "with --effects-demo: the same scene without its effects (for frame-time comparisons)"),
+        new("--capture-at", "N", "with --effects-demo: the scene captures frame N itself into ScreenShot.png in the data folder"),
+    ];
 
     public static int Main(string[] args)
     {
         HostOptions options;
-        try { options = HostOptions.Parse(args); }
+        GameOptions game;
+        int captureFrame;
+        try
+        {
+            options = HostOptions.Parse(args, GameOptionList);
+            game = ReadGameOptions(options);
+            captureFrame = ReadCaptureFrame(options);
+        }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"{Name}: {e.Message}");
+            Console.Error.Write(HostOptions.HelpText(Name, GameOptionList));
             return 2;
         }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(HostOptions.HelpText(Name, GameOptionList));
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"{Name} {new EngineOptions().AppVersion}");
+            return 0;
+        }
+        if (options.LogLevel is { } level) Log.ConsoleLevel = level;
+
         IPlatformBackend backend;
         if (options.Headless) backend = new HeadlessBackend();
         else if (DesktopBackend.DisplayProblem is string problem)
@@ -37,15 +64,14 @@ public static class Program
         }
         else backend = new DesktopBackend();
 
-        // "--render-check" shows a fixed test scene instead of the game, to look at a backend's output.
-        Action<Engine> setUp = options.Extra.Contains("--render-check") ? RenderCheckScene.Build
-            : options.Extra.Contains("--demo") ? Project.Game.DemoScene.Build
-            : options.Extra.Contains("--drawing-demo") ? _ => Project.Game.DrawingDemoScene.Build()
-            : options.Extra.Contains("--effects-demo") ? e => Project.Game.Effects.EffectsDemoScene.Build(e, !options.Extra.Contains("--no-effects"), CaptureFrame(options.Extra))
-            : GameSetUp;
+        var setUp = ChooseScene(options, captureFrame);
         try
         {
-            var result = HostRunner.Run(backend, options, setUp);
+            var result = HostRunner.Run(backend, options, engine =>
+            {
+                engine.SetService(game);
+                setUp(engine);
+            });
             return result.Frames >= 0 ? 0 : 1;
         }
         catch (WindowUnavailableException e)
@@ -60,5 +86,42 @@ public static class Program
             Log.Error($"cannot run: {e.Message}");
             return 1;
         }
+    }
+
+    // "--render-check" shows a fixed test scene instead of the game, to look at a backend's output.
+    private static Action<Engine> ChooseScene(HostOptions options, int captureFrame)
+        => options.Game.ContainsKey("--render-check") ? RenderCheckScene.Build
+            : options.Game.ContainsKey("--demo") ? DemoScene.Build
+            : options.Game.ContainsKey("--drawing-demo") ? _ => DrawingDemoScene.Build()
+            : options.Game.ContainsKey("--effects-demo") ? e => Project.Game.Effects.EffectsDemoScene.Build(e, !options.Game.ContainsKey("--no-effects"), captureFrame)
+            : GameSetUp;
+
+    /// <summary>"--capture-at N" (0 when not given); raises <see cref="ArgumentException"/> for a bad value.</summary>
+    private static int ReadCaptureFrame(HostOptions options)
+    {
+        if (!options.Game.TryGetValue("--capture-at", out var text)) return 0;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 2)
+            throw new ArgumentException($"--capture-at needs a frame number of 2 or more, not '{text}'");
+        return n;
+    }
+
+    /// <summary>The game's choices for the run; raises <see cref="ArgumentException"/> for a bad value.</summary>
+    private static GameOptions ReadGameOptions(HostOptions options)
+    {
+        int? stage = null;
+        if (options.Game.TryGetValue("--stage", out var stageText))
+        {
+            if (!int.TryParse(stageText, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > Project.Common.CommonDefine.MaxStage)
+                throw new ArgumentException($"--stage needs a stage number from 1 to {Project.Common.CommonDefine.MaxStage}, not '{stageText}'");
+            stage = n;
+        }
+        string? solve = null;
+        if (options.Game.TryGetValue("--solve", out var solveText))
+        {
+            if (solveText is not ("" or GameOptions.SolveSolution or GameOptions.SolveNone))
+                throw new ArgumentException($"--solve takes no value, '{GameOptions.SolveSolution}' or '{GameOptions.SolveNone}', not '{solveText}'");
+            solve = solveText;
+        }
+        return new GameOptions { Stage = stage, Solve = solve };
     }
 }

@@ -5,7 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need=()
-for pkg in xvfb xauth xdotool fonts-dejavu-core libgl1-mesa-dri libglx-mesa0; do
+for pkg in xvfb xauth xdotool fonts-dejavu-core libgl1-mesa-dri libglx-mesa0 strace; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then
@@ -15,6 +15,7 @@ if [ ${#need[@]} -gt 0 ]; then
   export DEBIAN_FRONTEND=noninteractive
   $SUDO apt-get update -qq >/dev/null
   $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+  echo "setup: installed ${need[*]}" >&2
 fi
 
 # chrony serves a real clock to the time-request test on a loopback port; without it that test is skipped.
@@ -30,4 +31,9 @@ if ! command -v dotnet >/dev/null 2>&1; then
   echo "setup: the .NET 10 SDK is required (dotnet not found on PATH)" >&2
   exit 1
 fi
-dotnet restore Inkfolk.slnx --verbosity quiet >/dev/null
+# Quiet when it works; the whole output when it does not (a missing package, no network).
+if ! out="$(dotnet restore Inkfolk.slnx --verbosity quiet 2>&1)"; then
+  echo "setup: dotnet restore failed:" >&2
+  printf '%s\n' "$out" >&2
+  exit 1
+fi

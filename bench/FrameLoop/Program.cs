@@ -8,17 +8,22 @@ using Inkfolk.Platform.Hosting;
 namespace Inkfolk.Bench.FrameLoop;
 
 /// <summary>
-/// Frame-loop timing with 200 lit capsules under a perspective camera: the engine step alone, the
-/// step plus the software renderer, and the real window with an uncapped frame rate. Prints figures;
-/// asserts nothing.
-///   dotnet run -c Release --project bench/FrameLoop -- [--frames N] [--warmup N] [--mode headless|software|window|all] [--size WxH]
+/// Frame-loop timing. The "capsules" scenario: 200 lit capsules under a perspective camera, timed as
+/// the engine step alone, the step plus the software renderer, and the real window with an uncapped
+/// frame rate. The "people" scenario: N six-part figures with shadow discs (<see cref="CrowdCheckScene"/>),
+/// each N drawn one call a copy and instanced, in the window, the software renderer, or "bare" (the
+/// same draws replayed through Raylib alone, no engine). Prints figures; asserts nothing.
+///   dotnet run -c Release --project bench/FrameLoop -- [--frames N] [--warmup N] [--mode headless|software|window|bare|all] [--size WxH]
+///       [--scenario capsules|people] [--people 30,200] [--lowpoly on|off] [--shadows on|off]
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         int frames = 600, warmup = 30, width = 540, height = 960;
-        string mode = "all";
+        string mode = "all", scenario = "capsules";
+        int[] people = [30, 200];
+        bool lowPoly = true, shadows = true;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -26,6 +31,10 @@ public static class Program
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--mode": mode = args[++i]; break;
+                case "--scenario": scenario = args[++i]; break;
+                case "--people": people = args[++i].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray(); break;
+                case "--lowpoly": lowPoly = args[++i] != "off"; break;
+                case "--shadows": shadows = args[++i] != "off"; break;
                 case "--size":
                     var wh = args[++i].Split('x');
                     width = int.Parse(wh[0], CultureInfo.InvariantCulture);
@@ -35,6 +44,12 @@ public static class Program
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
             }
+        }
+        if (scenario == "people") return RunPeople(mode, people, lowPoly, shadows, frames, warmup, width, height);
+        if (scenario != "capsules")
+        {
+            Console.Error.WriteLine($"unknown scenario {scenario}");
+            return 2;
         }
         Console.WriteLine($"200 capsules, lit material, perspective camera, {width}x{height}, {frames} frames after {warmup} warm-up frames");
         if (mode is "headless" or "all") Report("headless: engine step only", RunHeadless(frames, warmup, width, height, software: false));
@@ -136,6 +151,99 @@ public static class Program
             backend.Dispose();
         }
         return times;
+    }
+
+    private static int RunPeople(string mode, int[] counts, bool lowPoly, bool shadows, int frames, int warmup, int width, int height)
+    {
+        var parts = CrowdCheckScene.Parts.Make(lowPoly);
+        Console.WriteLine($"people: six parts, {parts.VertexCount} vertices a figure, shadows {(shadows ? "on" : "off")}, {width}x{height}, " +
+                          $"{frames} frames after {warmup} warm-up frames");
+        bool window = mode is "window" or "all", bare = mode is "bare" or "all", software = mode is "software" or "all";
+        if ((window || bare) && !DesktopBackend.HasDisplay)
+        {
+            Console.WriteLine("window and bare: skipped (no display: run under xvfb-run)");
+            window = bare = false;
+        }
+        foreach (int n in counts)
+        {
+            var options = new CrowdCheckScene.Options { People = n, LowPoly = lowPoly, Shadows = shadows };
+            if (software) Report($"{n} people, software renderer (draws copies one by one)", RunPeopleSoftware(options, frames, warmup, width, height));
+            foreach (bool instanced in new[] { false, true })
+            {
+                string how = instanced ? "instanced" : "one draw a copy";
+                if (window) Report($"{n} people, window, {how}", RunPeopleWindow(options, instanced, frames, warmup, width, height));
+                if (bare)
+                {
+                    var captured = Capture(options, width, height);
+                    Report($"{n} people, bare Raylib, {how} ({captured.Draws.Count} groups, {captured.DrawnCopies} copies)",
+                        BareWindow.Run(captured, instanced, frames, warmup));
+                }
+            }
+        }
+        return 0;
+    }
+
+    private static List<double> RunPeopleSoftware(CrowdCheckScene.Options options, int frames, int warmup, int width, int height)
+    {
+        using var engine = NewEngine(headless: true);
+        CrowdCheckScene.Build(engine, options);
+        var device = new SoftwareRenderDevice(width, height);
+        var input = new InputFrame { Delta = 1.0 / 60, ScreenWidth = width, ScreenHeight = height };
+        var times = new List<double>(frames);
+        var sw = new Stopwatch();
+        for (int i = 0; i < warmup + frames; i++)
+        {
+            sw.Restart();
+            engine.Step(input);
+            SceneRenderer.Render(engine, device);
+            sw.Stop();
+            if (i >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        var path = Path.Combine(Path.GetTempPath(), $"inkfolk-bench-people-{options.People}.png");
+        device.SavePng(path);
+        Console.WriteLine($"  last software frame: {path}");
+        return times;
+    }
+
+    private static List<double> RunPeopleWindow(CrowdCheckScene.Options options, bool instanced, int frames, int warmup, int width, int height)
+    {
+        using var engine = NewEngine(headless: false);
+        var backend = new DesktopBackend { InstancedDrawing = instanced };
+        var times = new List<double>(frames);
+        try
+        {
+            backend.Open(engine, new HostOptions { WindowWidth = width, WindowHeight = height });
+            CrowdCheckScene.Build(engine, options);
+            engine.Time.TargetFrameRate = 0; // uncapped
+            var sw = new Stopwatch();
+            for (int i = 0; i < warmup + frames; i++)
+            {
+                sw.Restart();
+                if (!backend.PollFrame(out var frame)) break;
+                engine.Step(frame);
+                backend.Render(engine);
+                sw.Stop();
+                if (i >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            var path = Path.Combine(Path.GetTempPath(), $"inkfolk-bench-people-{options.People}-{(instanced ? "instanced" : "plain")}.png");
+            backend.SaveScreenshot(engine, path);
+        }
+        finally
+        {
+            backend.Dispose();
+        }
+        return times;
+    }
+
+    /// <summary>One frame of the scene as the scene renderer hands it to a device, built without a window.</summary>
+    private static CapturedFrame Capture(CrowdCheckScene.Options options, int width, int height)
+    {
+        using var engine = NewEngine(headless: true);
+        CrowdCheckScene.Build(engine, options with { Animate = false });
+        engine.Step(new InputFrame { Delta = 1.0 / 60, ScreenWidth = width, ScreenHeight = height });
+        var captured = new CapturedFrame(width, height);
+        SceneRenderer.Render(engine, captured);
+        return captured;
     }
 
     private static void Report(string what, List<double> ms)

@@ -7,49 +7,55 @@ using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
-// Physics step cost: our adapter (engine frames with one fixed step each, and the adapter's own step)
-// against the same bodies in a bare simulation world. Usage:
-//   dotnet run -c Release --project bench/Physics -- [--reps N] [--steps N] [--substeps N] [--iterations N] [--impulse N]
+// Welded crowds falling 3 m onto a box: our adapter (through engine frames with one fixed step each, and
+// its own step) against the same people in a bare simulation world, welded joint by joint as the adapter
+// once did, and merged by hand into one compound body. Prints the worst change of any pairwise distance
+// (drift), the step time (median and 99th percentile over every step of every repetition) and the bytes
+// allocated per step after the step that builds the joints, over all steps and over the second half (the
+// crowd at rest; with --awake nothing may sleep, so those steps still solve the contacts). Usage:
+//   dotnet run -c Release --project bench/Physics -- [--reps N] [--steps N] [--substeps N] [--iterations N] [--awake]
 int reps = Arg("--reps", 15);
 int steps = Arg("--steps", 150);
 int substeps = Arg("--substeps", 4);
-float impulse = Arg("--impulse", 3);
 int iterations = Arg("--iterations", 12);
-Bench.Impulse = impulse;
-Bench.Iterations = iterations;
 Log.WriteToConsole = false;
+Scenario.Awake = args.Contains("--awake");
 
-Console.WriteLine($"Physics step benchmark: {reps} repetitions x {steps} fixed steps of 0.02 s, {substeps} substeps, {iterations} solver iterations, head impulse {impulse}, single thread");
-Console.WriteLine($"{"scenario",-28} {"engine frame",13} {"adapter step",13} {"bare world",11} {"frame/bare",11} {"step/bare",10} {"drift mm",9} {"alloc B/step frame, step / bare",32}");
-foreach (var sc in new[] { new Scenario("24 welded (3x8)", 3, 8, true), new Scenario("200 welded (8x25)", 8, 25, true), new Scenario("200 free on a box", 10, 20, false) })
+Console.WriteLine($"Welded crowds falling onto a box: {reps} repetitions x {steps} fixed steps of 0.02 s, {substeps} substeps, " +
+    $"{iterations} solver iterations, single thread, deterministic solver; capsules r {Scenario.Radius} h {Scenario.Height}, " +
+    $"anchor mass {Scenario.AnchorMass}, head impulse {Scenario.Impulse}, sleeping {(Scenario.Awake ? "off" : "on")}");
+Console.WriteLine($"{"scenario",-20} {"run",-22} {"drift mm",9} {"median ms",10} {"p99 ms",8} {"max ms",8} {"B/step",8} {"B/steady step",14}");
+foreach (var sc in new[] { new Scenario("3x10 welded", 3, 10, true), new Scenario("8x25 welded", 8, 25, true), new Scenario("200 free on a box", 10, 20, false) })
 {
-    Bench.BareAlloc = 0;
-    Bench.StepAlloc = 0;
-    var frame = new List<double>();
-    var adapter = new List<double>();
-    var bare = new List<double>();
-    double drift = 0;
-    long alloc = 0;
+    var runs = new (string Name, Func<Result> Run)[]
+    {
+        ("ours, engine frame", () => RunEngine(sc, steps, substeps, iterations, throughEngine: true)),
+        ("ours, adapter step", () => RunEngine(sc, steps, substeps, iterations, throughEngine: false)),
+        ("bare, welds", () => RunBare(sc, steps, substeps, iterations, compound: false)),
+        ("bare, compound", () => RunBare(sc, steps, substeps, iterations, compound: true)),
+    };
+    var results = runs.Select(_ => new List<Result>()).ToArray();
     for (int r = -3; r < reps; r++) // three warm-up rounds
     {
-        var (f, d, a) = RunEngine(sc, steps, substeps, throughEngine: true);
-        var (s, _, sa) = RunEngine(sc, steps, substeps, throughEngine: false);
-        Bench.StepAlloc = Math.Max(Bench.StepAlloc, sa);
-        var b = RunBare(sc, steps, substeps);
-        if (r < 0) continue;
-        frame.Add(f); adapter.Add(s); bare.Add(b);
-        drift = Math.Max(drift, d);
-        alloc = Math.Max(alloc, a);
+        for (int k = 0; k < runs.Length; k++)
+        {
+            if (!sc.Welded && k == 3) continue; // nothing to merge
+            var res = runs[k].Run();
+            if (r >= 0) results[k].Add(res);
+        }
     }
-    double mf = Median(frame), ms = Median(adapter), mb = Median(bare);
-    Console.WriteLine($"{sc.Name,-28} {mf,10:F3} ms {ms,10:F3} ms {mb,8:F3} ms {mf / mb,10:F2}x {ms / mb,9:F2}x {(sc.Welded ? (drift * 1000).ToString("F2") : "-"),9} {alloc,8} {Bench.StepAlloc,6} / {Bench.BareAlloc}");
+    for (int k = 0; k < runs.Length; k++)
+    {
+        if (results[k].Count == 0) continue;
+        var times = results[k].SelectMany(x => x.StepMs).OrderBy(x => x).ToArray();
+        double drift = results[k].Max(x => x.Drift);
+        long alloc = results[k].Max(x => x.BytesPerStep);
+        long steady = results[k].Max(x => x.BytesPerSteadyStep);
+        Console.WriteLine($"{sc.Name,-20} {runs[k].Name,-22} {(sc.Welded ? (drift * 1000).ToString("F3") : "-"),9} {Quantile(times, 0.5),10:F3} {Quantile(times, 0.99),8:F3} {times[^1],8:F3} {alloc,8} {steady,14}");
+    }
 }
 
-static double Median(List<double> v)
-{
-    var s = v.OrderBy(x => x).ToList();
-    return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-}
+static double Quantile(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
 
 int Arg(string name, int fallback)
 {
@@ -57,17 +63,16 @@ int Arg(string name, int fallback)
     return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
 }
 
-// Mean milliseconds per step over one episode (fall, landing, rest), the worst pairwise drift of a welded
-// crowd, and the bytes allocated per step.
-static (double Ms, double Drift, long Alloc) RunEngine(Scenario sc, int steps, int substeps, bool throughEngine)
+static Result RunEngine(Scenario sc, int steps, int substeps, int iterations, bool throughEngine)
 {
     var dir = Path.Combine(Path.GetTempPath(), "inkfolk-bench-physics");
     using var engine = new Engine(new EngineOptions { DataDirectory = dir });
     var world = engine.RequireService<PhysicsWorld>();
     world.Substeps = substeps;
-    world.SolverIterations = (Bench.Iterations, 4);
+    world.SolverIterations = (iterations, 4);
+    world.AllowSleeping = !Scenario.Awake;
     var ground = new SceneObject("ground");
-    ground.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
+    ground.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
     ground.Transform.Position = new Vector3(0, -0.5f, 0);
 
     var bodies = new List<Rigidbody>();
@@ -79,126 +84,175 @@ static (double Ms, double Drift, long Alloc) RunEngine(Scenario sc, int steps, i
         o.Transform.Rotation = p.Rotation;
         var rb = o.AddComponent<Rigidbody>();
         var c = o.AddComponent<CapsuleCollider>();
-        c.Radius = 0.15f;
-        c.Height = 0.5f;
+        c.Radius = Scenario.Radius;
+        c.Height = Scenario.Height;
         bodies.Add(rb);
         if (p.Head) heads.Add(rb);
     }
-    Rigidbody? anchor = null;
+    var all = bodies;
     if (sc.Welded)
     {
         var ao = new SceneObject("anchor");
         ao.Transform.Position = sc.Start;
-        anchor = ao.AddComponent<Rigidbody>();
-        anchor.Mass = sc.Count;
-        anchor.InertiaTensor = new Vector3(sc.Count);
+        var anchor = ao.AddComponent<Rigidbody>();
+        anchor.Mass = Scenario.AnchorMass;
+        anchor.InertiaTensor = new Vector3(Scenario.AnchorMass);
         anchor.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
         foreach (var (a, b) in sc.Welds()) world.CreateFixedJoint(bodies[a], b < 0 ? anchor : bodies[b]);
+        all = new List<Rigidbody> { anchor }.Concat(bodies).ToList();
     }
-    var all = anchor != null ? new List<Rigidbody> { anchor }.Concat(bodies).ToList() : bodies;
+    foreach (var h in heads) h.AddForce(new Vector3(Scenario.Impulse, 0, 0), ForceMode.Impulse);
     engine.Step(0.02); // builds the joints
-    foreach (var h in heads) h.AddForce(new Vector3(Bench.Impulse, 0, 0), ForceMode.Impulse);
-    var reference = Distances(all);
+    var reference = Distances(all.Select(b => b.Position).ToList());
+    var positions = new List<Vector3>(all.Count);
+    var times = new double[steps];
     double drift = 0;
-    long ticks = 0;
     long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+    long allocHalf = 0;
     for (int i = 0; i < steps; i++)
     {
+        if (i == steps / 2) allocHalf = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         if (throughEngine) engine.Step(0.02);
         else world.Step(0.02f);
-        ticks += Stopwatch.GetTimestamp() - t0;
-        if (sc.Welded && i % 5 == 0) drift = Math.Max(drift, Drift(all, reference));
-    }
-    long alloc = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / steps;
-    return (ticks * 1000.0 / Stopwatch.Frequency / steps, drift, alloc);
-}
-
-static double RunBare(Scenario sc, int steps, int substeps)
-{
-    var world = new World { SolveMode = SolveMode.Deterministic, SubstepCount = substeps, SolverIterations = (Bench.Iterations, 4) };
-    var ground = world.CreateRigidBody();
-    ground.AddShape(new BoxShape(60, 1, 60));
-    ground.Position = new JVector(0, -0.5f, 0);
-    ground.MotionType = MotionType.Static;
-    var bodies = new List<RigidBody>();
-    var heads = new List<RigidBody>();
-    foreach (var p in sc.People())
-    {
-        var b = world.CreateRigidBody();
-        b.AddShape(new CapsuleShape(0.15f, 0.2f));
-        b.Position = p.Position;
-        b.Orientation = p.Rotation;
-        b.SetMassInertia(1f);
-        bodies.Add(b);
-        if (p.Head) heads.Add(b);
-    }
-    if (sc.Welded)
-    {
-        var anchor = world.CreateRigidBody();
-        anchor.Position = sc.Start;
-        anchor.SetMassInertia(new JSymmetricMatrix(sc.Count, 0, 0, sc.Count, 0, sc.Count), sc.Count, false);
-        anchor.AllowedMotion = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.AngularZ;
-        foreach (var (a, b) in sc.Welds())
+        times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (sc.Welded && i % 5 == 0)
         {
-            var other = b < 0 ? anchor : bodies[b];
-            _ = new WeldJoint(world, bodies[a], other, ((Vector3)bodies[a].Position + (Vector3)other.Position) * 0.5f);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            positions.Clear();
+            foreach (var b in all) positions.Add(b.Position);
+            drift = Math.Max(drift, Drift(positions, reference));
+            long measuring = GC.GetAllocatedBytesForCurrentThread() - a0; // the measuring is not the step's
+            allocBefore += measuring;
+            if (i >= steps / 2) allocHalf += measuring;
         }
     }
-    world.Step(0.02f, false);
-    foreach (var h in heads)
-    {
-        var v = h.Velocity;
-        h.Velocity = new JVector(v.X + Bench.Impulse, v.Y, v.Z);
-    }
-    long ticks = 0;
-    long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-    for (int i = 0; i < steps; i++)
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        world.Step(0.02f, false);
-        ticks += Stopwatch.GetTimestamp() - t0;
-    }
-    Bench.BareAlloc = Math.Max(Bench.BareAlloc, (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / steps);
-    world.Dispose();
-    return ticks * 1000.0 / Stopwatch.Frequency / steps;
+    long end = GC.GetAllocatedBytesForCurrentThread();
+    return new Result(times, drift, (end - allocBefore) / steps, (end - allocHalf) / (steps - steps / 2));
 }
 
-static float[,] Distances(List<Rigidbody> b)
+static Result RunBare(Scenario sc, int steps, int substeps, int iterations, bool compound)
 {
-    var d = new float[b.Count, b.Count];
-    for (int i = 0; i < b.Count; i++)
-        for (int j = 0; j < b.Count; j++) d[i, j] = Vector3.Distance(b[i].Position, b[j].Position);
+    var world = new World { SolveMode = SolveMode.Deterministic, SubstepCount = substeps, SolverIterations = (iterations, 4), AllowDeactivation = !Scenario.Awake };
+    var ground = world.CreateRigidBody();
+    ground.AddShape(new BoxShape(80, 1, 80));
+    ground.Position = new JVector(0, -0.5f, 0);
+    ground.MotionType = MotionType.Static;
+    var people = sc.People().ToList();
+    var tracked = new List<(RigidBody Body, Vector3 Offset)>();
+    if (compound)
+    {
+        // One body holding every capsule, its origin at the centre of mass of the people and the anchor.
+        float mass = people.Count + Scenario.AnchorMass;
+        var centre = (people.Aggregate(Vector3.Zero, (s, p) => s + p.Position) + sc.Start * Scenario.AnchorMass) / mass;
+        var body = world.CreateRigidBody();
+        var shapes = people.Select(p => (RigidBodyShape)new TransformedShape(new CapsuleShape(Scenario.Radius, Scenario.Height - 2 * Scenario.Radius),
+            p.Position - centre, JMatrix.CreateFromQuaternion(p.Rotation))).ToList();
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        body.Position = centre;
+        // Lying capsules and the anchor as point masses plus their own inertia: close enough for a cost baseline.
+        var inertia = JMatrix.Multiply(JMatrix.Identity, Scenario.AnchorMass);
+        foreach (var p in people.Select(p => p.Position).Append(sc.Start))
+        {
+            var r = p - centre;
+            inertia = JMatrix.Add(inertia, new JMatrix(r.Y * r.Y + r.Z * r.Z + 0.1f, -r.X * r.Y, -r.X * r.Z, -r.X * r.Y, r.X * r.X + r.Z * r.Z + 0.1f, -r.Y * r.Z, -r.X * r.Z, -r.Y * r.Z, r.X * r.X + r.Y * r.Y + 0.1f));
+        }
+        var sym = new JSymmetricMatrix(inertia.M11, inertia.M12, inertia.M13, inertia.M22, inertia.M23, inertia.M33);
+        body.SetMassInertia(in sym, mass, false);
+        body.AllowedMotion = MotionAxes.Linear | MotionAxes.AngularZ;
+        foreach (var p in people.Where(p => p.Head))
+            body.ApplyImpulse(new JVector(Scenario.Impulse, 0, 0), p.Position);
+        foreach (var p in people) tracked.Add((body, p.Position - centre));
+    }
+    else
+    {
+        var bodies = new List<RigidBody>();
+        foreach (var p in people)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(new CapsuleShape(Scenario.Radius, Scenario.Height - 2 * Scenario.Radius));
+            b.Position = p.Position;
+            b.Orientation = p.Rotation;
+            b.SetMassInertia(1f);
+            bodies.Add(b);
+            tracked.Add((b, Vector3.Zero));
+        }
+        if (sc.Welded)
+        {
+            var anchor = world.CreateRigidBody();
+            anchor.Position = sc.Start;
+            anchor.SetMassInertia(new JSymmetricMatrix(Scenario.AnchorMass, 0, 0, Scenario.AnchorMass, 0, Scenario.AnchorMass), Scenario.AnchorMass, false);
+            anchor.AllowedMotion = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.AngularZ;
+            tracked.Insert(0, (anchor, Vector3.Zero));
+            foreach (var (a, b) in sc.Welds())
+            {
+                var other = b < 0 ? anchor : bodies[b];
+                _ = new WeldJoint(world, bodies[a], other, ((Vector3)bodies[a].Position + (Vector3)other.Position) * 0.5f);
+            }
+        }
+        for (int i = 0; i < people.Count; i++)
+            if (people[i].Head) bodies[i].Velocity += new JVector(Scenario.Impulse, 0, 0);
+    }
+    world.Step(0.02f, false);
+    List<Vector3> Positions() => tracked.Select(t => (Vector3)t.Body.Position + Vector3.Transform(t.Offset, (Quaternion)t.Body.Orientation)).ToList();
+    var reference = Distances(Positions());
+    var times = new double[steps];
+    double drift = 0;
+    long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+    long allocHalf = 0;
+    for (int i = 0; i < steps; i++)
+    {
+        if (i == steps / 2) allocHalf = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        world.Step(0.02f, false);
+        times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (sc.Welded && i % 5 == 0)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            drift = Math.Max(drift, Drift(Positions(), reference));
+            long measuring = GC.GetAllocatedBytesForCurrentThread() - a0;
+            allocBefore += measuring;
+            if (i >= steps / 2) allocHalf += measuring;
+        }
+    }
+    long end = GC.GetAllocatedBytesForCurrentThread();
+    world.Dispose();
+    return new Result(times, drift, (end - allocBefore) / steps, (end - allocHalf) / (steps - steps / 2));
+}
+
+static float[,] Distances(List<Vector3> p)
+{
+    var d = new float[p.Count, p.Count];
+    for (int i = 0; i < p.Count; i++)
+        for (int j = 0; j < p.Count; j++) d[i, j] = Vector3.Distance(p[i], p[j]);
     return d;
 }
 
-static double Drift(List<Rigidbody> b, float[,] reference)
+static double Drift(List<Vector3> p, float[,] reference)
 {
     double worst = 0;
-    for (int i = 0; i < b.Count; i++)
-        for (int j = i + 1; j < b.Count; j++)
-            worst = Math.Max(worst, Math.Abs(Vector3.Distance(b[i].Position, b[j].Position) - reference[i, j]));
+    for (int i = 0; i < p.Count; i++)
+        for (int j = i + 1; j < p.Count; j++)
+            worst = Math.Max(worst, Math.Abs(Vector3.Distance(p[i], p[j]) - reference[i, j]));
     return worst;
 }
 
+internal sealed record Result(double[] StepMs, double Drift, long BytesPerStep, long BytesPerSteadyStep);
+
 /// <summary>
 /// People as the game lays them out: welded crowds lie in lanes along z, head to foot along +x from an
-/// anchor 3 m up, welded along each lane (the first to the anchor) and across lanes; free people stand
-/// in a grid just above the ground.
+/// anchor 3 m up, welded along each lane (the first to the anchor) and across lanes, the head of each lane
+/// (its far end) pushed along +x; free people stand in a grid just above the ground.
 /// </summary>
-internal static class Bench
-{
-    public static float Impulse = 3;
-    public static int Iterations = 12;
-    public static long BareAlloc;
-    public static long StepAlloc;
-}
-
 internal sealed record Scenario(string Name, int Columns, int Rows, bool Welded)
 {
-    public const float Unit = 0.52f;
-    public const float Lane = 0.35f;
-    public int Count => Columns * Rows;
+    public const float Radius = 0.25f;
+    public const float Height = 1f;
+    public const float Unit = 1.02f;
+    public const float Lane = 0.6f;
+    public const float AnchorMass = 30f;
+    public const float Impulse = 2f;
+    public static bool Awake;
     public Vector3 Start => new(0, 3, 0);
 
     public IEnumerable<(Vector3 Position, Quaternion Rotation, bool Head)> People()
@@ -208,7 +262,7 @@ internal sealed record Scenario(string Name, int Columns, int Rows, bool Welded)
             for (int r = 0; r < Rows; r++)
             {
                 if (Welded) yield return (Start + new Vector3(Unit * (r + 0.5f) + 0.1f, 0, c * Lane), lying, r == Rows - 1);
-                else yield return (new Vector3(c * 0.4f - 2, 0.3f + (r % 2) * 0.01f, r * 0.4f - 4), Quaternion.Identity, false);
+                else yield return (new Vector3(c * 0.7f - 3, 0.55f + (r % 2) * 0.01f, r * 0.7f - 7), Quaternion.Identity, false);
             }
     }
 

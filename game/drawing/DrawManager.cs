@@ -33,6 +33,7 @@ namespace Project.Game.UI
         [Serialized] private DrawParameter? _drawParameter;
         [Serialized] private PlayerParameter? _playerParameter;
         [Serialized] private DrawTutorial? _tutorial;
+        [Serialized] private SceneObject? _endMarker;
 
         private bool _canDraw;
         private bool _isTapping;
@@ -61,6 +62,13 @@ namespace Project.Game.UI
         {
             get => _inputPanel;
             set => _inputPanel = value;
+        }
+
+        /// <summary>Shown where a stroke stopped at its length or time limit, until the next stroke.</summary>
+        public SceneObject? EndMarker
+        {
+            get => _endMarker;
+            set => _endMarker = value;
         }
 
         /// <summary>One weak haptic pulse (at the start of a stroke and every vibration interval while drawing).</summary>
@@ -182,6 +190,7 @@ namespace Project.Game.UI
         public void Redraw()
         {
             _isMaxDraw = false;
+            if (_endMarker.Exists()) _endMarker!.SetActive(false);
             _canDraw = true;
             _drawPositions.Clear();
             foreach (var line in _lineRenderers)
@@ -285,6 +294,11 @@ namespace Project.Game.UI
             if (_drawLength >= _maxLength || _totalDrawTimer >= _maxTime)
             {
                 _isMaxDraw = true;
+                if (_endMarker.Exists())
+                {
+                    _endMarker!.Transform.Position = new Vector3(p.X, p.Y, LinePositionZ - 0.01f);
+                    _endMarker.SetActive(true);
+                }
                 OnInputUp(pos);
             }
 

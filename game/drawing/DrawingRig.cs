@@ -92,6 +92,17 @@ namespace Project.Game.UI
             templateLine.Color = options.InkColor;
             pool.BaseObject = lineTemplate;
 
+            // Where a stroke that reached its length or time limit stopped: a ring in the ink's colour.
+            var endMarker = new SceneObject("StrokeEnd") { Layer = drawLayer };
+            endMarker.Transform.SetParent(drawObject.Transform, false);
+            endMarker.Transform.LocalRotation = MathUtil.Euler(-90, 0, 0);
+            endMarker.Transform.LocalScale = new Vector3(options.LineWidth * 4.5f);
+            var markerRenderer = endMarker.AddComponent<MeshRenderer>();
+            markerRenderer.Mesh = Mesh.Disc();
+            markerRenderer.SharedMaterial = new Material(Shader.Unlit) { Name = "StrokeEnd", Color = options.InkColor, Transparent = true };
+            endMarker.SetActive(false);
+            draw.EndMarker = endMarker;
+
             draw.SetReferences(camera, cameraSetting, paperObject.Transform, pool, drawArea, drawParameter, playerParameter, tutorial);
             if (inputPanel != null) draw.InputPanel = inputPanel;
             Effects.DrawingFeedback.Attach(draw, camera, drawLayer);

@@ -38,6 +38,8 @@ namespace Project.Game
         private bool _isSuccess;
         // A stage ends once: a second failure report, or a goal after a failure began, is ignored.
         private bool _isRespawning;
+        private int _strokes;
+        private float _playStartTime;
 
         public CameraController CameraController => Require(_cameraController, nameof(_cameraController));
         public GameSoundManager Sound => Require(_sound, nameof(_sound));
@@ -53,6 +55,12 @@ namespace Project.Game
         public static bool IsInit => _isInit;
 
         public bool IsSuccess => _isSuccess;
+
+        /// <summary>True once this stage is won or lost (the result panel opened, or the reload for a retry began).</summary>
+        public bool IsAttemptOver => State == GameState.Result || _isRespawning;
+
+        /// <summary>The stage number being played.</summary>
+        public int StageNumber => Director.Instance!.GameResources.CurrentStage;
 
         /// <summary>Wires the scene references (the scene builder calls this).</summary>
         public void SetReferences(CameraController cameraController, GameSoundManager sound, UiManager ui, PlayerManager player, DrawManager draw, CustomOption customOption)
@@ -90,6 +98,7 @@ namespace Project.Game
             State = GameState.Wait;
             _isSuccess = false;
             _isRespawning = false;
+            _strokes = 0;
 
             EventSystem = EventSystem.Current;
             if (EventSystem != null) EventSystem.Enabled = false;
@@ -102,7 +111,11 @@ namespace Project.Game
 
             Player.Init(Draw.Redraw, GameOver, Respawn);
             Ui.Init(OnClickPlayButton);
-            Draw.Init(Player.OnStartDraw, Player.OnEndDraw);
+            Draw.Init(Player.OnStartDraw, stroke =>
+            {
+                _strokes++;
+                Player.OnEndDraw(stroke);
+            });
             director.SetSoundManager(Sound);
 
             var back = BackButtonManager.Instance;
@@ -129,13 +142,14 @@ namespace Project.Game
             if (EventSystem.Exists()) EventSystem!.Enabled = true;
             BackButtonManager.Instance?.SetEnable();
             Ui.SetEnableStartButton(true);
-            Log.Info($"Stage {Director.Instance!.SaveData.Game.Data!.Stage} ready (stage id {Stage!.StageId})");
+            Log.Info($"Stage {StageNumber} ready (stage id {Stage!.StageId})");
         }
 
         private void OnClickPlayButton()
         {
             State = GameState.Play;
             Ui.SetEnableStartButton(false);
+            _playStartTime = Time.UnscaledTime;
             Player.StartGame();
             Draw.Show(true);
             PublisherSdk.Current.NotifyLevelStarted(Stage!.StageId);
@@ -170,6 +184,9 @@ namespace Project.Game
             Sound.PlaySe(isSuccess ? GameSe.ResultSuccess : GameSe.ResultFailure, true);
             if (isSuccess)
             {
+                float seconds = Time.UnscaledTime - _playStartTime;
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Stage {StageNumber} won in {seconds:0.0} s ({_strokes} {(_strokes == 1 ? "stroke" : "strokes")})"));
                 Director.Instance!.GameResources.PreloadNextStage();
                 PublisherSdk.Current.NotifyLevelCompleted(Stage!.StageId);
             }
@@ -179,7 +196,13 @@ namespace Project.Game
         public void NextStage()
         {
             if (EventSystem.Exists()) EventSystem!.Enabled = false;
-            if (_isSuccess)
+            var resources = Director.Instance!.GameResources;
+            if (_isSuccess && resources.StageOverride is int played)
+            {
+                // A stage chosen for this run: go on to the next one without touching the saved progress.
+                resources.StageOverride = Math.Min(played + 1, CommonDefine.MaxStage);
+            }
+            else if (_isSuccess)
             {
                 var save = Director.Instance!.SaveData.Game;
                 save.Data!.SetNextStage();
@@ -206,8 +229,18 @@ namespace Project.Game
             if (State == GameState.Result && _isSuccess) return;
             _isRespawning = true;
             _isSuccess = false;
+            Log.Info($"Stage {StageNumber} lost: {FailureCause()}");
             NextStage();
             PublisherSdk.Current.NotifyLevelFailed(Stage!.StageId);
+        }
+
+        /// <summary>Why the crowd was lost: lava once a lava strip has taken it, otherwise a fall.</summary>
+        private string FailureCause()
+        {
+            if (Stage.Exists())
+                foreach (var lava in Stage!.GetComponentsInChildren<GimmickLava>())
+                    if (lava.IsFall) return "lava";
+            return "fell";
         }
 
         /// <summary>Leaves the game scene and loads "Main" afresh.</summary>

@@ -1,5 +1,6 @@
 using Inkfolk.Platform;
 using MyLib.Utility;
+using Tamol.AssetLoading;
 
 namespace Project.Game
 {
@@ -8,31 +9,82 @@ namespace Project.Game
         None = 0,
         ResultSuccess = 1,
         ResultFailure = 2,
+        /// <summary>The crowd's body lands on the course.</summary>
+        Land = 3,
     }
 
-    /// <summary>The game's sound effects, each with its vibration pattern.</summary>
+    /// <summary>
+    /// The game's sounds in the game scene: the result sounds with their vibration patterns, the landing
+    /// thud, the stroke's tick with its weak pulse, and the stage music, which starts with the scene.
+    /// </summary>
     public sealed class GameSoundManager : CommonSoundManager
     {
-        [Serialized] private AudioClip? _resultSuccessSe;
-        [Serialized] private AudioClip? _resultFailureSe;
+        public const string ClickAddress = "Sounds/se_click.wav";
+        public const string SuccessAddress = "Sounds/se_success.wav";
+        public const string FailureAddress = "Sounds/se_failure.wav";
+        public const string LandAddress = "Sounds/se_land.wav";
+        public const string DrawTickAddress = "Sounds/se_tick.wav";
+        public const string StageMusicAddress = "Sounds/bgm_stage.wav";
 
-        public void SetClips(AudioClip? click, AudioClip? success, AudioClip? failure)
+        /// <summary>The music sits under the effects, which are made at the same loudness as it.</summary>
+        public const float StageMusicVolume = 0.6f;
+
+        // Set in the scene.
+        [Serialized] private AudioClip? _seResultSuccess;
+        [Serialized] private AudioClip? _seResultFailure;
+        [Serialized] private AudioClip? _seLand;
+        [Serialized] private AudioClip? _seDrawTick;
+        [Serialized] private string _bgmStage = "";
+
+        private Dictionary<GameSe, (AudioClip? Clip, SeVibration Vibration)>? _seTable;
+
+        public void SetClips(AudioClip? click, AudioClip? success, AudioClip? failure, AudioClip? land, AudioClip? drawTick)
         {
             _buttonClickSe = click;
-            _resultSuccessSe = success;
-            _resultFailureSe = failure;
+            _seResultSuccess = success;
+            _seResultFailure = failure;
+            _seLand = land;
+            _seDrawTick = drawTick;
+            _seTable = null;
         }
 
+        /// <summary>The game's own sounds from the content, held as long as this object lives, and the stage music's address.</summary>
+        public void LoadGameSounds()
+        {
+            SetClips(this.LoadAsset<AudioClip>(ClickAddress), this.LoadAsset<AudioClip>(SuccessAddress), this.LoadAsset<AudioClip>(FailureAddress),
+                this.LoadAsset<AudioClip>(LandAddress), this.LoadAsset<AudioClip>(DrawTickAddress));
+            _bgmStage = StageMusicAddress;
+        }
+
+        protected override void OnStart()
+        {
+            if (_bgmStage.Length > 0) SoundManager.Instance?.PlayBGM(_bgmStage, StageMusicVolume, true);
+        }
+
+        private (AudioClip? Clip, SeVibration Vibration) GetSeData(GameSe se)
+        {
+            _seTable ??= new Dictionary<GameSe, (AudioClip?, SeVibration)>
+            {
+                [GameSe.ResultSuccess] = (_seResultSuccess, SeVibration.Triple),
+                [GameSe.ResultFailure] = (_seResultFailure, SeVibration.Once),
+                [GameSe.Land] = (_seLand, SeVibration.None),
+            };
+            return _seTable.TryGetValue(se, out var data) ? data : (null, SeVibration.None);
+        }
+
+        /// <summary>Plays a game sound, with its vibration pattern when <paramref name="isVibration"/>.</summary>
         public void PlaySe(GameSe se, bool isVibration)
         {
-            var (clip, vibration) = se switch
-            {
-                GameSe.ResultSuccess => (_resultSuccessSe, SeVibration.Triple),
-                GameSe.ResultFailure => (_resultFailureSe, SeVibration.DoubleStrong),
-                _ => ((AudioClip?)null, SeVibration.None),
-            };
             if (se == GameSe.None) return;
-            PlayClip(clip, se.ToString(), isVibration ? vibration : SeVibration.None);
+            var (clip, vibration) = GetSeData(se);
+            PlaySeAndVibration(clip, isVibration ? vibration : SeVibration.None);
+        }
+
+        /// <summary>The stroke's tick: a tiny sound and a weak pulse (the drawing calls it while the finger draws).</summary>
+        public void PlayDrawTick()
+        {
+            PlaySeAndVibration(_seDrawTick, SeVibration.None);
+            VibrationManager.Instance?.PlayVibrationOnceWeak();
         }
     }
 }

@@ -4,6 +4,7 @@ using MyLib.Utility;
 using Project.Common;
 using Project.Game.Stage;
 using R3;
+using Tamol.Crypto;
 
 namespace Project.Game
 {
@@ -43,6 +44,7 @@ namespace Project.Game
         private CustomOption? _customOption;
         private SceneObject? _movieHandOverride;
         private NextLoadState _nextStageLoadState;
+        private bool _masterDataFailed;
 
         /// <summary>Master-data id of the stage named last (by a load or a preload).</summary>
         public int StageId { get; private set; }
@@ -137,7 +139,13 @@ namespace Project.Game
             {
                 // Without the table every stage number is its own id: the game still starts.
                 var e = loading.Exception!.InnerExceptions.Count == 1 ? loading.Exception.InnerException! : loading.Exception;
-                Log.Error($"The stage master data could not be loaded ({e.GetType().Name}: {e.Message}); stage numbers are used as stage ids.");
+                _masterDataFailed = true;
+                // A bad data key is the save store's error to tell (with what it does about the save); here it
+                // only changes how stages are named.
+                bool keyFault = e is CryptoSettingsException || CryptoSettings.KeyRejection != null;
+                string line = $"The stage master data could not be loaded ({e.GetType().Name}: {e.Message}); stage numbers are used as stage ids.";
+                if (keyFault) Log.Warning(line);
+                else Log.Error(line);
             }
             if (this.IsEmpty()) return;
             Director.Instance!.SaveData.Game.Load();
@@ -200,10 +208,17 @@ namespace Project.Game
             }
             Stage = stage;
             Stage.OnLoaded(stageId);
+            Application.Title = $"Stage {SavedStage()}";
             return true;
         }
 
-        private static int SavedStage() => Director.Instance!.SaveData.Game.Load().Stage;
+        /// <summary>A stage number played in this run instead of the saved one (the host's --stage); null plays the saved stage.</summary>
+        public int? StageOverride { get; set; }
+
+        /// <summary>The stage number being played: the chosen one, or the saved one.</summary>
+        public int CurrentStage => SavedStage();
+
+        private int SavedStage() => StageOverride ?? Director.Instance!.SaveData.Game.Load().Stage;
 
         /// <summary>
         /// The stage template address for a stage number; sets <see cref="StageId"/>. Stage numbers cycle
@@ -222,7 +237,8 @@ namespace Project.Game
             else
             {
                 // The table lacks this id (it must hold 1 to N): say so and try the template of the id itself.
-                Log.Error(count == 0
+                // A table that failed to load has been reported once already.
+                if (!(_masterDataFailed && count == 0)) Log.Error(count == 0
                     ? $"The stage master data holds no records; stage {stage} is played as stage id {lookup}."
                     : $"The stage master data has no record with the id {lookup} (stage {stage}, {count} records); it is played as stage id {lookup}.");
                 StageId = lookup;

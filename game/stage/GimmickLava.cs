@@ -1,6 +1,7 @@
 using System.Numerics;
 using Inkfolk.Platform;
 using Project.Common;
+using Project.Game.Player;
 
 namespace Project.Game.Stage
 {
@@ -16,18 +17,18 @@ namespace Project.Game.Stage
         }
 
         /// <summary>
-        /// The trigger reaction: objects on other layers are ignored. <paramref name="unit"/> is the person
-        /// component of the entering object, if it has one.
+        /// The trigger reaction: objects on other layers are ignored; the person component of the entering
+        /// object, if it has one, is handed on.
         /// </summary>
         void ITriggerEnterHandler.OnTriggerEnter(Collider other) => OnEnterTrigger(other.SceneObject);
 
-        public void OnEnterTrigger(SceneObject other, Component? unit = null)
+        public void OnEnterTrigger(SceneObject other)
         {
             if (other.IsEmpty() || other.Layer != CommonDefine.LayerIndexPlayer) return;
-            TriggerEnter(other.Transform.Position, unit);
+            TriggerEnter(other.Transform.Position, other.GetComponent<PeopleUnit>());
         }
 
-        protected virtual void TriggerEnter(Vector3 position, Component? unit)
+        protected virtual void TriggerEnter(Vector3 position, PeopleUnit? unit)
         {
         }
     }
@@ -54,7 +55,7 @@ namespace Project.Game.Stage
             if (_fallEffect.Exists()) _fallEffect!.SetActive(false);
         }
 
-        protected override void TriggerEnter(Vector3 position, Component? unit)
+        protected override void TriggerEnter(Vector3 position, PeopleUnit? unit)
         {
             // Only the first person counts; the lava is spent for the rest of the load.
             if (_isFall) return;
@@ -65,8 +66,8 @@ namespace Project.Game.Stage
                 t.Position = new Vector3(position.X, t.Position.Y, t.Position.Z);
                 _fallEffect.SetActive(true);
             }
-            // The crowd's own break-up is not built yet; a failure report is what it ends in.
-            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Respawn();
+            // The crowd breaks apart and, after its own wait, reports the failure that reloads the stage.
+            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Player.BreakUp(true);
         }
     }
 }

@@ -20,6 +20,7 @@ namespace Project.Game.Stage
         public Vector3 Fall { get; init; }
         public IReadOnlyList<StageBox> Roads { get; init; } = [];
         public IReadOnlyList<StageBox> Lava { get; init; } = [];
+        public IReadOnlyList<Vector3> Items { get; init; } = [];
         public Vector3 GoalLineSize { get; init; } = StageFileLoader.DefaultGoalLineSize;
         public Color GoalLineColor { get; init; } = StageFileLoader.DefaultGoalLineColor;
     }
@@ -36,15 +37,29 @@ namespace Project.Game.Stage
         /// <summary>Extension of stage files; part of their catalogue address.</summary>
         public const string Extension = ".stage.json";
 
-        /// <summary>Largest coordinate or size a stage may use; beyond it a number is a typing slip.</summary>
+        /// <summary>Largest coordinate a stage may use; beyond it a number is a typing slip.</summary>
         public const float MaxCoordinate = 100_000f;
+
+        // Bounds on what one stage may hold, far above any authored course (a few dozen boxes, a few
+        // kilobytes, a few hundred units long) and far below what would choke the frame or the memory: every
+        // box is a renderer, a collider and a physics body.
+
+        /// <summary>Largest stage file, in bytes.</summary>
+        public const int MaxFileBytes = 1 << 20;
+
+        /// <summary>Most boxes (roads and lava together) a stage may hold.</summary>
+        public const int MaxBoxes = 1000;
+
+        /// <summary>Largest size of a box along any axis.</summary>
+        public const float MaxBoxSize = 10_000f;
 
         public static readonly Vector3 DefaultGoalLineSize = new(0.2f, 4f, 4f);
         public static readonly Color DefaultGoalLineColor = new(1f, 1f, 1f, 1f);
         public static readonly Color DefaultRoadColor = new(0.55f, 0.6f, 0.65f, 1f);
         public static readonly Color DefaultLavaColor = new(1f, 0.35f, 0.05f, 1f);
 
-        private static readonly string[] RootKeys = ["id", "start", "goal", "fall", "roads", "lava", "goalLine", "name", "comment"];
+        private static readonly string[] RootKeys = ["id", "start", "goal", "fall", "roads", "lava", "items", "goalLine", "name", "comment"];
+        private static readonly string[] ItemKeys = ["position", "comment"];
         private static readonly string[] BoxKeys = ["position", "size", "color", "comment"];
         private static readonly string[] GoalLineKeys = ["size", "color"];
 
@@ -63,7 +78,12 @@ namespace Project.Game.Stage
 
         public override Type AssetType => typeof(SceneObject);
 
-        public override object Decode(AssetFile file) => Parse(DecodeText(file.Bytes), Path.GetFileName(file.FullPath));
+        public override object Decode(AssetFile file)
+        {
+            if (file.Bytes.Length > MaxFileBytes)
+                throw new AssetDataException($"the file is {file.Bytes.Length} bytes long; a stage file holds at most {MaxFileBytes} bytes");
+            return Parse(DecodeText(file.Bytes), Path.GetFileName(file.FullPath));
+        }
 
         public override object Create(AssetFile file, object decoded, AssetCatalog catalog)
             => Build((StageDefinition)decoded, TemplateName(Path.GetFileName(file.FullPath)));
@@ -123,9 +143,11 @@ namespace Project.Game.Stage
                 var fall = ReadVector(Required(root, "fall", "the fall marker"), "fall");
 
                 var roadsElement = Required(root, "roads", "the course's roads");
-                var roads = ReadBoxes(roadsElement, "roads", DefaultRoadColor);
+                var roads = ReadBoxes(roadsElement, "roads", DefaultRoadColor, MaxBoxes);
                 if (roads.Count == 0) throw Fault("roads", "lists no road; a stage needs ground to run on");
-                var lava = root.TryGetProperty("lava", out var lavaElement) ? ReadBoxes(lavaElement, "lava", DefaultLavaColor) : [];
+                var lava = root.TryGetProperty("lava", out var lavaElement) ? ReadBoxes(lavaElement, "lava", DefaultLavaColor, MaxBoxes - roads.Count) : [];
+
+                var items = root.TryGetProperty("items", out var itemsElement) ? ReadItems(itemsElement) : [];
 
                 Vector3 lineSize = DefaultGoalLineSize;
                 Color lineColor = DefaultGoalLineColor;
@@ -153,6 +175,7 @@ namespace Project.Game.Stage
                     Fall = fall,
                     Roads = roads,
                     Lava = lava,
+                    Items = items,
                     GoalLineSize = lineSize,
                     GoalLineColor = lineColor,
                 };
@@ -178,9 +201,11 @@ namespace Project.Game.Stage
                     throw Fault(Join(path, p.Name), $"is not a stage file key (known here: {string.Join(", ", allowed.Where(k => k != "comment"))})");
         }
 
-        private static List<StageBox> ReadBoxes(JsonElement array, string path, Color defaultColor)
+        private static List<StageBox> ReadBoxes(JsonElement array, string path, Color defaultColor, int room)
         {
             if (array.ValueKind != JsonValueKind.Array) throw Fault(path, $"must be a list of boxes, not {Kind(array)}");
+            if (array.GetArrayLength() > room)
+                throw Fault(path, $"lists {array.GetArrayLength()} boxes; a stage holds at most {MaxBoxes} boxes, roads and lava together");
             var list = new List<StageBox>();
             int i = 0;
             foreach (var item in array.EnumerateArray())
@@ -197,6 +222,22 @@ namespace Project.Game.Stage
             return list;
         }
 
+        private static List<Vector3> ReadItems(JsonElement array)
+        {
+            if (array.ValueKind != JsonValueKind.Array) throw Fault("items", $"must be a list of items, not {Kind(array)}");
+            if (array.GetArrayLength() > MaxBoxes) throw Fault("items", $"lists {array.GetArrayLength()} items; a stage holds at most {MaxBoxes}");
+            var list = new List<Vector3>();
+            int i = 0;
+            foreach (var item in array.EnumerateArray())
+            {
+                string at = $"items[{i++}]";
+                if (item.ValueKind != JsonValueKind.Object) throw Fault(at, $"must be an object with \"position\", not {Kind(item)}");
+                CheckKeys(item, at, ItemKeys);
+                list.Add(ReadVector(Required(item, "position", "the item's centre", at), at + ".position"));
+            }
+            return list;
+        }
+
         private static Vector3 ReadVector(JsonElement e, string path)
         {
             var v = ReadNumbers(e, path, 3, 3);
@@ -207,7 +248,10 @@ namespace Project.Game.Stage
         {
             var v = ReadNumbers(e, path, 3, 3);
             for (int i = 0; i < 3; i++)
+            {
                 if (!(v[i] > 0)) throw Fault($"{path}[{i}]", $"must be above 0 (found {Num(v[i])})");
+                if (v[i] > MaxBoxSize) throw Fault($"{path}[{i}]", $"is {Num(v[i])}; a size is at most {Num(MaxBoxSize)}");
+            }
             return new Vector3(v[0], v[1], v[2]);
         }
 
@@ -300,6 +344,17 @@ namespace Project.Game.Stage
                 return m;
             }
 
+            var surfaces = new Dictionary<Color, Material>();
+            Material SurfaceFor(Color c)
+            {
+                if (!surfaces.TryGetValue(c, out var m))
+                {
+                    m = new Material(Shader.Lit) { Name = "RoadSurface", Color = c, MainTexture = CourseTextures.RoadSurface };
+                    surfaces[c] = m;
+                }
+                return m;
+            }
+
             var root = new SceneObject(name);
             var stage = root.AddComponent<StageManager>();
             var start = Child(root.Transform, "Start", definition.Start);
@@ -311,9 +366,7 @@ namespace Project.Game.Stage
             for (int i = 0; i < definition.Roads.Count; i++)
             {
                 var box = definition.Roads[i];
-                var road = Box(course, "Road_" + i.ToString(CultureInfo.InvariantCulture), box, MaterialFor(box.Color));
-                // A unit box scaled with the road: the course the crowd stands on and the drawing's rays hit.
-                road.SceneObject.AddComponent<BoxCollider>();
+                BuildRoad(course, "Road_" + i.ToString(CultureInfo.InvariantCulture), box, MaterialFor(Shade(box.Color, 0.72f)), SurfaceFor(box.Color));
             }
             for (int i = 0; i < definition.Lava.Count; i++)
             {
@@ -330,10 +383,67 @@ namespace Project.Game.Stage
                 var gimmick = lava.SceneObject.AddComponent<GimmickLava>();
                 gimmick.FallEffect = effect.SceneObject;
             }
+            for (int i = 0; i < definition.Items.Count; i++) BuildCoin(course, "Coin_" + i.ToString(CultureInfo.InvariantCulture), definition.Items[i]);
             var size = definition.GoalLineSize;
             Box(course, "GoalLine", new StageBox(definition.Goal + new Vector3(0, size.Y / 2, 0), size, definition.GoalLineColor), MaterialFor(definition.GoalLineColor));
             return root;
         }
+
+        /// <summary>
+        /// A road: a unit box turned so that its own z runs along the course and scaled to the road (the ground
+        /// the crowd stands on and the drawing's rays hit), with a thin surface on top whose texture the
+        /// <see cref="Road"/> repeats along the road's length.
+        /// </summary>
+        private static void BuildRoad(Transform parent, string name, StageBox box, Material body, Material surface)
+        {
+            var t = Child(parent, name, box.Position);
+            t.LocalRotation = RoadRotation;
+            t.LocalScale = new Vector3(box.Size.Z, box.Size.Y, box.Size.X);
+            t.SceneObject.Layer = CommonDefine.LayerIndexDefault;
+            var renderer = t.SceneObject.AddComponent<MeshRenderer>();
+            renderer.Mesh = Mesh.Box();
+            renderer.SharedMaterial = body;
+            t.SceneObject.AddComponent<BoxCollider>();
+
+            var top = Child(t, "Surface", new Vector3(0, 0.5f, 0));
+            top.LocalScale = new Vector3(1.002f, SurfaceThickness / box.Size.Y, 1.002f);
+            top.SceneObject.Layer = CommonDefine.LayerIndexDefault;
+            var topRenderer = top.SceneObject.AddComponent<MeshRenderer>();
+            topRenderer.Mesh = Mesh.Box();
+            topRenderer.SharedMaterial = surface;
+
+            var road = t.SceneObject.AddComponent<Road>();
+            road.MeshRenderer = topRenderer;
+            road.Init();
+        }
+
+        /// <summary>A coin: a gold disc standing across the course in a trigger the crowd runs through.</summary>
+        private static void BuildCoin(Transform parent, string name, Vector3 position)
+        {
+            var t = Child(parent, name, position);
+            var trigger = t.SceneObject.AddComponent<SphereCollider>();
+            trigger.Radius = 0.45f;
+            trigger.IsTrigger = true;
+            var item = t.SceneObject.AddComponent<Project.Game.Item.ItemBase>();
+            item.Type = Project.Game.Item.ItemType.Coin;
+            item.Value = 1;
+            item.GetSe = GameSe.None;
+            var disc = Child(t, "Disc", Vector3.Zero);
+            disc.LocalRotation = MathUtil.Euler(90, 0, 0);
+            disc.LocalScale = new Vector3(0.5f, 0.08f, 0.5f);
+            var renderer = disc.SceneObject.AddComponent<MeshRenderer>();
+            renderer.Mesh = Mesh.Cylinder();
+            renderer.SharedMaterial = CoinMaterial.Value;
+        }
+
+        private static readonly Lazy<Material> CoinMaterial = new(() => new Material(Shader.Lit) { Name = "Coin", Color = new Color(1f, 0.8f, 0.15f) });
+
+        /// <summary>Turns a road's own z onto the course's x.</summary>
+        private static readonly Quaternion RoadRotation = MathUtil.Euler(0, 90, 0);
+
+        private const float SurfaceThickness = 0.06f;
+
+        private static Color Shade(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
 
         private static Transform Child(Transform parent, string name, Vector3 localPosition)
         {

@@ -3,9 +3,9 @@ using Inkfolk.Platform;
 namespace MyLib.Utility
 {
     /// <summary>
-    /// Plays the button click and other short sounds of a scene, each with its vibration pattern.
-    /// Until the sound manager and the vibration manager exist, requests are kept in <see cref="Requests"/>
-    /// and the click sound plays through this object's own audio source when one is set.
+    /// Plays the button click and a scene's sound effects through the <see cref="SoundManager"/>, each with
+    /// its vibration pattern through the <see cref="VibrationManager"/> (which decides, by the player's
+    /// switch, whether the device vibrates). At most one copy of a clip sounds at once: a repeat restarts it.
     /// </summary>
     public class CommonSoundManager : Component
     {
@@ -20,31 +20,35 @@ namespace MyLib.Utility
         /// <summary>The button click sound; set in the scene.</summary>
         [Serialized] protected AudioClip? _buttonClickSe;
 
-        /// <summary>Every sound request made, in order ("click", or the sound's name), with its vibration.</summary>
-        public List<(string Sound, SeVibration Vibration)> Requests { get; } = new();
-
-        public int StopAllCount { get; private set; }
+        public void StopAll() => SoundManager.Instance?.StopAll();
 
         public void PlayButtonClickSe(bool isVibration)
         {
-            PlayClip(_buttonClickSe, "click", isVibration ? SeVibration.Once : SeVibration.None);
+            PlayClip(_buttonClickSe);
+            if (isVibration) VibrationManager.Instance?.PlayVibrationOnce();
         }
 
-        protected void PlayClip(AudioClip? clip, string name, SeVibration vibration)
+        /// <summary>Plays <paramref name="clip"/> (when set), then the pattern (also when the clip is empty).</summary>
+        protected void PlaySeAndVibration(AudioClip? clip, SeVibration vibration)
         {
-            Requests.Add((name, vibration));
-            if (clip != null) GetComponent<AudioSource>()?.PlayOneShot(clip, 1f);
+            PlayClip(clip);
             PlayVibration(vibration);
         }
 
-        public virtual void PlayVibration(SeVibration vibration)
+        private static void PlayClip(AudioClip? clip)
         {
+            if (clip.IsEmpty()) return;
+            SoundManager.Instance?.PlaySE(clip, ActionExtensions.EmptyAction, 1, 1, 1);
         }
 
-        public virtual void StopAll()
+        private static void PlayVibration(SeVibration vibration)
         {
-            StopAllCount++;
-            GetComponent<AudioSource>()?.Stop();
+            switch (vibration)
+            {
+                case SeVibration.Once: VibrationManager.Instance?.PlayVibrationOnce(); break;
+                case SeVibration.Triple: VibrationManager.Instance?.PlayVibrationTriple(); break;
+                case SeVibration.DoubleStrong: VibrationManager.Instance?.PlayVibrationDoubleStrong(); break;
+            }
         }
     }
 }

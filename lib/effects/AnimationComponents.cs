@@ -2,25 +2,6 @@ using Inkfolk.Platform;
 
 namespace MyLib.Utility;
 
-/// <summary>Deactivates its object and raises <see cref="OnEnd"/> once the animator's current state has played to its end.</summary>
-public sealed class AnimationEndReceiver : Component
-{
-    [NotSerialized] private readonly ActionEvent _onEnd = new();
-    private Animator? _animator;
-
-    public ActionEvent OnEnd => _onEnd;
-
-    protected override void OnUpdate()
-    {
-        _animator ??= GetComponent<Animator>();
-        if (_animator == null) return;
-        var info = _animator.GetCurrentStateInfo(0);
-        if (!info.IsValid || info.NormalizedTime < 1f) return;
-        SceneObject.SetActive(false);
-        _onEnd.Invoke();
-    }
-}
-
 /// <summary>A list of sound file names to pick from at random.</summary>
 [Serializable]
 public sealed class FilenameArray

@@ -2,21 +2,10 @@ using Inkfolk.Platform;
 
 namespace MyLib.Utility;
 
-/// <summary>Haptic patterns, by the names the device layer plays.</summary>
-public enum VibrationType
-{
-    None = 0,
-    Once = 1,
-    OnceStrong = 2,
-    OnceWeak = 3,
-    DoubleStrong = 4,
-    DoubleWeak = 5,
-    Triple = 6,
-}
-
 /// <summary>
-/// Sounds and vibration for the effect and input-feedback components, registered on the engine by the
-/// sound manager. File names are sound addresses; a max count of 0 means no limit.
+/// Sounds and vibration for the effect and input-feedback components. By default they go to the sound
+/// manager and the vibration manager of the persistent root; a service of this type registered on the
+/// engine takes their place. File names are sound addresses; a max count of 0 means no limit.
 /// </summary>
 public interface IEffectFeedback
 {
@@ -25,25 +14,31 @@ public interface IEffectFeedback
     void PlayVibration(VibrationType type);
 }
 
-/// <summary>Reaches the engine's feedback player; without one, requests are dropped after one warning.</summary>
+/// <summary>Reaches the engine's feedback player: a registered one, else the sound and vibration managers.</summary>
 internal static class EffectFeedback
 {
-    private sealed class Missing : IEffectFeedback
+    /// <summary>The managers of the persistent root; a missing one is silent (scenes without the root, tests).</summary>
+    private sealed class Managers : IEffectFeedback
     {
-        public void PlaySE(string filename, int maxCount, float volume, float pitch) { }
-        public void PlayVoice(string filename, int maxCount, float volume, float pitch) { }
-        public void PlayVibration(VibrationType type) { }
+        public static readonly Managers Instance = new();
+
+        public void PlaySE(string filename, int maxCount, float volume, float pitch)
+        {
+            if (SoundManager.ExistsInstance) SoundManager.Instance!.PlaySE(filename, maxCount, volume, pitch);
+        }
+
+        public void PlayVoice(string filename, int maxCount, float volume, float pitch)
+        {
+            if (SoundManager.ExistsInstance) SoundManager.Instance!.PlayVoice(filename, maxCount, volume, pitch);
+        }
+
+        public void PlayVibration(VibrationType type)
+        {
+            if (VibrationManager.ExistsInstance) VibrationManager.Instance!.PlayVibration(type);
+        }
     }
 
-    public static IEffectFeedback Of(Engine engine)
-    {
-        var player = engine.GetService<IEffectFeedback>();
-        if (player != null) return player;
-        Log.Warning("No sound player is registered: effect sounds and vibration are silent.");
-        player = new Missing();
-        engine.SetService(player);
-        return player;
-    }
+    public static IEffectFeedback Of(Engine engine) => engine.GetService<IEffectFeedback>() ?? Managers.Instance;
 
     public static void Vibrate(Engine engine, VibrationType type)
     {

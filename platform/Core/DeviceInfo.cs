@@ -13,6 +13,9 @@ public sealed class DeviceInfo
     public string PersistentDataPath { get; }
     public string ContentPath { get; }
     public string AppVersion { get; }
+
+    /// <summary>What the app is showing, for the window title ("Stage 3"); null for the plain app name.</summary>
+    public string? Title { get; set; }
     public int ScreenWidth { get; private set; } = 540;
     public int ScreenHeight { get; private set; } = 960;
 
@@ -40,6 +43,13 @@ public static class Application
     public static string PersistentDataPath => Engine.Current.Device.PersistentDataPath;
     public static string ContentPath => Engine.Current.Device.ContentPath;
     public static string Version => Engine.Current.Device.AppVersion;
+
+    /// <summary>What the app is showing, for the window title; the desktop host shows it after the app's name.</summary>
+    public static string? Title
+    {
+        get => Engine.Current.Device.Title;
+        set => Engine.Current.Device.Title = value;
+    }
     public static void Quit() => Engine.Current.RequestQuit();
 }
 

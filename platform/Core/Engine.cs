@@ -83,9 +83,11 @@ public sealed partial class Engine : IDisposable
     // ---- the frame ----
 
     /// <summary>Runs one frame with the given input (its delta is the frame's real time).</summary>
-    public void Step(in InputFrame input)
+    public void Step(in InputFrame hostInput)
     {
         MakeCurrent();
+        var input = hostInput;
+        GetService<IPointerScript>()?.Apply(ref input);
         Input.Apply(input);
         if (input.ScreenWidth > 0 && input.ScreenHeight > 0) Device.SetScreenSize(input.ScreenWidth, input.ScreenHeight);
         int steps = Time.BeginFrame(input.Delta);

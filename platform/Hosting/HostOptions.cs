@@ -1,8 +1,25 @@
 using System.Globalization;
+using System.Text;
 
 namespace Inkfolk.Platform.Hosting;
 
-/// <summary>Command-line options shared by every host.</summary>
+/// <summary>
+/// One command-line option: its name (with any other spellings), the value it takes (null for a switch;
+/// in square brackets when the value may be left out) and a one-line description for the usage text.
+/// </summary>
+public sealed record OptionSpec(string Name, string? Value, string Description, params string[] Aliases)
+{
+    /// <summary>The value may be left out ("--solve" or "--solve none").</summary>
+    public bool ValueIsOptional => Value is ['[', .., ']'];
+
+    public bool Matches(string arg) => arg == Name || Array.IndexOf(Aliases, arg) >= 0;
+}
+
+/// <summary>
+/// Command-line options shared by every host, and the parse of a whole command line: the host's options
+/// and the game's own (declared by the game, handed in), nothing else. An unknown option is an error, so a
+/// slip such as "--dta-dir" never runs the game on the player's real data folder.
+/// </summary>
 public sealed class HostOptions
 {
     public bool Headless { get; set; }
@@ -23,21 +40,57 @@ public sealed class HostOptions
     public bool PrintStateHash { get; set; }
     /// <summary>Seed of the global random generator (default: from the clock, or the replay's).</summary>
     public int? Seed { get; set; }
-    public List<string> Extra { get; } = new();
+    /// <summary>Lowest level of log line written to standard error (null: the log's default, info).</summary>
+    public LogLevel? LogLevel { get; set; }
+    /// <summary>"--help" or "-h" was given: print the usage and run nothing.</summary>
+    public bool ShowHelp { get; set; }
+    /// <summary>"--version" was given: print the version and run nothing.</summary>
+    public bool ShowVersion { get; set; }
+
+    /// <summary>The game's options that were given, by name: the value, "" for a switch or a left-out optional value.</summary>
+    public Dictionary<string, string> Game { get; } = new(StringComparer.Ordinal);
 
     public const int MinWindowSide = 64;
     public const int MaxWindowSide = 8192;
 
-    public const string Usage =
-        "options: --headless  --data-dir DIR  --frames N  --screenshot FILE.png  --record FILE  --replay FILE  --size WxH  --state-hash  --seed N  --shots-dir DIR  --shot-every N";
+    /// <summary>The options of every host, in the order the usage lists them.</summary>
+    public static readonly IReadOnlyList<OptionSpec> HostOptionList =
+    [
+        new("--headless", null, "no window and no audio device; a fixed frame delta of 1/60 s; runs as fast as it can"),
+        new("--data-dir", "DIR", "folder for settings and progress (default $XDG_DATA_HOME/inkfolk, else ~/.local/share/inkfolk)"),
+        new("--frames", "N", "quit after N frames (0: run until the window closes)"),
+        new("--screenshot", "FILE.png", "write a PNG of the last frame"),
+        new("--shots-dir", "DIR", "also write a PNG every --shot-every frames into DIR"),
+        new("--shot-every", "N", "frames between the PNGs of --shots-dir (default 120)"),
+        new("--record", "FILE", "write the pointer input and frame deltas, a line per frame"),
+        new("--replay", "FILE", "play a recorded run back exactly"),
+        new("--size", "WxH", $"window size (default 540x960; each side {MinWindowSide} to {MaxWindowSide})"),
+        new("--state-hash", null, "print a hash of the final scene state"),
+        new("--seed", "N", "seed of the global random generator (a replay restores the recorded one)"),
+        new("--log-level", "LEVEL", "lowest level written to standard error: info (default), warning or error"),
+        new("--version", null, "print the version and exit"),
+        new("--help", null, "print this help and exit", "-h"),
+    ];
 
-    public static HostOptions Parse(IReadOnlyList<string> args)
+    /// <summary>The one-line usage of the host options (kept for messages that name it).</summary>
+    public static string Usage => "options: " + string.Join("  ", HostOptionList.Select(o => o.Value == null ? o.Name : o.Name + " " + o.Value));
+
+    /// <summary>Parses a command line that holds only host options.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args) => Parse(args, []);
+
+    /// <summary>
+    /// Parses a command line of host options and the game's <paramref name="gameOptions"/>. Raises
+    /// <see cref="ArgumentException"/> for an unknown option, a missing value or a bad one.
+    /// </summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, IReadOnlyList<OptionSpec> gameOptions)
     {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(gameOptions);
         var o = new HostOptions();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value ({Usage})");
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
@@ -71,9 +124,54 @@ public sealed class HostOptions
                         throw new ArgumentException($"--size needs WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide}");
                     o.WindowWidth = w; o.WindowHeight = h;
                     break;
-                default: o.Extra.Add(a); break;
+                case "--log-level":
+                    string level = Next();
+                    o.LogLevel = level.ToLowerInvariant() switch
+                    {
+                        "info" => Platform.LogLevel.Info,
+                        "warning" => Platform.LogLevel.Warning,
+                        "error" => Platform.LogLevel.Error,
+                        _ => throw new ArgumentException($"--log-level needs info, warning or error, not '{level}'"),
+                    };
+                    break;
+                case "--version": o.ShowVersion = true; break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                default:
+                    var spec = gameOptions.FirstOrDefault(g => g.Matches(a))
+                        ?? throw new ArgumentException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}' (options start with --)");
+                    string value = "";
+                    if (spec.Value != null)
+                    {
+                        if (!spec.ValueIsOptional) value = Next();
+                        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                    }
+                    o.Game[spec.Name] = value;
+                    break;
             }
         }
         return o;
+    }
+
+    /// <summary>The full usage: every host option and every game option, one a line with its description.</summary>
+    public static string HelpText(string program, IReadOnlyList<OptionSpec> gameOptions)
+    {
+        var sb = new StringBuilder();
+        sb.Append("usage: ").Append(program).AppendLine(" [options]");
+        var all = HostOptionList.Concat(gameOptions).ToList();
+        int width = all.Max(s => Left(s).Length) + 2;
+        sb.AppendLine().AppendLine("host options:");
+        foreach (var spec in HostOptionList) sb.Append("  ").Append(Left(spec).PadRight(width)).AppendLine(spec.Description);
+        if (gameOptions.Count > 0)
+        {
+            sb.AppendLine().AppendLine("game options:");
+            foreach (var spec in gameOptions) sb.Append("  ").Append(Left(spec).PadRight(width)).AppendLine(spec.Description);
+        }
+        return sb.ToString();
+    }
+
+    private static string Left(OptionSpec spec)
+    {
+        string names = string.Join(", ", spec.Aliases.Append(spec.Name));
+        return spec.Value == null ? names : names + " " + spec.Value;
     }
 }

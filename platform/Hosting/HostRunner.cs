@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Inkfolk.Platform.Hosting;
 
 /// <summary>
@@ -16,20 +18,29 @@ public static class HostRunner
         engineOptions.DataDirectory ??= options.DataDirectory;
         engineOptions.Headless = backend.IsHeadless;
         using var engine = new Engine(engineOptions);
-        Directory.CreateDirectory(engine.Device.PersistentDataPath);
+        try
+        {
+            Directory.CreateDirectory(engine.Device.PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game still runs; what cannot be stored is kept for the run, and the stores say so.
+            Log.Warning($"The data folder {engine.Device.PersistentDataPath} cannot be made ({e.Message}); settings and progress are kept for this run only.");
+        }
 
         ReplayReader? replay = options.ReplayPath != null ? ReplayReader.Open(options.ReplayPath) : null;
         // The global random generator is part of the run: a replay restores the recorded seed.
         int seed = replay?.Seed ?? options.Seed ?? Environment.TickCount;
         GlobalRandom.InitState(seed);
         using var recorder = options.RecordPath != null ? new ReplayWriter(options.RecordPath, seed) : null;
+        using var stop = StopSignals.Listen();
         int frames = 0;
         bool shot = false;
         try
         {
             backend.Open(engine, options);
             setUp(engine);
-            while (!engine.QuitRequested)
+            while (!engine.QuitRequested && !stop.Requested)
             {
                 if (!backend.PollFrame(out var frame)) break;
                 if (replay != null)
@@ -52,6 +63,7 @@ public static class HostRunner
                 }
                 if (last) break;
             }
+            if (stop.Requested) Log.Info($"Stopped by {stop.Signal} after {frames} frames.");
             if (options.ScreenshotPath != null) shot = backend.SaveScreenshot(engine, options.ScreenshotPath);
         }
         finally
@@ -64,7 +76,49 @@ public static class HostRunner
     }
 }
 
-/// <summary>Writes one input frame per line after a header.</summary>
+/// <summary>
+/// SIGINT and SIGTERM, caught so that the run ends cleanly at the end of the current frame (its screenshot
+/// and record written) instead of dying mid-frame. A second signal is not caught, so a run that does not
+/// stop can still be ended.
+/// </summary>
+internal sealed class StopSignals : IDisposable
+{
+    private readonly List<PosixSignalRegistration> _registrations = new();
+    private volatile string? _signal;
+
+    public bool Requested => _signal != null;
+
+    /// <summary>The name of the signal that asked for the stop, or null.</summary>
+    public string? Signal => _signal;
+
+    public static StopSignals Listen()
+    {
+        var s = new StopSignals();
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            s._registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, s.OnSignal));
+            s._registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, s.OnSignal));
+        }
+        return s;
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        if (_signal != null) return; // the second one takes its normal course
+        _signal = context.Signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM";
+        context.Cancel = true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in _registrations) r.Dispose();
+    }
+}
+
+/// <summary>
+/// Writes one input frame per line after a header. Every line goes to the file as it is written, so a run
+/// that is killed outright still leaves a file whose complete lines replay.
+/// </summary>
 public sealed class ReplayWriter : IDisposable
 {
     public const string Header = "inkfolk-replay 1";
@@ -74,7 +128,7 @@ public sealed class ReplayWriter : IDisposable
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _w = new StreamWriter(path, false) { NewLine = "\n" };
+        _w = new StreamWriter(path, false) { NewLine = "\n", AutoFlush = true };
         _w.WriteLine(Header);
         _w.WriteLine("seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -103,7 +157,17 @@ public sealed class ReplayReader
 
     public static ReplayReader Open(string path)
     {
-        var lines = File.ReadAllLines(path);
+        string text = File.ReadAllText(path);
+        var lines = text.Split('\n');
+        // Every line the writer finishes ends with a line break: text after the last one is a frame cut off
+        // by a killed run (or nothing at all), and is left out.
+        if (lines.Length > 1)
+        {
+            if (lines[^1].Length > 0)
+                Log.Warning($"{path}: the last line is incomplete (the recording was cut off); the {lines.Length - 1} complete lines are replayed.");
+            lines = lines[..^1];
+        }
+        lines = lines.Select(l => l.TrimEnd('\r')).ToArray();
         if (lines.Length == 0 || lines[0] != ReplayWriter.Header)
             throw new InvalidDataException($"{path} is not a replay (its first line must be '{ReplayWriter.Header}').");
         var frames = new List<InputFrame>(lines.Length - 1);

@@ -48,6 +48,16 @@ public struct InputFrame
     }
 }
 
+/// <summary>
+/// Stands in for the player's hand: given each frame's input from the host before the engine sees it, it
+/// may move, press or release the primary pointer (self-play, demonstrations). Registered as an engine
+/// service; the host's own input is what a record file keeps.
+/// </summary>
+public interface IPointerScript
+{
+    void Apply(ref InputFrame frame);
+}
+
 /// <summary>The input state of the current frame, read by game code.</summary>
 public sealed class InputState
 {

@@ -20,7 +20,10 @@ public abstract class Collider : Component
     internal bool Registered;
     internal bool CountedAsTrigger;
     internal BodyRecord? Body;
+    /// <summary>The shape in the simulation now: <see cref="OwnShape"/>, or its copy on a welded group's body.</summary>
     internal RigidBodyShape? Shape;
+    /// <summary>The shape on the collider's own body.</summary>
+    internal RigidBodyShape? OwnShape;
     internal int SyncedVersion;
     internal Transform? SyncedParent;
     internal Vector3 BuiltScale;

@@ -8,7 +8,13 @@ namespace Inkfolk.Platform;
 public sealed class FixedJointHandle
 {
     internal readonly PhysicsWorld World;
+    // Built: both bodies are in the world and the pair is joined. Realised either as a weld in the
+    // simulation (to the world, a kinematic body, or between separate bodies until the next step)
+    // or, between dynamic bodies, by both being members of one welded group.
     internal Jitter2.Dynamics.Constraints.WeldJoint? Joint;
+    internal Jitter2.Dynamics.RigidBody? JointBodyA;
+    internal Jitter2.Dynamics.RigidBody? JointBodyB;
+    internal bool Merged;
     internal BodyRecord? BuiltA;
     internal BodyRecord? BuiltB;
     internal bool Pending;
@@ -29,7 +35,7 @@ public sealed class FixedJointHandle
     public bool IsValid { get; internal set; } = true;
 
     /// <summary>True while the joint acts in the simulation (both bodies present and it has been built).</summary>
-    public bool IsActive => Joint != null;
+    public bool IsActive => BuiltA != null;
 
     /// <summary>Removes the joint at once; the two bodies collide with each other again.</summary>
     public void Destroy() => World.DestroyJoint(this);

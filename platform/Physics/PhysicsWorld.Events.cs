@@ -19,24 +19,21 @@ public sealed partial class PhysicsWorld
         public bool Entered;
         public bool ExitSent;
         public bool Cancelled;
+        /// <summary>Its shapes moved to another simulation body: waits for the new arbiter of the same colliders.</summary>
+        public bool Transferring;
         public Vector3 BeginRelativeVelocity;
         public readonly Vector3[] SnapPoint1 = new Vector3[4];
         public readonly Vector3[] SnapPoint2 = new Vector3[4];
         public readonly Vector3[] SnapNormal = new Vector3[4];
         public int SnapCount;
-        public readonly Collision ForA = new();
-        public readonly Collision ForB = new();
 
         public void Reset()
         {
             Arbiter = null;
             A = B = null!;
             BodyA = BodyB = null!;
-            Ended = Entered = ExitSent = Cancelled = false;
+            Ended = Entered = ExitSent = Cancelled = Transferring = false;
             SnapCount = 0;
-            ForA.ContactList.Clear();
-            ForB.ContactList.Clear();
-            ForA.ThisCollider = ForA.Collider = ForB.ThisCollider = ForB.Collider = null!;
         }
     }
 
@@ -63,6 +60,8 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly Dictionary<Arbiter, ContactPair> _pairByArbiter = new(ReferenceEqualityComparer.Instance);
+    // Pairs whose shapes moved between simulation bodies (a group made or dissolved), by collider key.
+    private readonly Dictionary<long, ContactPair> _transfers = new();
     private readonly List<ContactPair> _pairs = new();          // alive, sorted by key
     private readonly List<ContactPair> _begun = new();          // begun during the step
     private readonly List<ContactPair> _ended = new();          // ended by the simulation during the step
@@ -75,6 +74,9 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> _recycle = new();
     private readonly Stack<ContactPair> _pairPool = new();
     private readonly List<Component> _handlerBuffer = new();
+    // One call is delivered at a time (calls caused by handlers are queued), so both sides' views are shared.
+    private readonly Collision _collisionA = new();
+    private readonly Collision _collisionB = new();
     private static readonly Comparison<ContactPair> ByPairKey = (x, y) => x.Key.CompareTo(y.Key);
     private static readonly Comparison<TriggerPair> ByTriggerKey = (x, y) => x.Key.CompareTo(y.Key);
     private bool _dispatching;
@@ -91,22 +93,59 @@ public sealed partial class PhysicsWorld
         if (_pairByArbiter.ContainsKey(arb)) return;
         ref var data = ref arb.Handle.Data;
         if (!_shapes.TryGetValue(data.Key.Key1, out var c1) || !_shapes.TryGetValue(data.Key.Key2, out var c2)) return;
-        var r1 = arb.Body1.Tag as BodyRecord;
-        if (c1.Body != r1) (c1, c2) = (c2, c1);
+        // Side A is the collider whose shape sits on the arbiter's first body (normals run from it).
+        if (!ReferenceEquals(c1.Shape?.RigidBody, arb.Body1)) (c1, c2) = (c2, c1);
         if (c1.Body == null || c2.Body == null) return;
+        long key = ColliderKey(c1, c2);
+        if (_transfers.Count != 0 && _transfers.Remove(key, out var moved))
+        {
+            // The same colliders touching on their new bodies: the contact goes on, no new enter.
+            moved.Transferring = false;
+            Bind(moved, arb, c1, c2);
+            return;
+        }
         var p = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
+        Bind(p, arb, c1, c2);
+        p.Key = key;
+        p.BornStep = StepCount + 1;
+        p.BeginRelativeVelocity = c1.Body.GetVelocity() - c2.Body.GetVelocity();
+        _begun.Add(p);
+        InsertSorted(_pairs, p, ByPairKey);
+    }
+
+    private void Bind(ContactPair p, Arbiter arb, Collider c1, Collider c2)
+    {
         p.Arbiter = arb;
         p.A = c1;
         p.B = c2;
-        p.BodyA = c1.Body;
-        p.BodyB = c2.Body;
-        p.Key = ColliderKey(c1, c2);
-        p.BornStep = StepCount + 1;
-        p.BeginRelativeVelocity = (Vector3)arb.Body1.Velocity - (Vector3)arb.Body2.Velocity;
+        p.BodyA = c1.Body!;
+        p.BodyB = c2.Body!;
         p.SnapCount = ReadContacts(arb, p.SnapPoint1, p.SnapPoint2, p.SnapNormal);
         _pairByArbiter[arb] = p;
-        _begun.Add(p);
-        InsertSorted(_pairs, p, ByPairKey);
+    }
+
+    /// <summary>Before the shapes of <paramref name="bodies"/> move to other simulation bodies: their arbiters
+    /// go, and each contact waits for the next step to find the same colliders touching again.</summary>
+    private void TransferContacts(List<BodyRecord> bodies)
+    {
+        foreach (var b in bodies) b.MovingShapes = true;
+        foreach (var p in _pairs)
+        {
+            if (!p.BodyA.MovingShapes && !p.BodyB.MovingShapes) continue;
+            if (p.Arbiter != null)
+            {
+                var arb = p.Arbiter;
+                _pairByArbiter.Remove(arb);
+                p.Arbiter = null;
+                if (p.BodyA.SimBody.Contacts.Contains(arb)) World.Remove(arb);
+            }
+            p.BodyA.Wake();
+            p.BodyB.Wake();
+            if (p.Transferring) continue;
+            p.Transferring = true;
+            _transfers[p.Key] = p;
+        }
+        foreach (var b in bodies) b.MovingShapes = false;
     }
 
     private void OnEndCollide(Arbiter arb)
@@ -184,7 +223,12 @@ public sealed partial class PhysicsWorld
                 _pairByArbiter.Remove(arb);
                 p.Arbiter = null;
                 // Some changes (motion type) drop arbiters without telling; remove only live ones.
-                if (p.BodyA.Body.Contacts.Contains(arb)) World.Remove(arb);
+                if (p.BodyA.SimBody.Contacts.Contains(arb)) World.Remove(arb);
+            }
+            if (p.Transferring)
+            {
+                p.Transferring = false;
+                _transfers.Remove(p.Key);
             }
             p.Ended = true;
             _recycle.Add(p);
@@ -219,6 +263,19 @@ public sealed partial class PhysicsWorld
     private void CollectEvents()
     {
         long step = StepCount;
+        if (_transfers.Count > 0)
+        {
+            // Moved contacts the step did not find again have ended.
+            foreach (var p in _transfers.Values)
+            {
+                p.Transferring = false;
+                p.Ended = true;
+                _pairs.Remove(p);
+                _ended.Add(p);
+                _recycle.Add(p);
+            }
+            _transfers.Clear();
+        }
         if (_ended.Count > 0)
         {
             _ended.Sort(ByPairKey);
@@ -325,8 +382,8 @@ public sealed partial class PhysicsWorld
 
     private void DeliverCollision(ContactPair p, EventKind kind)
     {
-        DeliverSide(p, kind, p.A, p.B, p.BodyA, p.ForA, sideIsBody1: true);
-        DeliverSide(p, kind, p.B, p.A, p.BodyB, p.ForB, sideIsBody1: false);
+        DeliverSide(p, kind, p.A, p.B, p.BodyA, _collisionA, sideIsBody1: true);
+        DeliverSide(p, kind, p.B, p.A, p.BodyB, _collisionB, sideIsBody1: false);
     }
 
     private static SceneObject? BodyObject(Collider self, BodyRecord? rec)
@@ -370,6 +427,8 @@ public sealed partial class PhysicsWorld
 
         Invoke(objA, kind, col, null);
         if (objB != null) Invoke(objB, kind, col, null);
+        col.ContactList.Clear();
+        col.ThisCollider = col.Collider = null!;
     }
 
     private void DeliverTrigger(TriggerPair tp, bool enter)

@@ -68,6 +68,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var filter = new PairFilter(this);
         w.BroadPhaseFilter = filter;
         w.NarrowPhaseFilter = filter;
+        // Frozen position axes are held here rather than by the simulation's own axis locks: a locked
+        // linear axis on a body with contacts can produce NaN (a friction direction along the locked axis).
+        w.PostSubStep += HoldFrozenAxes;
         return w;
     }
 
@@ -258,14 +261,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private BodyRecord EnsureBody(Rigidbody rb)
     {
         if (rb.Record != null) return rb.Record;
-        var body = World.CreateRigidBody();
         var t = rb.Transform;
+        var rec = new BodyRecord(++_nextBodyId, null!, rb, null) { SyncedVersion = ChainVersion(t), SyncedParent = t.Parent };
+        var body = rec.Body = NewBody(rec);
         body.Position = t.Position;
         body.Orientation = t.Rotation;
-        var rec = new BodyRecord(++_nextBodyId, body, rb, null) { SyncedVersion = ChainVersion(t), SyncedParent = t.Parent };
-        body.Tag = rec;
-        body.BeginCollide += _onBegin;
-        body.EndCollide += _onEnd;
         rb.Record = rec;
         _bodies.Add(rec);
 
@@ -285,10 +285,21 @@ public sealed partial class PhysicsWorld : IDisposable
         return rec;
     }
 
+    /// <summary>A simulation body for a record, listened to for contacts.</summary>
+    private RigidBody NewBody(BodyRecord rec)
+    {
+        var body = World.CreateRigidBody();
+        body.Tag = rec;
+        body.BeginCollide += _onBegin;
+        body.EndCollide += _onEnd;
+        return body;
+    }
+
     internal void RemoveBody(Rigidbody rb)
     {
         var rec = rb.Record;
         if (rec == null) return;
+        DissolveGroupOf(rec);
         EndPairsWhere(p => p.BodyA == rec || p.BodyB == rec);
         EndTriggerPairsWhere(t => t.BodyA == rec || t.BodyB == rec);
         foreach (var j in rec.Joints.ToArray()) Unbuild(j);
@@ -300,10 +311,12 @@ public sealed partial class PhysicsWorld : IDisposable
             c.CountedAsTrigger = false;
             c.Body = null;
             c.Shape = null;
+            c.OwnShape = null;
         }
         rec.Colliders.Clear();
         body_Remove(rec);
         _bodies.Remove(rec);
+        _lockedBodies.Remove(rec);
         rb.Record = null;
         foreach (var c in cols)
             if (c.Registered) Resolve(c);
@@ -341,6 +354,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Attach(Collider c, BodyRecord rec)
     {
+        DissolveGroupOf(rec);
         var t = c.Transform;
         var scale = t.LossyScale;
         Vector3 relPos = Vector3.Zero;
@@ -361,6 +375,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rec.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapes[shape.ShapeId] = c;
         c.Shape = shape;
+        c.OwnShape = shape;
         c.Body = rec;
         c.BuiltScale = scale;
         c.BuiltOffset = offset;
@@ -381,6 +396,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Detach(Collider c)
     {
         var rec = c.Body!;
+        DissolveGroupOf(rec);
         EndPairsWhere(p => p.A == c || p.B == c);
         EndTriggerPairsWhere(tp => tp.A == c || tp.B == c);
         if (c.Shape != null)
@@ -393,6 +409,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.CountedAsTrigger = false;
         c.Body = null;
         c.Shape = null;
+        c.OwnShape = null;
         if (rec.IsStatic)
         {
             World.Remove(rec.Body);
@@ -408,6 +425,11 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static void ApplySurface(BodyRecord rec)
     {
+        if (rec.Group != null)
+        {
+            rec.Group.Refresh();
+            return;
+        }
         float friction = 0, restitution = 0;
         bool any = false;
         foreach (var c in rec.Colliders)
@@ -424,7 +446,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private static void ApplyMass(BodyRecord rec)
     {
         var rb = rec.Component;
-        if (rb == null || rb.IsKinematic) return;
+        if (rb == null || rb.IsKinematic || rec.Group != null) return;
         var it = rb.InertiaTensor;
         if (it != Vector3.Zero)
         {
@@ -437,12 +459,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    private static MotionAxes AllowedMotion(RigidbodyConstraints c)
+    /// <summary>The simulation's axis locks for frozen rotations; frozen positions are held by hand (<see cref="HoldFrozenAxes"/>).</summary>
+    internal static MotionAxes AllowedRotation(RigidbodyConstraints c)
     {
         var m = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
         if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
@@ -452,24 +472,35 @@ public sealed partial class PhysicsWorld : IDisposable
     private void ApplyMotion(BodyRecord rec)
     {
         var rb = rec.Component!;
+        if (rec.Group != null) return;
         var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (rec.Body.MotionType != type) rec.Body.MotionType = type;
         rec.Body.AffectedByGravity = rb.UseGravity;
         ApplyMass(rec);
-        var allowed = AllowedMotion(rb.Constraints);
+        var allowed = AllowedRotation(rb.Constraints);
         if (rec.Body.AllowedMotion != allowed) rec.Body.AllowedMotion = allowed;
+        UpdateLocked(rec);
     }
 
     private void ApplyDamping(BodyRecord rec)
     {
         var rb = rec.Component!;
         float dt = _dampingStep > 0 ? _dampingStep : 0.02f;
+        if (rec.Group != null)
+        {
+            rec.Group.ApplyDamping(dt);
+            return;
+        }
         rec.Body.Damping = (Math.Clamp(LinearDampingBase + rb.Drag * dt, 0, 1), Math.Clamp(AngularDampingBase + rb.AngularDrag * dt, 0, 1));
     }
 
     internal void RefreshMass(Rigidbody rb)
     {
-        if (rb.Record != null) { ApplyMass(rb.Record); rb.Record.Wake(); }
+        if (rb.Record == null) return;
+        // A group's mass and inertia are made once; it welds again with the new values at the next step.
+        DissolveGroupOf(rb.Record);
+        ApplyMass(rb.Record);
+        rb.Record.Wake();
     }
 
     internal void RefreshDamping(Rigidbody rb)
@@ -481,7 +512,14 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var rec = rb.Record;
         if (rec == null) return;
-        rec.Body.AllowedMotion = AllowedMotion(rb.Constraints);
+        UpdateLocked(rec);
+        if (rec.Group != null)
+        {
+            rec.Group.Refresh();
+            rec.Wake();
+            return;
+        }
+        rec.Body.AllowedMotion = AllowedRotation(rb.Constraints);
         rec.SetVelocity(rec.GetVelocity());
         rec.SetAngularVelocity(rec.GetAngularVelocity());
         rec.Wake();
@@ -491,6 +529,18 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var rec = rb.Record;
         if (rec == null) return;
+        if (rec.Group != null)
+        {
+            if (!kinematicChanged)
+            {
+                rec.Group.Refresh();
+                rec.Wake();
+                return;
+            }
+            Dissolve(rec.Group);
+        }
+        // A kinematic body leaves its welded group, a dynamic one may join one.
+        if (kinematicChanged && rec.Joints.Count > 0) _topologyDirty = true;
         if (kinematicChanged && rb.IsKinematic)
         {
             // Kinematic bodies make no contacts with static or kinematic ones, and the simulation ends
@@ -538,6 +588,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 rec.SyncedVersion = v;
                 rec.SyncedParent = t.Parent;
+                DissolveGroupOf(rec);
                 rec.Body.Position = t.Position;
                 rec.Body.Orientation = t.Rotation;
                 rec.Wake();
@@ -605,6 +656,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var rec = rb.Record;
         if (rec == null) return;
         var t = rb.Transform;
+        DissolveGroupOf(rec);
         rec.Body.Position = t.Position;
         rec.Body.Orientation = t.Rotation;
         rec.SyncedVersion = ChainVersion(t);
@@ -664,10 +716,9 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 continue; // waits until both bodies are in the world
             }
-            Vector3 pa = ra.Body.Position;
-            Vector3 anchor = rb == null ? pa : (pa + (Vector3)rb.Body.Position) * 0.5f;
-            h.Joint = new WeldJoint(World, ra.Body, rb?.Body ?? World.NullBody, anchor);
+            // Put in the simulation by the regrouping that follows.
             h.Pending = false;
+            _topologyDirty = true;
             h.BuiltA = ra;
             h.BuiltB = rb;
             ra.Joints.Add(h);
@@ -685,10 +736,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Unbuild(FixedJointHandle h)
     {
-        if (h.Joint == null) return;
-        h.Joint.Remove();
-        h.Joint = null;
-        var ra = h.BuiltA!;
+        if (h.BuiltA == null) return;
+        if (h.Merged) DissolveGroupOf(h.BuiltA);
+        h.Merged = false;
+        if (h.Joint != null) RemoveWeld(h);
+        _topologyDirty = true;
+        var ra = h.BuiltA;
         var rb = h.BuiltB;
         ra.Joints.Remove(h);
         ra.Wake();
@@ -746,7 +799,21 @@ public sealed partial class PhysicsWorld : IDisposable
             _dampingStep = dt;
             foreach (var b in _bodies) ApplyDamping(b);
         }
+        ApplyMovesAndForces(dt);
         BuildPendingJoints();
+        if (_topologyDirty) Regroup();
+        for (int i = 0; i < _groups.Count; i++)
+        {
+            var g = _groups[i];
+            if (g.PartialGravity && g.Body.IsActive) g.ApplyPartialGravity(_gravity, dt);
+        }
+        CaptureHeldPositions();
+    }
+
+    /// <summary>Move requests and forces of the step. A dynamic body placed by a move leaves its group first
+    /// (it welds again at its new place).</summary>
+    private void ApplyMovesAndForces(float dt)
+    {
         float inv = 1f / dt;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -768,6 +835,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
                 else
                 {
+                    DissolveGroupOf(rec);
                     if (rec.MoveHasPosition) rec.Body.Position = rec.MoveTarget;
                     if (rec.MoveHasRotation) rec.Body.Orientation = rec.MoveRotation;
                 }
@@ -812,12 +880,12 @@ public sealed partial class PhysicsWorld : IDisposable
                 rec.Body.Velocity = JVector.Zero;
                 rec.Body.AngularVelocity = JVector.Zero;
             }
-            else if (!rec.Body.IsActive)
+            else if (!rec.SimBody.IsActive)
             {
                 continue;
             }
             var t = rec.Transform;
-            t.SetPositionAndRotation(rec.Body.Position, rec.Body.Orientation);
+            t.SetPositionAndRotation(rec.GetPosition(), rec.GetRotation());
             rec.Written = true;
             nested |= t.Parent != null;
         }
@@ -843,7 +911,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (again != null)
             {
                 again.Sort((x, y) => x.Depth != y.Depth ? x.Depth.CompareTo(y.Depth) : x.Rec.Id.CompareTo(y.Rec.Id));
-                foreach (var (_, rec) in again) rec.Transform.SetPositionAndRotation(rec.Body.Position, rec.Body.Orientation);
+                foreach (var (_, rec) in again) rec.Transform.SetPositionAndRotation(rec.GetPosition(), rec.GetRotation());
             }
         }
         for (int i = 0; i < _bodies.Count; i++)

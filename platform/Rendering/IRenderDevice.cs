@@ -24,6 +24,13 @@ public interface IRenderDevice
     void DrawMesh(Mesh mesh, in Matrix4x4 model, in SurfaceParams surface);
 
     /// <summary>
+    /// Draws a mesh once per model matrix, in order, all with one surface; the picture is the one
+    /// <see cref="DrawMesh"/> would give for each matrix in turn. No matrix mirrors (the scene renderer
+    /// draws those on their own, as their faces wind the other way).
+    /// </summary>
+    void DrawMeshInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> models, in SurfaceParams surface);
+
+    /// <summary>
     /// Draws world-space triangles, three vertices each, with their own colours, unlit, from both sides.
     /// Line strips arrive this way. The surface gives the tint and blending.
     /// </summary>

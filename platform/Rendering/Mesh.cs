@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Inkfolk.Platform;
 
 /// <summary>
-/// Triangle geometry: positions, normals, texture coordinates (origin bottom-left) and indices, three
-/// per triangle. Front faces wind clockwise when seen from outside, which in our left-handed frame
+/// Triangle geometry: positions, normals, texture coordinates (origin bottom-left), optional vertex
+/// colours and indices, three per triangle. Front faces wind clockwise when seen from outside, which in our left-handed frame
 /// (x right, y up, z forward) means <c>Vector3.Cross(b - a, c - a)</c> points out of the surface.
 /// Backends upload a mesh once and again whenever <see cref="Version"/> changes.
 /// </summary>
@@ -13,6 +13,7 @@ public sealed partial class Mesh : Asset
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];
     private Vector2[] _uvs = [];
+    private Color[] _colors = [];
     private int[] _triangles = [];
     private int _checkedVersion = -1;
     private string? _problem;
@@ -28,6 +29,7 @@ public sealed partial class Mesh : Asset
         _vertices = (Vector3[])source._vertices.Clone();
         _normals = (Vector3[])source._normals.Clone();
         _uvs = (Vector2[])source._uvs.Clone();
+        _colors = (Color[])source._colors.Clone();
         _triangles = (int[])source._triangles.Clone();
         Bounds = source.Bounds;
     }
@@ -56,6 +58,16 @@ public sealed partial class Mesh : Asset
     {
         get => _uvs;
         set { _uvs = value ?? []; Version++; }
+    }
+
+    /// <summary>
+    /// One per vertex, or empty (white). They multiply the material's colour and texture, alpha included,
+    /// so a transparent material can fade a mesh out towards its edges.
+    /// </summary>
+    public Color[] Colors
+    {
+        get => _colors;
+        set { _colors = value ?? []; Version++; }
     }
 
     /// <summary>Vertex indices, three per triangle.</summary>
@@ -137,4 +149,5 @@ public sealed partial class Mesh : Asset
 
     internal bool HasNormals => _normals.Length == _vertices.Length;
     internal bool HasUvs => _uvs.Length == _vertices.Length;
+    internal bool HasColors => _colors.Length == _vertices.Length && _colors.Length > 0;
 }

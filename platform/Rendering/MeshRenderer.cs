@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Inkfolk.Platform;
 
 /// <summary>Draws a mesh with its object's transform and a material (white and lit when none is set).</summary>
@@ -18,6 +20,18 @@ public sealed class MeshRenderer : Renderer
         if (_mesh == null || _mesh.VertexCount == 0) { bounds = default; return false; }
         bounds = _mesh.Bounds.Transformed(Transform.LocalToWorld);
         return true;
+    }
+
+    /// <summary>
+    /// A drawable mesh with a transform that keeps the winding; a broken mesh is left to
+    /// <see cref="Draw"/>, which reports it, and a mirroring transform culls the other side.
+    /// </summary>
+    internal override bool TryGetInstance(out Mesh mesh, out Material material, out Matrix4x4 model)
+    {
+        mesh = _mesh!;
+        material = EffectiveMaterial;
+        model = Transform.LocalToWorld;
+        return mesh != null && mesh.TriangleCount > 0 && mesh.Problem == null && Determinant3(model) > 0;
     }
 
     internal override void Draw(RenderContext context)

@@ -69,6 +69,18 @@ public abstract class Renderer : Component
 
     internal abstract void Draw(RenderContext context);
 
+    /// <summary>
+    /// True when this renderer draws as one copy of a shared mesh and material that may be drawn
+    /// together with the other copies in one call; false leaves it to <see cref="Draw"/>.
+    /// </summary>
+    internal virtual bool TryGetInstance(out Mesh mesh, out Material material, out Matrix4x4 model)
+    {
+        mesh = null!;
+        material = null!;
+        model = default;
+        return false;
+    }
+
     protected sealed override void OnEnable() => RenderWorld.Of(Engine).Add(this);
 
     protected sealed override void OnDisable() => RenderWorld.Of(Engine).Remove(this);

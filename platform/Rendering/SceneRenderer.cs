@@ -8,6 +8,11 @@ namespace Inkfolk.Platform;
 /// ones, sprites and lines back to front), then the UI list of the <see cref="IUiDrawSource"/> service
 /// on top. A renderer is visible to a camera when it is enabled on an active object, the camera sees
 /// its layer and its bounds touch the camera's view.
+/// Copies of one mesh with one material go to the device together, one instanced call a group: opaque
+/// copies wherever they stand in the pass (the depth test makes their order moot; the group is drawn
+/// where its nearest copy comes), transparent ones only where they follow each other back to front, so
+/// that blending sees the same order. Groups under <see cref="InstanceBatches.MinInstances"/> are drawn
+/// one by one in their places.
 /// </summary>
 public static partial class SceneRenderer
 {
@@ -25,6 +30,19 @@ public static partial class SceneRenderer
         public readonly List<Camera> Cameras = new();
         public readonly List<UiDrawCommand> Ui = new();
         public readonly HashSet<Renderer> Failed = new(ReferenceEqualityComparer.Instance);
+        public readonly InstanceBatches Batches = new();
+        /// <summary>Per opaque item: its group in <see cref="Batches"/>, or −1 when it draws itself.</summary>
+        public readonly List<int> OpaqueGroups = new();
+        public readonly List<Instance> TransparentInstances = new();
+        public readonly InstanceBatches.Batch Run = new();
+    }
+
+    /// <summary>A transparent item as a copy of a shared mesh, or with a null mesh when it draws itself.</summary>
+    private struct Instance
+    {
+        public Mesh? Mesh;
+        public Material? Material;
+        public Matrix4x4 Model;
     }
 
     private static readonly Comparison<Item> OpaqueOrder = (a, b) =>
@@ -54,11 +72,13 @@ public static partial class SceneRenderer
         }
         device.BeginFrame();
 
+        // Indexed loops: a foreach over the read-only list interfaces would box an enumerator every frame.
         var light = LightSetup.None;
-        foreach (var l in world.Lights)
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
         {
-            if (!l.IsActiveAndEnabled) continue;
-            light = l.Setup;
+            if (!lights[i].IsActiveAndEnabled) continue;
+            light = lights[i].Setup;
             break;
         }
 
@@ -107,8 +127,10 @@ public static partial class SceneRenderer
         var view = pass.View;
         scratch.Opaque.Clear();
         scratch.Transparent.Clear();
-        foreach (var r in world.Renderers)
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsActiveAndEnabled || !camera.Sees(r.SceneObject.Layer)) continue;
             if (!r.TryGetWorldBounds(out var b) || !Touches(b, viewProjection)) continue;
             float z = Vector3.Transform(b.Center, view).Z;
@@ -117,18 +139,106 @@ public static partial class SceneRenderer
         scratch.Opaque.Sort(OpaqueOrder);
         scratch.Transparent.Sort(TransparentOrder);
 
+        var batches = scratch.Batches;
+        batches.Clear();
+        scratch.OpaqueGroups.Clear();
+        foreach (var item in scratch.Opaque)
+        {
+            var r = item.Renderer;
+            scratch.OpaqueGroups.Add(r.TryGetInstance(out var mesh, out var material, out var model) ? batches.Add(r, mesh, material, model) : -1);
+        }
+        scratch.TransparentInstances.Clear();
+        foreach (var item in scratch.Transparent)
+        {
+            var instance = new Instance();
+            if (item.Renderer.TryGetInstance(out var mesh, out var material, out var model))
+            {
+                instance.Mesh = mesh;
+                instance.Material = material;
+                instance.Model = model;
+            }
+            scratch.TransparentInstances.Add(instance);
+        }
+
         var context = scratch.Context;
         context.Device = device;
         context.Pass = pass;
         device.BeginCamera(pass);
         try
         {
-            foreach (var item in scratch.Opaque) Draw(item.Renderer, context, scratch);
-            foreach (var item in scratch.Transparent) Draw(item.Renderer, context, scratch);
+            DrawOpaque(context, scratch);
+            DrawTransparent(context, scratch);
         }
         finally
         {
             device.EndCamera();
+        }
+        batches.Clear();
+    }
+
+    private static void DrawOpaque(RenderContext context, Scratch scratch)
+    {
+        var batches = scratch.Batches;
+        for (int i = 0; i < scratch.Opaque.Count; i++)
+        {
+            int g = scratch.OpaqueGroups[i];
+            if (g < 0 || batches[g].Count < InstanceBatches.MinInstances)
+            {
+                Draw(scratch.Opaque[i].Renderer, context, scratch);
+                continue;
+            }
+            var batch = batches[g];
+            if (batch.Drawn) continue;
+            batch.Drawn = true;
+            DrawBatch(batch, context, scratch);
+        }
+    }
+
+    private static void DrawTransparent(RenderContext context, Scratch scratch)
+    {
+        var items = scratch.Transparent;
+        var instances = scratch.TransparentInstances;
+        int i = 0;
+        while (i < items.Count)
+        {
+            var first = instances[i];
+            int end = i + 1;
+            if (first.Mesh != null)
+            {
+                while (end < items.Count && ReferenceEquals(instances[end].Mesh, first.Mesh)
+                       && ReferenceEquals(instances[end].Material, first.Material)) end++;
+            }
+            if (end - i < InstanceBatches.MinInstances)
+            {
+                for (int k = i; k < end; k++) Draw(items[k].Renderer, context, scratch);
+            }
+            else
+            {
+                var run = scratch.Run;
+                run.Count = 0;
+                run.Mesh = first.Mesh!;
+                run.Material = first.Material!;
+                run.First = items[i].Renderer;
+                for (int k = i; k < end; k++) run.Add(instances[k].Model);
+                DrawBatch(run, context, scratch);
+                run.Mesh = null!;
+                run.Material = null!;
+                run.First = null!;
+            }
+            i = end;
+        }
+    }
+
+    private static void DrawBatch(InstanceBatches.Batch batch, RenderContext context, Scratch scratch)
+    {
+        try
+        {
+            context.Device.DrawMeshInstanced(batch.Mesh, batch.Models, SurfaceParams.From(batch.Material));
+        }
+        catch (Exception e)
+        {
+            if (scratch.Failed.Add(batch.First))
+                Log.Exception(e, $"{batch.Mesh.Name} drawn {batch.Count} times, first on '{batch.First.SceneObject.Name}'");
         }
     }
 

@@ -1,20 +1,29 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Inkfolk.Platform;
 
 /// <summary>
-/// Writes files so that a crash or a full disk never leaves a half-written file behind: the text goes to a
-/// temporary file in the same folder, is flushed to the disk, and is then renamed over the old file, which
-/// the rename replaces in one step. Also keeps damaged files aside under a new name instead of losing them.
+/// Writes files so that a crash, a power loss or a full disk never leaves a half-written file behind: the
+/// text goes to a temporary file in the same folder, is flushed to the disk, is renamed over the old file
+/// (the rename replaces it in one step), and the folder is flushed too, so the rename itself is on the disk
+/// when the call returns. Also keeps damaged files aside under a new name instead of losing them, and keeps
+/// only the newest few of those copies.
 /// </summary>
-public static class SafeFile
+public static partial class SafeFile
 {
     /// <summary>UTF-8 without a byte-order mark.</summary>
     public static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Suffix of the temporary file beside the target while it is being written.</summary>
     public const string TempSuffix = ".tmp";
+
+    /// <summary>What a damaged copy's name adds to the file's own name, before its time stamp.</summary>
+    public const string DamagedSuffix = ".damaged-";
+
+    /// <summary>How many damaged copies of one file are kept; older ones are removed when a new one is made.</summary>
+    public const int KeptDamagedCopies = 3;
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="text"/> (UTF-8, no byte-order mark), all or nothing.</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8.GetBytes(text));
@@ -43,19 +52,53 @@ public static class SafeFile
             catch (UnauthorizedAccessException) { }
             throw;
         }
+        // The new name lives in the folder's own data: until that is on the disk, a power loss can bring
+        // back the old file (or none) although the new one was flushed.
+        if (!string.IsNullOrEmpty(dir)) FlushDirectory(dir);
+    }
+
+    /// <summary>
+    /// Flushes a folder's entries (names, renames) to the disk. Raises <see cref="IOException"/> when the folder
+    /// cannot be opened or flushed. Does nothing on Windows, whose file system journals renames itself.
+    /// </summary>
+    public static void FlushDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int fd = Native.Open(directory, Native.ORdOnly | (OperatingSystem.IsLinux() ? Native.ODirectoryLinux : 0));
+        if (fd < 0)
+            throw new IOException($"The folder {directory} could not be opened to flush it (error {Marshal.GetLastPInvokeError()}).");
+        try
+        {
+            if (Native.Fsync(fd) != 0)
+            {
+                int error = Marshal.GetLastPInvokeError();
+                // Some file systems cannot flush a folder (EINVAL): their renames are as safe as they get.
+                if (error != Native.EInval)
+                    throw new IOException($"The folder {directory} could not be flushed to the disk (error {error}).");
+            }
+        }
+        finally
+        {
+            Native.Close(fd);
+        }
     }
 
     /// <summary>
     /// Renames a damaged file to "name.damaged-yyyyMMdd-HHmmss" (with "-2", "-3"... if that name is taken) so it
     /// can be recovered; never overwrites another file. Returns the new path, or null when there was no file.
-    /// Raises the file system's error when the rename fails.
+    /// Raises the file system's error when the rename fails. Older copies beyond <see cref="KeptDamagedCopies"/>
+    /// are removed (see <see cref="PruneDamagedCopies"/>).
     /// </summary>
-    public static string? KeepAside(string path)
+    public static string? KeepAside(string path) => KeepAside(path, out _);
+
+    /// <summary><see cref="KeepAside(string)"/>, also giving the older copies it removed.</summary>
+    public static string? KeepAside(string path, out IReadOnlyList<string> removed)
     {
+        removed = [];
         string full = Path.GetFullPath(path);
         if (!File.Exists(full)) return null;
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string baseName = full + ".damaged-" + stamp;
+        string baseName = full + DamagedSuffix + stamp;
         for (int n = 1; ; n++)
         {
             string candidate = n == 1 ? baseName : baseName + "-" + n.ToString(CultureInfo.InvariantCulture);
@@ -63,12 +106,79 @@ public static class SafeFile
             try
             {
                 File.Move(full, candidate, overwrite: false);
-                return candidate;
             }
             catch (IOException) when (File.Exists(candidate))
             {
                 // Taken between the test and the move; try the next name.
+                continue;
+            }
+            removed = PruneDamagedCopies(full, candidate);
+            return candidate;
+        }
+    }
+
+    /// <summary>The damaged copies of <paramref name="path"/>, newest first.</summary>
+    public static IReadOnlyList<string> DamagedCopies(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return [];
+        string prefix = Path.GetFileName(full) + DamagedSuffix;
+        return Directory.GetFiles(dir, prefix + "*")
+            .Select(f => (Path: f, Order: CopyOrder(Path.GetFileName(f)[prefix.Length..])))
+            // The time stamp in the name says when the copy was made; the count after it breaks ties in one second.
+            .OrderByDescending(c => c.Order.Stamp, StringComparer.Ordinal)
+            .ThenByDescending(c => c.Order.Count)
+            .Select(c => c.Path)
+            .ToList();
+    }
+
+    // "20260101-120000" or "20260101-120000-3" → (stamp, count).
+    private static (string Stamp, int Count) CopyOrder(string rest)
+    {
+        const int stampLength = 15;
+        if (rest.Length <= stampLength) return (rest, 1);
+        return int.TryParse(rest.AsSpan(stampLength + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+            ? (rest[..stampLength], n)
+            : (rest, 1);
+    }
+
+    /// <summary>
+    /// Removes all but the newest <see cref="KeptDamagedCopies"/> damaged copies of <paramref name="path"/>
+    /// (never <paramref name="keep"/>); returns the removed paths. A copy that cannot be removed stays.
+    /// </summary>
+    public static IReadOnlyList<string> PruneDamagedCopies(string path, string? keep = null)
+    {
+        var copies = DamagedCopies(path).ToList();
+        if (keep != null && copies.Remove(keep)) copies.Insert(0, keep);
+        var removed = new List<string>();
+        foreach (var old in copies.Skip(KeptDamagedCopies))
+        {
+            try
+            {
+                File.Delete(old);
+                removed.Add(old);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
             }
         }
+        return removed;
+    }
+
+    private static partial class Native
+    {
+        public const int ORdOnly = 0;
+        public const int ODirectoryLinux = 0x10000;
+        public const int EInval = 22;
+
+        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int Open(string path, int flags);
+
+        [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        public static partial int Fsync(int fd);
+
+        [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+        public static partial int Close(int fd);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Inkfolk.Platform;
 using MyLib.UI;
+using MyLib.Utility;
 using Project.Common;
 using Project.Game.Player;
 using Project.Game.UI;
@@ -18,38 +19,20 @@ namespace Project.Game
 
         public static void Build(Scene scene)
         {
-            // Camera rig: the crowd moves the target; the camera looks along +z at the course from the side.
-            var target = new SceneObject("CameraTarget");
-            var camObj = Child("Main Camera", target.Transform, new Vector3(1.5f, 3.5f, -14));
-            camObj.Tag = Tags.MainCamera;
-            camObj.Transform.LocalRotation = MathUtil.Euler(12, 0, 0);
-            var camera = camObj.AddComponent<Camera>();
-            camera.FieldOfView = 50;
-            camera.ClearColor = Sky;
-            camera.CullingMask = ~((1 << Layers.UI) | (1 << Layers.Draw));
-            var rig = new SceneObject("CameraRig").AddComponent<CameraController>();
-            rig.Target = target.Transform;
+            var rig = BuildCameraRig();
 
             var light = new SceneObject("Light");
             light.Transform.Rotation = MathUtil.Euler(50, 30, 0);
             light.AddComponent<DirectionalLight>();
 
-            // Crowd stand-in: a small block of people that runs the course.
-            var crowd = new SceneObject("Crowd");
-            var player = crowd.AddComponent<PlayerManager>();
-            var marker = Child("People", crowd.Transform);
-            for (int c = 0; c < 3; c++)
-                for (int r = 0; r < 4; r++)
-                    Capsule($"Unit_{c}_{r}", marker.Transform, new Vector3(0.9f - r * 0.6f, 0.5f, (c - 1) * 0.6f), 0.22f, 1f, new Color(1f, 0.55f, 0.2f), Layers.Player);
-            player.Marker = marker.Transform;
+            var player = BuildCrowd();
 
-            var soundObj = new SceneObject("GameSound");
-            soundObj.AddComponent<AudioSource>().PlayOnCreate = false;
-            var sound = soundObj.AddComponent<GameSoundManager>();
-            sound.SetClips(Tone("click", 880, 0.06f), Tone("success", 660, 0.5f), Tone("failure", 220, 0.5f));
+            var sound = new SceneObject("GameSound").AddComponent<GameSoundManager>();
+            sound.LoadGameSounds();
 
             var ui = BuildScreens();
             var draw = BuildDrawing(ui);
+            draw.WeakVibration = sound.PlayDrawTick;
 
             var controllerObj = new SceneObject("GameSceneManager");
             controllerObj.SetActive(false);
@@ -57,6 +40,72 @@ namespace Project.Game
             controller.SetReferences(rig, sound, ui, player, draw, new CustomOption(false));
             controllerObj.SetActive(true);
         }
+
+        /// <summary>
+        /// The camera rig: the crowd moves the target; the default virtual camera follows it from the side,
+        /// a little ahead and above, and the main camera takes its pose and its lens fitted to the screen.
+        /// </summary>
+        private static CameraController BuildCameraRig()
+        {
+            var target = new SceneObject("CameraTarget");
+
+            var vcamObj = new SceneObject("VirtualCameraDefault");
+            vcamObj.Transform.Rotation = MathUtil.Euler(CameraPitch, 0, 0);
+            var vcam = vcamObj.AddComponent<FollowCamera>();
+            vcam.Follow = target.Transform;
+            vcam.FollowOffset = CameraOffset;
+            vcam.Damping = new Vector3(0.25f, 0.6f, 0.4f);
+            vcamObj.AddComponent<VirtualCameraSetting>().BaseFieldOfView = CameraFieldOfView;
+
+            var camObj = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+            camObj.Transform.Position = CameraOffset;
+            camObj.Transform.Rotation = MathUtil.Euler(CameraPitch, 0, 0);
+            var camera = camObj.AddComponent<Camera>();
+            camera.FieldOfView = CameraFieldOfView;
+            camera.ClearColor = Sky;
+            camera.CullingMask = ~((1 << Layers.UI) | (1 << Layers.Draw));
+            camObj.AddComponent<CameraSetting>().BaseFieldOfView = CameraFieldOfView;
+            camObj.AddComponent<CameraBrain>();
+
+            var rig = new SceneObject("CameraRig").AddComponent<CameraController>();
+            rig.SetReferences(camera, target.Transform, vcamObj);
+            return rig;
+        }
+
+        // The crowd sits in the upper half of the screen, above the drawing panel, with the course ahead in view.
+        private static readonly Vector3 CameraOffset = new(1.6f, 2.2f, -15f);
+        private const float CameraPitch = 14f;
+        private const float CameraFieldOfView = 50f;
+
+        /// <summary>
+        /// The crowd: the controller on a kinematic body (the formation's reference point), the parent of the
+        /// people, and the anchor the formed body hangs from, weighted like a person so the shape falls as drawn.
+        /// </summary>
+        private static PlayerManager BuildCrowd()
+        {
+            var parameter = ParameterFile.LoadContent<PlayerParameter>() ?? new PlayerParameter();
+            var crowd = new SceneObject("Crowd");
+            var body = crowd.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            var player = crowd.AddComponent<PlayerManager>();
+            var people = new SceneObject("People");
+
+            var anchorObj = new SceneObject("JointPoint");
+            var anchor = anchorObj.AddComponent<Rigidbody>();
+            anchor.IsKinematic = true;
+            anchor.UseGravity = false;
+            anchor.Mass = AnchorMass;
+            anchor.InertiaTensor = new Vector3(AnchorInertia);
+
+            var template = AssetCatalog.Current.LoadAsset<SceneObject>(PeopleTemplate.Address).Result
+                ?? throw new InvalidOperationException("The people template could not be loaded.");
+            player.SetReferences(parameter, template, people.Transform, anchor);
+            return player;
+        }
+
+        private const float AnchorMass = 1f;
+        private const float AnchorInertia = 0.1f;
 
         /// <summary>
         /// The drawing: its own world far below the course, seen by an orthographic camera drawn over the
@@ -103,6 +152,9 @@ namespace Project.Game
 
             var (success, successOk) = ResultPanel(root, "SuccessPanel", "CLEAR!", new Color(1f, 0.75f, 0.1f));
             var (failure, failureOk) = ResultPanel(root, "FailurePanel", "FAILED", new Color(0.8f, 0.25f, 0.25f));
+
+            Label("SaveWarning", root, new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(1000, 70), "", 46, new Color(1f, 0.92f, 0.35f))
+                .SceneObject.AddComponent<SaveWarning>();
 
             // The fade is drawn last so it covers everything, and catches touches while it is up.
             var fadeRt = Stretch("ScreenFade", root);

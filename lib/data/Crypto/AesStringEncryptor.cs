@@ -58,8 +58,8 @@ public sealed class AesStringEncryptor
             byte[] plain = aes.DecryptCbc(all.AsSpan(BlockSize), all.AsSpan(0, BlockSize), PaddingMode.PKCS7);
             return StrictUtf8.GetString(plain);
         }
-        catch (CryptographicException e) { throw new EncryptedTextException("it does not decrypt with this key", e); }
-        catch (DecoderFallbackException e) { throw new EncryptedTextException("it does not decrypt to UTF-8 text with this key", e); }
+        catch (CryptographicException e) { throw new EncryptedTextException("it does not decrypt with this key", e, isKeyMismatch: true); }
+        catch (DecoderFallbackException e) { throw new EncryptedTextException("it does not decrypt to UTF-8 text with this key", e, isKeyMismatch: true); }
     }
 
     public override string ToString() => "AES-128-CBC encryptor";
@@ -72,7 +72,14 @@ public sealed class EncryptedTextException : FormatException
     {
     }
 
-    public EncryptedTextException(string reason, Exception inner) : base("Encrypted text: " + reason + ".", inner)
+    public EncryptedTextException(string reason, Exception inner, bool isKeyMismatch = false) : base("Encrypted text: " + reason + ".", inner)
     {
+        IsKeyMismatch = isKeyMismatch;
     }
+
+    /// <summary>
+    /// The text has the form of an encryption (Base64, whole blocks) but does not open with this key: made
+    /// with another key, or tampered with.
+    /// </summary>
+    public bool IsKeyMismatch { get; }
 }

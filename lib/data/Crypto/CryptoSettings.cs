@@ -27,6 +27,22 @@ public static class CryptoSettings
         return encryptor;
     }
 
+    /// <summary>
+    /// Why the running engine's key is known to be the wrong one (authored data that must open with it did
+    /// not), or null. Stores of player data write nothing while it is set, so the right key finds them as
+    /// they were.
+    /// </summary>
+    public static string? KeyRejection => Engine.Current.GetService<KeyRejectionNote>()?.What;
+
+    /// <summary>Notes that the key did not open authored data (<paramref name="what"/> names it); the first note stands.</summary>
+    public static void ReportKeyRejected(string what)
+    {
+        var engine = Engine.Current;
+        if (engine.GetService<KeyRejectionNote>() == null) engine.SetService(new KeyRejectionNote(what));
+    }
+
+    private sealed record KeyRejectionNote(string What);
+
     /// <summary>Reads the key from "Config/crypto.json" under <paramref name="contentFolder"/>.</summary>
     public static AesStringEncryptor Load(string contentFolder)
     {

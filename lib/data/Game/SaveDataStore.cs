@@ -39,10 +39,18 @@ namespace Project.Common.SaveData
             _stg = 0;
         }
 
-        /// <summary>A record that never reached a stage starts at stage 1.</summary>
+        /// <summary>
+        /// A record that never reached a stage starts at stage 1; one above the highest stage plays the highest
+        /// (once, here, so the number never goes backwards after a win).
+        /// </summary>
         public override void Verify()
         {
             if (_stg <= 0) _stg = 1;
+            if (_stg > MaxStage)
+            {
+                Log.Warning($"The saved stage {_stg} is above the highest stage {MaxStage}; stage {MaxStage} is played.");
+                _stg = MaxStage;
+            }
             _ver = Application.Version;
         }
 

@@ -23,7 +23,11 @@ public abstract class BaseMasterDataStore
     public static List<T> JsonToList<T>(string json)
     {
         var wrapper = RecordJson.FromJson<Wrapper<T>>("{ \"list\": " + json + "}");
-        return wrapper?.list ?? throw new FormatException("The master data holds no list of records.");
+        var list = wrapper?.list ?? throw new FormatException("The master data holds no list of records.");
+        int missing = list.FindIndex(r => r == null);
+        if (missing >= 0)
+            throw new FormatException($"record {missing + 1} of {list.Count} (index {missing}) is null, not a record object.");
+        return list;
     }
 
     private static async Task<List<T>> LoadCore<T>(string fileName) where T : BaseMasterData
@@ -42,6 +46,9 @@ public abstract class BaseMasterDataStore
         }
         catch (FormatException e)
         {
+            // Authored data that does not open with the key proves the key wrong: the save must not pay for it.
+            if (e is EncryptedTextException { IsKeyMismatch: true })
+                CryptoSettings.ReportKeyRejected($"\"{address}\" does not decrypt with it");
             throw new FormatException($"The master-data asset \"{address}\" cannot be read: {e.Message}", e);
         }
         // OrderBy is a stable sort: records with equal ids keep their order in the file.

@@ -7,27 +7,60 @@ namespace MyLib.SaveData;
 /// Keeps save records as encrypted JSON under tags in the main storage file. A record is read at most once
 /// per run; when there is none, a fresh one is made and stored at once.
 ///
-/// A damaged main storage file, or a record that does not decrypt or parse, never stops the game: the
-/// damaged file is kept aside under a new name (so the player's old data can be recovered), an error is
-/// logged, and a fresh record is started. A missing or bad data key is different (the stored data may be
-/// fine): it is logged and raised, and nothing is written.
+/// Loading never stops the game, and never loses stored progress:
+/// - a damaged main storage file, or a record that does not decrypt or parse with a key that does open the
+///   master data, is kept aside under a new name (so the old data can be recovered), logged, and a fresh
+///   record is started;
+/// - a main file that exists but cannot be read (no permission, an I/O error) is left exactly as it is;
+/// - a missing or malformed data key, or a key that the master data has shown to be the wrong one, leaves the
+///   save file untouched: the stored data may be fine, and the right key opens it again;
+/// - a file that cannot be written (a full disk, a read-only folder) leaves the record in memory.
+/// In all but the first case the record lives in memory for the run and <see cref="BaseData{T}.SaveProblem"/>
+/// says why progress is not being saved, so the game can tell the player.
 /// </summary>
 public abstract class BaseSaveDataStore
 {
-    private static T LoadCore<T>(TamolStorageFilename fileName, string tag) where T : BaseSaveData, new()
+    /// <summary>What loading a record found: the record, whether it may be written, and why progress is not saved.</summary>
+    private readonly record struct Loaded<T>(T Record, bool Writable, string? Problem);
+
+    private static Loaded<T> LoadCore<T>(TamolStorageFilename fileName, string tag) where T : BaseSaveData, new()
     {
-        var encryptor = GetEncryptor();
         string file = TamolStorageManager.ToPath(fileName);
+        AesStringEncryptor encryptor;
+        try
+        {
+            encryptor = CryptoSettings.GetEncryptor();
+        }
+        catch (CryptoSettingsException e)
+        {
+            Log.Error($"The save data cannot be opened: {e.Message} {file} is left as it is; progress is kept for this run only.");
+            return new(Fresh<T>(), false, "the data key file is missing or bad");
+        }
+
+        if (CryptoSettings.KeyRejection is string rejected)
+        {
+            // The same key failed on the master data: it is the key, not the save, that is wrong. The save
+            // is not even read (a read may keep a damaged file aside), so the right key brings it all back.
+            Log.Error($"The data key in {Path.Combine(Application.ContentPath, CryptoSettings.RelativePath)} does not open the master data ({rejected}), so {file} is left as it is; progress is kept for this run only.");
+            return new(Fresh<T>(), false, "the data key is not the one the game data was made with");
+        }
+
         bool exists;
         try
         {
             exists = TamolStorageManager.Exists(fileName, tag);
         }
-        catch (TamolStorageException)
+        catch (TamolStorageException e) when (e.IsDamaged)
         {
             // The storage has logged the damage and kept the file aside.
             Log.Error($"The save record \"{tag}\" could not be read because {file} is damaged; starting a fresh record.");
             exists = false;
+        }
+        catch (TamolStorageException)
+        {
+            // Not damage (no permission, an I/O error): the storage has said so and holds the file as it is.
+            Log.Warning($"Progress is kept for this run only: {file} could not be read and is not written.");
+            return new(Fresh<T>(), false, "the save file could not be read");
         }
         if (exists)
         {
@@ -36,7 +69,7 @@ public abstract class BaseSaveDataStore
                 string stored = TamolStorageManager.Load<string>(fileName, tag);
                 var record = RecordJson.FromJson<T>(encryptor.DecryptString(stored));
                 if (record == null) throw new FormatException("the record is null");
-                return record;
+                return new(record, true, null);
             }
             catch (FormatException e)
             {
@@ -44,34 +77,37 @@ public abstract class BaseSaveDataStore
                 Log.Error($"The save record \"{tag}\" in {file} cannot be read ({e.Message}); {kept}; starting a fresh record.");
             }
         }
+        var fresh = Fresh<T>();
+        try
+        {
+            SaveCore(fileName, tag, fresh, encryptor);
+            return new(fresh, true, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(CannotWrite(file, e));
+            return new(fresh, true, "the save file could not be written");
+        }
+    }
+
+    private static T Fresh<T>() where T : BaseSaveData, new()
+    {
         var fresh = new T();
         fresh.Clear();
-        SaveCore(fileName, tag, fresh);
         return fresh;
     }
 
-    private static void SaveCore<T>(TamolStorageFilename fileName, string tag, T data) where T : BaseSaveData
-    {
-        var encryptor = GetEncryptor();
-        TamolStorageManager.Save(fileName, tag, encryptor.Encrypt(RecordJson.ToJson(data)));
-    }
+    private static string CannotWrite(string file, Exception e)
+        => $"The game could not be saved to {file} ({(e is UnauthorizedAccessException ? "permission denied" : e.Message)}); progress is kept for this run only.";
 
-    private static AesStringEncryptor GetEncryptor()
-    {
-        try
-        {
-            return CryptoSettings.GetEncryptor();
-        }
-        catch (CryptoSettingsException e)
-        {
-            Log.Error($"The save data cannot be opened: {e.Message}");
-            throw;
-        }
-    }
+    private static void SaveCore<T>(TamolStorageFilename fileName, string tag, T data, AesStringEncryptor encryptor) where T : BaseSaveData
+        => TamolStorageManager.Save(fileName, tag, encryptor.Encrypt(RecordJson.ToJson(data)));
 
     /// <summary>One save record, stored under <see cref="TagName"/> in the main storage file.</summary>
     public class BaseData<T> where T : BaseSaveData, new()
     {
+        private bool _writable = true;
+
         /// <summary>The loaded record, or null before <see cref="Load"/>.</summary>
         public T? Data { get; private set; }
 
@@ -80,22 +116,44 @@ public abstract class BaseSaveDataStore
 
         public bool IsLoaded => Data != null;
 
+        /// <summary>Why progress is not being saved (it is kept in memory for the run), or null while it is.</summary>
+        public string? SaveProblem { get; private set; }
+
         /// <summary>The record, read from storage on the first call of the run and held in memory after.</summary>
         public T Load()
         {
             if (Data != null) return Data;
-            Data = LoadCore<T>(TamolStorageFilename.Main_Data, TagName);
+            var loaded = LoadCore<T>(TamolStorageFilename.Main_Data, TagName);
+            _writable = loaded.Writable;
+            SaveProblem = loaded.Problem;
+            Data = loaded.Record;
             Data.PostLoadProcess();
             Data.Verify();
             return Data;
         }
 
-        /// <summary>Writes the loaded record. Raises the storage error when the file cannot be written.</summary>
+        /// <summary>
+        /// Writes the loaded record. A write that fails is logged once and leaves the record in memory
+        /// (<see cref="SaveProblem"/>); a later save tries again. Nothing is written when the stored data must
+        /// be left as it is (see the type's summary).
+        /// </summary>
         public void Save()
         {
             if (Data == null) throw new InvalidOperationException($"The save record \"{TagName}\" must be loaded before it is saved.");
+            if (!_writable) return;
             Data.PreSaveProcess();
-            SaveCore(TamolStorageFilename.Main_Data, TagName, Data);
+            string file = TamolStorageManager.ToPath(TamolStorageFilename.Main_Data);
+            try
+            {
+                SaveCore(TamolStorageFilename.Main_Data, TagName, Data, CryptoSettings.GetEncryptor());
+                if (SaveProblem != null) Log.Info($"The game is saved to {file} again.");
+                SaveProblem = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (SaveProblem == null) Log.Error(CannotWrite(file, e));
+                SaveProblem = "the save file could not be written";
+            }
         }
     }
 }

@@ -10,10 +10,13 @@ using Inkfolk.Platform;
 /// leaves the old or the new file, never a broken one). Text values can also be copied into the
 /// preferences store as a backup.
 ///
-/// A damaged file is kept aside under a new name ("….tamol.damaged-…"), the error is logged, and the file
-/// counts as empty from then on. For <see cref="TamolStorageFilename.Settings_Data"/> that is all (the
-/// settings fall back to their defaults); for the other files the operation that first met the damage also
-/// raises a <see cref="TamolStorageException"/>, so the owner of the data can start afresh knowingly.
+/// A damaged file (not an entry list: bad JSON, no list, an entry without tag or data) is kept aside under a
+/// new name ("….tamol.damaged-…", the newest few of them), the error is logged, and the file counts as empty
+/// from then on. A file that exists but cannot be read (no permission, locked, an I/O error) is not damage:
+/// it is left where it is, the error is logged as what it is, and the file is held for the run: it counts as
+/// empty and is never written, so the data in it cannot be lost. For <see cref="TamolStorageFilename.Settings_Data"/>
+/// that is all (the settings fall back to their defaults); for the other files the operation that first met
+/// the fault also raises a <see cref="TamolStorageException"/>, so the owner of the data can act knowingly.
 ///
 /// The cache belongs to the running engine (one game world), and everything runs on its main thread.
 /// </summary>
@@ -30,20 +33,7 @@ public static class TamolStorageManager
     public static Action<string, string> ShowAlert { get; set; } = (title, message) => Log.Warning($"{title}: {message}");
 
     /// <summary>File name (the enumerator name) → that file's entries, for the running engine.</summary>
-    private static Dictionary<string, List<DataSet>> dataSetDictionary
-    {
-        get
-        {
-            var engine = Engine.Current;
-            var cache = engine.GetService<StorageCache>();
-            if (cache == null)
-            {
-                cache = new StorageCache();
-                engine.SetService(cache);
-            }
-            return cache.Lists;
-        }
-    }
+    private static Dictionary<string, List<DataSet>> dataSetDictionary => Cache.Lists;
 
     // ---- public operations ----
 
@@ -83,8 +73,12 @@ public static class TamolStorageManager
         SaveList(filename, list);
     }
 
-    /// <summary>Empties the cache; files are not touched.</summary>
-    public static void Reset() => dataSetDictionary.Clear();
+    /// <summary>Empties the cache (and forgets which files could not be read); files are not touched.</summary>
+    public static void Reset()
+    {
+        dataSetDictionary.Clear();
+        heldFiles.Clear();
+    }
 
     /// <summary>Saves a text value, carrying on if the file cannot be written, then writes its backup.</summary>
     public static void SaveAndBackup(TamolStorageFilename filename, string tag, string value)
@@ -148,42 +142,75 @@ public static class TamolStorageManager
         var cache = dataSetDictionary;
         string key = filename.ToString();
         if (cache.TryGetValue(key, out var cached)) return cached;
+        string path = ToPath(filename);
         try
         {
             var list = Exists(filename) ? LoadList(filename) : new List<DataSet>();
             cache[key] = list;
             return list;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (FormatException e)
         {
             cache[key] = new List<DataSet>();
             string kept = KeepDamagedFile(filename);
-            string path = ToPath(filename);
             if (filename == TamolStorageFilename.Settings_Data)
             {
-                Log.Error($"The storage file {path} could not be read ({e.Message}); {kept}; the settings start from their defaults.");
+                Log.Error($"The storage file {path} is damaged ({e.Message}); {kept}; the settings start from their defaults.");
                 return cache[key];
             }
-            Log.Error($"The storage file {path} could not be read ({e.Message}); {kept}; it counts as empty from now on.");
-            throw new TamolStorageException($"The storage file {path} could not be read ({e.Message}); {kept}.", e);
+            Log.Error($"The storage file {path} is damaged ({e.Message}); {kept}; it counts as empty from now on.");
+            throw new TamolStorageException($"The storage file {path} is damaged ({e.Message}); {kept}.", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The data may be fine: keep it exactly where it is, and never write over it in this run.
+            cache[key] = new List<DataSet>();
+            string reason = ReadFailure(e);
+            heldFiles[key] = reason;
+            if (filename == TamolStorageFilename.Settings_Data)
+            {
+                Log.Error($"The storage file {path} could not be read ({reason}); it is left as it is and not written in this run; the settings start from their defaults.");
+                return cache[key];
+            }
+            Log.Error($"The storage file {path} could not be read ({reason}); it is left as it is and not written in this run.");
+            throw new TamolStorageException($"The storage file {path} could not be read ({reason}); it is left as it is.", e, isDamaged: false);
         }
     }
+
+    private static string ReadFailure(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        _ => e.Message,
+    };
+
+    /// <summary>
+    /// Why the file is not written in this run (it could not be read, so its data is kept as it is), or null
+    /// when it is written normally.
+    /// </summary>
+    public static string? HeldReason(TamolStorageFilename filename)
+        => heldFiles.TryGetValue(filename.ToString(), out var reason) ? reason : null;
 
     private static string KeepDamagedFile(TamolStorageFilename filename)
     {
         try
         {
-            string? aside = SafeFile.KeepAside(ToPath(filename));
-            return aside == null ? "it is gone" : $"it was kept as {aside}";
+            string? aside = SafeFile.KeepAside(ToPath(filename), out var removed);
+            if (aside == null) return "it is gone";
+            return removed.Count == 0
+                ? $"it was kept as {aside}"
+                : $"it was kept as {aside} (only the newest {SafeFile.KeptDamagedCopies} damaged copies are kept; removed {string.Join(", ", removed.Select(Path.GetFileName))})";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"it could not be kept aside ({e.Message}), so the next save replaces it";
+            return $"it could not be kept aside ({ReadFailure(e)}), so the next save replaces it";
         }
     }
 
     /// <summary>Keeps the damaged file of <paramref name="filename"/> aside (for a damaged record inside it); returns what happened, for the log.</summary>
     internal static string KeepAside(TamolStorageFilename filename) => KeepDamagedFile(filename);
+
+    /// <summary>Drops the cached entries of <paramref name="tag"/> without writing, so a damaged value is not saved back with the next change.</summary>
+    internal static void ForgetCached(TamolStorageFilename filename, string tag) => GetDataSetList(filename).RemoveAll(d => d.tag == tag);
 
     private static List<DataSet> SaveDataSet<T>(TamolStorageFilename filename, string tag, T value)
     {
@@ -206,16 +233,38 @@ public static class TamolStorageManager
     private static bool ExistsDataSet(TamolStorageFilename filename, string tag) => LoadDataSet(filename, tag) != null;
 
     private static void SaveList(TamolStorageFilename filename, List<DataSet> list)
-        => SafeFile.WriteAllText(ToPath(filename), RecordJson.ToJson(new Serialization<DataSet>(list)));
+    {
+        if (HeldReason(filename) is string reason)
+            throw new TamolStorageException($"The storage file {ToPath(filename)} is not written: it could not be read ({reason}), so the data in it is kept as it is.", null, isDamaged: false);
+        SafeFile.WriteAllText(ToPath(filename), RecordJson.ToJson(new Serialization<DataSet>(list)));
+    }
 
     private static List<DataSet> LoadList(TamolStorageFilename filename)
     {
-        var wrapper = Deserialize<Serialization<DataSet>>(LoadJson(ToPath(filename)));
+        string json = LoadJson(ToPath(filename));
+        // The reader leaves a missing field at its default (an empty list): "{}" must not pass for an empty file.
+        if (!HasListField(json)) throw new FormatException("the file holds no entry list");
+        var wrapper = Deserialize<Serialization<DataSet>>(json);
         var list = wrapper == null ? null : SerializationToList(wrapper);
         if (list == null) throw new FormatException("the file holds no entry list");
         foreach (var d in list)
             if (d?.tag == null || d.data == null) throw new FormatException("an entry has no tag or no data");
         return list;
+    }
+
+    // Whether the text is a JSON object with a "target" field (the reader checks what the field holds).
+    private static bool HasListField(string json)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("target", out _);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new FormatException("the file is not JSON: " + e.Message.Split(" Path:")[0], e);
+        }
     }
 
     // Reads as UTF-8, accepting a byte-order mark.
@@ -253,16 +302,41 @@ public static class TamolStorageManager
         }
     }
 
+    /// <summary>File name → why that file is held (not written) in this run.</summary>
+    private static Dictionary<string, string> heldFiles => Cache.Held;
+
+    private static StorageCache Cache
+    {
+        get
+        {
+            var engine = Engine.Current;
+            var cache = engine.GetService<StorageCache>();
+            if (cache == null)
+            {
+                cache = new StorageCache();
+                engine.SetService(cache);
+            }
+            return cache;
+        }
+    }
+
     private sealed class StorageCache
     {
         public readonly Dictionary<string, List<DataSet>> Lists = new();
+        public readonly Dictionary<string, string> Held = new();
     }
 }
 
-/// <summary>A storage file that could not be read; it has been kept aside and now counts as empty.</summary>
+/// <summary>
+/// A storage file that could not be used. <see cref="IsDamaged"/>: it was damaged, has been kept aside and
+/// now counts as empty; otherwise it could not be read (or is held unwritten after that) and is left as it is.
+/// </summary>
 public sealed class TamolStorageException : IOException
 {
-    public TamolStorageException(string message, Exception inner) : base(message, inner)
+    public TamolStorageException(string message, Exception? inner, bool isDamaged = true) : base(message, inner)
     {
+        IsDamaged = isDamaged;
     }
+
+    public bool IsDamaged { get; }
 }

@@ -7,7 +7,8 @@ namespace Inkfolk.Platform.Desktop;
 /// <summary>
 /// The desktop host: a resizable window (portrait 540 × 960 unless the options say otherwise) with
 /// GPU rendering, the mouse (or first touch) as the primary pointer, Escape as the back key, focus
-/// changes as application pause and resume, the real clock for frame times, and sound when the
+/// changes as application pause and resume, F11 between the window and full screen, the app's
+/// <see cref="Application.Title"/> in the window title, the real clock for frame times, and sound when the
 /// machine has a sound device. Needs a display: opening a window without one kills the process
 /// natively, so <see cref="Open"/> refuses first.
 /// </summary>
@@ -25,6 +26,7 @@ public sealed class DesktopBackend : IPlatformBackend
     private bool _pointerHeld;
     private int _targetFps = int.MinValue;
     private bool _windowOpen;
+    private string? _shownTitle;
 
     public string Name => "desktop";
     public bool IsHeadless => false;
@@ -34,6 +36,22 @@ public sealed class DesktopBackend : IPlatformBackend
 
     /// <summary>Null when a window can be opened, else the reason (no DISPLAY, a server that does not answer...).</summary>
     public static string? DisplayProblem => DisplayCheck.Problem();
+
+    private bool _instancedDrawing = true;
+
+    /// <summary>
+    /// Copies of one mesh with one material are drawn in one instanced call (on, the default) or one
+    /// call each (off; the same picture, for comparing the two).
+    /// </summary>
+    public bool InstancedDrawing
+    {
+        get => _instancedDrawing;
+        set
+        {
+            _instancedDrawing = value;
+            if (_device != null) _device.Instancing = value;
+        }
+    }
 
     /// <summary>GPU copies currently held (for benchmarks and checks).</summary>
     public int UploadedMeshes => _device?.Resources.MeshCount ?? 0;
@@ -51,7 +69,7 @@ public sealed class DesktopBackend : IPlatformBackend
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         ApplyTargetFps(engine);
 
-        _device = new RaylibRenderDevice();
+        _device = new RaylibRenderDevice { Instancing = _instancedDrawing };
         engine.SetService<ITextMetrics>(_device.Text);
         _capture = new RaylibScreenCapture(engine, _device);
         engine.SetService<IScreenCapture>(_capture);
@@ -121,16 +139,27 @@ public sealed class DesktopBackend : IPlatformBackend
             var shot = Path.Combine(engine.Device.PersistentDataPath, ScreenCaptureKey.FileName);
             _capture?.CaptureScreenshot(shot, ok => { if (ok) Log.Info($"Screenshot written: {shot}"); });
         }
+        // Borderless full screen: no change of video mode, so switching is quick and leaves the desktop alone.
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         return true;
     }
 
     public void Render(Engine engine)
     {
         ApplyTargetFps(engine);
+        ApplyTitle(engine);
         Raylib.BeginDrawing();
         SceneRenderer.Render(engine, _device!);
         _capture?.FrameDrawn();
         Raylib.EndDrawing();
+    }
+
+    private void ApplyTitle(Engine engine)
+    {
+        string? title = engine.Device.Title;
+        if (title == _shownTitle) return;
+        _shownTitle = title;
+        Raylib.SetWindowTitle(string.IsNullOrEmpty(title) ? WindowTitle : $"{WindowTitle} - {title}");
     }
 
     /// <summary>Draws the current state once more and reads it back before it is shown, then writes the PNG.</summary>

@@ -6,7 +6,9 @@ namespace Inkfolk.Platform.Desktop;
 /// <summary>
 /// GPU copies of our meshes and textures, made on first use and remade when the asset's version
 /// changes. Copies unused for a while are released (they are made again if needed), so textures
-/// created at run time do not pile up on the GPU.
+/// created at run time do not pile up on the GPU. A mesh drawn instanced has a copy of its own: the
+/// native instanced draw leaves a per-instance buffer attached to the copy's vertex array, which a
+/// plain draw of the same copy must not inherit.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
@@ -28,6 +30,7 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     private readonly Dictionary<Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, MeshEntry> _instancedMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _badFiles = new();
     private long _frame;
@@ -37,18 +40,15 @@ internal sealed unsafe class GpuResources : IDisposable
         Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    public int MeshCount => _meshes.Count;
+    public int MeshCount => _meshes.Count + _instancedMeshes.Count;
     public int TextureCount => _textures.Count;
 
     public void NextFrame()
     {
         _frame++;
         if (_frame % 120 != 0) return;
-        foreach (var (mesh, e) in _meshes.Where(p => _frame - p.Value.LastUsed > EvictAfterFrames).ToList())
-        {
-            Raylib.UnloadMesh(e.Gpu);
-            _meshes.Remove(mesh);
-        }
+        Evict(_meshes);
+        Evict(_instancedMeshes);
         foreach (var (tex, e) in _textures.Where(p => _frame - p.Value.LastUsed > EvictAfterFrames).ToList())
         {
             if (e.Owned) Raylib.UnloadTexture(e.Gpu);
@@ -56,9 +56,20 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    public Raylib_cs.Mesh Get(Mesh mesh)
+    private void Evict(Dictionary<Mesh, MeshEntry> meshes)
     {
-        if (_meshes.TryGetValue(mesh, out var e))
+        foreach (var (mesh, e) in meshes.Where(p => _frame - p.Value.LastUsed > EvictAfterFrames).ToList())
+        {
+            Raylib.UnloadMesh(e.Gpu);
+            meshes.Remove(mesh);
+        }
+    }
+
+    /// <summary>The GPU copy for plain draws, or with <paramref name="instanced"/> the one for instanced draws.</summary>
+    public Raylib_cs.Mesh Get(Mesh mesh, bool instanced = false)
+    {
+        var meshes = instanced ? _instancedMeshes : _meshes;
+        if (meshes.TryGetValue(mesh, out var e))
         {
             e.LastUsed = _frame;
             if (e.Version == mesh.Version) return e.Gpu;
@@ -67,7 +78,7 @@ internal sealed unsafe class GpuResources : IDisposable
         else
         {
             e = new MeshEntry();
-            _meshes[mesh] = e;
+            meshes[mesh] = e;
         }
         e.Gpu = Upload(mesh);
         e.Version = mesh.Version;
@@ -84,12 +95,18 @@ internal sealed unsafe class GpuResources : IDisposable
         m.AllocVertices();
         m.AllocNormals();
         m.AllocTexCoords();
+        // Colours always go up (white when the mesh has none), so the shader never reads a default
+        // attribute value that some other draw may have changed.
+        m.AllocColors();
         var pos = m.VerticesAs<System.Numerics.Vector3>();
         var nor = m.NormalsAs<System.Numerics.Vector3>();
         var uv = m.TexCoordsAs<System.Numerics.Vector2>();
+        var col = m.ColorsAs<RlColor>();
         var srcPos = mesh.Vertices;
         var srcNor = mesh.HasNormals ? mesh.Normals : null;
         var srcUv = mesh.HasUvs ? mesh.Uvs : null;
+        var srcCol = mesh.HasColors ? mesh.Colors : null;
+        var white = new RlColor(255, 255, 255, 255);
         var tris = mesh.Triangles;
         if (indexed)
         {
@@ -98,6 +115,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 pos[i] = srcPos[i];
                 nor[i] = srcNor != null ? srcNor[i] : default;
                 uv[i] = srcUv != null ? srcUv[i] : default;
+                col[i] = srcCol != null ? ToRl(srcCol[i]) : white;
             }
             m.AllocIndices();
             var idx = m.IndicesAs<ushort>();
@@ -111,6 +129,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 pos[i] = srcPos[s];
                 nor[i] = srcNor != null ? srcNor[s] : default;
                 uv[i] = srcUv != null ? srcUv[s] : default;
+                col[i] = srcCol != null ? ToRl(srcCol[s]) : white;
             }
         }
         Raylib.UploadMesh(ref m, false);
@@ -211,6 +230,8 @@ internal sealed unsafe class GpuResources : IDisposable
     public void Dispose()
     {
         foreach (var e in _meshes.Values) Raylib.UnloadMesh(e.Gpu);
+        foreach (var e in _instancedMeshes.Values) Raylib.UnloadMesh(e.Gpu);
+        _instancedMeshes.Clear();
         foreach (var e in _textures.Values)
             if (e.Owned) Raylib.UnloadTexture(e.Gpu);
         _meshes.Clear();

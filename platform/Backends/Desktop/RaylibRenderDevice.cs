@@ -7,38 +7,47 @@ namespace Inkfolk.Platform.Desktop;
 /// <summary>
 /// Draws through the window's GPU. Meshes are uploaded once (see <see cref="GpuResources"/>) and
 /// drawn with the lit shader; our row-vector matrices go to the native side transposed. Our front
-/// faces are clockwise on screen, so the 3D passes cull the counter-clockwise side. UI goes through
-/// the native 2D batch with the default (unlit) shader.
+/// faces are clockwise on screen, so the 3D passes cull the counter-clockwise side. Opaque surfaces
+/// are written as they are and transparent ones alpha-blended without writing depth, as in the
+/// software picture. A group of copies of one mesh goes out in one instanced draw (unless
+/// <see cref="Instancing"/> is off) through a twin of the lit shader that reads each copy's model
+/// matrix per instance. UI goes through the native 2D batch with the default (unlit) shader.
 /// </summary>
 internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly RlShader _shader;
-    private Raylib_cs.Material _material;
-    private readonly int _locTiling, _locTexLerp, _locLit, _locLightDir, _locLightColor, _locAmbient;
+    private readonly SurfaceShader _plain;
+    private readonly SurfaceShader _instanced;
+    private Matrix4x4[] _transposed = new Matrix4x4[64];
+    private bool _blending = true;
     private Matrix4x4 _savedProjection, _savedModelview;
     private Rect? _scissor;
 
     public RaylibRenderDevice()
     {
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
-            throw new WindowUnavailableException("The lit shader did not compile (OpenGL 3.3 with GLSL 330 is needed).");
-        _locTiling = Raylib.GetShaderLocation(_shader, "uTiling");
-        _locTexLerp = Raylib.GetShaderLocation(_shader, "uTexLerp");
-        _locLit = Raylib.GetShaderLocation(_shader, "uLit");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "uLightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "uLightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "uAmbient");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _plain = new SurfaceShader(LitShader.Vertex, LitShader.Fragment, instanced: false);
+        try
+        {
+            _instanced = new SurfaceShader(LitShader.InstancedVertex, LitShader.Fragment, instanced: true);
+        }
+        catch
+        {
+            _plain.Dispose();
+            throw;
+        }
         Resources = new GpuResources();
         Text = new RaylibText();
     }
 
     public GpuResources Resources { get; }
     public RaylibText Text { get; }
+
+    /// <summary>
+    /// Groups of copies go out in one instanced draw (on, the default) or one plain draw a copy (off,
+    /// the same picture; for comparing the two).
+    /// </summary>
+    public bool Instancing { get; set; } = true;
 
     public int Width => Raylib.GetRenderWidth();
     public int Height => Raylib.GetRenderHeight();
@@ -87,13 +96,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        var light = pass.Light;
-        var dir = light.Direction;
-        var lc = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
-        var amb = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, lc, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, amb, ShaderUniformDataType.Vec3);
+        _plain.SetLight(pass.Light);
+        _instanced.SetLight(pass.Light);
     }
 
     public void EndCamera()
@@ -106,38 +110,69 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
+        SetBlending(true); // the UI batch blends
     }
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 model, in SurfaceParams surface)
     {
         var gpu = Resources.Get(mesh);
-        _material.Maps[0].Texture = Resources.Get(surface.MainTexture);
-        _material.Maps[0].Color = GpuResources.ToRl(surface.Color);
-        // An unused second unit stays unbound: every bound unit costs state changes on each draw.
-        _material.Maps[1].Texture = surface.SubTexture != null && surface.TexLerp > 0 ? Resources.Get(surface.SubTexture) : default;
-        var tiling = new Vector4(surface.TextureScale.X, surface.TextureScale.Y, surface.TextureOffset.X, surface.TextureOffset.Y);
-        Raylib.SetShaderValue(_shader, _locTiling, tiling, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _locTexLerp, surface.SubTexture != null ? surface.TexLerp : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locLit, surface.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        _plain.SetSurface(Resources, surface);
+        BeginSurface(surface);
+        if (!surface.DoubleSided && Determinant3(model) < 0) Rlgl.SetCullFace(CullBack); // a mirroring matrix turns the winding
 
+        Raylib.DrawMesh(gpu, _plain.Material, Matrix4x4.Transpose(model));
+
+        EndSurface(surface);
+    }
+
+    public void DrawMeshInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> models, in SurfaceParams surface)
+    {
+        if (!Instancing || models.Length < 2)
+        {
+            foreach (ref readonly var model in models) DrawMesh(mesh, model, surface);
+            return;
+        }
+        var gpu = Resources.Get(mesh, instanced: true);
+        _instanced.SetSurface(Resources, surface);
+        if (_transposed.Length < models.Length) _transposed = new Matrix4x4[Math.Max(models.Length, _transposed.Length * 2)];
+        for (int i = 0; i < models.Length; i++) _transposed[i] = Matrix4x4.Transpose(models[i]);
+        BeginSurface(surface);
+
+        fixed (Matrix4x4* p = _transposed) Raylib.DrawMeshInstanced(gpu, _instanced.Material, p, models.Length);
+
+        EndSurface(surface);
+    }
+
+    private void BeginSurface(in SurfaceParams surface)
+    {
+        SetBlending(surface.Transparent);
         if (surface.DoubleSided) Rlgl.DisableBackfaceCulling();
-        else if (Determinant3(model) < 0) Rlgl.SetCullFace(CullBack); // a mirroring matrix turns the winding
         if (surface.Transparent) Rlgl.DisableDepthMask();
-        bool additive = surface.Transparent && surface.Blend == BlendMode.Additive;
-        if (additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        if (surface.Transparent && surface.Blend == BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+    }
 
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
-
-        if (additive) Raylib.EndBlendMode();
+    private static void EndSurface(in SurfaceParams surface)
+    {
+        if (surface.Transparent && surface.Blend == BlendMode.Additive) Raylib.EndBlendMode();
         if (surface.Transparent) Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
+    }
+
+    /// <summary>Switches blending on or off (the native side leaves it on); both meshes and the batch obey it.</summary>
+    private void SetBlending(bool on)
+    {
+        if (on == _blending) return;
+        _blending = on;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
     }
 
     public void DrawTriangles(ReadOnlySpan<ColorVertex> vertices, in SurfaceParams surface)
     {
         if (vertices.Length < 3) return;
         Rlgl.DrawRenderBatchActive();
+        SetBlending(true);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         bool additive = surface.Blend == BlendMode.Additive;
@@ -214,8 +249,69 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     {
         Text.Dispose();
         Resources.Dispose();
-        Raylib.UnloadShader(_shader);
-        // The material's maps were allocated natively; the shader and textures are released above.
-        Raylib.MemFree(_material.Maps);
+        _plain.Dispose();
+        _instanced.Dispose();
+    }
+
+    /// <summary>One compiled variant of the lit shader with its native material and uniform locations.</summary>
+    private sealed class SurfaceShader : IDisposable
+    {
+        private readonly RlShader _shader;
+        private readonly int _locTiling, _locTexLerp, _locLit, _locLightDir, _locLightColor, _locAmbient;
+        public Raylib_cs.Material Material;
+
+        public SurfaceShader(string vertex, string fragment, bool instanced)
+        {
+            _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+                throw new WindowUnavailableException("The lit shader did not compile (OpenGL 3.3 with GLSL 330 is needed).");
+            if (instanced)
+            {
+                // The native instanced draw feeds the copies' matrices to the attribute at the model-matrix slot.
+                int loc = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+                if (loc < 0)
+                {
+                    Raylib.UnloadShader(_shader);
+                    throw new WindowUnavailableException("The instanced lit shader has no per-instance matrix.");
+                }
+                _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = loc;
+            }
+            _locTiling = Raylib.GetShaderLocation(_shader, "uTiling");
+            _locTexLerp = Raylib.GetShaderLocation(_shader, "uTexLerp");
+            _locLit = Raylib.GetShaderLocation(_shader, "uLit");
+            _locLightDir = Raylib.GetShaderLocation(_shader, "uLightDir");
+            _locLightColor = Raylib.GetShaderLocation(_shader, "uLightColor");
+            _locAmbient = Raylib.GetShaderLocation(_shader, "uAmbient");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = _shader;
+        }
+
+        public void SetLight(in LightSetup light)
+        {
+            var lc = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+            var amb = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
+            Raylib.SetShaderValue(_shader, _locLightDir, light.Direction, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locLightColor, lc, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locAmbient, amb, ShaderUniformDataType.Vec3);
+        }
+
+        public void SetSurface(GpuResources resources, in SurfaceParams surface)
+        {
+            Material.Maps[0].Texture = resources.Get(surface.MainTexture);
+            Material.Maps[0].Color = GpuResources.ToRl(surface.Color);
+            // An unused second unit stays unbound: every bound unit costs state changes on each draw.
+            Material.Maps[1].Texture = surface.SubTexture != null && surface.TexLerp > 0 ? resources.Get(surface.SubTexture) : default;
+            var tiling = new Vector4(surface.TextureScale.X, surface.TextureScale.Y, surface.TextureOffset.X, surface.TextureOffset.Y);
+            Raylib.SetShaderValue(_shader, _locTiling, tiling, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_shader, _locTexLerp, surface.SubTexture != null ? surface.TexLerp : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _locLit, surface.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadShader(_shader);
+            // The material's maps were allocated natively; the shader is released above, textures elsewhere.
+            Raylib.MemFree(Material.Maps);
+        }
     }
 }

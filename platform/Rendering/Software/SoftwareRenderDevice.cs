@@ -5,7 +5,7 @@ namespace Inkfolk.Platform;
 /// <summary>
 /// A CPU rasteriser behind <see cref="IRenderDevice"/>, for pictures without a GPU or window (headless
 /// screenshots, tests). Triangles are clipped at the near plane, depth-tested, lit per vertex with the
-/// same light formula as the window's shader, textured (nearest texel, perspective-correct) and
+/// same light formula as the window's shader, tinted by vertex colours, textured (nearest texel, perspective-correct) and
 /// alpha-blended when transparent. Text uses a 3 × 5 bitmap font laid out like
 /// <see cref="ApproximateTextMetrics"/>. The picture's origin is the bottom-left pixel.
 /// </summary>
@@ -118,6 +118,12 @@ public sealed class SoftwareRenderDevice : IRenderDevice
 
     // ---- geometry ----
 
+    /// <summary>One copy after another: the rasteriser gains nothing from drawing them together.</summary>
+    public void DrawMeshInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> models, in SurfaceParams surface)
+    {
+        foreach (ref readonly var model in models) DrawMesh(mesh, model, surface);
+    }
+
     public void DrawMesh(Mesh mesh, in Matrix4x4 model, in SurfaceParams surface)
     {
         if (mesh.Problem != null) return;
@@ -130,7 +136,8 @@ public sealed class SoftwareRenderDevice : IRenderDevice
         var positions = mesh.Vertices;
         var normals = mesh.HasNormals ? mesh.Normals : null;
         var uvs = mesh.HasUvs ? mesh.Uvs : null;
-        var tint = ToVector(surface.Color);
+        var colors = mesh.HasColors ? mesh.Colors : null;
+        var baseTint = ToVector(surface.Color);
         var light = _pass.Light;
         for (int i = 0; i < n; i++)
         {
@@ -138,6 +145,7 @@ public sealed class SoftwareRenderDevice : IRenderDevice
             v.Clip = Vector4.Transform(new Vector4(positions[i], 1f), mvp);
             var uv = uvs != null ? uvs[i] : Vector2.Zero;
             v.Uv = uv * surface.TextureScale + surface.TextureOffset;
+            var tint = colors != null ? baseTint * ToVector(colors[i]) : baseTint;
             if (surface.Lit)
             {
                 var nw = normals != null ? Vector3.TransformNormal(normals[i], normalMatrix) : Vector3.Zero;

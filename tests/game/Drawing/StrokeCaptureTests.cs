@@ -59,6 +59,10 @@ public class StrokeCaptureTests : IDisposable
         Assert.True(expected == DrawingKit.Describe(stroke), $"{because}: got '{DrawingKit.Describe(stroke)}'");
         Assert.All(stroke, s => Assert.Equal(-0.1f, s.Position.Z));
         Assert.Equal(byLimit, kit.Demo.Draw.IsMaxDraw);
+        // A stroke stopped by a limit shows where it stopped.
+        var marker = kit.Demo.Draw.EndMarker!;
+        Assert.Equal(byLimit, marker.ActiveSelf);
+        if (byLimit) Assert.Equal(new Vector2(stroke[^1].Position.X, stroke[^1].Position.Y), new Vector2(marker.Transform.Position.X, marker.Transform.Position.Y));
         Assert.Equal(1, kit.Demo.StartCount);
         // The line on screen shows the stroke's points (or the two equal points of a tap).
         var line = Assert.Single(kit.Demo.Draw.LineRenderers);

@@ -23,19 +23,22 @@ public class CycleSoakTests(ITestOutputHelper output) : IDisposable
     public void A_hundred_stage_cycles_hold_steady_between_cycle_ten_and_cycle_hundred()
     {
         (int objects, int components, int updateItems, int routines, long bytes) at10 = default, at100 = default;
+        int late = 100;
         for (int cycle = 1; cycle <= 100; cycle++)
         {
             _run.Play();
-            _run.Controller.Player.ReportGoal();
+            // Stage ids repeat: the late census is taken on a cycle that plays the same stage as cycle ten.
+            if (cycle == 1) late = 10 + (90 / _run.Director.MasterData.Stage.DataCount) * _run.Director.MasterData.Stage.DataCount;
+            _run.Controller.GameOver(true);
             _run.Step();
             _run.Tap(_run.Controller.Ui.SuccessOkButton!);
             _run.WaitForNextLoad();
             _run.WaitForPlayButton();
             if (cycle == 10) at10 = Census();
-            if (cycle == 100) at100 = Census();
+            if (cycle == late) at100 = Census();
         }
         output.WriteLine($"cycle 10: {at10.objects} objects, {at10.components} components, {at10.updateItems} per-frame stream items, {at10.routines} routines, {at10.bytes / 1024} KiB managed");
-        output.WriteLine($"cycle 100: {at100.objects} objects, {at100.components} components, {at100.updateItems} per-frame stream items, {at100.routines} routines, {at100.bytes / 1024} KiB managed");
+        output.WriteLine($"cycle {late}: {at100.objects} objects, {at100.components} components, {at100.updateItems} per-frame stream items, {at100.routines} routines, {at100.bytes / 1024} KiB managed");
         Assert.Equal(101, _run.Director.SaveData.Game.Data!.Stage);
         Assert.Equal(at10.objects, at100.objects);
         Assert.Equal(at10.components, at100.components);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Inkfolk.Platform;
 using Project.Common;
+using Inkfolk.Tests.Audio;
 using Project.Game;
 
 namespace Inkfolk.Tests.Game.Flow;
@@ -13,17 +14,40 @@ public sealed class GameRun : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
-    public GameRun(string? dataDirectory = null)
+    public GameRun(string? dataDirectory = null, string? contentDirectory = null)
     {
-        Fixture = new EngineFixture(new EngineOptions { DataDirectory = dataDirectory, ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content") });
+        Fixture = new EngineFixture(new EngineOptions { DataDirectory = dataDirectory, ContentDirectory = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content") });
         Sdk = new LogPublisherSdk(Engine.MainThread);
         Engine.SetService<IPublisherSdk>(Sdk);
+        Engine.SetService<IAudioDevice>(Audio);
+        Engine.SetService<IDeviceBridge>(Device);
         GameSetup.SetUp(Engine);
     }
 
     public EngineFixture Fixture { get; }
     public Engine Engine => Fixture.Engine;
     public LogPublisherSdk Sdk { get; }
+
+    /// <summary>The sound card: every voice the game plays, with its volumes.</summary>
+    public RecordingAudioDevice Audio { get; } = new();
+
+    /// <summary>The phone stand-in: every vibration pulse.</summary>
+    public DesktopDeviceBridge Device { get; } = new();
+
+    /// <summary>The voices that played the clip at <paramref name="address"/> (the clip as loaded now).</summary>
+    public List<RecordingAudioDevice.RecordingVoice> VoicesOf(string address)
+    {
+        var handle = AssetCatalog.Current.LoadAsset<AudioClip>(address);
+        try
+        {
+            var clip = handle.Result ?? throw new InvalidOperationException($"no clip at {address}");
+            return Audio.Voices.Where(v => v.Buffer.Holds(clip)).ToList();
+        }
+        finally
+        {
+            handle.Release();
+        }
+    }
 
     public GameSceneManager Controller => GameSceneManager.Instance ?? throw new InvalidOperationException("no game scene controller");
     public Director Director => Director.Instance!;

@@ -25,7 +25,7 @@ public class StageCycleTests : IDisposable
         Assert.Equal("DontDestroyObject", roots[0].Name);
         var director = _run.Director;
         _run.Play();
-        C.Player.ReportFailure();
+        C.Respawn();
         _run.WaitForNextLoad();
         Assert.Same(director, Director.Instance);
         Assert.Single(_run.Engine.Scenes.PersistentScene.RootObjects);
@@ -64,14 +64,14 @@ public class StageCycleTests : IDisposable
         Assert.True(C.Draw.IsShown);
         Assert.Equal(("started", 1L), _run.Reports.Single());
 
-        C.Player.ReportGoal();
+        C.GameOver(true);
         _run.Step();
-        C.Player.ReportGoal(); // the crowd reports in every fixed step past the goal
+        C.GameOver(true); // the crowd reports in every fixed step past the goal
         Assert.Equal(GameState.Result, C.State);
         Assert.True(C.Ui.IsResultOpen);
         Assert.False(C.Draw.IsShown);
-        Assert.Single(C.Sound.Requests, r => r.Sound == "ResultSuccess");
-        Assert.Equal(MyLib.Utility.CommonSoundManager.SeVibration.Triple, C.Sound.Requests.Single(r => r.Sound == "ResultSuccess").Vibration);
+        Assert.Single(_run.VoicesOf(GameSoundManager.SuccessAddress));
+        Assert.Single(_run.Device.Pulses, p => p.Milliseconds == 200); // the triple pattern: one 200 ms pulse
         Assert.Equal(new[] { ("started", 1L), ("completed", 1L) }, _run.Reports);
 
         _run.Step(3);
@@ -89,8 +89,8 @@ public class StageCycleTests : IDisposable
     public void A_failure_reloads_the_same_stage_without_saving_and_reports_once()
     {
         _run.Play();
-        C.Player.ReportFailure();
-        C.Player.ReportFailure(); // the break-up timer reports the same failure again
+        C.Respawn();
+        C.Respawn(); // the break-up timer reports the same failure again
         Assert.Equal(new[] { ("started", 1L), ("failed", 1L) }, _run.Reports);
         int loads = _run.MainLoads;
         _run.WaitForNextLoad();
@@ -105,9 +105,9 @@ public class StageCycleTests : IDisposable
     public void A_goal_during_a_respawn_fade_out_opens_no_panel()
     {
         _run.Play();
-        C.Player.ReportFailure();
+        C.Respawn();
         _run.Step();
-        C.Player.ReportGoal();
+        C.GameOver(true);
         Assert.False(C.Ui.IsResultOpen);
         Assert.DoesNotContain(_run.Reports, r => r.Kind == "completed");
         Assert.Equal(0, _run.Director.GameResources.PreloadCount);
@@ -119,8 +119,8 @@ public class StageCycleTests : IDisposable
     public void A_failure_after_a_success_was_shown_keeps_the_success()
     {
         _run.Play();
-        C.Player.ReportGoal();
-        C.Player.ReportFailure();
+        C.GameOver(true);
+        C.Respawn();
         Assert.True(C.IsSuccess);
         Assert.DoesNotContain(_run.Reports, r => r.Kind == "failed");
         _run.Tap(C.Ui.SuccessOkButton!);
@@ -145,7 +145,7 @@ public class StageCycleTests : IDisposable
         _run.WaitForPlayButton();
         _run.Director.SaveData.Game.Data!.SetStage(CommonDefine.MaxStage);
         _run.Play();
-        C.Player.ReportGoal();
+        C.GameOver(true);
         _run.Tap(C.Ui.SuccessOkButton!);
         Assert.Equal(99999, _run.Director.SaveData.Game.Data!.Stage);
     }
@@ -154,7 +154,7 @@ public class StageCycleTests : IDisposable
     public void A_save_that_fails_is_logged_and_the_game_still_reloads()
     {
         _run.Play();
-        C.Player.ReportGoal();
+        C.GameOver(true);
         // A folder where the save file should be makes the write fail, as a full or broken disk would.
         string path = Path.Combine(_run.Fixture.DataDirectory, "Main_Data.tamol");
         if (File.Exists(path)) File.Delete(path);
@@ -177,6 +177,6 @@ public class StageCycleTests : IDisposable
         _run.WaitForPlayButton();
         _run.Fixture.Engine.Step(new InputFrame { Delta = GameRun.Frame, BackPressed = true });
         Assert.Equal(before + 1, ApplicationExitConfirmDialog.OpenCount);
-        Assert.Contains(C.Sound.Requests, r => r.Sound == "click");
+        Assert.NotEmpty(_run.VoicesOf(GameSoundManager.ClickAddress));
     }
 }

@@ -72,6 +72,29 @@ public sealed class CoursePhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_coin_is_taken_by_the_first_person_to_touch_it_and_ignores_anything_else()
+    {
+        var stage = Instantiate("""
+            {
+              "id": 5, "start": [0, 0, 0], "goal": [30, 0, 0], "fall": [0, -8, 0],
+              "roads": [ { "position": [10, -2, 0], "size": [40, 4, 4] } ],
+              "items": [ { "position": [4, 0.5, 0] } ]
+            }
+            """, 5);
+        var coin = stage.GetComponentInChildren<Project.Game.Item.ItemBase>()!;
+        Assert.Equal(Project.Game.Item.ItemType.Coin, coin.Type);
+
+        Drop("Rock", new Vector3(4, 2, 0), CommonDefine.LayerIndexDefault);
+        _w.Fixture.Run(90);
+        Assert.True(coin.SceneObject.ActiveSelf, "only people take coins");
+
+        Drop("Person", new Vector3(4, 3, 0.1f), CommonDefine.LayerIndexPlayer);
+        _w.Fixture.Run(90);
+        Assert.False(coin.SceneObject.ActiveSelf);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void The_goal_line_and_the_fall_effect_do_not_collide()
     {
         var stage = Instantiate(WithLava, 4);

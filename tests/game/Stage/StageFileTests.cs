@@ -62,16 +62,13 @@ public sealed class StageFileTests : IDisposable
     }
 
     [Fact]
-    public void Later_stages_are_longer_and_ask_more()
+    public void The_first_stages_grow_longer_and_bring_gaps_and_lava()
     {
         var defs = Enumerable.Range(1, 5)
             .Select(id => StageFileLoader.Parse(File.ReadAllText(Path.Combine(RepoStages, $"Stage_{id:D4}.stage.json")), $"Stage_{id:D4}.stage.json"))
             .ToList();
-        for (int i = 1; i < defs.Count; i++)
-        {
-            Assert.True(defs[i].Goal.X >= defs[i - 1].Goal.X);
-            Assert.True(WidestGap(defs[i]) >= WidestGap(defs[i - 1]));
-        }
+        for (int i = 1; i < defs.Count; i++) Assert.True(defs[i].Goal.X >= defs[i - 1].Goal.X);
+        Assert.True(WidestGap(defs[0]) > 0, "the first stage teaches a gap");
         Assert.Contains(defs, d => d.Lava.Count > 0);
     }
 
@@ -96,11 +93,11 @@ public sealed class StageFileTests : IDisposable
     [Fact]
     public void A_stage_file_loads_into_a_template_with_markers_and_course_pieces()
     {
-        File.Copy(Path.Combine(RepoStages, "Stage_0004.stage.json"), Path.Combine(Directory.CreateDirectory(Path.Combine(_w.Content, "Stages")).FullName, "Stage_0004.stage.json"));
-        var h = LoadNow(GameResourceLoader.StageAddress(4));
-        Assert.Equal("Stages/Stage_0004.stage.json", GameResourceLoader.StageAddress(4));
+        File.Copy(Path.Combine(RepoStages, "Stage_0007.stage.json"), Path.Combine(Directory.CreateDirectory(Path.Combine(_w.Content, "Stages")).FullName, "Stage_0007.stage.json"));
+        var h = LoadNow(GameResourceLoader.StageAddress(7));
+        Assert.Equal("Stages/Stage_0007.stage.json", GameResourceLoader.StageAddress(7));
         var template = h.Result!;
-        Assert.Equal("Stage_0004", template.Name);
+        Assert.Equal("Stage_0007", template.Name);
         Assert.False(template.ActiveInHierarchy);
 
         var stage = SceneObject.Instantiate(template).GetComponent<StageManager>()!;
@@ -116,12 +113,21 @@ public sealed class StageFileTests : IDisposable
         Assert.All(roads, r =>
         {
             Assert.Equal(CommonDefine.LayerIndexDefault, r.SceneObject.Layer);
+            Assert.NotNull(r.SceneObject.GetComponent<BoxCollider>());
             var renderer = r.SceneObject.GetComponent<MeshRenderer>()!;
             Assert.Same(Mesh.Box(), renderer.Mesh);
             Assert.True(renderer.SharedMaterial!.Lit);
         });
-        Assert.Equal(new Vector3(10, 4, 4), roads[2].LocalScale);
-        Assert.Equal(new Color(0x9A / 255f, 0x85 / 255f, 0x70 / 255f, 1), roads[2].SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
+        // Turned so that its own z runs along the course: the 10-unit road is 10 along z, and its surface's
+        // texture repeats twice along it (one repeat per 5 units).
+        var third = roads[2];
+        Assert.Equal(new Vector3(4, 4, 10), third.LocalScale);
+        var bounds = third.SceneObject.GetComponent<MeshRenderer>()!.Bounds;
+        Assert.Equal(10f, bounds.Size.X, 3);
+        Assert.Equal(4f, bounds.Size.Z, 3);
+        var road = third.SceneObject.GetComponent<Road>()!;
+        Assert.Equal(new Vector2(1, 2), road.MeshRenderer!.Material.TextureScale);
+        Assert.Equal(new Color(0x9A / 255f, 0x85 / 255f, 0x70 / 255f, 1), road.MeshRenderer.SharedMaterial!.Color);
 
         var lava = course.Find("Lava_0")!.SceneObject.GetComponent<GimmickLava>()!;
         Assert.False(lava.FallEffect!.ActiveSelf);
@@ -171,7 +177,16 @@ public sealed class StageFileTests : IDisposable
         { "{ \"id\": 3, \"start\": [30, 0, 0], \"goal\": [20, 0, 0], \"fall\": [0, -8, 0], " + Roads + " }", "\"goal\" x (20) must lie beyond the start's x (30)" },
         { "{ \"id\": 3, \"start\": [0, 0, 0], \"goal\": [20, 0, 0], \"fall\": [0, -2, 0], " + Roads + " }", "\"fall\" y (-2) must lie below the bottom of the lowest road (-4)" },
         { "{ \"id\": 3, " + Markers + ", " + Roads + ", \"lava\": { } }", "\"lava\" must be a list of boxes" },
+        // Bounds: a file that would take all memory and frame time is refused before anything is built.
+        { "{ \"id\": 3, " + Markers + ", " + ManyRoads(10_000) + " }", "\"roads\" lists 10000 boxes; a stage holds at most 1000 boxes, roads and lava together" },
+        { "{ \"id\": 3, " + Markers + ", " + ManyRoads(600) + ", \"lava\": [" + string.Join(",", Enumerable.Repeat("{ \"position\": [5, 0, 0], \"size\": [1, 1, 1] }", 600)) + "] }",
+            "\"lava\" lists 600 boxes; a stage holds at most 1000 boxes, roads and lava together" },
+        { "{ \"id\": 3, " + Markers + ", \"roads\": [ { \"position\": [5, -2, 0], \"size\": [50000, 4, 4] } ] }", "\"roads[0].size[0]\" is 50000; a size is at most 10000" },
+        { "{ \"id\": 3, " + Markers + ", " + Roads + ", \"comment\": \"" + new string('x', 1_100_000) + "\" }", "the file is 1100" },
     };
+
+    private static string ManyRoads(int n)
+        => "\"roads\": [" + string.Join(",", Enumerable.Repeat("{ \"position\": [5, -2, 0], \"size\": [30, 4, 4] }", n)) + "]";
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]

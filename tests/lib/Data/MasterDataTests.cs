@@ -158,6 +158,8 @@ public sealed class MasterDataTests : IDisposable
         { "not encrypted", "[{\"_id\":1}]", "cannot be read: Encrypted text" },
         { "not a list", "ENC:{\"_id\":1}", "cannot be read: Bad JSON" },
         { "bad record", "ENC:[{\"_id\":\"one\"}]", "cannot be read: Bad JSON" },
+        // A null record names the file and the record, not a bare NullReferenceException.
+        { "null record", "ENC:[{\"_id\":1},null,{\"_id\":3}]", "\"MasterData/StageData.txt\" cannot be read: record 2 of 3 (index 1) is null" },
     };
 
     [Theory]

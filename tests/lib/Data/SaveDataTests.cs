@@ -58,15 +58,26 @@ public sealed class SaveDataTests : IDisposable
     [InlineData(0, 1)]
     [InlineData(-3, 1)]
     [InlineData(7, 7)]
-    [InlineData(200000, 200000)] // loading checks only the low end; SetStage and SetNextStage clamp
-    public void A_stored_stage_below_1_loads_as_stage_1(int stored, int loaded)
+    [InlineData(99999, 99999)]
+    [InlineData(200000, 99999)] // clamped once, on load: a win never takes the stage backwards
+    [InlineData(int.MaxValue, 99999)]
+    public void A_stored_stage_is_brought_within_1_and_the_highest_stage_on_load(int stored, int loaded)
     {
         StoreRecordJson($"{{\"_ver\":\"0.9\",\"_stg\":{stored}}}");
         TamolStorageManager.Reset();
-        var record = new SaveDataStore().Game.Load();
+        string number = stored.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var warnings = new List<string>();
+        GameSaveData record;
+        using (Log.AddListener((level, text) => { if (level == LogLevel.Warning && text.Contains("highest stage")) lock (warnings) warnings.Add(text); }))
+            record = new SaveDataStore().Game.Load();
         Assert.Equal(loaded, record.Stage);
         Assert.Equal("2.3.4", record.AppVersion);
         Assert.Contains("\"_ver\":\"0.9\"", StoredJson()); // the check reaches storage only with the next save
+        if (stored > GameSaveData.MaxStage) Assert.Contains(warnings, w => w.Contains(number));
+        else Assert.DoesNotContain(warnings, w => w.Contains(number));
+
+        record.SetNextStage();
+        Assert.True(record.Stage >= loaded, "a win must not take the stage backwards");
     }
 
     [Theory]
@@ -145,18 +156,170 @@ public sealed class SaveDataTests : IDisposable
         Assert.Single(_w.KeptAside(Main));
     }
 
-    [Fact]
-    public void Without_the_key_file_loading_fails_loudly_and_writes_nothing()
+    public static TheoryData<string, string?> BadKeyFiles => new()
     {
-        using var w = new DataWorld(withKey: false);
-        File.WriteAllText(w.PathOf(Main), "{\"target\":[{\"tag\":\"GameData\",\"data\":\"{\\\"target\\\":[\\\"abc\\\"]}\"}]}");
-        byte[] before = File.ReadAllBytes(w.PathOf(Main));
-        Assert.Throws<CryptoSettingsException>(() => new SaveDataStore().Game.Load());
-        string error = Assert.Single(w.Errors);
+        { "missing", null },
+        { "malformed", "{\"aesKey\":" },
+        { "wrong length", "{\"aesKey\":\"short\"}" },
+        { "no key", "{\"other\":1}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadKeyFiles))]
+    public void Without_a_usable_key_file_the_game_plays_from_memory_and_the_save_is_left_as_it_is(string what, string? keyFile)
+    {
+        // A save made with the right key; then the key file goes wrong.
+        var first = new SaveDataStore();
+        first.Game.Load().SetStage(12);
+        first.Game.Save();
+        string keyPath = Path.Combine(_w.ContentDirectory, CryptoSettings.RelativePath);
+        string rightKey = File.ReadAllText(keyPath);
+        if (keyFile == null) File.Delete(keyPath);
+        else File.WriteAllText(keyPath, keyFile);
+        _w.Restart();
+        byte[] before = File.ReadAllBytes(_w.PathOf(Main));
+
+        var store = new SaveDataStore();
+        var record = store.Game.Load();
+        Assert.Equal(1, record.Stage);
+        Assert.True(store.Game.SaveProblem != null, what);
+        record.SetNextStage();
+        store.Game.Save();
+
+        string error = Assert.Single(_w.Errors);
         Assert.Contains("cannot be opened", error);
         Assert.Contains(CryptoSettings.RelativePath, error);
-        Assert.Equal(before, File.ReadAllBytes(w.PathOf(Main)));
-        Assert.Empty(w.KeptAside(Main));
+        Assert.Contains("progress is kept for this run only", error);
+        Assert.Equal(before, File.ReadAllBytes(_w.PathOf(Main)));
+        Assert.Empty(_w.KeptAside(Main));
+
+        // The right key brings the progress back.
+        File.WriteAllText(keyPath, rightKey);
+        _w.Restart();
+        Assert.Equal(12, new SaveDataStore().Game.Load().Stage);
+    }
+
+    [Fact]
+    public void A_key_that_does_not_open_the_master_data_never_touches_the_save_and_the_right_key_restores_it()
+    {
+        // Master data and save made with the right key.
+        string masterPath = Path.Combine(_w.ContentDirectory, "MasterData", "StageData.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(masterPath)!);
+        File.WriteAllText(masterPath, _w.Encryptor.Encrypt("[{\"_id\":1},{\"_id\":2}]"));
+        var first = new SaveDataStore();
+        first.Game.Load().SetStage(30);
+        first.Game.Save();
+
+        // Another well-formed key in the key file.
+        string keyPath = Path.Combine(_w.ContentDirectory, CryptoSettings.RelativePath);
+        string rightKey = File.ReadAllText(keyPath);
+        File.WriteAllText(keyPath, "{\"aesKey\":\"Another-Key-9876\"}");
+        _w.Restart();
+        byte[] before = File.ReadAllBytes(_w.PathOf(Main));
+
+        var master = new Project.Common.MasterData.MasterDataStore();
+        Assert.False(LoadMaster(master));
+        var store = new SaveDataStore();
+        var record = store.Game.Load();
+        Assert.Equal(1, record.Stage);
+        Assert.NotNull(store.Game.SaveProblem);
+        record.SetNextStage();
+        store.Game.Save();
+
+        Assert.Equal(before, File.ReadAllBytes(_w.PathOf(Main)));
+        Assert.Empty(_w.KeptAside(Main));
+        Assert.Contains(_w.Errors, e => e.Contains("does not open the master data") && e.Contains(_w.PathOf(Main)));
+        Assert.DoesNotContain(_w.AllLines, l => l.Contains("Another-Key-9876") || l.Contains(DataWorld.Key));
+
+        File.WriteAllText(keyPath, rightKey);
+        _w.Restart();
+        Assert.True(LoadMaster(new Project.Common.MasterData.MasterDataStore()));
+        var restored = new SaveDataStore();
+        Assert.Equal(30, restored.Game.Load().Stage);
+        Assert.Null(restored.Game.SaveProblem);
+    }
+
+    private bool LoadMaster(Project.Common.MasterData.MasterDataStore master)
+    {
+        _w.Engine.SetService<MyLib.MasterData.IMasterDataTextSource>(new MyLib.MasterData.ContentFolderTextSource(_w.ContentDirectory));
+        var task = master.LoadAllAsync(null);
+        for (int i = 0; i < 500 && !task.IsCompleted; i++)
+        {
+            Thread.Sleep(2);
+            _w.Step();
+        }
+        Assert.True(task.IsCompleted, "the master data load never ended");
+        return !task.IsFaulted;
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_save_file_that_cannot_be_read_is_reported_as_such_left_in_place_and_not_overwritten()
+    {
+        var first = new SaveDataStore();
+        first.Game.Load().SetStage(8);
+        first.Game.Save();
+        _w.Restart();
+        string path = _w.PathOf(Main);
+        byte[] before = File.ReadAllBytes(path);
+
+        using (TamolStorageTests.Unreadable(path))
+        {
+            var store = new SaveDataStore();
+            var record = store.Game.Load();
+            Assert.Equal(1, record.Stage);
+            Assert.NotNull(store.Game.SaveProblem);
+            record.SetNextStage();
+            store.Game.Save();
+            string error = Assert.Single(_w.Errors);
+            Assert.Contains("could not be read", error);
+            Assert.DoesNotContain("damaged", error);
+            Assert.DoesNotContain(_w.Errors, e => e.Contains("fresh record"));
+        }
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Empty(_w.KeptAside(Main));
+        _w.Restart();
+        Assert.Equal(8, new SaveDataStore().Game.Load().Stage);
+    }
+
+    public static TheoryData<string, Action<DataWorld>> UnwritableDataFolders => new()
+    {
+        { "a folder where the save file should be", w => Directory.CreateDirectory(w.PathOf(Main)) },
+        // Every write to /dev/full fails with "no space left on device", as on a full disk.
+        { "a full disk", w => File.CreateSymbolicLink(w.PathOf(Main) + SafeFile.TempSuffix, "/dev/full") },
+        { "a data folder that is a file", w => { Directory.Delete(w.DataDirectory, true); File.WriteAllText(w.DataDirectory, ""); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritableDataFolders))]
+    public void When_the_first_start_cannot_write_the_game_plays_from_memory_with_one_clear_error(string what, Action<DataWorld> breakIt)
+    {
+        breakIt(_w);
+        var store = new SaveDataStore();
+        var record = store.Game.Load();
+        Assert.Equal(1, record.Stage);
+        Assert.True(store.Game.SaveProblem != null, what);
+        record.SetNextStage();
+        store.Game.Save();
+        Assert.Equal(2, store.Game.Load().Stage);
+        string error = Assert.Single(_w.Errors);
+        Assert.Contains("could not be saved to " + _w.PathOf(Main), error);
+        Assert.Contains("progress is kept for this run only", error);
+        Assert.DoesNotContain("   at ", error); // a reason, not a stack trace
+    }
+
+    [Fact]
+    public void A_save_that_works_again_clears_the_problem()
+    {
+        Directory.CreateDirectory(_w.PathOf(Main));
+        var store = new SaveDataStore();
+        store.Game.Load().SetStage(4);
+        Assert.NotNull(store.Game.SaveProblem);
+        Directory.Delete(_w.PathOf(Main));
+        store.Game.Save();
+        Assert.Null(store.Game.SaveProblem);
+        _w.Restart();
+        Assert.Equal(4, new SaveDataStore().Game.Load().Stage);
     }
 
     [Fact]

@@ -125,6 +125,9 @@ public sealed class TamolStorageTests : IDisposable
         { "no list", "{\"target\":null}" },
         { "wrong shape", "{\"target\":[{\"tag\":5}]}" },
         { "entry without data", "{\"target\":[{\"tag\":\"A\",\"data\":null}]}" },
+        // An object without its list is not an empty file: reading it as one would overwrite it at once.
+        { "object without the list", "{}" },
+        { "list under another name", "{\"Target\":[{\"tag\":\"Vibration\",\"data\":\"{\\\"target\\\":[true]}\"}]}" },
     };
 
     [Theory]
@@ -135,7 +138,7 @@ public sealed class TamolStorageTests : IDisposable
         Assert.False(TamolStorageManager.Exists(Settings, "Vibration"), what);
 
         string error = Assert.Single(_w.Errors);
-        Assert.Contains("could not be read", error);
+        Assert.Contains("is damaged", error);
         Assert.Contains("settings start from their defaults", error);
         string aside = Assert.Single(_w.KeptAside(Settings));
         Assert.Contains(aside, error);
@@ -161,6 +164,83 @@ public sealed class TamolStorageTests : IDisposable
         TamolStorageManager.Save(Main, "GameData", "fresh");
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Equal("fresh", TamolStorageManager.Load<string>(Main, "GameData"));
+    }
+
+    [Theory]
+    [InlineData(TamolStorageFilename.Main_Data)]
+    [InlineData(TamolStorageFilename.Settings_Data)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_file_that_cannot_be_read_is_not_damage_it_stays_where_it_is_and_is_never_written(TamolStorageFilename file)
+    {
+        const string content = "{\"target\":[{\"tag\":\"A\",\"data\":\"{\\\"target\\\":[\\\"kept\\\"]}\"}]}";
+        string path = _w.PathOf(file);
+        File.WriteAllText(path, content);
+        using (Unreadable(path))
+        {
+            if (file == Main)
+            {
+                var e = Assert.Throws<TamolStorageException>(() => TamolStorageManager.Exists(file, "A"));
+                Assert.False(e.IsDamaged);
+            }
+            else Assert.False(TamolStorageManager.Exists(file, "A"));
+            string error = Assert.Single(_w.Errors);
+            Assert.Contains("could not be read", error);
+            Assert.Contains("left as it is", error);
+            Assert.DoesNotContain("damaged", error);
+            Assert.Empty(_w.KeptAside(file));
+            Assert.NotNull(TamolStorageManager.HeldReason(file));
+
+            // A save in the same run must not replace data it could not read.
+            var refused = Assert.Throws<TamolStorageException>(() => TamolStorageManager.Save(file, "B", 1f));
+            Assert.False(refused.IsDamaged);
+        }
+        Assert.Equal(content, File.ReadAllText(path));
+        Assert.Empty(_w.KeptAside(file));
+
+        // Once it can be read again (the next run), nothing was lost.
+        _w.Restart();
+        Assert.Equal("kept", TamolStorageManager.Load<string>(file, "A"));
+    }
+
+    /// <summary>
+    /// Makes the file unreadable for this process: mode 000 where that binds (not for root), and an exclusive
+    /// lock, which the runtime honours on every open, for root too. Either way a read fails with an access error.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    internal static IDisposable Unreadable(string path)
+    {
+        var holder = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+        File.SetUnixFileMode(path, UnixFileMode.None);
+        return new Restore(() =>
+        {
+            holder.Dispose();
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        });
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    [Fact]
+    public void Damaged_copies_do_not_pile_up_the_newest_few_are_kept_and_the_log_says_so()
+    {
+        string path = _w.PathOf(Main);
+        // Five copies from earlier bad launches, oldest first.
+        var earlier = Enumerable.Range(1, 5).Select(i => $"{path}.damaged-2025010{i}-120000").ToList();
+        foreach (var f in earlier) File.WriteAllText(f, "old " + f);
+        File.WriteAllText(path, "damaged again");
+
+        Assert.Throws<TamolStorageException>(() => TamolStorageManager.Exists(Main, "GameData"));
+
+        var kept = _w.KeptAside(Main).OrderBy(f => f, StringComparer.Ordinal).ToList();
+        Assert.Equal(SafeFile.KeptDamagedCopies, kept.Count);
+        string newest = Assert.Single(kept, f => File.ReadAllText(f) == "damaged again");
+        Assert.Equal(new[] { earlier[3], earlier[4] }, kept.Where(f => f != newest));
+        string error = Assert.Single(_w.Errors);
+        Assert.Contains("only the newest 3 damaged copies are kept", error);
+        foreach (var gone in earlier.Take(3)) Assert.Contains(Path.GetFileName(gone), error);
     }
 
     [Fact]

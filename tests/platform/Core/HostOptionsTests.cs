@@ -1,3 +1,4 @@
+using Inkfolk.Platform;
 using Inkfolk.Platform.Hosting;
 
 namespace Inkfolk.Tests.Platform.Core;
@@ -25,5 +26,53 @@ public class HostOptionsTests
     {
         var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--size", size]));
         Assert.Contains("--size", e.Message);
+    }
+    private static readonly OptionSpec[] GameOptions =
+    [
+        new("--demo", null, "a demo"),
+        new("--stage", "N", "a stage"),
+        new("--solve", "[none]", "self-play"),
+    ];
+
+    [Theory]
+    [InlineData("--frame")]      // a slip for --frames
+    [InlineData("--dta-dir")]    // a slip for --data-dir: must never fall back to the real profile
+    [InlineData("-x")]
+    [InlineData("loose")]
+    public void An_unknown_option_is_refused(string option)
+    {
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--headless", option, "10"], GameOptions));
+        Assert.Contains(option, e.Message);
+    }
+
+    [Fact]
+    public void Game_options_are_parsed_by_their_declaration_switches_values_and_optional_values()
+    {
+        var o = HostOptions.Parse(["--demo", "--stage", "7", "--solve", "--frames", "3"], GameOptions);
+        Assert.Equal(new Dictionary<string, string> { ["--demo"] = "", ["--stage"] = "7", ["--solve"] = "" }, o.Game);
+        Assert.Equal(3, o.Frames);
+        Assert.Equal("none", HostOptions.Parse(["--solve", "none"], GameOptions).Game["--solve"]);
+        Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--stage"], GameOptions));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_is_asked_for_by_both_spellings(string option)
+        => Assert.True(HostOptions.Parse([option]).ShowHelp);
+
+    [Theory]
+    [InlineData("info", LogLevel.Info)]
+    [InlineData("warning", LogLevel.Warning)]
+    [InlineData("ERROR", LogLevel.Error)]
+    public void The_log_level_is_read_by_name(string name, LogLevel level)
+        => Assert.Equal(level, HostOptions.Parse(["--log-level", name]).LogLevel);
+
+    [Fact]
+    public void The_help_text_lists_every_option_with_its_description()
+    {
+        string help = HostOptions.HelpText("Inkfolk", GameOptions);
+        foreach (var spec in HostOptions.HostOptionList.Concat(GameOptions))
+            Assert.Contains(spec.Description, help.Split('\n').Single(l => l.TrimStart().StartsWith(spec.Aliases.Append(spec.Name).First(), StringComparison.Ordinal)));
     }
 }

@@ -95,4 +95,45 @@ public class ReplayTests
             File.Delete(path);
         }
     }
+    [Theory]
+    [InlineData("0.0166")]             // cut off in its first number
+    [InlineData("0.016 1 1 0 27")]     // cut off in the middle
+    [InlineData("")]                   // cut off right after a line break: nothing is lost
+    public void A_recording_cut_off_by_a_kill_replays_its_complete_lines(string tail)
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            string whole = "0.016 1 1 0 270 288 0 540 960\n0.016 0 0 1 270 288 0 540 960\n";
+            File.WriteAllText(path, ReplayWriter.Header + "\nseed 5\n" + whole + tail);
+            var replay = ReplayReader.Open(path);
+            Assert.Equal(2, replay.Count);
+            Assert.Equal(5, replay.Seed);
+            Assert.True(replay.TryNext(out var first));
+            Assert.True(first.PointerPressed);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void The_writer_puts_each_frame_in_the_file_as_it_goes()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            using var writer = new ReplayWriter(path, 3);
+            writer.Write(new InputFrame { Delta = 0.016, ScreenWidth = 540, ScreenHeight = 960 });
+            // Read while the writer is still open, as after a kill: the frame is there already.
+            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            string text = new StreamReader(s).ReadToEnd();
+            Assert.EndsWith("0.016 0 0 0 0 0 0 540 960\n", text);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -43,8 +43,9 @@ internal static class PhysicsTestScene
         return o;
     }
 
-    /// <summary>A person: a body with a capsule of radius 0.15 and total height 0.5 along its local Y.</summary>
-    public static Rigidbody Person(string name, Vector3 position, Quaternion? rotation = null, float mass = 1f, int layer = Layers.Player)
+    /// <summary>A person: a body with a capsule (by default of radius 0.15 and total height 0.5) along its local Y.</summary>
+    public static Rigidbody Person(string name, Vector3 position, Quaternion? rotation = null, float mass = 1f, int layer = Layers.Player,
+        float radius = PersonRadius, float height = PersonHeight)
     {
         var o = new SceneObject(name) { Layer = layer };
         o.Transform.Position = position;
@@ -52,8 +53,8 @@ internal static class PhysicsTestScene
         var rb = o.AddComponent<Rigidbody>();
         rb.Mass = mass;
         var c = o.AddComponent<CapsuleCollider>();
-        c.Radius = PersonRadius;
-        c.Height = PersonHeight;
+        c.Radius = radius;
+        c.Height = height;
         return rb;
     }
 
@@ -87,14 +88,15 @@ internal static class PhysicsTestScene
         public readonly List<FixedJointHandle> Joints = new();
         public readonly List<Rigidbody> Heads = new();
 
-        public Crowd(int columns, int rows, Vector3 start, float unit = 0.5f, float laneSpacing = 0.35f)
+        public Crowd(int columns, int rows, Vector3 start, float unit = 0.5f, float laneSpacing = 0.35f,
+            float radius = PersonRadius, float height = PersonHeight, float? anchorMass = null)
         {
             var anchorObj = new SceneObject("anchor");
             anchorObj.Transform.Position = start;
             Anchor = anchorObj.AddComponent<Rigidbody>();
             // An anchor about as heavy as the crowd keeps the weld stiff.
-            Anchor.Mass = columns * rows;
-            Anchor.InertiaTensor = new Vector3(columns * rows);
+            Anchor.Mass = anchorMass ?? columns * rows;
+            Anchor.InertiaTensor = new Vector3(anchorMass ?? columns * rows);
             Anchor.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
             anchorObj.AddComponent<SphereCollider>().Radius = 0.1f;
 
@@ -105,7 +107,7 @@ internal static class PhysicsTestScene
                 for (int r = 0; r < rows; r++)
                 {
                     var p = start + new Vector3(unit * (r + 0.5f) + 0.1f, 0, c * laneSpacing);
-                    var person = Person($"Unit_{c}_{r}", p, lying);
+                    var person = Person($"Unit_{c}_{r}", p, lying, radius: radius, height: height);
                     grid[c, r] = person;
                     People.Add(person);
                 }

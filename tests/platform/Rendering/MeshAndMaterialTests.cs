@@ -14,6 +14,12 @@ public class MeshAndMaterialTests
         { "capsule 0.25 x 3", new Vector3(0.5f, 3, 0.5f) },
         { "capsule too short", new Vector3(2, 2, 2) },
         { "cylinder", new Vector3(1, 2, 1) },
+        // Six slices reach the full radius along x but only sin 60° of it along z.
+        { "sphere 0.15, 6 x 4", new Vector3(0.3f, 0.3f, 0.3f * 0.8660254f) },
+        { "sphere 4 x 2", new Vector3(1, 1, 1) },
+        { "capsule 0.07 x 0.5, 6 x 2", new Vector3(0.14f, 0.5f, 0.14f * 0.8660254f) },
+        { "capsule 4 x 1", new Vector3(1, 2, 1) },
+        { "capsule too short, 8 x 1", new Vector3(2, 2, 2) },
     };
 
     private static Mesh Make(string name) => name switch
@@ -24,6 +30,11 @@ public class MeshAndMaterialTests
         "capsule 0.25 x 3" => Mesh.Capsule(0.25f, 3f),
         "capsule too short" => Mesh.Capsule(1f, 0.5f),
         "cylinder" => Mesh.Cylinder(),
+        "sphere 0.15, 6 x 4" => Mesh.Sphere(0.15f, 6, 4),
+        "sphere 4 x 2" => Mesh.Sphere(0.5f, 4, 2),
+        "capsule 0.07 x 0.5, 6 x 2" => Mesh.Capsule(0.07f, 0.5f, 6, 2),
+        "capsule 4 x 1" => Mesh.Capsule(0.5f, 2f, 4, 1),
+        "capsule too short, 8 x 1" => Mesh.Capsule(1f, 0.5f, 8, 1),
         _ => throw new ArgumentException(name),
     };
 
@@ -46,6 +57,70 @@ public class MeshAndMaterialTests
             Assert.True(Vector3.Dot(face, (a + b + c) / 3f) > 0, $"{name}: triangle {i / 3} faces inwards");
         }
         foreach (var n in m.Normals) Assert.Equal(1f, n.Length(), 3);
+    }
+
+    [Fact]
+    public void Default_cuts_keep_the_smooth_shapes_and_a_low_poly_figure_is_about_240_vertices()
+    {
+        // The smooth shapes existing scenes were made with: 16 slices, 6 rings a cap.
+        Assert.Equal(17 * 13, Mesh.Sphere().VertexCount);
+        Assert.Equal(17 * 14, Mesh.Capsule().VertexCount);
+        Assert.Equal(Mesh.Sphere().Vertices, Mesh.Sphere(0.5f).Vertices);
+        Assert.Equal(Mesh.Capsule().Vertices, Mesh.Capsule(0.5f, 2f, 16, 6).Vertices);
+        Assert.Same(Mesh.Capsule(), Mesh.Capsule(0.5f, 2f, 16, 6));
+        Assert.NotSame(Mesh.Capsule(), Mesh.Capsule(0.5f, 2f, 8, 6));
+
+        int lowPoly = CrowdCheckScene.Parts.Make(lowPoly: true).VertexCount;
+        int smooth = CrowdCheckScene.Parts.Make(lowPoly: false).VertexCount;
+        Assert.InRange(lowPoly, 200, 280);
+        Assert.True(smooth > 4 * lowPoly, $"smooth figure {smooth} vertices, low-poly {lowPoly}");
+    }
+
+    [Theory]
+    [InlineData("sphere slices", "Sphere: 2 slices", 4 * 13)]
+    [InlineData("sphere rings", "Sphere: 1 rings", 17 * 3)]
+    [InlineData("capsule slices", "Capsule: 0 slices", 4 * 4)]
+    [InlineData("capsule rings", "Capsule: -3 cap rings", 17 * 4)]
+    [InlineData("disc segments", "Disc: 1 segments", 1 + 3 * 4)]
+    [InlineData("disc rings", "Disc: 0 rings", 1 + 16)]
+    public void Too_few_cuts_are_logged_and_raised_to_the_least_that_makes_a_solid(string which, string logged, int vertices)
+    {
+        using var f = new EngineFixture();
+        var m = which switch
+        {
+            "sphere slices" => Mesh.Sphere(0.5f, 2),
+            "sphere rings" => Mesh.Sphere(0.5f, 16, 1),
+            "capsule slices" => Mesh.Capsule(0.5f, 2, 0, 1),
+            "capsule rings" => Mesh.Capsule(0.5f, 2, 16, -3),
+            "disc segments" => Mesh.Disc(0.5f, 1),
+            _ => Mesh.Disc(0.5f, 16, 0),
+        };
+        Assert.Null(m.Problem);
+        Assert.Equal(vertices, m.VertexCount);
+        Assert.Contains(f.Errors, e => e.StartsWith(logged));
+    }
+
+    [Fact]
+    public void The_disc_is_flat_faces_up_and_fades_from_opaque_centre_to_clear_rim()
+    {
+        var d = Mesh.Disc();
+        Assert.Null(d.Problem);
+        Assert.Equal(new Vector3(1, 0, 1), d.Bounds.Size);
+        Assert.Equal(d.VertexCount, d.Colors.Length);
+        var t = d.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(d.Vertices[t[i + 1]] - d.Vertices[t[i]], d.Vertices[t[i + 2]] - d.Vertices[t[i]]);
+            Assert.True(face.Y > 0, $"triangle {i / 3} faces down");
+        }
+        Assert.All(d.Normals, n => Assert.Equal(Vector3.UnitY, n));
+        // Opacity falls with the distance from the centre, from 1 to 0; the colour stays white.
+        var byRadius = d.Vertices.Select((v, i) => (r: new Vector2(v.X, v.Z).Length(), a: d.Colors[i].A)).OrderBy(p => p.r).ToList();
+        Assert.Equal(1f, byRadius[0].a);
+        Assert.All(byRadius.Where(p => p.r > 0.4999f), p => Assert.Equal(0f, p.a, 4));
+        for (int i = 1; i < byRadius.Count; i++) Assert.True(byRadius[i].a <= byRadius[i - 1].a + 1e-6f);
+        Assert.All(d.Colors, c => Assert.Equal((1f, 1f, 1f), (c.R, c.G, c.B)));
+        Assert.Equal(d.Colors, new Mesh(d).Colors); // a copy keeps them
     }
 
     [Fact]

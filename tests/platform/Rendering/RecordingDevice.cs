@@ -32,6 +32,12 @@ internal sealed class RecordingDevice(Dictionary<Color, string>? names = null, i
         Calls.Add($"mesh {Label(surface)}");
     }
 
+    public void DrawMeshInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> models, in SurfaceParams surface)
+    {
+        foreach (var m in models) Meshes.Add((mesh, m, surface));
+        Calls.Add($"instanced {Label(surface)} x{models.Length}");
+    }
+
     public void DrawTriangles(ReadOnlySpan<ColorVertex> vertices, in SurfaceParams surface) => Calls.Add($"triangles {vertices.Length}");
 
     public void DrawUi(IReadOnlyList<UiDrawCommand> commands)

@@ -152,6 +152,54 @@ public class SoftwareRendererTests : IDisposable
     }
 
     [Fact]
+    public void Vertex_colours_multiply_the_material_colour()
+    {
+        MakeCamera(new Vector3(0, 0, -3), Color.Black);
+        var quad = new Mesh(Mesh.Quad()) { Colors = [new(0, 1, 1), new(0, 1, 1), new(0, 1, 1), new(0, 1, 1)] };
+        Solid(quad, Vector3.Zero, new Color(1, 0.5f, 1));
+        Near(new Color(0, 0.5f, 1), Render().GetPixel(W / 2, H / 2));
+    }
+
+    [Fact]
+    public void Soft_shadow_discs_darken_the_floor_under_them_and_fade_at_the_edge()
+    {
+        ShadowDiscScene.Build(_f.Engine);
+        var d = new SoftwareRenderDevice(400, 400);
+        SceneRenderer.Render(_f.Engine, d);
+        var profile = ShadowDiscScene.RadialProfile(400, (x, y) =>
+        {
+            var c = d.GetPixel(x, y);
+            return (c.R + c.G + c.B) / 3f;
+        });
+        Assert.Equal("", ShadowDiscScene.CheckProfile(profile));
+    }
+
+    [Fact]
+    public void A_crowd_drawn_in_groups_looks_as_drawn_one_by_one()
+    {
+        CrowdCheckScene.Build(_f.Engine, new CrowdCheckScene.Options { People = 40, Animate = false });
+        var grouped = new SoftwareRenderDevice(270, 480);
+        SceneRenderer.Render(_f.Engine, grouped);
+        // A material of its own on every renderer leaves no two copies to group.
+        for (int i = 0; i < 40; i++)
+            foreach (var r in SceneObject.Find($"Person {i}")!.GetComponentsInChildren<MeshRenderer>()) _ = r.Material;
+        var single = new SoftwareRenderDevice(270, 480);
+        SceneRenderer.Render(_f.Engine, single);
+        int differing = 0, figure = 0;
+        for (int y = 0; y < 480; y++)
+        {
+            for (int x = 0; x < 270; x++)
+            {
+                Color a = grouped.GetPixel(x, y), b = single.GetPixel(x, y);
+                if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 1e-3f) differing++;
+                if (a.R > a.G + 0.3f) figure++; // red shirts
+            }
+        }
+        Assert.True(differing < 20, $"{differing} pixels differ");
+        Assert.True(figure > 50, $"only {figure} red pixels: the figures are not drawn");
+    }
+
+    [Fact]
     public void A_mirrored_box_still_shows_its_front()
     {
         MakeCamera(new Vector3(0, 0, -5), Sky);

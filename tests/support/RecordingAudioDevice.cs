@@ -14,7 +14,7 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public object? CreateBuffer(float[] samples, int channels, int sampleRate)
     {
         LiveBuffers++;
-        var b = new Buffer(samples.Length, channels, sampleRate);
+        var b = new Buffer(samples.Length, channels, sampleRate) { Data = new WeakReference<float[]>(samples) };
         Calls.Add($"buffer+ {b.Id}");
         return b;
     }
@@ -39,6 +39,14 @@ public sealed class RecordingAudioDevice : IAudioDevice
 
     public sealed record Buffer(int Samples, int Channels, int Rate)
     {
+        /// <summary>
+        /// The samples the buffer was made of (the clip's own array), to tell which clip a voice plays; held
+        /// weakly, so a long recording does not keep every unloaded clip alive.
+        /// </summary>
+        public WeakReference<float[]> Data { get; init; } = new(Array.Empty<float>());
+
+        public bool Holds(AudioClip clip) => Data.TryGetTarget(out var data) && clip.Samples == data.AsSpan();
+
         private static int _next;
         public int Id { get; } = Interlocked.Increment(ref _next);
     }
@@ -53,6 +61,7 @@ public sealed class RecordingAudioDevice : IAudioDevice
         public bool Disposed { get; private set; }
         public int Plays { get; private set; }
         public float LastVolume => VolumeSets.Count == 0 ? float.NaN : VolumeSets[^1];
+        public float MaxVolume => VolumeSets.Count == 0 ? float.NaN : VolumeSets.Max();
 
         public void Play() { IsPlaying = true; Plays++; device.Calls.Add($"play {Index}"); }
         public void Stop() { IsPlaying = false; device.Calls.Add($"stop {Index}"); }

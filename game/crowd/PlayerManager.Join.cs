@@ -1,0 +1,260 @@
+using System.Numerics;
+using Inkfolk.Platform;
+using MyLib.Utility;
+using Project.Common;
+using R3;
+
+namespace Project.Game.Player
+{
+    // From a stroke to running again: slow motion while drawing, joining along the drawn path, forming the
+    // body, landing and moving to the ground, the join cut short on a ledge, and the break-up.
+    public sealed partial class PlayerManager
+    {
+        private static int CourseMask => 1 << CommonDefine.LayerIndexDefault;
+
+        /// <summary>A stroke starts: game time slows while the crowd runs.</summary>
+        public void OnStartDraw()
+        {
+            if (State == PlayerState.Run) Director.Instance?.TimeScale.SetTimeScale(Parameter.DrawTimeScale);
+        }
+
+        /// <summary>
+        /// A stroke ended: it becomes the path from the crowd's position, or is rejected (too short, or its first
+        /// unit length runs into the course) and the player may draw again at once.
+        /// </summary>
+        public void OnEndDraw(List<StrokeSample> drawPositions)
+        {
+            Director.Instance?.TimeScale.Reset();
+            if (drawPositions.Count == 0)
+            {
+                Redraw();
+                return;
+            }
+            var positions = new List<Vector3>(drawPositions.Count);
+            foreach (var s in drawPositions) positions.Add(s.Position);
+            var origin = _rigidbody.Position;
+            _drawPath.SetPath(origin, positions, Parameter.DrawScale);
+
+            if (IsRejected(origin))
+            {
+                Redraw();
+                return;
+            }
+            // Accepted while the crowd is busy: the drawing keeps its line until the crowd runs again.
+            if (State != PlayerState.Run) return;
+
+            State = PlayerState.Join;
+            _groundUnits.Clear();
+            var anchor = Anchor;
+            anchor.UseGravity = false;
+            anchor.IsKinematic = true;
+            anchor.Position = origin;
+            anchor.Rotation = Quaternion.Identity;
+            for (int c = 0; c < Parameter.UnitColumn; c++) MoveWaitUnitToJointPoint(c);
+        }
+
+        private bool IsRejected(Vector3 origin)
+        {
+            float u = Parameter.DrawUnitLength;
+            if (_drawPath.TotalLength < 2 * u) return true;
+            float r = _topUnit.Collider.Radius;
+            var from = origin + new Vector3(0, r, 0);
+            var to = _drawPath.GetPathPosition(u) - from;
+            float length = to.Length();
+            if (!(length > 1e-6f)) return false;
+            return Physics.SphereCast(from, r - 0.01f, to / length, out _, u, CourseMask);
+        }
+
+        private static void Redraw()
+        {
+            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Draw.Redraw();
+        }
+
+        private Rigidbody Anchor => _jointPointRigidbody ?? throw new InvalidOperationException("PlayerManager: the joint point rigid body is not set in the scene.");
+
+        /// <summary>Sends one join column to the path's start, in increasing index: each place follows from the one before.</summary>
+        private void MoveWaitUnitToJointPoint(int column)
+        {
+            var start = _drawPath.BasePosition;
+            PeopleUnit? prev = null;
+            foreach (var unit in ColumnUnits(column))
+            {
+                unit.MoveJointStartPosition(new Vector3(start.X, start.Y, unit.JointPositionZ), _topUnit, unit.JointIndex == 0 ? null : prev);
+                prev = unit;
+            }
+        }
+
+        private IEnumerable<PeopleUnit> ColumnUnits(int column)
+            => _units.Where(u => u.JointColumn == column).OrderBy(u => u.JointIndex);
+
+        /// <summary>
+        /// A person switched off after falling far below the stage can never lie down on the path: the join
+        /// goes on without it, so it cannot hold the crowd in the join for ever.
+        /// </summary>
+        private static bool TakesPart(PeopleUnit unit) => unit.SceneObject.ActiveInHierarchy;
+
+        private void UpdateJoin()
+        {
+            bool all = true;
+            foreach (var unit in _units)
+            {
+                if (TakesPart(unit) && unit.State != PeopleState.FixJoint)
+                {
+                    all = false;
+                    break;
+                }
+            }
+            if (all) EndJoin();
+            UpdateTopPosition();
+        }
+
+        /// <summary>Welds the people into one body hanging from the anchor, lets it fall and pushes the column heads.</summary>
+        private void EndJoin()
+        {
+            State = PlayerState.JoinEnd;
+            var anchor = Anchor;
+            anchor.UseGravity = true;
+            anchor.IsKinematic = false;
+            anchor.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+
+            for (int c = 0; c < Parameter.UnitColumn; c++)
+            {
+                Rigidbody previous = anchor;
+                foreach (var unit in ColumnUnits(c).Reverse())
+                {
+                    if (!TakesPart(unit) || unit.State != PeopleState.FixJoint) continue;
+                    unit.SetJoint(previous);
+                    previous = unit.Rigidbody;
+                }
+            }
+            float push = _drawPath.FallDirection * Parameter.FallPower;
+            foreach (var unit in _units)
+                if (unit.JointIndex == 0 && TakesPart(unit)) unit.Rigidbody.AddForce(new Vector3(push, 0, 0), ForceMode.Impulse);
+            _groundTimer.StartTimer(EndJoinWaitTime, null);
+        }
+
+        /// <summary>A person sliding along the path touched the course: the join ends here, on that ground.</summary>
+        private bool OnGroundJoinUnit(PeopleUnit unit)
+        {
+            if (State != PlayerState.Join && State != PlayerState.JoinEnd) return false;
+            State = PlayerState.OnGroundJointUnit;
+            _groundUnits.Add(unit);
+            foreach (var u in _units)
+                if (u.State is PeopleState.StartJoint or PeopleState.MovePath) u.FixJoint();
+            return true;
+        }
+
+        /// <summary>A person held in the formed body touched the course: wait a little longer for the body to settle.</summary>
+        private bool OnGroundFixedUnit(PeopleUnit unit)
+        {
+            if (State != PlayerState.JoinEnd) return false;
+            // The body's first touch of the course is its landing.
+            if (_groundUnits.Count == 0 && GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Sound.PlaySe(GameSe.Land, false);
+            _groundUnits.Add(unit);
+            _groundTimer.StartTimer(GroundWaitTime, null);
+            return true;
+        }
+
+        private void UpdateJoinEnd()
+        {
+            UpdateTopPosition();
+            if (!_groundTimer.IsComplete) return;
+            _groundUnits.RemoveAll(u => !u.IsGround);
+            if (_groundUnits.Count > 0)
+            {
+                int last = Parameter.UnitRow - 1;
+                bool resting = true;
+                foreach (var u in _groundUnits)
+                {
+                    if (u.JointIndex == last) continue;
+                    if (u.Rigidbody.Velocity.LengthSquared() > 0.02f) { resting = false; break; }
+                }
+                if (resting && _topUnit.Rigidbody.Velocity.LengthSquared() < 0.02f)
+                {
+                    MoveGround();
+                    return;
+                }
+            }
+            bool anyGround = CheckGround(_topUnit.TopPosition);
+            for (int i = 0; i < _units.Count && !anyGround; i++) anyGround = CheckGround(_units[i].Transform.Position);
+            if (!anyGround) BreakUp(true);
+        }
+
+        private void UpdateOnGroundJointUnit()
+        {
+            var g = _groundUnits[0];
+            if (CheckGround(g.Transform.Position) || CheckGround(g.TopPosition)) MoveGround();
+            else BreakUp(true);
+        }
+
+        /// <summary>
+        /// The body has come to rest on the course: the joints go, the path is laid where the shape lies, and
+        /// everyone slides to the landing point, stands up and re-forms there.
+        /// </summary>
+        private void MoveGround()
+        {
+            PeopleUnit g = _groundUnits[0];
+            foreach (var u in _groundUnits)
+                if (u.JointIndex < g.JointIndex || (u.JointIndex == g.JointIndex && u.PathPoint > g.PathPoint)) g = u;
+            if (!CheckGround(g.Transform.Position) && !CheckGround(g.TopPosition))
+            {
+                BreakUp(true);
+                return;
+            }
+            State = PlayerState.MoveGround;
+            var anchor = Anchor;
+            anchor.IsKinematic = true;
+            foreach (var u in _units) u.RemoveJoint();
+            _drawPath.TransformPath(anchor.Position, MathUtil.ToEuler(anchor.Rotation).Z);
+
+            var ground = new Vector3(g.GroundPosition.X, g.GroundPosition.Y, 0);
+            _groundPathPoint = _drawPath.GetNearestPathPoint(ground);
+
+            // A steep wall within the formation's length ahead moves the whole formation back before it.
+            float offsetPositionX = 0;
+            float r = _topUnit.Collider.Radius;
+            float length = _topUnit.JointEndPosition.X;
+            if (length > 0
+                && Physics.Raycast(new Vector3(ground.X, ground.Y + r, 0), Vector3.UnitX, out var hit, length, CourseMask)
+                && MathEx.VectorToAngle(new Vector2(hit.Normal.X, hit.Normal.Y), 0) > 45)
+                offsetPositionX = hit.Point.X - r - (ground.X + length);
+
+            foreach (var u in _units) u.MoveGroundPoint(_groundPathPoint, ground, offsetPositionX);
+        }
+
+        private void UpdateMoveGround()
+        {
+            UpdateTopPosition();
+            foreach (var u in _units)
+                if (TakesPart(u) && u.State != PeopleState.WaitJointEnd) return;
+            _rigidbody.Position = TopPosition;
+            SetRun();
+            _onResetDraw?.Invoke();
+        }
+
+        /// <summary>Whether there is course within 10 units straight below <paramref name="origin"/>.</summary>
+        private static bool CheckGround(Vector3 origin)
+            => Physics.Raycast(origin + new Vector3(0, 0.05f, 0), -Vector3.UnitY, 10f, CourseMask);
+
+        /// <summary>
+        /// The body breaks apart: the joints go, the people tumble loose and the drawing is hidden; with
+        /// <paramref name="isGameOver"/> the stage is reported lost one second later. Happens once per stage load.
+        /// </summary>
+        public void BreakUp(bool isGameOver)
+        {
+            if (State == PlayerState.BreakUp) return;
+            State = PlayerState.BreakUp;
+            Anchor.IsKinematic = true;
+            Director.Instance?.TimeScale.Reset();
+            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Draw.Show(false);
+            foreach (var u in _units) u.RemoveJoint();
+            foreach (var u in _units) u.BreakUp();
+            if (isGameOver)
+            {
+                Observable.Timer(TimeSpan.FromSeconds(DeathWaitTime), Streams.GameTimeProvider)
+                    .Subscribe(_ => ReportRespawn())
+                    .AddTo(this);
+            }
+        }
+    }
+}

@@ -1,0 +1,31 @@
+using Inkfolk.Platform;
+
+namespace Project.Game
+{
+    /// <summary>
+    /// The game's own command-line choices for this run, parsed by the entry point and kept on the engine
+    /// (<see cref="Current"/>). Nothing here is stored: progress is never changed by an option.
+    /// </summary>
+    public sealed class GameOptions
+    {
+        /// <summary>"--solve" value that plays the stage's own solution (also meant by a left-out value).</summary>
+        public const string SolveSolution = "solution";
+
+        /// <summary>"--solve" value that presses play and draws nothing.</summary>
+        public const string SolveNone = "none";
+
+        private static readonly GameOptions Defaults = new();
+
+        /// <summary>The stage number to play in this run instead of the saved one, or null.</summary>
+        public int? Stage { get; init; }
+
+        /// <summary>Self-play: null = off, "" or <see cref="SolveSolution"/> = play the solution, <see cref="SolveNone"/> = press play and draw nothing.</summary>
+        public string? Solve { get; init; }
+
+        /// <summary>Self-play that presses play and draws nothing.</summary>
+        public bool SolveDrawsNothing => Solve == SolveNone;
+
+        /// <summary>The running engine's options, or the defaults (no option given) when none were set.</summary>
+        public static GameOptions Current => Engine.Current.GetService<GameOptions>() ?? Defaults;
+    }
+}

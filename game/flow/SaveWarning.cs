@@ -1,0 +1,38 @@
+using Inkfolk.Platform;
+using Project.Common;
+
+namespace Project.Game.UI
+{
+    /// <summary>
+    /// A label that tells the player, in plain words, when progress is kept in memory only (the save file
+    /// cannot be read, written or opened with the data key). The save record may be loaded after the
+    /// screens are built, so the label follows the save store's state.
+    /// </summary>
+    public sealed class SaveWarning : Component
+    {
+        public const string Message = "progress will not be saved";
+
+        private Text? _text;
+        private bool? _shown;
+
+        /// <summary>Whether the warning is on the screen now.</summary>
+        public bool IsShown => _shown == true;
+
+        protected override void OnCreate()
+        {
+            _text = GetComponent<Text>();
+            Refresh();
+        }
+
+        protected override void OnUpdate() => Refresh();
+
+        private void Refresh()
+        {
+            var director = Director.ExistsInstance ? Director.Instance : null;
+            bool show = director?.SaveData.Game.SaveProblem != null;
+            if (_shown == show || _text == null) return;
+            _shown = show;
+            _text.Value = show ? Message : "";
+        }
+    }
+}

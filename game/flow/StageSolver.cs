@@ -1,0 +1,224 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Inkfolk.Platform;
+using Project.Game.Player;
+
+namespace Project.Game
+{
+    /// <summary>One stroke of a stage's solution: drawn when the crowd's front reaches <see cref="AtX"/>.</summary>
+    public sealed record SolutionStroke(float AtX, IReadOnlyList<Vector2> Points);
+
+    /// <summary>
+    /// A stage's solution, read from "Stages/Stage_NNNN.solution.json" beside the stage file: strokes in the
+    /// drawing panel's coordinates (0..1 across and up from its lower-left corner), each with the x of the
+    /// crowd's front at which it is drawn.
+    /// </summary>
+    public static class StageSolution
+    {
+        public const string Extension = ".solution.json";
+
+        private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+        public static string RelativePath(int stageId) => string.Format(CultureInfo.InvariantCulture, "Stages/Stage_{0:D4}", stageId) + Extension;
+
+        /// <summary>Reads and checks a solution's text; throws <see cref="FormatException"/> naming the fault.</summary>
+        public static List<SolutionStroke> Parse(string json)
+        {
+            using var doc = JsonDocument.Parse(json, JsonOptions);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("strokes", out var strokes) || strokes.ValueKind != JsonValueKind.Array)
+                throw new FormatException("a solution is an object with a list \"strokes\"");
+            var result = new List<SolutionStroke>();
+            int i = 0;
+            foreach (var s in strokes.EnumerateArray())
+            {
+                if (s.ValueKind != JsonValueKind.Object || !s.TryGetProperty("atX", out var atX) || atX.ValueKind != JsonValueKind.Number
+                    || !s.TryGetProperty("points", out var points) || points.ValueKind != JsonValueKind.Array)
+                    throw new FormatException($"strokes[{i}] needs a number \"atX\" and a list \"points\"");
+                var list = new List<Vector2>();
+                foreach (var p in points.EnumerateArray())
+                {
+                    if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 2)
+                        throw new FormatException($"strokes[{i}].points holds pairs [x, y]");
+                    var v = new Vector2(p[0].GetSingle(), p[1].GetSingle());
+                    if (!(v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1))
+                        throw new FormatException($"strokes[{i}].points must lie in the panel (0 to 1), found {v}");
+                    list.Add(v);
+                }
+                if (list.Count == 0) throw new FormatException($"strokes[{i}] has no points");
+                result.Add(new SolutionStroke(atX.GetSingle(), list));
+                i++;
+            }
+            return result;
+        }
+
+        /// <summary>The solution of a stage id from the content folder, or null (logged) when it is missing or broken.</summary>
+        public static List<SolutionStroke>? Load(string contentRoot, int stageId)
+        {
+            string path = Path.Combine(contentRoot, RelativePath(stageId));
+            try
+            {
+                return Parse(File.ReadAllText(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+            {
+                Log.Error($"The solution of stage id {stageId} ({path}) cannot be used: {e.Message}");
+                return null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Self-play through the real input path: presses PLAY, then draws the stage's solution with the primary
+    /// pointer on the drawing panel, each stroke when the crowd's front reaches its x and the crowd can take
+    /// one; with "none" it draws nothing. The run ends once the attempt is won or lost.
+    /// </summary>
+    public sealed class StageSolver : IPointerScript
+    {
+        // The finger crosses the panel's width in about 24 frames, well inside a stroke's time limit.
+        private const float PanelWidthsPerFrame = 1f / 24f;
+
+        private readonly Engine _engine;
+        private readonly bool _drawsNothing;
+        private readonly IReadOnlyList<SolutionStroke>? _givenStrokes;
+        private GameSceneManager? _controller;
+        private List<SolutionStroke> _strokes = new();
+        private int _nextStroke;
+        private int _playTapFrame = -1;
+        private readonly List<Vector2> _drawing = new();
+        private int _drawIndex;
+        private bool _quitAsked;
+
+        public StageSolver(Engine engine, bool drawsNothing)
+        {
+            _engine = engine;
+            _drawsNothing = drawsNothing;
+        }
+
+        /// <summary>Plays with these strokes instead of the stage's own solution.</summary>
+        public StageSolver(Engine engine, IReadOnlyList<SolutionStroke> strokes)
+        {
+            _engine = engine;
+            _givenStrokes = strokes;
+        }
+
+        public static void Install(Engine engine, GameOptions options)
+        {
+            if (options.Solve == null) return;
+            engine.SetService<IPointerScript>(new StageSolver(engine, options.SolveDrawsNothing));
+        }
+
+        public void Apply(ref InputFrame frame)
+        {
+            frame.PointerPressed = frame.PointerReleased = frame.PointerHeld = false;
+            if (_quitAsked || !GameSceneManager.ExistsInstance || !GameSceneManager.IsInit) return;
+            var controller = GameSceneManager.Instance!;
+            if (!ReferenceEquals(controller, _controller)) StartAttempt(controller);
+
+            if (controller.IsAttemptOver)
+            {
+                _quitAsked = true;
+                _engine.RequestQuit();
+                return;
+            }
+            if (controller.State == GameState.Wait)
+            {
+                PressPlay(ref frame, controller);
+                return;
+            }
+            if (controller.State != GameState.Play) return;
+            if (_drawing.Count > 0)
+            {
+                ContinueStroke(ref frame);
+                return;
+            }
+            if (_nextStroke < _strokes.Count && CanDraw(controller, _strokes[_nextStroke])) BeginStroke(ref frame, controller, _strokes[_nextStroke++]);
+        }
+
+        private void StartAttempt(GameSceneManager controller)
+        {
+            _controller = controller;
+            _nextStroke = 0;
+            _playTapFrame = -1;
+            _drawing.Clear();
+            _strokes = new();
+            if (_givenStrokes != null)
+            {
+                _strokes = _givenStrokes.ToList();
+                return;
+            }
+            if (_drawsNothing || controller.Stage == null) return;
+            var root = _engine.RequireService<AssetCatalog>().ContentRoot;
+            _strokes = StageSolution.Load(root, controller.Stage.StageId) ?? new();
+        }
+
+        private void PressPlay(ref InputFrame frame, GameSceneManager controller)
+        {
+            var ui = controller.Ui;
+            if (!ui.IsStartButtonShown || controller.EventSystem?.Enabled != true || ui.PlayButton == null) return;
+            var rt = ui.PlayButton.SceneObject.GetComponent<RectTransform>();
+            if (rt == null) return;
+            var centre = rt.GetScreenBounds().Center;
+            frame.PointerX = centre.X;
+            frame.PointerY = centre.Y;
+            long now = Time.FrameCount;
+            if (_playTapFrame < 0)
+            {
+                _playTapFrame = (int)now;
+                frame.PointerPressed = frame.PointerHeld = true;
+            }
+            else
+            {
+                frame.PointerReleased = true;
+                _playTapFrame = -1;
+            }
+        }
+
+        private static bool CanDraw(GameSceneManager controller, SolutionStroke stroke)
+        {
+            var player = controller.Player;
+            return player.State == PlayerState.Run && controller.Draw.CanDraw && !controller.Draw.IsTapping && player.TopPosition.X >= stroke.AtX;
+        }
+
+        private void BeginStroke(ref InputFrame frame, GameSceneManager controller, SolutionStroke stroke)
+        {
+            var panel = controller.Ui.InputPanelObject?.GetComponent<RectTransform>();
+            if (panel == null) return;
+            var bounds = panel.GetScreenBounds();
+            // The finger's path, one point per frame at an even speed along the stroke.
+            float step = bounds.Width * PanelWidthsPerFrame;
+            Vector2 ToScreen(Vector2 p) => new(bounds.X + p.X * bounds.Width, bounds.Y + p.Y * bounds.Height);
+            _drawing.Clear();
+            var previous = ToScreen(stroke.Points[0]);
+            _drawing.Add(previous);
+            for (int i = 1; i < stroke.Points.Count; i++)
+            {
+                var next = ToScreen(stroke.Points[i]);
+                float length = Vector2.Distance(previous, next);
+                int n = Math.Max(1, (int)MathF.Ceiling(length / step));
+                for (int k = 1; k <= n; k++) _drawing.Add(Vector2.Lerp(previous, next, k / (float)n));
+                previous = next;
+            }
+            _drawIndex = 0;
+            frame.PointerX = _drawing[0].X;
+            frame.PointerY = _drawing[0].Y;
+            frame.PointerPressed = frame.PointerHeld = true;
+        }
+
+        private void ContinueStroke(ref InputFrame frame)
+        {
+            _drawIndex++;
+            var p = _drawing[Math.Min(_drawIndex, _drawing.Count - 1)];
+            frame.PointerX = p.X;
+            frame.PointerY = p.Y;
+            if (_drawIndex < _drawing.Count)
+            {
+                frame.PointerHeld = true;
+                return;
+            }
+            frame.PointerReleased = true;
+            _drawing.Clear();
+        }
+    }
+}

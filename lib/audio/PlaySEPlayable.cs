@@ -1,0 +1,25 @@
+using Inkfolk.Platform;
+using MyLib.Timeline;
+
+/// <summary>A timeline clip that plays one effect when the timeline reaches it.</summary>
+public sealed class PlaySEPlayableAsset : PlayableAsset
+{
+    /// <summary>The effect's clip address.</summary>
+    [Serialized] public string playSEFilename = "";
+
+    public override Playable CreatePlayable(PlayableGraph graph, SceneObject owner)
+        => Playable.Create(graph, new PlaySEPlayableBehaviour { PlaySEFilename = playSEFilename });
+}
+
+/// <summary>Plays its effect, with no limit on copies, as its clip starts; nothing else.</summary>
+public sealed class PlaySEPlayableBehaviour : PlayableBehaviour
+{
+    private string playSEFilename = "";
+
+    public string PlaySEFilename
+    {
+        set => playSEFilename = value ?? "";
+    }
+
+    public override void OnBehaviourPlay(Playable playable) => SoundManager.Instance?.PlaySE(playSEFilename, 0, 1, 1);
+}

@@ -1,0 +1,109 @@
+using Inkfolk.Platform;
+
+/// <summary>
+/// The device calls the library makes, in the shape of the phone's own classes: the system's API level,
+/// the vibration-effect class (its named constants, predefined and one-shot effects), the vibrator, and the
+/// app activity's screen, orientation and clock methods. Errors of a call go to the caller.
+/// </summary>
+public interface IDeviceBridge
+{
+    /// <summary>The system's API level (SDK_INT).</summary>
+    int SdkInt { get; }
+
+    /// <summary>The vibration-effect class's static int field of this name ("EFFECT_CLICK", "DEFAULT_AMPLITUDE"); a missing name throws.</summary>
+    int GetVibrationEffectConstant(string name);
+
+    /// <summary>The vibrator's vibrate(effect), from API level 26.</summary>
+    void Vibrate(DeviceVibrationEffect effect);
+
+    /// <summary>The vibrator's vibrate(milliseconds), the form below API level 26.</summary>
+    void Vibrate(long milliseconds);
+
+    float GetWidthPixels();
+    float GetHeightPixels();
+    float GetPointWidth();
+    float GetPointHeight();
+    void ForceOrientationPortrait();
+    void ForceOrientationLandscape();
+
+    /// <summary>Milliseconds since the device started, never going back.</summary>
+    long ElapsedRealtime();
+}
+
+/// <summary>A vibration effect: a predefined one (by its constant) or a one-shot pulse of a length and amplitude.</summary>
+public readonly record struct DeviceVibrationEffect(int Predefined, long Milliseconds, int Amplitude)
+{
+    public bool IsPredefined => Milliseconds < 0;
+
+    public static DeviceVibrationEffect CreatePredefined(int effectId) => new(effectId, -1, 0);
+
+    public static DeviceVibrationEffect CreateOneShot(long milliseconds, int amplitude) => new(-1, milliseconds, amplitude);
+}
+
+/// <summary>One pulse the desktop stand-in for the vibrator received: the effect's name, its length (-1 for a predefined effect, whose length the device decides) and its amplitude.</summary>
+public readonly record struct VibrationPulse(string Effect, long Milliseconds, int Amplitude, long AtMilliseconds);
+
+/// <summary>
+/// The device bridge of the desktop, a stand-in for the phone: the vibrator is the list of recent pulses
+/// (<see cref="Pulses"/>, the last <see cref="PulseHistory"/>), the effect constants are the phone's
+/// values, screen sizes come from the window (one point per pixel), and the clock is the system's
+/// monotonic millisecond count. Forcing an orientation is kept, not applied: the desktop window keeps the
+/// shape the player gives it.
+/// </summary>
+public sealed class DesktopDeviceBridge : IDeviceBridge
+{
+    public const int PulseHistory = 256;
+
+    // The phone's values of the vibration-effect constants.
+    private static readonly Dictionary<string, int> EffectConstants = new(StringComparer.Ordinal)
+    {
+        ["DEFAULT_AMPLITUDE"] = -1,
+        ["EFFECT_CLICK"] = 0,
+        ["EFFECT_DOUBLE_CLICK"] = 1,
+        ["EFFECT_TICK"] = 2,
+        ["EFFECT_HEAVY_CLICK"] = 5,
+    };
+
+    private readonly Queue<VibrationPulse> _pulses = new();
+
+    /// <summary>A stand-in for a phone of API level <paramref name="sdkInt"/> (default: a current one).</summary>
+    public DesktopDeviceBridge(int sdkInt = 34)
+    {
+        SdkInt = sdkInt;
+    }
+
+    public int SdkInt { get; set; }
+
+    /// <summary>The pulses received, oldest first.</summary>
+    public IReadOnlyCollection<VibrationPulse> Pulses => _pulses;
+
+    public string Orientation { get; private set; } = "portrait";
+
+    public int GetVibrationEffectConstant(string name)
+        => EffectConstants.TryGetValue(name, out int v) ? v : throw new MissingFieldException("VibrationEffect", name);
+
+    public void Vibrate(DeviceVibrationEffect effect)
+    {
+        if (effect.IsPredefined)
+            Record(EffectConstants.FirstOrDefault(kv => kv.Value == effect.Predefined && kv.Key != "DEFAULT_AMPLITUDE").Key ?? $"effect {effect.Predefined}", -1, 0);
+        else Record("one-shot", effect.Milliseconds, effect.Amplitude);
+    }
+
+    public void Vibrate(long milliseconds) => Record("vibrate", milliseconds, EffectConstants["DEFAULT_AMPLITUDE"]);
+
+    private void Record(string effect, long ms, int amplitude)
+    {
+        if (_pulses.Count == PulseHistory) _pulses.Dequeue();
+        _pulses.Enqueue(new VibrationPulse(effect, ms, amplitude, ElapsedRealtime()));
+    }
+
+    public float GetWidthPixels() => Screen.Width;
+    public float GetHeightPixels() => Screen.Height;
+    public float GetPointWidth() => Screen.Width;
+    public float GetPointHeight() => Screen.Height;
+
+    public void ForceOrientationPortrait() => Orientation = "portrait";
+    public void ForceOrientationLandscape() => Orientation = "landscape";
+
+    public long ElapsedRealtime() => Environment.TickCount64;
+}
