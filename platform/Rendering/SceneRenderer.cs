@@ -174,6 +174,7 @@ public static partial class SceneRenderer
             device.EndCamera();
         }
         batches.Clear();
+        RenderOutline(camera, pass, world, device, scratch);
     }
 
     private static void DrawOpaque(RenderContext context, Scratch scratch)

@@ -10,8 +10,8 @@ namespace Project.Game.Effects
 {
     /// <summary>
     /// A stage-like scene that plays the game's effects on a loop ("--effects-demo"): dust where a body
-    /// lands, embers over the lava, confetti at the goal, and the drawing with its touch sparks and finger
-    /// trail. With effects off ("--no-effects") the same scene plays none, for frame-time comparisons.
+    /// lands, embers over the lava, confetti at the goal, a glow around the crowd, and the drawing with its
+    /// touch sparks and finger trail. With effects off ("--no-effects") the same scene plays none, for frame-time comparisons.
     /// </summary>
     public static class EffectsDemoScene
     {
@@ -39,6 +39,15 @@ namespace Project.Game.Effects
             camObj.Transform.Rotation = MathUtil.Euler(14, 0, 0);
             var camera = camObj.AddComponent<Camera>();
             camObj.AddComponent<CaptchaRenderTexture>();
+            if (withEffects)
+            {
+                // A warm glow around the crowd.
+                var outline = camObj.AddComponent<OutlineFilter>();
+                outline.color = new Color(1f, 0.95f, 0.4f, 0.9f);
+                outline.width = 6f;
+                outline.cutOut = true;
+                outline.outlineLayer = 1 << Layers.Player;
+            }
             camera.FieldOfView = 50;
             camera.ClearColor = MainScene.Sky;
             camera.CullingMask = ~((1 << Layers.UI) | (1 << Layers.Draw));

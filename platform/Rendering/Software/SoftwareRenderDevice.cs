@@ -9,7 +9,7 @@ namespace Inkfolk.Platform;
 /// alpha-blended when transparent. Text uses a 3 × 5 bitmap font laid out like
 /// <see cref="ApproximateTextMetrics"/>. The picture's origin is the bottom-left pixel.
 /// </summary>
-public sealed class SoftwareRenderDevice : IRenderDevice
+public sealed partial class SoftwareRenderDevice : IRenderDevice
 {
     private struct Vert
     {
@@ -293,6 +293,7 @@ public sealed class SoftwareRenderDevice : IRenderDevice
                     var uv = (s0.UvW * l0 + s1.UvW * l1 + s2.UvW * l2) * w;
                     col *= SampleSurface(main, sub, lerp, uv);
                 }
+                if (_outlineMask) col = new Vector4(1f, 1f, 1f, col.W);
                 if (writeDepth) _depth[idx] = z;
                 Put(idx, col, blend, additive);
             }

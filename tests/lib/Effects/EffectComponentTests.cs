@@ -350,3 +350,80 @@ public class EffectComponentTests : IDisposable
         Assert.Equal(expected, h.siblingOrder);
     }
 }
+
+/// <summary>The outline camera effect through the software renderer.</summary>
+public class OutlineFilterTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private (Camera Camera, MeshRenderer Box) Scene(int layer)
+    {
+        _f.Engine.Step(new InputFrame { Delta = 1.0 / 60, ScreenWidth = 96, ScreenHeight = 192 });
+        var camObj = new SceneObject("Camera");
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5;
+        cam.ClearColor = Color.Black;
+        var box = new SceneObject("Box") { Layer = layer };
+        var mr = box.AddComponent<MeshRenderer>();
+        mr.Mesh = Mesh.Quad();
+        mr.SharedMaterial = new Material(Shader.Unlit) { Color = new Color(0, 0, 1) };
+        box.Transform.LocalScale = new Vector3(2, 2, 1);
+        return (cam, mr);
+    }
+
+    private SoftwareRenderDevice Render()
+    {
+        var device = new SoftwareRenderDevice(96, 192);
+        SceneRenderer.Render(_f.Engine, device);
+        return device;
+    }
+
+    [Fact]
+    public void A_halo_of_the_outline_colour_surrounds_the_outlined_layer()
+    {
+        var (cam, _) = Scene(8);
+        var filter = cam.SceneObject.AddComponent<OutlineFilter>();
+        filter.color = new Color(1, 1, 0);
+        filter.width = 40f; // 40 at 1920 high: 4 pixels a tap at 192
+        filter.outlineLayer = 1 << 8;
+        _f.Step();
+        Assert.Equal(4f, filter.Offset, 3);
+        Assert.Equal("OutlineRendererTextureCamera", filter.OutlineCamera!.Name);
+        Assert.False(filter.OutlineCamera.Enabled);
+        Assert.Equal(1 << 8, filter.OutlineCamera.CullingMask);
+
+        var d = Render();
+        // The box covers 2 units of 10 high: rows 77..115 and columns 29..67 of 96 x 192.
+        var inside = d.GetPixel(48, 96);
+        var edge = d.GetPixel(48, 96 + 22); // just above the box
+        var far = d.GetPixel(48, 180);
+        // Without cut-out the halo covers the object too (the weights sum to 1 within float rounding).
+        Assert.True(inside.R > 0.99f && inside.G > 0.99f && inside.B < 0.01f, inside.ToString());
+        Assert.True(edge.R > 0.2f && edge.G > 0.2f && edge.B < 0.05f, $"halo beside the object: {edge}");
+        Assert.Equal(Color.Black, far);
+
+        filter.cutOut = true;
+        _f.Step();
+        var cut = Render();
+        Assert.Equal(new Color(0, 0, 1), cut.GetPixel(48, 96));
+        Assert.True(cut.GetPixel(48, 96 + 22).R > 0.2f);
+    }
+
+    [Fact]
+    public void Other_layers_get_no_halo_and_a_filter_without_layers_draws_nothing()
+    {
+        var (cam, _) = Scene(3);
+        var filter = cam.SceneObject.AddComponent<OutlineFilter>();
+        filter.outlineLayer = 1 << 8;
+        filter.width = 40f;
+        _f.Step();
+        var d = Render();
+        Assert.Equal(Color.Black, d.GetPixel(48, 96 + 22));
+        filter.outlineLayer = 0;
+        Assert.False(filter.OutlineEnabled);
+    }
+}
