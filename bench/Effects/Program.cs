@@ -8,8 +8,9 @@ using Project.Game.Effects;
 namespace Inkfolk.Bench.Effects;
 
 /// <summary>
-/// Window frame time of the effects stage with its effects playing against the same stage without them
-/// (uncapped, engine step + GPU render + present). Prints figures; asserts nothing.
+/// Window frame time of the effects stage with the game's effects playing against the same stage without
+/// them, and with the camera outline on top (uncapped, engine step + GPU render + present). Prints
+/// figures; asserts nothing.
 ///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Effects -- [--frames N] [--warmup N]
 /// </summary>
 public static class Program
@@ -38,19 +39,22 @@ public static class Program
         // Alternate the two runs so that drift in the machine's load falls on both.
         var with = new List<double>();
         var without = new List<double>();
+        var outlined = new List<double>();
         for (int round = 0; round < 2; round++)
         {
-            without.AddRange(Run(false, frames / 2, warmup));
-            with.AddRange(Run(true, frames / 2, warmup));
+            without.AddRange(Run(false, false, frames / 2, warmup));
+            with.AddRange(Run(true, false, frames / 2, warmup));
+            outlined.AddRange(Run(true, true, frames / 2, warmup));
         }
-        Report("without effects", without);
-        Report("with effects   ", with);
-        double a = Median(without), b = Median(with);
-        Console.WriteLine($"  median difference: {b - a:F2} ms a frame ({(b / a - 1) * 100:F0}%)");
+        Report("without effects          ", without);
+        Report("with the game's effects   ", with);
+        Report("effects + crowd outline   ", outlined);
+        double a = Median(without), b = Median(with), c = Median(outlined);
+        Console.WriteLine($"  the game's effects: {b - a:F2} ms a frame more ({(b / a - 1) * 100:F0}%); the outline adds {c - b:F2} ms");
         return 0;
     }
 
-    private static List<double> Run(bool withEffects, int frames, int warmup)
+    private static List<double> Run(bool withEffects, bool outline, int frames, int warmup)
     {
         var dir = Path.Combine(Path.GetTempPath(), "inkfolk-bench-effects-" + Environment.ProcessId);
         using var engine = new Engine(new EngineOptions { DataDirectory = dir, Headless = false });
@@ -59,7 +63,7 @@ public static class Program
         try
         {
             backend.Open(engine, new HostOptions { WindowWidth = 540, WindowHeight = 960 });
-            EffectsDemoScene.Build(engine, withEffects);
+            EffectsDemoScene.Build(engine, withEffects, outline: outline);
             engine.Time.TargetFrameRate = 0;
             var sw = new Stopwatch();
             for (int i = 0; i < warmup + frames; i++)

@@ -25,21 +25,22 @@ namespace Project.Game.Effects
         public static Vector3 GoalPoint => new(11f, 1f, 0);
 
         /// <param name="captureFrame">When above 1, the scene's screenshot manager captures that frame into the data folder.</param>
-        public static void Build(Engine engine, bool withEffects = true, int captureFrame = 0)
+        /// <param name="outline">With effects, also the camera's outline around the crowd (not one of the game's effects).</param>
+        public static void Build(Engine engine, bool withEffects = true, int captureFrame = 0, bool outline = true)
         {
             var catalog = engine.RequireService<AssetCatalog>();
-            catalog.AddScene(SceneName, scene => BuildScene(withEffects, captureFrame));
+            catalog.AddScene(SceneName, scene => BuildScene(withEffects, captureFrame, withEffects && outline));
             catalog.LoadSceneAsync(SceneName);
         }
 
-        private static void BuildScene(bool withEffects, int captureFrame)
+        private static void BuildScene(bool withEffects, int captureFrame, bool withOutline)
         {
             var camObj = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
             camObj.Transform.Position = new Vector3(7f, 5.5f, -19);
             camObj.Transform.Rotation = MathUtil.Euler(14, 0, 0);
             var camera = camObj.AddComponent<Camera>();
             camObj.AddComponent<CaptchaRenderTexture>();
-            if (withEffects)
+            if (withOutline)
             {
                 // A warm glow around the crowd.
                 var outline = camObj.AddComponent<OutlineFilter>();
