@@ -21,16 +21,21 @@ public static class Program
         new("--render-check", null, "a fixed scene for comparing the window renderer with the software one"),
         new("--stage", "N", "play stage N in this run (1 to 99999); saved progress is left untouched"),
         new("--solve", "[none]", "self-play: play the stage's solution; with 'none', press play and draw nothing"),
+        new("--effects-demo", null, "the game's effects on a loop: landing dust, lava embers, goal confetti, touch sparks, finger trail"),
+        new("--no-effects", null, "with --effects-demo: the same scene without its effects (for frame-time comparisons)"),
+        new("--capture-at", "N", "with --effects-demo: the scene captures frame N itself into ScreenShot.png in the data folder"),
     ];
 
     public static int Main(string[] args)
     {
         HostOptions options;
         GameOptions game;
+        int captureFrame;
         try
         {
             options = HostOptions.Parse(args, GameOptionList);
             game = ReadGameOptions(options);
+            captureFrame = ReadCaptureFrame(options);
         }
         catch (ArgumentException e)
         {
@@ -59,7 +64,7 @@ public static class Program
         }
         else backend = new DesktopBackend();
 
-        var setUp = ChooseScene(options);
+        var setUp = ChooseScene(options, captureFrame);
         try
         {
             var result = HostRunner.Run(backend, options, engine =>
@@ -84,11 +89,21 @@ public static class Program
     }
 
     // "--render-check" shows a fixed test scene instead of the game, to look at a backend's output.
-    private static Action<Engine> ChooseScene(HostOptions options)
+    private static Action<Engine> ChooseScene(HostOptions options, int captureFrame)
         => options.Game.ContainsKey("--render-check") ? RenderCheckScene.Build
             : options.Game.ContainsKey("--demo") ? DemoScene.Build
             : options.Game.ContainsKey("--drawing-demo") ? _ => DrawingDemoScene.Build()
+            : options.Game.ContainsKey("--effects-demo") ? e => Project.Game.Effects.EffectsDemoScene.Build(e, !options.Game.ContainsKey("--no-effects"), captureFrame)
             : GameSetUp;
+
+    /// <summary>"--capture-at N" (0 when not given); raises <see cref="ArgumentException"/> for a bad value.</summary>
+    private static int ReadCaptureFrame(HostOptions options)
+    {
+        if (!options.Game.TryGetValue("--capture-at", out var text)) return 0;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 2)
+            throw new ArgumentException($"--capture-at needs a frame number of 2 or more, not '{text}'");
+        return n;
+    }
 
     /// <summary>The game's choices for the run; raises <see cref="ArgumentException"/> for a bad value.</summary>
     private static GameOptions ReadGameOptions(HostOptions options)

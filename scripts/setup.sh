@@ -18,6 +18,15 @@ if [ ${#need[@]} -gt 0 ]; then
   echo "setup: installed ${need[*]}" >&2
 fi
 
+# chrony serves a real clock to the time-request test on a loopback port; without it that test is skipped.
+if ! dpkg -s chrony >/dev/null 2>&1; then
+  SUDO=""
+  if [ "$(id -u)" -ne 0 ]; then SUDO="sudo"; fi
+  export DEBIAN_FRONTEND=noninteractive
+  $SUDO apt-get install -y -qq --no-install-recommends chrony >/dev/null 2>&1 \
+    || echo "setup: chrony could not be installed; its time-server test will be skipped" >&2
+fi
+
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "setup: the .NET 10 SDK is required (dotnet not found on PATH)" >&2
   exit 1

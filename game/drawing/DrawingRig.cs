@@ -105,6 +105,7 @@ namespace Project.Game.UI
 
             draw.SetReferences(camera, cameraSetting, paperObject.Transform, pool, drawArea, drawParameter, playerParameter, tutorial);
             if (inputPanel != null) draw.InputPanel = inputPanel;
+            Effects.DrawingFeedback.Attach(draw, camera, drawLayer);
             return new DrawingRigParts(camera, cameraSetting, draw, paperObject.Transform, drawArea, pool);
         }
     }

@@ -5,7 +5,7 @@ namespace MyLib.Utility
 {
     /// <summary>
     /// Plays pooled effect objects at a position and returns each to the pool when it reports its end
-    /// (an <see cref="AnimationEndReceiver"/> on it or below it). An effect without one stays rented until
+    /// (a <see cref="ParticleEventReceiver"/> or an <see cref="AnimationEndReceiver"/> on it or below it). An effect without one stays rented until
     /// the pool is cleared.
     /// </summary>
     public class CommonEffectManager : Component
@@ -27,6 +27,12 @@ namespace MyLib.Utility
             obj.Transform.Position = position;
             obj.Transform.Rotation = MathUtil.Euler(angle.X, angle.Y, angle.Z);
             obj.Transform.LocalScale = new Vector3(scale, scale, scale);
+            var particles = obj.GetComponentInChildren<ParticleEventReceiver>(true);
+            if (particles != null)
+            {
+                particles.OnEnd.RemoveAllListeners();
+                particles.OnEnd.AddListener(() => pool.Return(obj, key));
+            }
             var receiver = obj.GetComponentInChildren<AnimationEndReceiver>(true);
             if (receiver != null)
             {

@@ -18,6 +18,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void Open(Engine engine, HostOptions options)
     {
         _options = options;
+        SoftwareScreenCapture.Register(engine);
     }
 
     public bool PollFrame(out InputFrame frame)

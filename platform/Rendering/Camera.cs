@@ -56,6 +56,29 @@ public sealed class Camera : Component
     public Color ClearColor { get => _clearColor; set => _clearColor = value; }
     public CameraClearFlags ClearFlags { get => _clearFlags; set => _clearFlags = value; }
 
+    /// <summary>When set, the camera draws only into this texture, on <see cref="Render"/>, and not to the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>
+    /// Draws this camera now into <see cref="TargetTexture"/> through the backend's capture service and
+    /// reads the picture back into it. False (logged) with no target or no service.
+    /// </summary>
+    public bool Render()
+    {
+        if (TargetTexture == null)
+        {
+            Log.Error($"Camera '{Name}' has no target texture to render into.");
+            return false;
+        }
+        var capture = Engine.GetService<IScreenCapture>();
+        if (capture == null)
+        {
+            Log.Error($"Camera '{Name}' cannot render into a texture: no capture service is registered.");
+            return false;
+        }
+        return capture.RenderCamera(this, TargetTexture);
+    }
+
     /// <summary>True when the object's layer is in the culling mask.</summary>
     public bool Sees(int layer) => layer >= 0 && layer < 32 && (_cullingMask & (1 << layer)) != 0;
 

@@ -102,6 +102,8 @@ public struct SurfaceParams
     public Vector2 TextureOffset;
     public bool Lit;
     public bool Transparent;
+    /// <summary>Combination with the target when <see cref="Transparent"/>.</summary>
+    public BlendMode Blend;
     /// <summary>Drawn from both sides (sprites, lines, mirrored quads).</summary>
     public bool DoubleSided;
 
@@ -115,6 +117,7 @@ public struct SurfaceParams
         TextureOffset = m.TextureOffset,
         Lit = m.Lit,
         Transparent = m.Transparent,
+        Blend = m.Blend,
     };
 }
 

@@ -36,6 +36,7 @@ public sealed class Material : Asset
         Name = source.Name;
         Lit = source.Lit;
         Transparent = source.Transparent;
+        Blend = source.Blend;
         TextureScale = source.TextureScale;
         TextureOffset = source.TextureOffset;
         _color = source._color;
@@ -59,6 +60,9 @@ public sealed class Material : Asset
 
     /// <summary>Alpha-blended and drawn after the opaque surfaces, back to front.</summary>
     public bool Transparent { get; set; }
+
+    /// <summary>How the surface blends when it is transparent (alpha unless set).</summary>
+    public BlendMode Blend { get; set; }
 
     public Color Color
     {

@@ -14,7 +14,7 @@ namespace Inkfolk.Platform;
 /// that blending sees the same order. Groups under <see cref="InstanceBatches.MinInstances"/> are drawn
 /// one by one in their places.
 /// </summary>
-public static class SceneRenderer
+public static partial class SceneRenderer
 {
     private readonly struct Item(Renderer renderer, float viewZ)
     {
@@ -84,7 +84,7 @@ public static class SceneRenderer
         scratch.Cameras.AddRange(world.CamerasByDepth());
         foreach (var camera in scratch.Cameras)
         {
-            if (!camera.IsActiveAndEnabled) continue;
+            if (!camera.IsActiveAndEnabled || camera.TargetTexture != null) continue;
             var rect = camera.GetPixelRect(device.Width, device.Height);
             if (rect.Width <= 0 || rect.Height <= 0) continue;
             var pass = new CameraPass
@@ -172,6 +172,7 @@ public static class SceneRenderer
             device.EndCamera();
         }
         batches.Clear();
+        RenderOutline(camera, pass, world, device, scratch);
     }
 
     private static void DrawOpaque(RenderContext context, Scratch scratch)

@@ -14,6 +14,11 @@ public sealed class Shader : Asset
     public static readonly Shader Lit = new("Inkfolk/Lit", lit: true);
     public static readonly Shader Unlit = new("Inkfolk/Unlit", lit: false);
 
+    // The outline passes (flat mask, blur, halo); the devices hold their programs.
+    public static readonly Shader OutlineFlatColor = new("Hidden/TAMOLLib/Outline/FlatColor", lit: false);
+    public static readonly Shader OutlineBlur = new("Hidden/TAMOLLib/Outline/Blur", lit: false);
+    public static readonly Shader OutlineHalo = new("Hidden/TAMOLLib/Outline/Halo", lit: false);
+
     private Shader(string name, bool lit)
     {
         Name = name;
@@ -31,6 +36,9 @@ public sealed class Shader : Asset
     {
         "Inkfolk/Lit" => Lit,
         "Inkfolk/Unlit" => Unlit,
+        "Hidden/TAMOLLib/Outline/FlatColor" => OutlineFlatColor,
+        "Hidden/TAMOLLib/Outline/Blur" => OutlineBlur,
+        "Hidden/TAMOLLib/Outline/Halo" => OutlineHalo,
         _ => null,
     };
 

@@ -19,6 +19,7 @@ public sealed class DesktopBackend : IPlatformBackend
     private Engine? _engine;
     private RaylibRenderDevice? _device;
     private IAudioDevice? _audio;
+    private RaylibScreenCapture? _capture;
     private readonly Stopwatch _clock = new();
     private double _lastPoll;
     private bool _focused;
@@ -70,6 +71,8 @@ public sealed class DesktopBackend : IPlatformBackend
 
         _device = new RaylibRenderDevice { Instancing = _instancedDrawing };
         engine.SetService<ITextMetrics>(_device.Text);
+        _capture = new RaylibScreenCapture(engine, _device);
+        engine.SetService<IScreenCapture>(_capture);
 
         // Without a sound card the native side prints a screen of noise; our one warning below says it all.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -131,6 +134,11 @@ public sealed class DesktopBackend : IPlatformBackend
         frame.PointerX = p.X;
         frame.PointerY = h - p.Y; // ours: origin bottom-left
         frame.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var shot = Path.Combine(engine.Device.PersistentDataPath, ScreenCaptureKey.FileName);
+            _capture?.CaptureScreenshot(shot, ok => { if (ok) Log.Info($"Screenshot written: {shot}"); });
+        }
         // Borderless full screen: no change of video mode, so switching is quick and leaves the desktop alone.
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         return true;
@@ -142,6 +150,7 @@ public sealed class DesktopBackend : IPlatformBackend
         ApplyTitle(engine);
         Raylib.BeginDrawing();
         SceneRenderer.Render(engine, _device!);
+        _capture?.FrameDrawn();
         Raylib.EndDrawing();
     }
 
@@ -186,6 +195,7 @@ public sealed class DesktopBackend : IPlatformBackend
     public void Dispose()
     {
         if (!_windowOpen) return;
+        _capture?.Finish();
         _audio?.Dispose();
         _device?.Dispose();
         _device = null;

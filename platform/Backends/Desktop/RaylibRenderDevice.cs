@@ -13,7 +13,7 @@ namespace Inkfolk.Platform.Desktop;
 /// <see cref="Instancing"/> is off) through a twin of the lit shader that reads each copy's model
 /// matrix per instance. UI goes through the native 2D batch with the default (unlit) shader.
 /// </summary>
-internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
+internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
@@ -115,6 +115,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 model, in SurfaceParams surface)
     {
+        if (_outlineMask && !IsMaskSurface(surface))
+        {
+            DrawMesh(mesh, model, MaskSurface(surface));
+            return;
+        }
         var gpu = Resources.Get(mesh);
         _plain.SetSurface(Resources, surface);
         BeginSurface(surface);
@@ -127,6 +132,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void DrawMeshInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> models, in SurfaceParams surface)
     {
+        if (_outlineMask && !IsMaskSurface(surface))
+        {
+            DrawMeshInstanced(mesh, models, MaskSurface(surface));
+            return;
+        }
         if (!Instancing || models.Length < 2)
         {
             foreach (ref readonly var model in models) DrawMesh(mesh, model, surface);
@@ -148,10 +158,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         SetBlending(surface.Transparent);
         if (surface.DoubleSided) Rlgl.DisableBackfaceCulling();
         if (surface.Transparent) Rlgl.DisableDepthMask();
+        if (surface.Transparent && surface.Blend == BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
     }
 
     private static void EndSurface(in SurfaceParams surface)
     {
+        if (surface.Transparent && surface.Blend == BlendMode.Additive) Raylib.EndBlendMode();
         if (surface.Transparent) Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
@@ -173,6 +185,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         SetBlending(true);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        bool additive = surface.Blend == BlendMode.Additive && !_outlineMask;
+        if (additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         var tint = surface.Color;
         const int chunk = 3 * 256;
         for (int start = 0; start + 2 < vertices.Length; start += chunk)
@@ -183,6 +197,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             for (int i = start; i < end; i++)
             {
                 var c = vertices[i].Color * tint;
+                if (_outlineMask) c = new Color(1f, 1f, 1f, c.A); // the mask is coverage only
                 Rlgl.Color4f(c.R, c.G, c.B, c.A);
                 var p = vertices[i].Position;
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);
@@ -190,6 +205,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
+        if (additive) Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -242,6 +258,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void Dispose()
     {
+        DisposeOutline();
         Text.Dispose();
         Resources.Dispose();
         _plain.Dispose();

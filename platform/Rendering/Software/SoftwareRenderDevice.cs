@@ -9,7 +9,7 @@ namespace Inkfolk.Platform;
 /// alpha-blended when transparent. Text uses a 3 × 5 bitmap font laid out like
 /// <see cref="ApproximateTextMetrics"/>. The picture's origin is the bottom-left pixel.
 /// </summary>
-public sealed class SoftwareRenderDevice : IRenderDevice
+public sealed partial class SoftwareRenderDevice : IRenderDevice
 {
     private struct Vert
     {
@@ -268,6 +268,7 @@ public sealed class SoftwareRenderDevice : IRenderDevice
 
         bool textured = surface.MainTexture != null || surface.SubTexture != null;
         bool blend = surface.Transparent;
+        bool additive = blend && surface.Blend == BlendMode.Additive;
         bool writeDepth = !surface.Transparent;
         var main = surface.MainTexture;
         var sub = surface.SubTexture;
@@ -292,8 +293,9 @@ public sealed class SoftwareRenderDevice : IRenderDevice
                     var uv = (s0.UvW * l0 + s1.UvW * l1 + s2.UvW * l2) * w;
                     col *= SampleSurface(main, sub, lerp, uv);
                 }
+                if (_outlineMask) col = new Vector4(1f, 1f, 1f, col.W);
                 if (writeDepth) _depth[idx] = z;
-                Put(idx, col, blend);
+                Put(idx, col, blend, additive);
             }
             e0row += e0dy;
             e1row += e1dy;
@@ -309,7 +311,7 @@ public sealed class SoftwareRenderDevice : IRenderDevice
         return Vector4.Lerp(a, b, lerp);
     }
 
-    private void Put(int idx, Vector4 src, bool blend)
+    private void Put(int idx, Vector4 src, bool blend, bool additive = false)
     {
         if (!blend)
         {
@@ -318,6 +320,16 @@ public sealed class SoftwareRenderDevice : IRenderDevice
         }
         float a = Math.Clamp(src.W, 0f, 1f);
         var dst = _color[idx];
+        if (additive)
+        {
+            // The GPU target saturates at 1; so does this one, for the same picture.
+            _color[idx] = new Vector4(
+                MathF.Min(1f, src.X * a + dst.X),
+                MathF.Min(1f, src.Y * a + dst.Y),
+                MathF.Min(1f, src.Z * a + dst.Z),
+                MathF.Min(1f, a + dst.W));
+            return;
+        }
         _color[idx] = new Vector4(
             src.X * a + dst.X * (1 - a),
             src.Y * a + dst.Y * (1 - a),
