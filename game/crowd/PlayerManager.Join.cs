@@ -160,7 +160,11 @@ namespace Project.Game.Player
         {
             if (State != PlayerState.JoinEnd) return false;
             // The body's first touch of the course is its landing.
-            if (_groundUnits.Count == 0 && GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Sound.PlaySe(GameSe.Land, false);
+            if (_groundUnits.Count == 0 && GameSceneManager.ExistsInstance)
+            {
+                GameSceneManager.Instance!.Sound.PlaySe(GameSe.Land, false);
+                Project.Game.Effects.GameEffects.LandingDust(unit.Transform.Position, 3f);
+            }
             _groundUnits.Add(unit);
             _groundTimer.StartTimer(GroundWaitTime, null);
             _restSteps = 0;

@@ -188,6 +188,7 @@ namespace Project.Game
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"Stage {StageNumber} won in {seconds:0.0} s ({_strokes} {(_strokes == 1 ? "stroke" : "strokes")})"));
                 Director.Instance!.GameResources.PreloadNextStage();
+                Project.Game.Effects.GameEffects.GoalConfetti(new System.Numerics.Vector3(Stage!.GoalPositionX, Player.TopPosition.Y + 2.5f, 0));
                 PublisherSdk.Current.NotifyLevelCompleted(Stage!.StageId);
             }
         }

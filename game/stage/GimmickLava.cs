@@ -66,6 +66,7 @@ namespace Project.Game.Stage
                 t.Position = new Vector3(position.X, t.Position.Y, t.Position.Z);
                 _fallEffect.SetActive(true);
             }
+            Project.Game.Effects.GameEffects.LavaEmbers(new Vector3(position.X, Transform.Position.Y, position.Z));
             // The crowd breaks apart and, after its own wait, reports the failure that reloads the stage.
             if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Player.BreakUp(true);
         }

@@ -13,7 +13,9 @@ public sealed class ProbeTests(ITestOutputHelper output)
         float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
         var strokes = (Environment.GetEnvironmentVariable("PROBE_STROKES") ?? "11.5:0.15,0.3,0.2,0.36,0.95,0.36").Split(';')
             .Select(s => { var p = s.Split(':'); return CrowdRun.Stroke(F(p[0]), p[1].Split(',').Select(F).ToArray()); }).ToList();
+        if (Environment.GetEnvironmentVariable("PROBE_NONE") == "1") strokes.Clear();
         using var run = new CrowdRun(int.Parse(Environment.GetEnvironmentVariable("PROBE_STAGE") ?? "1"), strokes);
+        if (Environment.GetEnvironmentVariable("PROBE_SEED") is string seed) Inkfolk.Platform.GlobalRandom.InitState(int.Parse(seed));
         PlayerState? last = null;
         run.OnFrame = r =>
         {
