@@ -98,10 +98,13 @@ namespace Project.Game.Player
             => _units.Where(u => u.JointColumn == column).OrderBy(u => u.JointIndex);
 
         /// <summary>
-        /// A person switched off after falling far below the stage can never lie down on the path: the join
-        /// goes on without it, so it cannot hold the crowd in the join for ever.
+        /// A person that has fallen below the stage's fall line (and is switched off once far below it) can
+        /// never lie down on the path or reach its place: the join and the re-forming go on without it, so it
+        /// cannot hold the crowd for ever, or for the seconds it takes to fall out of sight.
         /// </summary>
-        private static bool TakesPart(PeopleUnit unit) => unit.SceneObject.ActiveInHierarchy;
+        private static bool TakesPart(PeopleUnit unit)
+            => unit.SceneObject.ActiveInHierarchy
+               && !(GameSceneManager.ExistsInstance && GameSceneManager.Instance!.Stage != null && unit.Transform.Position.Y <= GameSceneManager.Instance.Stage.FallPositionY);
 
         private void UpdateJoin()
         {

@@ -161,6 +161,28 @@ public sealed class CrowdPlayTests
         Assert.All(reformed!, p => Assert.True(p.X > 16 && MathF.Abs(p.Y - 1.5f) < 0.1f, $"a person stands at {p}, not on the ledge"));
     }
 
+    [Fact]
+    public void A_person_that_falls_off_while_the_crowd_reforms_does_not_hold_the_others()
+    {
+        using var run = new CrowdRun(1, solution: true);
+        PeopleUnit? lost = null;
+        run.OnFrame = r =>
+        {
+            if (lost == null && r.Player.State == PlayerState.MoveGround)
+            {
+                // As if it had slipped off the edge on its way back to its place: below the fall line, falling.
+                lost = r.Player.Units.FirstOrDefault(u => u.State == PeopleState.MoveJointEndPosition && u != r.Player.TopUnit);
+                if (lost != null) lost.Rigidbody.Position = new Vector3(lost.Transform.Position.X, -9, 0);
+            }
+        };
+        run.PlayToEnd();
+        int moveGround = run.FrameOf(PlayerState.MoveGround);
+        int runAgain = run.States.Last(s => s.State == PlayerState.Run).Frame;
+        // Re-forming takes under two seconds; waiting for the lost person to fall out of sight takes four more.
+        Assert.InRange(runAgain - moveGround, 1, 150);
+        Assert.Contains(run.Info, l => l.StartsWith("Stage 1 won", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(-60, true)] // deep: the break-up timer reports, one second after the break-up
     [InlineData(-15, false)] // shallower: the falling top unit reaches the fall line within that second; one report still
