@@ -3,9 +3,9 @@ using Inkfolk.Platform;
 namespace Inkfolk.Tests;
 
 /// <summary>
-/// A stand-in capture service for tests with no GPU: a camera's picture (and a screenshot) is its
-/// clear colour over the whole target; a screenshot is written off the main thread and reported on
-/// it, as the real services do.
+/// A stand-in capture service for tests with no GPU: a camera's picture is its clear colour over the
+/// whole target, a screenshot the first screen camera's. A screenshot is written off the main thread
+/// and reported on it, as the real services do.
 /// </summary>
 public sealed class StandInScreenCapture(Engine engine) : IScreenCapture
 {
@@ -28,7 +28,7 @@ public sealed class StandInScreenCapture(Engine engine) : IScreenCapture
     public void CaptureScreenshot(string path, Action<bool>? done = null)
     {
         int w = Math.Max(1, engine.Device.ScreenWidth), h = Math.Max(1, engine.Device.ScreenHeight);
-        var c = Camera.Main?.ClearColor ?? Color.Black;
+        var c = Camera.AllCameras.FirstOrDefault(cam => cam.TargetTexture == null)?.ClearColor ?? Color.Black;
         var rgba = new byte[w * h * 4];
         for (int i = 0; i < rgba.Length; i += 4)
         {

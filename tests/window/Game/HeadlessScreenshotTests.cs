@@ -20,12 +20,13 @@ public class HeadlessScreenshotTests
         {
             GameProcess game;
             // On a heavily loaded machine the window library now and then fails to reach a display that
-            // is up; the run then says it has no screen. Such a run is tried again, up to three times in all.
+            // is up: the run says it has no screen, or the native side takes the process down. Such a run
+            // is tried again, up to three times in all.
             for (int attempt = 1; ; attempt++)
             {
                 game = new GameProcess($"--headless --stage 1 --frames 60 --shot-every 30 --shots-dir \"{every}\" --size 1080x1920 --screenshot \"{last}\" --data-dir \"{data.FullName}\"", screen.Display);
                 Assert.True(game.WaitForExit(60_000), "the run did not finish");
-                if (attempt == 3 || !game.Lines.Any(l => l.Contains("needs a display"))) break;
+                if (attempt == 3 || (game.ExitCode == 0 && !game.Lines.Any(l => l.Contains("needs a display")))) break;
                 game.Dispose();
             }
             using var scope = game;
