@@ -18,7 +18,7 @@ public static class Program
     [
         new("--demo", null, "a small scene that exercises the engine layer (lights, cameras, UI, tweens, a tone)"),
         new("--drawing-demo", null, "the drawing panel on its own"),
-        new("--render-check", null, "a fixed scene for comparing the window renderer with the software one"),
+        new("--render-check", null, "a fixed scene for looking at the renderer's output"),
         new("--stage", "N", "play stage N in this run (1 to 99999); saved progress is left untouched"),
         new("--solve", "[none]", "self-play: play the stage's solution; with 'none', press play and draw nothing"),
         new("--effects-demo", null, "the game's effects on a loop: landing dust, lava embers, goal confetti, touch sparks, finger trail"),
@@ -56,7 +56,7 @@ public static class Program
         if (options.LogLevel is { } level) Log.ConsoleLevel = level;
 
         IPlatformBackend backend;
-        if (options.Headless) backend = new HeadlessBackend();
+        if (options.Headless) backend = new HeadlessBackend(new HiddenWindowRenderer());
         else if (DesktopBackend.DisplayProblem is string problem)
         {
             Console.Error.WriteLine($"no display: run under xvfb-run or pass --headless ({problem})");

@@ -9,11 +9,11 @@ namespace Inkfolk.Bench.FrameLoop;
 
 /// <summary>
 /// Frame-loop timing. The "capsules" scenario: 200 lit capsules under a perspective camera, timed as
-/// the engine step alone, the step plus the software renderer, and the real window with an uncapped
+/// the engine step alone and the real window with an uncapped
 /// frame rate. The "people" scenario: N six-part figures with shadow discs (<see cref="CrowdCheckScene"/>),
-/// each N drawn one call a copy and instanced, in the window, the software renderer, or "bare" (the
+/// each N drawn one call a copy and instanced, in the window or "bare" (the
 /// same draws replayed through Raylib alone, no engine). Prints figures; asserts nothing.
-///   dotnet run -c Release --project bench/FrameLoop -- [--frames N] [--warmup N] [--mode headless|software|window|bare|all] [--size WxH]
+///   dotnet run -c Release --project bench/FrameLoop -- [--frames N] [--warmup N] [--mode headless|window|bare|all] [--size WxH]
 ///       [--scenario capsules|people] [--people 30,200] [--lowpoly on|off] [--shadows on|off]
 /// </summary>
 public static class Program
@@ -52,8 +52,7 @@ public static class Program
             return 2;
         }
         Console.WriteLine($"200 capsules, lit material, perspective camera, {width}x{height}, {frames} frames after {warmup} warm-up frames");
-        if (mode is "headless" or "all") Report("headless: engine step only", RunHeadless(frames, warmup, width, height, software: false));
-        if (mode is "software" or "all") Report("headless: engine step + software renderer", RunHeadless(frames, warmup, width, height, software: true));
+        if (mode is "headless" or "all") Report("headless: engine step only", RunHeadless(frames, warmup, width, height));
         if (mode is "window" or "all")
         {
             if (!DesktopBackend.HasDisplay) Console.WriteLine("window: skipped (no display: run under xvfb-run)");
@@ -99,11 +98,10 @@ public static class Program
         }
     }
 
-    private static List<double> RunHeadless(int frames, int warmup, int width, int height, bool software)
+    private static List<double> RunHeadless(int frames, int warmup, int width, int height)
     {
         using var engine = NewEngine(headless: true);
         BuildScene(engine);
-        var device = software ? new SoftwareRenderDevice(width, height) : null;
         var input = new InputFrame { Delta = 1.0 / 60, ScreenWidth = width, ScreenHeight = height };
         var times = new List<double>(frames);
         var sw = new Stopwatch();
@@ -111,15 +109,8 @@ public static class Program
         {
             sw.Restart();
             engine.Step(input);
-            if (device != null) SceneRenderer.Render(engine, device);
             sw.Stop();
             if (i >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        if (device != null)
-        {
-            var path = Path.Combine(Path.GetTempPath(), "inkfolk-bench-software.png");
-            device.SavePng(path);
-            Console.WriteLine($"  last software frame: {path} ({device.TrianglesDrawn} triangles rasterised)");
         }
         return times;
     }
@@ -158,7 +149,7 @@ public static class Program
         var parts = CrowdCheckScene.Parts.Make(lowPoly);
         Console.WriteLine($"people: six parts, {parts.VertexCount} vertices a figure, shadows {(shadows ? "on" : "off")}, {width}x{height}, " +
                           $"{frames} frames after {warmup} warm-up frames");
-        bool window = mode is "window" or "all", bare = mode is "bare" or "all", software = mode is "software" or "all";
+        bool window = mode is "window" or "all", bare = mode is "bare" or "all";
         if ((window || bare) && !DesktopBackend.HasDisplay)
         {
             Console.WriteLine("window and bare: skipped (no display: run under xvfb-run)");
@@ -167,7 +158,6 @@ public static class Program
         foreach (int n in counts)
         {
             var options = new CrowdCheckScene.Options { People = n, LowPoly = lowPoly, Shadows = shadows };
-            if (software) Report($"{n} people, software renderer (draws copies one by one)", RunPeopleSoftware(options, frames, warmup, width, height));
             foreach (bool instanced in new[] { false, true })
             {
                 string how = instanced ? "instanced" : "one draw a copy";
@@ -181,28 +171,6 @@ public static class Program
             }
         }
         return 0;
-    }
-
-    private static List<double> RunPeopleSoftware(CrowdCheckScene.Options options, int frames, int warmup, int width, int height)
-    {
-        using var engine = NewEngine(headless: true);
-        CrowdCheckScene.Build(engine, options);
-        var device = new SoftwareRenderDevice(width, height);
-        var input = new InputFrame { Delta = 1.0 / 60, ScreenWidth = width, ScreenHeight = height };
-        var times = new List<double>(frames);
-        var sw = new Stopwatch();
-        for (int i = 0; i < warmup + frames; i++)
-        {
-            sw.Restart();
-            engine.Step(input);
-            SceneRenderer.Render(engine, device);
-            sw.Stop();
-            if (i >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        var path = Path.Combine(Path.GetTempPath(), $"inkfolk-bench-people-{options.People}.png");
-        device.SavePng(path);
-        Console.WriteLine($"  last software frame: {path}");
-        return times;
     }
 
     private static List<double> RunPeopleWindow(CrowdCheckScene.Options options, bool instanced, int frames, int warmup, int width, int height)

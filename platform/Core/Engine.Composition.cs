@@ -67,4 +67,7 @@ public static class SystemOrder
 
     /// <summary>Physics steps last in each fixed step, after the components' fixed-step calls and the other systems.</summary>
     public const int Physics = 1000;
+
+    /// <summary>A headless host's screen capture draws at the very end of the frame, when the scene is complete.</summary>
+    public const int ScreenCapture = 10_000;
 }

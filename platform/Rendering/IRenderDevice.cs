@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Inkfolk.Platform;
 
 /// <summary>
-/// What the scene renderer needs from a graphics backend (the window's GPU renderer or the software
-/// rasteriser). Matrices use System.Numerics' row-vector convention; view space is x right, y up,
+/// What the scene renderer needs from a graphics backend (the GPU renderer, in a window or off
+/// screen). Matrices use System.Numerics' row-vector convention; view space is x right, y up,
 /// z forward; the projection maps it to clip space with depth −1 (near) to 1 (far). Pixel rectangles
 /// have their origin at the bottom-left of the target.
 /// </summary>

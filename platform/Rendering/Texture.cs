@@ -58,20 +58,6 @@ public sealed class Texture : Asset
     }
 
     public Color GetPixel(int x, int y) => Pixels == null ? Color.White : Pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
-
-    /// <summary>Colour at texture coordinates (0..1, bilinear, wrapped or clamped) for software drawing.</summary>
-    public Color Sample(float u, float v)
-    {
-        if (Pixels == null) return Color.White;
-        if (Wrap == WrapMode.Repeat)
-        {
-            u -= MathF.Floor(u);
-            v -= MathF.Floor(v);
-        }
-        int x = Math.Clamp((int)(u * Width), 0, Width - 1);
-        int y = Math.Clamp((int)(v * Height), 0, Height - 1);
-        return Pixels[y * Width + x];
-    }
 }
 
 /// <summary>A rectangle of a texture with a pivot, drawn by sprite renderers and UI images.</summary>

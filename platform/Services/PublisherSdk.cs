@@ -34,9 +34,6 @@ public sealed class LogPublisherSdk : IPublisherSdk
 
     public bool IsReady { get; private set; }
 
-    /// <summary>Every report made, in order (for tests and tools).</summary>
-    public List<(string Kind, long Level)> Reports { get; } = new();
-
     public void AddReadyListener(Action onReady)
     {
         if (IsReady) _mainThread.Post(onReady);
@@ -59,11 +56,7 @@ public sealed class LogPublisherSdk : IPublisherSdk
     public void NotifyLevelCompleted(long level) => Report("completed", level);
     public void NotifyLevelFailed(long level) => Report("failed", level);
 
-    private void Report(string kind, long level)
-    {
-        Reports.Add((kind, level));
-        Log.Info($"Publisher: level {level} {kind}");
-    }
+    private static void Report(string kind, long level) => Log.Info($"Publisher: level {level} {kind}");
 }
 
 public static class PublisherSdk

@@ -8,8 +8,7 @@ namespace Inkfolk.Platform.Desktop;
 /// Draws through the window's GPU. Meshes are uploaded once (see <see cref="GpuResources"/>) and
 /// drawn with the lit shader; our row-vector matrices go to the native side transposed. Our front
 /// faces are clockwise on screen, so the 3D passes cull the counter-clockwise side. Opaque surfaces
-/// are written as they are and transparent ones alpha-blended without writing depth, as in the
-/// software picture. A group of copies of one mesh goes out in one instanced draw (unless
+/// are written as they are and transparent ones alpha-blended without writing depth. A group of copies of one mesh goes out in one instanced draw (unless
 /// <see cref="Instancing"/> is off) through a twin of the lit shader that reads each copy's model
 /// matrix per instance. UI goes through the native 2D batch with the default (unlit) shader.
 /// </summary>
@@ -49,8 +48,11 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     /// </summary>
     public bool Instancing { get; set; } = true;
 
-    public int Width => Raylib.GetRenderWidth();
-    public int Height => Raylib.GetRenderHeight();
+    /// <summary>The size of the render target being drawn into, when it is not the window.</summary>
+    public (int Width, int Height)? Target { get; set; }
+
+    public int Width => Target?.Width ?? Raylib.GetRenderWidth();
+    public int Height => Target?.Height ?? Raylib.GetRenderHeight();
 
     public void BeginFrame()
     {

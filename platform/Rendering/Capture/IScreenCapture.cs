@@ -2,7 +2,7 @@ namespace Inkfolk.Platform;
 
 /// <summary>
 /// Pictures on request, registered by the backend when it opens (the window's GPU or, headless, the
-/// software renderer). Results reach the caller on the main thread.
+/// real renderer off screen). Results reach the caller on the main thread.
 /// </summary>
 public interface IScreenCapture
 {

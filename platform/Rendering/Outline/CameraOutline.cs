@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Inkfolk.Platform;
 
 /// <summary>
@@ -22,35 +20,6 @@ public interface IOutlineRenderDevice
     /// <summary>False when no outline can be drawn now (nothing is to be drawn, and no end call follows).</summary>
     bool BeginOutlineMask(in CameraPass pass);
     void EndOutlineMask(in CameraPass pass, in OutlineSettings settings);
-}
-
-/// <summary>The shared arithmetic of the outline passes (the GPU shaders do the same per pixel).</summary>
-public static class OutlineBlur
-{
-    /// <summary>Weights of the centre tap and of the four taps on each side.</summary>
-    public static readonly float[] Weights = [0.227027f, 0.1945946f, 0.1216216f, 0.054054f, 0.016216f];
-
-    /// <summary>One blur pass over a single-channel picture, along (dx, dy) pixels a tap; edges clamp.</summary>
-    public static void Pass(float[] src, float[] dst, int width, int height, Vector2 step)
-    {
-        for (int y = 0; y < height; y++)
-        {
-            for (int x = 0; x < width; x++)
-            {
-                float s = src[y * width + x] * Weights[0];
-                for (int k = 1; k < Weights.Length; k++)
-                {
-                    int ax = Math.Clamp((int)MathF.Round(x + step.X * k), 0, width - 1), ay = Math.Clamp((int)MathF.Round(y + step.Y * k), 0, height - 1);
-                    int bx = Math.Clamp((int)MathF.Round(x - step.X * k), 0, width - 1), by = Math.Clamp((int)MathF.Round(y - step.Y * k), 0, height - 1);
-                    s += (src[ay * width + ax] + src[by * width + bx]) * Weights[k];
-                }
-                dst[y * width + x] = s;
-            }
-        }
-    }
-
-    /// <summary>How much halo shows at a pixel: the blur, without the object itself when cut out.</summary>
-    public static float Halo(float blur, float mask, bool cutOut) => Math.Clamp(cutOut ? blur * (1f - mask) : blur, 0f, 1f);
 }
 
 public static partial class SceneRenderer

@@ -17,7 +17,7 @@ public sealed class GameRun : IDisposable
     public GameRun(string? dataDirectory = null, string? contentDirectory = null)
     {
         Fixture = new EngineFixture(new EngineOptions { DataDirectory = dataDirectory, ContentDirectory = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content") });
-        Sdk = new LogPublisherSdk(Engine.MainThread);
+        Sdk = new RecordingPublisherSdk(Engine.MainThread);
         Engine.SetService<IPublisherSdk>(Sdk);
         Engine.SetService<IAudioDevice>(Audio);
         Engine.SetService<IDeviceBridge>(Device);
@@ -26,7 +26,7 @@ public sealed class GameRun : IDisposable
 
     public EngineFixture Fixture { get; }
     public Engine Engine => Fixture.Engine;
-    public LogPublisherSdk Sdk { get; }
+    public RecordingPublisherSdk Sdk { get; }
 
     /// <summary>The sound card: every voice the game plays, with its volumes.</summary>
     public RecordingAudioDevice Audio { get; } = new();

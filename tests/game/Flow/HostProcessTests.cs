@@ -88,8 +88,12 @@ public sealed partial class HostProcessTests : IDisposable
     public async Task A_signal_ends_the_run_cleanly_with_its_screenshot_and_a_complete_record_that_replays(int signal, string name)
     {
         string record = Path.Combine(_root, "run.replay"), shot = Path.Combine(_root, "last.png");
-        using var p = Process.Start(Game("--headless", "--frames", "0", "--data-dir", Path.Combine(_root, "a"),
-            "--record", record, "--screenshot", shot, "--state-hash"))!;
+        // The headless screenshot is drawn by the real renderer in a hidden window: it needs a screen.
+        using var screen = new VirtualScreen();
+        var run = Game("--headless", "--frames", "0", "--data-dir", Path.Combine(_root, "a"),
+            "--record", record, "--screenshot", shot, "--state-hash");
+        run.Environment["DISPLAY"] = screen.Display;
+        using var p = Process.Start(run)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
         WaitForFrames(record, 120);

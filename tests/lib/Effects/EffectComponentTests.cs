@@ -258,7 +258,7 @@ public class EffectComponentTests : IDisposable
     [Fact]
     public void A_camera_capture_is_a_new_texture_and_its_render_texture_is_released()
     {
-        SoftwareScreenCapture.Register(_f.Engine);
+        StandInScreenCapture.Register(_f.Engine);
         var camObj = new SceneObject("Capture");
         var cam = camObj.AddComponent<Camera>();
         cam.ClearColor = new Color(0, 1, 0, 0.5f);
@@ -375,15 +375,15 @@ public class OutlineFilterTests : IDisposable
         return (cam, mr);
     }
 
-    private SoftwareRenderDevice Render()
+    private RecordingDevice Render()
     {
-        var device = new SoftwareRenderDevice(96, 192);
+        var device = new RecordingDevice(new Dictionary<Color, string> { [new Color(0, 0, 1)] = "Box" }, 96, 192);
         SceneRenderer.Render(_f.Engine, device);
         return device;
     }
 
     [Fact]
-    public void A_halo_of_the_outline_colour_surrounds_the_outlined_layer()
+    public void The_outlined_layer_goes_into_the_outline_mask_with_the_filters_settings()
     {
         var (cam, _) = Scene(8);
         var filter = cam.SceneObject.AddComponent<OutlineFilter>();
@@ -396,25 +396,19 @@ public class OutlineFilterTests : IDisposable
         Assert.False(filter.OutlineCamera.Enabled);
         Assert.Equal(1 << 8, filter.OutlineCamera.CullingMask);
 
+        // The outlined box goes into the mask after the camera's picture, with the filter's settings.
         var d = Render();
-        // The box covers 2 units of 10 high: rows 77..115 and columns 29..67 of 96 x 192.
-        var inside = d.GetPixel(48, 96);
-        var edge = d.GetPixel(48, 96 + 22); // just above the box
-        var far = d.GetPixel(48, 180);
-        // Without cut-out the halo covers the object too (the weights sum to 1 within float rounding).
-        Assert.True(inside.R > 0.99f && inside.G > 0.99f && inside.B < 0.01f, inside.ToString());
-        Assert.True(edge.R > 0.2f && edge.G > 0.2f && edge.B < 0.05f, $"halo beside the object: {edge}");
-        Assert.Equal(Color.Black, far);
+        Assert.Equal(["Box"], d.Meshes.Select(m => m.Surface.Color == new Color(0, 0, 1) ? "Box" : "?"));
+        Assert.Equal([["Box"]], d.OutlineMasks);
+        Assert.Equal(new OutlineSettings(1 << 8, new Color(1, 1, 0), 4f, false), d.Outlines.Single() with { Offset = MathF.Round(d.Outlines.Single().Offset, 3) });
 
         filter.cutOut = true;
         _f.Step();
-        var cut = Render();
-        Assert.Equal(new Color(0, 0, 1), cut.GetPixel(48, 96));
-        Assert.True(cut.GetPixel(48, 96 + 22).R > 0.2f);
+        Assert.True(Render().Outlines.Single().CutOut);
     }
 
     [Fact]
-    public void Other_layers_get_no_halo_and_a_filter_without_layers_draws_nothing()
+    public void Other_layers_stay_out_of_the_mask_and_a_filter_without_layers_draws_no_outline()
     {
         var (cam, _) = Scene(3);
         var filter = cam.SceneObject.AddComponent<OutlineFilter>();
@@ -422,8 +416,9 @@ public class OutlineFilterTests : IDisposable
         filter.width = 40f;
         _f.Step();
         var d = Render();
-        Assert.Equal(Color.Black, d.GetPixel(48, 96 + 22));
+        Assert.Equal([[]], d.OutlineMasks); // the box on layer 3 stays out of the mask
         filter.outlineLayer = 0;
         Assert.False(filter.OutlineEnabled);
+        Assert.Empty(Render().OutlineMasks);
     }
 }

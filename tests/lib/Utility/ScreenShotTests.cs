@@ -5,14 +5,14 @@ using MyLib.Utility;
 
 namespace Inkfolk.Tests.Lib.Utility;
 
-/// <summary>Screen capture to the data folder through the software capture service, and the desktop's share answer.</summary>
+/// <summary>Screen capture to the data folder through a stand-in capture service, and the desktop's share answer.</summary>
 public class ScreenShotTests : IDisposable
 {
     private readonly EngineFixture _f = new();
 
     public ScreenShotTests()
     {
-        SoftwareScreenCapture.Register(_f.Engine);
+        StandInScreenCapture.Register(_f.Engine);
         _f.Engine.Step(new InputFrame { Delta = 1.0 / 60, ScreenWidth = 64, ScreenHeight = 48 });
         var cam = new SceneObject("Camera").AddComponent<Camera>();
         cam.ClearColor = new Color(0, 0, 1);
@@ -110,9 +110,9 @@ public class ScreenShotTests : IDisposable
         Assert.Equal(new Color(1, 1, 0), tex.GetPixel(3, 2));
         cam.TargetTexture.Release();
         Assert.False(cam.TargetTexture.IsCreated);
-        // A camera with a target stays off the screen.
-        var screen = new SoftwareRenderDevice(16, 16);
+        // A camera with a target stays off the screen: only the main camera draws there.
+        var screen = new RecordingDevice(width: 16, height: 16);
         SceneRenderer.Render(_f.Engine, screen);
-        Assert.Equal(new Color(0, 0, 1), screen.GetPixel(5, 5));
+        Assert.Equal([new Color(0, 0, 1)], screen.Passes.Select(p => p.ClearColor));
     }
 }

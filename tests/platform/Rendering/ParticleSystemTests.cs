@@ -61,7 +61,7 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void Gravity_pulls_world_particles_and_the_picture_shows_them_additively()
+    public void Gravity_pulls_world_particles_and_they_are_drawn_additively()
     {
         var camObj = new SceneObject("Camera");
         camObj.Transform.Position = new Vector3(0, 0, -5);
@@ -76,11 +76,12 @@ public class ParticleSystemTests : IDisposable
         ps.SimulationSpace = ParticleSimulationSpace.World;
         ps.Material.Blend = BlendMode.Additive;
         ps.Emit(1);
-        var device = new SoftwareRenderDevice(32, 32);
+        var device = new RecordingDevice(width: 32, height: 32);
         SceneRenderer.Render(_f.Engine, device);
-        var c = device.GetPixel(16, 16);
-        Assert.Equal(0.75f, c.R, 2); // 0.25 behind + 0.5 added
-        Assert.Equal(0.5f, c.G, 2);
+        var (vertices, surface, colour) = device.Triangles.Single();
+        Assert.Equal(6, vertices); // one billboard
+        Assert.Equal(BlendMode.Additive, surface.Blend);
+        Assert.Equal((0.5f, 0.5f), (colour.R, colour.G));
         Assert.True(ps.Bounds.Size.X >= 4f);
         ps.Simulate(1f);
         Assert.Equal(-9.81f, ps.Bounds.Center.Y, 1);

@@ -50,35 +50,86 @@ public class PngWriterTests
         }
     }
 
-    [Fact]
-    public void The_headless_host_writes_a_real_picture_of_the_scene()
+    /// <summary>A stand-in for the offscreen renderer: every frame is the colour it is told, and it counts nothing.</summary>
+    private sealed class StandInOffscreen(string? problem) : IOffscreenRenderer
+    {
+        public string? Open() => problem;
+
+        public bool RenderFrame(Engine engine, int width, int height, out byte[] rgba)
+        {
+            rgba = new byte[width * height * 4];
+            for (int i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)255, (byte)0, (byte)0, (byte)255);
+            return true;
+        }
+
+        public bool RenderCamera(Engine engine, Camera camera, RenderTexture target) => false;
+
+        public void Dispose() { }
+    }
+
+    private static (HostRunner.RunResult Result, List<string> Lines, string Path) RunHeadless(IOffscreenRenderer? renderer, string extra = "")
     {
         var dir = Path.Combine(Path.GetTempPath(), "inkfolk-shot-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(dir, "shot.png");
+        var lines = new List<string>();
         bool console = Log.WriteToConsole;
         Log.WriteToConsole = false;
+        // The log is shared with tests running beside this one: only lines about this run's pictures count.
+        using var listening = Log.AddListener((level, text) =>
+        {
+            if (text.Contains("screenshot", StringComparison.OrdinalIgnoreCase)) lock (lines) lines.Add($"[{level}] {text}");
+        });
         try
         {
-            var options = HostOptions.Parse(["--headless", "--frames", "3", "--size", "180x320", "--screenshot", path, "--data-dir", dir]);
-            var result = HostRunner.Run(new HeadlessBackend(), options, e =>
-            {
-                var cam = new SceneObject("cam").AddComponent<Camera>();
-                cam.ClearColor = new Color(0, 0, 1);
-                cam.Transform.Position = new Vector3(0, 0, -4);
-                var box = new SceneObject("box").AddComponent<MeshRenderer>();
-                box.Mesh = Mesh.Box();
-                box.SharedMaterial = new Material(Shader.Unlit) { Color = Color.Red };
-            });
-            Assert.True(result.ScreenshotWritten);
-            var png = PngTestReader.Read(File.ReadAllBytes(path));
-            Assert.Equal((180, 320), (png.Width, png.Height));
-            Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), png.Pixel(90, 160));
-            Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)255), png.Pixel(2, 2));
+            string[] args = ["--headless", "--frames", "6", "--size", "72x128", "--screenshot", path, "--data-dir", dir];
+            if (extra.Length > 0) args = [.. args, "--shot-every", "2", "--shots-dir", Path.Combine(dir, extra)];
+            var result = HostRunner.Run(new HeadlessBackend(renderer), HostOptions.Parse(args), _ => { });
+            return (result, lines, path);
         }
         finally
         {
             Log.WriteToConsole = console;
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_headless_host_writes_the_renderers_picture_at_the_runs_size()
+    {
+        var (result, lines, path) = RunHeadless(new StandInOffscreen(null));
+        try
+        {
+            Assert.True(result.ScreenshotWritten);
+            var png = PngTestReader.Read(File.ReadAllBytes(path));
+            Assert.Equal((72, 128), (png.Width, png.Height));
+            Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), png.Pixel(36, 64));
+            Assert.Contains($"[Info] Screenshot written: {path} (72x128)", lines);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    public static TheoryData<string?> NoRenderer => new() { "the X display ':99' cannot be opened", null };
+
+    [Theory]
+    [MemberData(nameof(NoRenderer))]
+    public void Without_a_renderer_the_headless_host_says_once_that_a_screenshot_needs_a_screen(string? problem)
+    {
+        var (result, lines, path) = RunHeadless(problem == null ? null : new StandInOffscreen(problem), extra: "every");
+        try
+        {
+            Assert.False(result.ScreenshotWritten);
+            Assert.Equal(6, result.Frames);
+            Assert.False(File.Exists(path));
+            var said = Assert.Single(lines, l => l.Contains("needs a display or a virtual screen (run under xvfb-run)"));
+            Assert.StartsWith("[Warning]", said);
+            if (problem != null) Assert.Contains(problem, said);
+            Assert.DoesNotContain(lines, l => l.StartsWith("[Error]"));
+        }
+        finally
+        {
+            if (Directory.Exists(Path.GetDirectoryName(path)!)) Directory.Delete(Path.GetDirectoryName(path)!, true);
         }
     }
 }

@@ -2,14 +2,15 @@ using System.Globalization;
 using Inkfolk.Platform;
 using Inkfolk.Platform.Desktop;
 using Inkfolk.Platform.Hosting;
-using Inkfolk.Tests.Platform.Rendering;
+using Inkfolk.Tests.Window.Rendering;
 
 namespace Inkfolk.Tests.WindowPictures;
 
 /// <summary>
 /// Opens a window, builds one check scene ("crowd", "discs" or "faint-opaque"), runs a frame, then writes the same
-/// state twice: "plain.png" drawn one call a copy and "instanced.png" drawn with instancing.
-///   Inkfolk.WindowPictures --scene crowd|discs --out DIR [--size WxH] [--people N]
+/// state twice: "plain.png" drawn one call a copy and "instanced.png" drawn with instancing. With
+/// "--scene checks" it draws every one of <see cref="RenderChecks"/> off screen instead, "NAME.png" each.
+///   Inkfolk.WindowPictures --scene crowd|discs|faint-opaque|checks --out DIR [--size WxH] [--people N]
 /// Prints "written DIR" at the end; exits non-zero with a message on any failure.
 /// </summary>
 public static class Program
@@ -24,6 +25,30 @@ public static class Program
         var quad = new SceneObject("Quad").AddComponent<MeshRenderer>();
         quad.Mesh = Mesh.Quad();
         quad.SharedMaterial = new Material(Shader.Unlit) { Color = new Color(1, 0, 0, 0.3f) };
+    }
+
+    /// <summary>Every check scene in an engine of its own, drawn by the offscreen renderer.</summary>
+    private static int DrawChecks(string data, string output)
+    {
+        using var renderer = new HiddenWindowRenderer();
+        if (renderer.Open() is string problem)
+        {
+            Console.Error.WriteLine($"no offscreen renderer: {problem}");
+            return 1;
+        }
+        Directory.CreateDirectory(output);
+        foreach (var check in RenderChecks.All)
+        {
+            using var engine = new Engine(new EngineOptions { DataDirectory = data });
+            engine.MakeCurrent();
+            engine.Step(new InputFrame { Delta = 1.0 / 60, ScreenWidth = RenderChecks.W, ScreenHeight = RenderChecks.H });
+            check.Build(engine);
+            engine.Step(new InputFrame { Delta = 1.0 / 60, ScreenWidth = RenderChecks.W, ScreenHeight = RenderChecks.H });
+            if (!renderer.RenderFrame(engine, RenderChecks.W, RenderChecks.H, out var rgba)) return 1;
+            PngWriter.Write(Path.Combine(output, check.Name + ".png"), RenderChecks.W, RenderChecks.H, rgba);
+        }
+        Console.WriteLine($"written {output}");
+        return 0;
     }
 
     public static int Main(string[] args)
@@ -50,6 +75,7 @@ public static class Program
         var data = Directory.CreateTempSubdirectory("inkfolk-pictures");
         try
         {
+            if (scene == "checks") return DrawChecks(data.FullName, output);
             using var engine = new Engine(new EngineOptions { DataDirectory = data.FullName });
             using var backend = new DesktopBackend();
             backend.Open(engine, new HostOptions { WindowWidth = width, WindowHeight = height });

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Inkfolk.Tests;
 
-namespace Inkfolk.Tests.Game.Window;
+namespace Inkfolk.Tests.Window.Game;
 
 /// <summary>The real window under a virtual screen: its title names the stage, and F11 switches to full screen and back.</summary>
 public class WindowModeTests

@@ -1,7 +1,7 @@
 using Inkfolk.Platform;
 using Inkfolk.Tests;
 
-namespace Inkfolk.Tests.Game.Window;
+namespace Inkfolk.Tests.Window.Game;
 
 /// <summary>
 /// The screens in the real window, driven by xdotool on the default 540x960 window: the settings dialog

@@ -1,6 +1,6 @@
 using Inkfolk.Platform;
 
-namespace Inkfolk.Tests.Platform.Rendering;
+namespace Inkfolk.Tests.Window.Rendering;
 
 /// <summary>
 /// The real GPU renderer under a virtual screen: the same scene drawn one call a copy and with

@@ -1,6 +1,6 @@
 using Inkfolk.Platform;
 
-namespace Inkfolk.Tests.Game.Window;
+namespace Inkfolk.Tests.Window.Game;
 
 /// <summary>The game's own screen capture in the real window: the same picture as the host's screenshot, and the F12 key.</summary>
 public class CaptureWindowTests

@@ -1,6 +1,6 @@
 using Inkfolk.Tests;
 
-namespace Inkfolk.Tests.Game.Window;
+namespace Inkfolk.Tests.Window.Game;
 
 /// <summary>
 /// The real window under a virtual screen, driven by xdotool as a player would: play, draw a plank over the

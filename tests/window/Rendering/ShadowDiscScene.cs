@@ -1,7 +1,7 @@
 using System.Numerics;
 using Inkfolk.Platform;
 
-namespace Inkfolk.Tests.Platform.Rendering;
+namespace Inkfolk.Tests.Window.Rendering;
 
 /// <summary>
 /// Soft shadow discs on a white unlit floor, seen straight down through an orthographic camera: a big

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Inkfolk.Tests.Game.Window;
+namespace Inkfolk.Tests.Window.Game;
 
 /// <summary>A stroke drawn with xdotool in the real window shows as a line while the finger moves and is handed on when it lifts.</summary>
 public class DrawingWindowTests

@@ -1,0 +1,47 @@
+using Inkfolk.Platform;
+
+namespace Inkfolk.Tests;
+
+/// <summary>
+/// A stand-in capture service for tests with no GPU: a camera's picture is its clear colour over the
+/// whole target, a screenshot the first screen camera's. A screenshot is written off the main thread
+/// and reported on it, as the real services do.
+/// </summary>
+public sealed class StandInScreenCapture(Engine engine) : IScreenCapture
+{
+    public static StandInScreenCapture Register(Engine engine)
+    {
+        var capture = new StandInScreenCapture(engine);
+        engine.SetService<IScreenCapture>(capture);
+        return capture;
+    }
+
+    public bool RenderCamera(Camera camera, RenderTexture target)
+    {
+        var px = new Color[target.Width * target.Height];
+        var c = camera.ClearColor;
+        Array.Fill(px, new Color(c.R, c.G, c.B, 1));
+        target.SetPixels(px);
+        return true;
+    }
+
+    public void CaptureScreenshot(string path, Action<bool>? done = null)
+    {
+        int w = Math.Max(1, engine.Device.ScreenWidth), h = Math.Max(1, engine.Device.ScreenHeight);
+        var c = Camera.AllCameras.FirstOrDefault(cam => cam.TargetTexture == null)?.ClearColor ?? Color.Black;
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            rgba[i] = (byte)(c.R * 255 + 0.5f);
+            rgba[i + 1] = (byte)(c.G * 255 + 0.5f);
+            rgba[i + 2] = (byte)(c.B * 255 + 0.5f);
+            rgba[i + 3] = 255;
+        }
+        var queue = engine.MainThread;
+        Task.Run(() =>
+        {
+            PngWriter.Write(path, w, h, rgba);
+            queue.Post(() => done?.Invoke(true));
+        });
+    }
+}
