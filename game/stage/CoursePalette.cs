@@ -33,6 +33,6 @@ namespace Project.Game.Stage
         public static readonly Color CheckerLight = new(1f, 1f, 1f);
 
         /// <summary>Shadows on the ground: the ink colour, see-through.</summary>
-        public static readonly Color Shadow = UiArt.Ink.WithAlpha(0.45f);
+        public static readonly Color Shadow = UiArt.Ink.WithAlpha(0.5f);
     }
 }
