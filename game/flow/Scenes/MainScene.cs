@@ -39,8 +39,11 @@ namespace Project.Game
             var controllerObj = new SceneObject("GameSceneManager");
             controllerObj.SetActive(false);
             var controller = controllerObj.AddComponent<GameSceneManager>();
-            controller.SetReferences(rig, sound, ui, player, draw, new CustomOption(false));
+            var options = GameOptions.Current;
+            controller.SetReferences(rig, sound, ui, player, draw, new CustomOption(options.Movie));
             controllerObj.SetActive(true);
+
+            if (options.MomentShotsDirectory is string shots) new SceneObject("MomentShots").AddComponent<MomentShots>().Directory = shots;
         }
 
         /// <summary>
