@@ -52,17 +52,50 @@ namespace Project.Game.Player
             return shadow;
         }
 
+        // Every shadow of the thread's engine. The rays of all of them are cast before any disc moves: moving
+        // a transform makes the next ray bring the whole physics world up to date first, so casting and placing
+        // in turn would cost a crowd's size squared each frame.
+        [ThreadStatic] private static List<GroundShadow>? t_live;
+        [ThreadStatic] private static Engine? t_engine;
+        [ThreadStatic] private static long t_frame;
+
+        private bool _hit;
+        private Vector3 _ground;
+
+        protected override void OnEnable() => (t_live ??= new()).Add(this);
+
+        protected override void OnDisable() => t_live?.Remove(this);
+
         protected override void OnLateUpdate()
         {
-            if (_disc.IsEmpty()) return;
+            // The first shadow to update in a frame places them all.
+            var engine = Engine.Current;
+            if (ReferenceEquals(engine, t_engine) && t_frame == Time.FrameCount) return;
+            t_engine = engine;
+            t_frame = Time.FrameCount;
+            var live = t_live!;
+            foreach (var shadow in live) shadow.Cast();
+            foreach (var shadow in live) shadow.Place();
+        }
+
+        private void Cast()
+        {
             var from = Transform.Position + new Vector3(0, RayStart, 0);
-            bool hit = Physics.Raycast(from, -Vector3.UnitY, out var ground, MaxHeight + RayStart, 1 << CommonDefine.LayerIndexDefault);
-            _disc!.Enabled = hit;
-            if (!hit) return;
-            float height = MathF.Max(0f, Transform.Position.Y - ground.Point.Y);
+            _hit = false;
+            if (_disc.IsEmpty() || !Physics.Raycast(from, -Vector3.UnitY, out var ground, MaxHeight + RayStart, 1 << CommonDefine.LayerIndexDefault)) return;
+            _hit = true;
+            _ground = ground.Point;
+        }
+
+        private void Place()
+        {
+            if (_disc.IsEmpty()) return;
+            _disc!.Enabled = _hit;
+            if (!_hit) return;
+            float height = MathF.Max(0f, Transform.Position.Y - _ground.Y);
             float scale = Size * (1f - (1f - FarScale) * Math.Clamp(height / MaxHeight, 0f, 1f));
             var t = _disc.Transform;
-            t.Position = ground.Point + new Vector3(0, Lift, 0);
+            t.Position = _ground + new Vector3(0, Lift, 0);
             t.Rotation = Quaternion.Identity;
             // A person's root is never scaled (its figure is), so the local scale is the world one.
             t.LocalScale = new Vector3(scale, 1f, scale);

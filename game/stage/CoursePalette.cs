@@ -16,7 +16,7 @@ namespace Project.Game.Stage
         public static readonly Color FarHillTop = new(0.66f, 0.8f, 0.82f);
         public static readonly Color FarHillBottom = new(0.8f, 0.9f, 0.92f);
         public static readonly Color NearHillTop = new(0.5f, 0.75f, 0.52f);
-        public static readonly Color NearHillBottom = new(0.7f, 0.85f, 0.7f);
+        public static readonly Color NearHillBottom = new(0.62f, 0.8f, 0.64f);
         public static readonly Color Cloud = new(1f, 1f, 1f);
 
         /// <summary>Lava: dark crust, hot orange, and the near-white yellow of its brightest veins.</summary>

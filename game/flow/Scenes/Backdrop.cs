@@ -159,7 +159,7 @@ namespace Project.Game
             var triangles = new int[columns * 6];
             var random = new Random(seed);
             float p1 = (float)random.NextDouble() * 6.28f, p2 = (float)random.NextDouble() * 6.28f, p3 = (float)random.NextDouble() * 6.28f;
-            float bottomY = baseY - 80f;
+            float bottomY = baseY - 300f; // far below: the camera drops with the crowd
             for (int i = 0; i <= columns; i++)
             {
                 float x = -width / 2 + width * i / columns;
