@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Sets up what is missing, builds, and plays Inkfolk in a window. Extra options go to the game
 # (./play.sh --help lists them: --headless, --data-dir, --frames, --screenshot, --record, --replay, ...).
-# With no display, the game runs under a virtual screen and writes its screenshots to out/play/.
+# With no display and no options, it plays the first stages by their solutions under a virtual screen, the
+# drawing hand tracing each stroke, and writes a screenshot of each moment that matters to out/play/; with
+# options and no display, it runs those under the virtual screen with a screenshot every 120 frames there.
 set -euo pipefail
 cd "$(dirname "$0")"
 echo "play: checking system packages and NuGet packages (scripts/setup.sh)..." >&2
@@ -25,8 +27,23 @@ if [ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ] || printf '%s\n' "$@" | grep -qxE -
 fi
 
 mkdir -p out/play
-shot="$PWD/out/play/last-frame.png"
 echo "play: no display found; running under a virtual screen (Xvfb)." >&2
+if [ "$#" -eq 0 ]; then
+  # A demonstration: the first stages played by their solutions, the drawing hand tracing each stroke,
+  # with a picture of every moment that matters.
+  rm -f out/play/*.png
+  echo "play: playing stages 1 to ${PLAY_DEMO_STAGES:-3} by their solutions; screenshots of each stroke, the people along it," >&2
+  echo "play: the fall, the landing, the goal and the outcome go to $PWD/out/play/ (stage-NN-sK-MOMENT.png)" >&2
+  for n in $(seq 1 "${PLAY_DEMO_STAGES:-3}"); do
+    nn="$(printf '%02d' "$n")"
+    xvfb-run -a -s "-screen 0 1280x1024x24" "${exe[@]}" --stage "$n" --solve --movie \
+      --moment-shots "$PWD/out/play" --screenshot "$PWD/out/play/stage-$nn-6-outcome.png" --frames 3600
+  done
+  echo "play: done; the screenshots:" >&2
+  ls -1 "$PWD"/out/play/*.png >&2
+  exit 0
+fi
+shot="$PWD/out/play/last-frame.png"
 echo "play: screenshots are written to $PWD/out/play/ (last frame: $shot)" >&2
 args=("$@")
 printf '%s\n' "$@" | grep -qx -- '--frames' || args+=(--frames 900)

@@ -21,6 +21,8 @@ public static class Program
         new("--render-check", null, "a fixed scene for looking at the renderer's output"),
         new("--stage", "N", "play stage N in this run (1 to 99999); saved progress is left untouched"),
         new("--solve", "[none]", "self-play: play the stage's solution; with 'none', press play and draw nothing"),
+        new("--movie", null, "show the recording mode's hand on the drawing panel, tracing each stroke"),
+        new("--moment-shots", "DIR", "write a PNG into DIR at each moment that matters: a stroke, the people along it, the fall, the landing, the outcome"),
         new("--effects-demo", null, "the game's effects on a loop: landing dust, lava embers, goal confetti, touch sparks, finger trail"),
         new("--no-effects", null, "with --effects-demo: the same scene without its effects (for frame-time comparisons)"),
         new("--capture-at", "N", "with --effects-demo: the scene captures frame N itself into ScreenShot.png in the data folder"),
@@ -122,6 +124,12 @@ public static class Program
                 throw new ArgumentException($"--solve takes no value, '{GameOptions.SolveSolution}' or '{GameOptions.SolveNone}', not '{solveText}'");
             solve = solveText;
         }
-        return new GameOptions { Stage = stage, Solve = solve };
+        string? moments = null;
+        if (options.Game.TryGetValue("--moment-shots", out var momentsText))
+        {
+            if (string.IsNullOrWhiteSpace(momentsText)) throw new ArgumentException("--moment-shots needs a folder");
+            moments = Path.GetFullPath(momentsText);
+        }
+        return new GameOptions { Stage = stage, Solve = solve, Movie = options.Game.ContainsKey("--movie"), MomentShotsDirectory = moments };
     }
 }

@@ -62,6 +62,8 @@ namespace Project.Game.Player
             Limb("LegL", rig, new Vector3(-0.08f, 0.42f, 0), meshes.Leg, meshes.BodyMaterial, 0.2f);
             Limb("LegR", rig, new Vector3(0.08f, 0.42f, 0), meshes.Leg, meshes.BodyMaterial, 0.2f);
 
+            GroundShadow.AddTo(root);
+
             var unit = root.AddComponent<PeopleUnit>();
             unit.SetReferences(parameter, model, top);
             return root;

@@ -22,6 +22,12 @@ namespace Project.Game
         /// <summary>Self-play: null = off, "" or <see cref="SolveSolution"/> = play the solution, <see cref="SolveNone"/> = press play and draw nothing.</summary>
         public string? Solve { get; init; }
 
+        /// <summary>Shows the recording mode's hand on the drawing panel, tracing each stroke as it is drawn.</summary>
+        public bool Movie { get; init; }
+
+        /// <summary>Folder for a screenshot at each moment of an attempt that matters (see <see cref="MomentShots"/>), or null.</summary>
+        public string? MomentShotsDirectory { get; init; }
+
         /// <summary>Self-play that presses play and draws nothing.</summary>
         public bool SolveDrawsNothing => Solve == SolveNone;
 

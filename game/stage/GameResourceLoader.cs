@@ -101,15 +101,33 @@ namespace Project.Game
 
         private static SceneObject BuildMovieHand()
         {
-            // A fingertip that the recording shows where the stroke is drawn.
-            var hand = new SceneObject("MovieHand");
-            var tip = new SceneObject("Tip");
-            tip.Transform.SetParent(hand.Transform, false);
-            tip.Transform.LocalScale = new Vector3(0.35f, 0.35f, 0.35f);
-            var renderer = tip.AddComponent<MeshRenderer>();
-            renderer.Mesh = Mesh.Sphere();
-            renderer.SharedMaterial = new Material(Shader.Unlit) { Name = "MovieHand", Color = new Color(1f, 0.85f, 0.7f, 1f) };
+            // A pointing hand whose fingertip is where the stroke is being drawn, so a recording (or a demo)
+            // shows what the player does. On the drawing's layer, in front of the paper, seen by its camera.
+            int layer = Project.Common.CommonDefine.LayerIndexDraw;
+            var hand = new SceneObject("MovieHand") { Layer = layer };
+            var skin = new Material(Shader.Unlit) { Name = "MovieHand", Color = new Color(1f, 0.85f, 0.7f, 1f) };
+            var outline = new Material(Shader.Unlit) { Name = "MovieHandOutline", Color = Project.Game.UI.UiArt.Ink };
+            // The finger leans a little to the right, the palm and the folded fingers below it.
+            var finger = MathUtil.Euler(0, 0, -18);
+            Part(hand, "FingerOutline", Mesh.Capsule(), outline, new Vector3(0.13f, -0.38f, -0.4f), finger, new Vector3(0.36f, 0.46f, 0.36f));
+            Part(hand, "Finger", Mesh.Capsule(), skin, new Vector3(0.13f, -0.38f, -0.5f), finger, new Vector3(0.28f, 0.42f, 0.28f));
+            Part(hand, "PalmOutline", Mesh.Sphere(), outline, new Vector3(0.42f, -1.05f, -0.4f), finger, new Vector3(0.92f, 0.98f, 0.3f));
+            Part(hand, "Palm", Mesh.Sphere(), skin, new Vector3(0.42f, -1.05f, -0.5f), finger, new Vector3(0.84f, 0.9f, 0.3f));
+            Part(hand, "Tip", Mesh.Sphere(), new Material(Shader.Unlit) { Name = "MovieHandTip", Color = Project.Game.UI.UiArt.Primary },
+                new Vector3(0, 0, -0.6f), Quaternion.Identity, new Vector3(0.16f, 0.16f, 0.16f));
             return hand;
+        }
+
+        private static void Part(SceneObject hand, string name, Mesh mesh, Material material, Vector3 position, Quaternion rotation, Vector3 scale)
+        {
+            var part = new SceneObject(name) { Layer = hand.Layer };
+            part.Transform.SetParent(hand.Transform, false);
+            part.Transform.LocalPosition = position;
+            part.Transform.LocalRotation = rotation;
+            part.Transform.LocalScale = scale;
+            var renderer = part.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.SharedMaterial = material;
         }
 
         // ---- loading a stage ----

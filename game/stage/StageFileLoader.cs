@@ -344,18 +344,6 @@ namespace Project.Game.Stage
                 return m;
             }
 
-            // Lava gives off its own light: unlit, so it stays bright on its shaded side and reads as danger.
-            var lavaMaterials = new Dictionary<Color, Material>();
-            Material LavaMaterialFor(Color c)
-            {
-                if (!lavaMaterials.TryGetValue(c, out var m))
-                {
-                    m = new Material(Shader.Unlit) { Name = "Lava", Color = c };
-                    lavaMaterials[c] = m;
-                }
-                return m;
-            }
-
             var surfaces = new Dictionary<Color, Material>();
             Material SurfaceFor(Color c)
             {
@@ -385,7 +373,7 @@ namespace Project.Game.Stage
             for (int i = 0; i < definition.Lava.Count; i++)
             {
                 var box = definition.Lava[i];
-                var lava = Box(course, "Lava_" + i.ToString(CultureInfo.InvariantCulture), box, LavaMaterialFor(box.Color));
+                var lava = BuildLava(course, "Lava_" + i.ToString(CultureInfo.InvariantCulture), box);
                 var effect = Child(course, "LavaFallEffect_" + i.ToString(CultureInfo.InvariantCulture),
                     box.Position + new Vector3(0, box.Size.Y / 2 + 0.25f, 0));
                 effect.LocalScale = new Vector3(0.8f, 0.5f, box.Size.Z);
@@ -398,8 +386,7 @@ namespace Project.Game.Stage
                 gimmick.FallEffect = effect.SceneObject;
             }
             for (int i = 0; i < definition.Items.Count; i++) BuildCoin(course, "Coin_" + i.ToString(CultureInfo.InvariantCulture), definition.Items[i]);
-            var size = definition.GoalLineSize;
-            Box(course, "GoalLine", new StageBox(definition.Goal + new Vector3(0, size.Y / 2, 0), size, definition.GoalLineColor), MaterialFor(definition.GoalLineColor));
+            BuildGoal(course, definition);
             return root;
         }
 

@@ -15,11 +15,13 @@ namespace Project.Game
     /// </summary>
     internal static class MainScene
     {
-        public static readonly Color Sky = new(0.55f, 0.78f, 0.95f);
+        /// <summary>Shown where the backdrop does not reach: the sky's colour at the horizon.</summary>
+        public static readonly Color Sky = Stage.CoursePalette.SkyHorizon;
 
         public static void Build(Scene scene)
         {
-            var rig = BuildCameraRig();
+            var rig = BuildCameraRig(out var camera);
+            Backdrop.Build(camera, CameraOffset);
 
             var light = new SceneObject("Light");
             light.Transform.Rotation = MathUtil.Euler(50, 30, 0);
@@ -37,15 +39,18 @@ namespace Project.Game
             var controllerObj = new SceneObject("GameSceneManager");
             controllerObj.SetActive(false);
             var controller = controllerObj.AddComponent<GameSceneManager>();
-            controller.SetReferences(rig, sound, ui, player, draw, new CustomOption(false));
+            var options = GameOptions.Current;
+            controller.SetReferences(rig, sound, ui, player, draw, new CustomOption(options.Movie));
             controllerObj.SetActive(true);
+
+            if (options.MomentShotsDirectory is string shots) new SceneObject("MomentShots").AddComponent<MomentShots>().Directory = shots;
         }
 
         /// <summary>
         /// The camera rig: the crowd moves the target; the default virtual camera follows it from the side,
         /// a little ahead and above, and the main camera takes its pose and its lens fitted to the screen.
         /// </summary>
-        private static CameraController BuildCameraRig()
+        private static CameraController BuildCameraRig(out Transform mainCamera)
         {
             var target = new SceneObject("CameraTarget");
 
@@ -67,6 +72,7 @@ namespace Project.Game
             camObj.AddComponent<CameraSetting>().BaseFieldOfView = CameraFieldOfView;
             camObj.AddComponent<CameraBrain>();
 
+            mainCamera = camObj.Transform;
             var rig = new SceneObject("CameraRig").AddComponent<CameraController>();
             rig.SetReferences(camera, target.Transform, vcamObj);
             return rig;
