@@ -162,6 +162,19 @@ public sealed class GameProcess : IDisposable
         throw new TimeoutException($"no line with '{text}' in the game's log:\n" + string.Join("\n", Lines.TakeLast(40)));
     }
 
+    /// <summary>Waits for the <paramref name="count"/>-th line holding <paramref name="text"/> (a line said again, as each stage load does).</summary>
+    public void WaitForLines(string text, int count, int timeoutMs = 30_000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < timeoutMs)
+        {
+            if (Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count) return;
+            if (_p.HasExited) break;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"fewer than {count} lines with '{text}' in the game's log:\n" + string.Join("\n", Lines.TakeLast(40)));
+    }
+
     public bool WaitForExit(int timeoutMs)
     {
         bool done = _p.WaitForExit(timeoutMs);

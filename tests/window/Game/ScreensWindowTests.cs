@@ -131,7 +131,9 @@ public class ScreensWindowTests
             // No stroke: once play resumes the crowd runs into the first gap and the stage is lost.
             game.WaitForLine("Stage 1 lost", 60_000);
             game.WaitForLine("Publisher: level 1 failed", 10_000);
-            Thread.Sleep(1500); // the stage loads again and says "try again"
+            // The stage loads again and says "try again"; the back key works once it is ready.
+            game.WaitForLines("Stage 1 ready", 2, 30_000);
+            Thread.Sleep(500);
             Escape(screen);
             Thread.Sleep(1000);
             Click(screen, window, YesX, ButtonsY);
