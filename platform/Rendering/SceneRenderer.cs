@@ -64,12 +64,26 @@ public static partial class SceneRenderer
         return c != 0 ? c : a.Renderer.InstanceId.CompareTo(b.Renderer.InstanceId);
     };
 
-    public static void Render(Engine engine, IRenderDevice device)
+    public static void Render(Engine engine, IRenderDevice device) => Render(engine, device, RenderParts.All, null);
+
+    /// <summary>
+    /// Draws the cameras, the UI, or both (as one frame: begun, drawn, ended). <paramref name="beforeUi"/> runs
+    /// after the frame is begun and the cameras are drawn, before the UI: a host that drew the cameras into a
+    /// smaller picture puts it on the screen there.
+    /// </summary>
+    public static void Render(Engine engine, IRenderDevice device, RenderParts parts, Action? beforeUi)
     {
         var world = RenderWorld.Of(engine);
         var scratch = engine.RequireService<Scratch>();
         device.BeginFrame();
+        if ((parts & RenderParts.Cameras) != 0) RenderCameras(world, device, scratch);
+        beforeUi?.Invoke();
+        if ((parts & RenderParts.Ui) != 0) RenderUi(engine, device, scratch);
+        device.EndFrame();
+    }
 
+    private static void RenderCameras(RenderWorld world, IRenderDevice device, Scratch scratch)
+    {
         // Indexed loops: a foreach over the read-only list interfaces would box an enumerator every frame.
         var light = LightSetup.None;
         var lights = world.Lights;
@@ -101,7 +115,10 @@ public static partial class SceneRenderer
             };
             RenderCamera(camera, pass, world, device, scratch);
         }
+    }
 
+    private static void RenderUi(Engine engine, IRenderDevice device, Scratch scratch)
+    {
         var ui = engine.GetService<IUiDrawSource>();
         if (ui != null)
         {
@@ -116,7 +133,6 @@ public static partial class SceneRenderer
             }
             if (scratch.Ui.Count > 0) device.DrawUi(scratch.Ui);
         }
-        device.EndFrame();
     }
 
     private static void RenderCamera(Camera camera, in CameraPass pass, RenderWorld world, IRenderDevice device, Scratch scratch)
@@ -276,4 +292,13 @@ public static partial class SceneRenderer
         }
         return outLeft < 8 && outRight < 8 && outBottom < 8 && outTop < 8 && outNear < 8 && outFar < 8;
     }
+}
+
+/// <summary>What one pass of the scene renderer draws.</summary>
+[Flags]
+public enum RenderParts
+{
+    Cameras = 1,
+    Ui = 2,
+    All = Cameras | Ui,
 }

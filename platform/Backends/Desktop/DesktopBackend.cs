@@ -148,10 +148,71 @@ public sealed class DesktopBackend : IPlatformBackend
     {
         ApplyTargetFps(engine);
         ApplyTitle(engine);
+        DrawScaled(engine, _device!);
         Raylib.BeginDrawing();
-        SceneRenderer.Render(engine, _device!);
+        DrawFrame(engine, _device!);
         _capture?.FrameDrawn();
         Raylib.EndDrawing();
+    }
+
+    // The frame drawn at the device's render scale (below 1 on a slow machine), stretched over the window.
+    private RenderTexture2D _scaled;
+    private bool _hasScaled;
+    private bool _scaledReady;
+
+    /// <summary>
+    /// At a render scale below 1, draws the cameras into a smaller texture first; <see cref="DrawFrame"/> then
+    /// stretches it over the window and draws the UI at full size on top. At full scale nothing is drawn here.
+    /// </summary>
+    private void DrawScaled(Engine engine, RaylibRenderDevice device)
+    {
+        _scaledReady = false;
+        float scale = engine.Device.RenderScale;
+        if (scale >= 0.999f) return;
+        int w = Math.Max(1, (int)MathF.Round(Raylib.GetRenderWidth() * scale));
+        int h = Math.Max(1, (int)MathF.Round(Raylib.GetRenderHeight() * scale));
+        if (!_hasScaled || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
+        {
+            if (_hasScaled) Raylib.UnloadRenderTexture(_scaled);
+            _scaled = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+            _hasScaled = true;
+        }
+        device.Target = (w, h);
+        try
+        {
+            Raylib.BeginTextureMode(_scaled);
+            SceneRenderer.Render(engine, device, RenderParts.Cameras, null);
+            Raylib.EndTextureMode();
+        }
+        finally
+        {
+            device.Target = null;
+        }
+        _scaledReady = true;
+    }
+
+    /// <summary>The frame on the window: drawn at full size, or the scaled picture stretched over it.</summary>
+    private void DrawFrame(Engine engine, RaylibRenderDevice device)
+    {
+        if (!_scaledReady)
+        {
+            SceneRenderer.Render(engine, device);
+            return;
+        }
+        // The course at the lower resolution stretched over the window, the UI at the window's own.
+        SceneRenderer.Render(engine, device, RenderParts.Ui, _drawScaledPicture ??= DrawScaledPicture);
+    }
+
+    private Action? _drawScaledPicture;
+
+    private void DrawScaledPicture()
+    {
+        var t = _scaled.Texture;
+        // Render textures are stored upside down: read them with a negative height.
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height),
+            new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void ApplyTitle(Engine engine)
@@ -180,8 +241,9 @@ public sealed class DesktopBackend : IPlatformBackend
             Log.Error($"Screenshot {path} could not be written: {e.Message}");
             return false;
         }
+        DrawScaled(engine, _device);
         Raylib.BeginDrawing();
-        SceneRenderer.Render(engine, _device);
+        DrawFrame(engine, _device);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
@@ -197,6 +259,8 @@ public sealed class DesktopBackend : IPlatformBackend
         if (!_windowOpen) return;
         _capture?.Finish();
         _audio?.Dispose();
+        if (_hasScaled) Raylib.UnloadRenderTexture(_scaled);
+        _hasScaled = false;
         _device?.Dispose();
         _device = null;
         Raylib.CloseWindow();

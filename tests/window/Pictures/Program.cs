@@ -10,7 +10,7 @@ namespace Inkfolk.Tests.WindowPictures;
 /// Opens a window, builds one check scene ("crowd", "discs" or "faint-opaque"), runs a frame, then writes the same
 /// state twice: "plain.png" drawn one call a copy and "instanced.png" drawn with instancing. With
 /// "--scene checks" it draws every one of <see cref="RenderChecks"/> off screen instead, "NAME.png" each.
-///   Inkfolk.WindowPictures --scene crowd|discs|faint-opaque|checks --out DIR [--size WxH] [--people N]
+///   Inkfolk.WindowPictures --scene crowd|discs|faint-opaque|checks --out DIR [--size WxH] [--people N] [--render-scale S]
 /// Prints "written DIR" at the end; exits non-zero with a message on any failure.
 /// </summary>
 public static class Program
@@ -55,6 +55,7 @@ public static class Program
     {
         string scene = "crowd", output = ".";
         int width = 540, height = 960, people = 60;
+        float renderScale = 1f;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -62,6 +63,7 @@ public static class Program
                 case "--scene": scene = args[i + 1]; break;
                 case "--out": output = args[i + 1]; break;
                 case "--people": people = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--render-scale": renderScale = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--size":
                     var wh = args[i + 1].Split('x');
                     width = int.Parse(wh[0], CultureInfo.InvariantCulture);
@@ -87,6 +89,7 @@ public static class Program
                 Console.Error.WriteLine($"unknown scene {scene}");
                 return 2;
             }
+            engine.Device.RenderScale = renderScale;
             // A couple of frames so the window has its size and every mesh is on the GPU.
             for (int i = 0; i < 3; i++)
             {

@@ -63,6 +63,28 @@ public class InstancedWindowTests
     }
 
     [Fact]
+    public void A_lower_render_scale_draws_the_course_smaller_and_stretches_it_over_the_whole_window()
+    {
+        var (full, _) = Pictures("crowd", PicturesFolder("render-scale-full"), "--people 60");
+        var (half, _) = Pictures("crowd", PicturesFolder("render-scale-half"), "--people 60 --render-scale 0.5");
+        Assert.Equal((full.Width, full.Height), (half.Width, half.Height));
+        float sum = 0;
+        int differing = 0, total = full.Pixels.Length;
+        for (int i = 0; i < total; i++)
+        {
+            float d = Difference(full.Pixels[i], half.Pixels[i]);
+            sum += d;
+            if (d > 8 / 255f) differing++;
+        }
+        // The same scene over the same window, only softer: mostly the same colours, edges a little off.
+        Assert.True(sum / total < 6f / 255f, $"mean difference {sum / total * 255:0.00} of 255: the picture is not the same scene");
+        Assert.True(differing > 0, "a half-resolution picture must differ somewhere from the full one");
+        // The stretched picture reaches the window's corners (no black border).
+        foreach (var corner in new[] { 0, full.Width - 1, total - full.Width, total - 1 })
+            Assert.True(Difference(full.Pixels[corner], half.Pixels[corner]) < 16 / 255f, $"corner {corner}: {full.Pixels[corner]} against {half.Pixels[corner]}");
+    }
+
+    [Fact]
     public void Shadow_discs_darken_the_floor_with_a_soft_edge_on_the_gpu()
     {
         var (_, instanced) = Pictures("discs", PicturesFolder("shadow-discs"), "--size 400x400");
