@@ -13,21 +13,40 @@ public sealed class VirtualScreen : IDisposable
 
     public VirtualScreen(int width = 1280, int height = 1024)
     {
-        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
+        // Each screen takes a display number of its own, picked at random from a wide range. Letting the
+        // server take the lowest free number made test runs reuse one another's numbers within moments, and
+        // a server shutting down could then remove the socket of the new one that had just taken its number
+        // ("Failed to open display" in a run that had a screen).
+        for (int attempt = 0; ; attempt++)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        try { _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start"); }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("Xvfb is not installed: run scripts/setup.sh (apt package xvfb).", e);
+            int number = Random.Shared.Next(100, 30000);
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            var psi = new ProcessStartInfo("Xvfb", $":{number} -displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            Process xvfb;
+            try { xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start"); }
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                throw new InvalidOperationException("Xvfb is not installed: run scripts/setup.sh (apt package xvfb).", e);
+            }
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            // The server writes its number once it accepts clients; one that could not take the number exits.
+            var line = xvfb.StandardOutput.ReadLine();
+            if (line != null && line.Trim().Length > 0)
+            {
+                _xvfb = xvfb;
+                Display = ":" + line.Trim();
+                return;
+            }
+            xvfb.WaitForExit(2000);
+            xvfb.Dispose();
+            if (attempt >= 10) throw new InvalidOperationException("Xvfb could not start on a free display number");
         }
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        var line = _xvfb.StandardOutput.ReadLine() ?? throw new InvalidOperationException("Xvfb gave no display number");
-        Display = ":" + line.Trim();
     }
 
     public string Display { get; }

@@ -91,7 +91,7 @@ public class CaptureWindowTests
             Thread.Sleep(800);
             screen.Xdotool($"windowfocus --sync {window}");
             screen.Xdotool("keydown F12");
-            Thread.Sleep(150);
+            Thread.Sleep(400); // seen by a slow frame too
             screen.Xdotool("keyup F12");
             string line = game.WaitForLine("ScreenShot.png", 15_000);
             Assert.Contains(data.FullName, line);

@@ -30,7 +30,7 @@ public class HeadlessScreenshotTests
                 game.Dispose();
             }
             using var scope = game;
-            Assert.Equal(0, game.ExitCode);
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}:\n" + string.Join("\n", game.Lines.TakeLast(30)));
             Assert.Contains(game.Lines, l => l.Contains($"Screenshot written: {last} (1080x1920)"));
             var png = PngDecoder.Decode(File.ReadAllBytes(last));
             Assert.Equal((1080, 1920), (png.Width, png.Height));

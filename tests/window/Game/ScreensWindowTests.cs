@@ -30,8 +30,10 @@ public class ScreensWindowTests
 
     private static void Escape(VirtualScreen screen)
     {
+        // Held long enough that a slow frame (a loaded machine, software GL) still sees the key down: a press
+        // and release between two frames is not a press.
         screen.Xdotool("keydown Escape");
-        Thread.Sleep(120);
+        Thread.Sleep(400);
         screen.Xdotool("keyup Escape");
     }
 
