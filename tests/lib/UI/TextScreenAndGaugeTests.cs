@@ -1,3 +1,4 @@
+using MyLib.Utility;
 using System.Numerics;
 using Inkfolk.Platform;
 using MyLib.UI;
@@ -72,6 +73,26 @@ public class TextScreenAndGaugeTests : IDisposable
         Assert.InRange(label.CurrentValue, shown, shown + 20);
         _f.Run(70);
         Assert.Equal("300 pts", label.Value);
+    }
+
+    [Theory]
+    [InlineData(true, false, "2.5K coins")]
+    [InlineData(false, false, "2K coins")]
+    public void A_large_number_counts_up_and_lands_on_its_text(bool isFloat, bool chinese, string end)
+    {
+        var label = Make<TextWithCountUpInfiniteFloat>("Big");
+        label.isFloat = isFloat;
+        label.isChineseNumerals = chinese;
+        label.decimalCount = 0;
+        label.ChangeValue("{0} coins", InfiniteFloat.Zero);
+        var target = new InfiniteFloat(2.5f, 3); // 2500
+        label.CountUpAnimation("{0} coins", target, 1f);
+        _f.Run(30);
+        // Halfway through the roll the number is between the two.
+        Assert.True(label.CurrentValue > new InfiniteFloat(0.5f, 3) && label.CurrentValue < new InfiniteFloat(2f, 3), $"{label.CurrentValue}");
+        _f.Run(40);
+        Assert.Equal(end, label.Value);
+        Assert.Equal(label.NumberText(target) + " coins", label.Value);
     }
 
     [Fact]
