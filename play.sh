@@ -36,7 +36,7 @@ if [ "$#" -eq 0 ]; then
   echo "play: the fall, the landing, the goal and the outcome go to $PWD/out/play/ (stage-NN-sK-MOMENT.png)" >&2
   for n in $(seq 1 "${PLAY_DEMO_STAGES:-3}"); do
     nn="$(printf '%02d' "$n")"
-    xvfb-run -a -s "-screen 0 1280x1024x24" "${exe[@]}" --stage "$n" --solve --movie \
+    xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" "${exe[@]}" --stage "$n" --solve --movie \
       --moment-shots "$PWD/out/play" --screenshot "$PWD/out/play/stage-$nn-6-outcome.png" --frames 3600
   done
   echo "play: done; the screenshots:" >&2
@@ -48,4 +48,4 @@ echo "play: screenshots are written to $PWD/out/play/ (last frame: $shot)" >&2
 args=("$@")
 printf '%s\n' "$@" | grep -qx -- '--frames' || args+=(--frames 900)
 printf '%s\n' "$@" | grep -qx -- '--screenshot' || args+=(--screenshot "$shot")
-exec xvfb-run -a -s "-screen 0 1280x1024x24" "${exe[@]}" --shots-dir "$PWD/out/play" "${args[@]}"
+exec xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" "${exe[@]}" --shots-dir "$PWD/out/play" "${args[@]}"

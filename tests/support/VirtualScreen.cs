@@ -21,7 +21,7 @@ public sealed class VirtualScreen : IDisposable
         {
             int number = Random.Shared.Next(100, 30000);
             if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
-            var psi = new ProcessStartInfo("Xvfb", $":{number} -displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
+            var psi = new ProcessStartInfo("Xvfb", $":{number} -displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp -noreset")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

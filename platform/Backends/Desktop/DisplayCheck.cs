@@ -13,8 +13,8 @@ internal static partial class DisplayCheck
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+
+    private static IntPtr _held;
 
     /// <summary>Null when a window can be opened, else why not.</summary>
     public static string? Problem()
@@ -28,9 +28,13 @@ internal static partial class DisplayCheck
         }
         try
         {
+            if (_held != IntPtr.Zero) return null;
             var handle = XOpenDisplay(display);
             if (handle == IntPtr.Zero) return $"the X display '{display}' cannot be opened";
-            XCloseDisplay(handle);
+            // Kept open: an X server whose last client leaves resets itself, and a window opened during
+            // that reset finds no display (the window library then takes the process down). A virtual
+            // screen that only this check had connected to would reset just before the window opens.
+            _held = handle;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
