@@ -143,15 +143,15 @@ public sealed class HostOptions
                 case "--version": o.ShowVersion = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default:
-                    var spec = gameOptions.FirstOrDefault(g => g.Matches(a))
+                    var option = gameOptions.FirstOrDefault(g => g.Matches(a))
                         ?? throw new ArgumentException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}' (options start with --)");
                     string value = "";
-                    if (spec.Value != null)
+                    if (option.Value != null)
                     {
-                        if (!spec.ValueIsOptional) value = Next();
+                        if (!option.ValueIsOptional) value = Next();
                         else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
                     }
-                    o.Game[spec.Name] = value;
+                    o.Game[option.Name] = value;
                     break;
             }
         }
@@ -166,18 +166,18 @@ public sealed class HostOptions
         var all = HostOptionList.Concat(gameOptions).ToList();
         int width = all.Max(s => Left(s).Length) + 2;
         sb.AppendLine().AppendLine("host options:");
-        foreach (var spec in HostOptionList) sb.Append("  ").Append(Left(spec).PadRight(width)).AppendLine(spec.Description);
+        foreach (var option in HostOptionList) sb.Append("  ").Append(Left(option).PadRight(width)).AppendLine(option.Description);
         if (gameOptions.Count > 0)
         {
             sb.AppendLine().AppendLine("game options:");
-            foreach (var spec in gameOptions) sb.Append("  ").Append(Left(spec).PadRight(width)).AppendLine(spec.Description);
+            foreach (var option in gameOptions) sb.Append("  ").Append(Left(option).PadRight(width)).AppendLine(option.Description);
         }
         return sb.ToString();
     }
 
-    private static string Left(OptionSpec spec)
+    private static string Left(OptionSpec option)
     {
-        string names = string.Join(", ", spec.Aliases.Append(spec.Name));
-        return spec.Value == null ? names : names + " " + spec.Value;
+        string names = string.Join(", ", option.Aliases.Append(option.Name));
+        return option.Value == null ? names : names + " " + option.Value;
     }
 }

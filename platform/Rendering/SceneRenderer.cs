@@ -84,15 +84,7 @@ public static partial class SceneRenderer
 
     private static void RenderCameras(RenderWorld world, IRenderDevice device, Scratch scratch)
     {
-        // Indexed loops: a foreach over the read-only list interfaces would box an enumerator every frame.
-        var light = LightSetup.None;
-        var lights = world.Lights;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            if (!lights[i].IsActiveAndEnabled) continue;
-            light = lights[i].Setup;
-            break;
-        }
+        var light = SceneLight(world);
 
         scratch.Cameras.Clear();
         scratch.Cameras.AddRange(world.CamerasByDepth());
@@ -101,21 +93,32 @@ public static partial class SceneRenderer
             if (!camera.IsActiveAndEnabled || camera.TargetTexture != null) continue;
             var rect = camera.GetPixelRect(device.Width, device.Height);
             if (rect.Width <= 0 || rect.Height <= 0) continue;
-            var pass = new CameraPass
-            {
-                Viewport = rect,
-                ClearFlags = camera.ClearFlags,
-                ClearColor = camera.ClearColor,
-                View = camera.ViewMatrix,
-                Projection = camera.GetProjection(Camera.AspectOf(rect)),
-                CameraPosition = camera.Transform.Position,
-                CameraForward = camera.Transform.Forward,
-                Orthographic = camera.Orthographic,
-                Light = light,
-            };
-            RenderCamera(camera, pass, world, device, scratch);
+            RenderCamera(camera, PassFor(camera, rect, light), world, device, scratch);
         }
     }
+
+    /// <summary>The first enabled light's setup, or none.</summary>
+    private static LightSetup SceneLight(RenderWorld world)
+    {
+        // Indexed loop: a foreach over the read-only list interface would box an enumerator every frame.
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].IsActiveAndEnabled) return lights[i].Setup;
+        return LightSetup.None;
+    }
+
+    private static CameraPass PassFor(Camera camera, PixelRect rect, in LightSetup light) => new()
+    {
+        Viewport = rect,
+        ClearFlags = camera.ClearFlags,
+        ClearColor = camera.ClearColor,
+        View = camera.ViewMatrix,
+        Projection = camera.GetProjection(Camera.AspectOf(rect)),
+        CameraPosition = camera.Transform.Position,
+        CameraForward = camera.Transform.Forward,
+        Orthographic = camera.Orthographic,
+        Light = light,
+    };
 
     private static void RenderUi(Engine engine, IRenderDevice device, Scratch scratch)
     {

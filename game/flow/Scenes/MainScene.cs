@@ -27,13 +27,15 @@ namespace Project.Game
             light.Transform.Rotation = MathUtil.Euler(50, 30, 0);
             light.AddComponent<DirectionalLight>();
 
-            var player = BuildCrowd();
+            // Read once for the crowd and the drawing (the drawing says so itself when the file is bad).
+            var playerParameter = ParameterFile.LoadContent<PlayerParameter>();
+            var player = BuildCrowd(playerParameter ?? new PlayerParameter());
 
             var sound = new SceneObject("GameSound").AddComponent<GameSoundManager>();
             sound.LoadGameSounds();
 
             var ui = BuildScreens();
-            var draw = BuildDrawing(ui);
+            var draw = BuildDrawing(ui, playerParameter);
             draw.WeakVibration = sound.PlayDrawTick;
 
             var controllerObj = new SceneObject("GameSceneManager");
@@ -87,9 +89,8 @@ namespace Project.Game
         /// The crowd: the controller on a kinematic body (the formation's reference point), the parent of the
         /// people, and the anchor the formed body hangs from, weighted like a person so the shape falls as drawn.
         /// </summary>
-        private static PlayerManager BuildCrowd()
+        private static PlayerManager BuildCrowd(PlayerParameter parameter)
         {
-            var parameter = ParameterFile.LoadContent<PlayerParameter>() ?? new PlayerParameter();
             var crowd = new SceneObject("Crowd");
             var body = crowd.AddComponent<Rigidbody>();
             body.IsKinematic = true;
@@ -117,7 +118,7 @@ namespace Project.Game
         /// The drawing: its own world far below the course, seen by an orthographic camera drawn over the
         /// course camera, with the paper filling the drawing panel (the lower 42% of the screen).
         /// </summary>
-        private static DrawManager BuildDrawing(UiManager ui)
+        private static DrawManager BuildDrawing(UiManager ui, PlayerParameter? playerParameter)
         {
             const float viewHeight = 19.2f, panelShare = 0.42f;
             var options = new DrawingRigOptions
@@ -131,7 +132,7 @@ namespace Project.Game
                 CameraDepth = 1,
             };
             var tutorial = ui.InputPanelObject?.GetComponentInChildren<DrawTutorial>(true);
-            return DrawingRig.Build(options, ParameterFile.LoadContent<DrawParameter>(), ParameterFile.LoadContent<PlayerParameter>(), tutorial).Draw;
+            return DrawingRig.Build(options, ParameterFile.LoadContent<DrawParameter>(), playerParameter, tutorial).Draw;
         }
 
         private static UiManager BuildScreens()

@@ -172,7 +172,7 @@ namespace Project.Game
 
         private static void Scale(Pose pose, float s) => pose.SetLocalScale("", new Vector3(s, s, 1f));
 
-        /// <summary>A short tone with a quick fade, for the stand-in sounds.</summary>
+        /// <summary>A short tone with a quick fade (the engine demo's test of the audio device).</summary>
         public static AudioClip Tone(string name, float frequency, float seconds, float volume = 0.4f)
         {
             const int rate = 22050;

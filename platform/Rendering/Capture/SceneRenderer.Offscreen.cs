@@ -9,32 +9,9 @@ public static partial class SceneRenderer
     public static void RenderSingleCamera(Engine engine, Camera camera, IRenderDevice device)
     {
         var world = RenderWorld.Of(engine);
-        var scratch = engine.GetService<Scratch>();
-        if (scratch == null)
-        {
-            scratch = new Scratch();
-            engine.SetService(scratch);
-        }
-        var light = LightSetup.None;
-        foreach (var l in world.Lights)
-        {
-            if (!l.IsActiveAndEnabled) continue;
-            light = l.Setup;
-            break;
-        }
+        var scratch = engine.RequireService<Scratch>();
         var rect = new PixelRect(0, 0, device.Width, device.Height);
-        var pass = new CameraPass
-        {
-            Viewport = rect,
-            ClearFlags = camera.ClearFlags,
-            ClearColor = camera.ClearColor,
-            View = camera.ViewMatrix,
-            Projection = camera.GetProjection(Camera.AspectOf(rect)),
-            CameraPosition = camera.Transform.Position,
-            CameraForward = camera.Transform.Forward,
-            Orthographic = camera.Orthographic,
-            Light = light,
-        };
+        var pass = PassFor(camera, rect, SceneLight(world));
         RenderCamera(camera, pass, world, device, scratch);
     }
 }

@@ -101,7 +101,7 @@ public class HostOptionsTests
     public void The_help_text_lists_every_option_with_its_description()
     {
         string help = HostOptions.HelpText("Inkfolk", GameOptions);
-        foreach (var spec in HostOptions.HostOptionList.Concat(GameOptions))
-            Assert.Contains(spec.Description, help.Split('\n').Single(l => l.TrimStart().StartsWith(spec.Aliases.Append(spec.Name).First(), StringComparison.Ordinal)));
+        foreach (var option in HostOptions.HostOptionList.Concat(GameOptions))
+            Assert.Contains(option.Description, help.Split('\n').Single(l => l.TrimStart().StartsWith(option.Aliases.Append(option.Name).First(), StringComparison.Ordinal)));
     }
 }
