@@ -129,13 +129,25 @@ namespace Project.Game
                 back.SetDisable();
             }
 
-            Ui.Fade.PlayFadeIn(FadeInDuration, 0, () =>
+            void Ready()
             {
                 Director.Instance!.TempData.Game.OnCompleteInitialize();
                 OnReady();
-            });
+            }
+            // The run's first stage is the first screen the player sees: it is shown finished, with no fade
+            // from black (the host keeps the window back until now). Later loads fade in as usual.
+            if (IsFirstScreen)
+            {
+                Ui.Fade.Init(false);
+                Ready();
+                Engine.FirstFrame.Release();
+            }
+            else Ui.Fade.PlayFadeIn(FadeInDuration, 0, Ready);
             _isInit = true;
         }
+
+        // No stage has been made ready yet in this run.
+        private static bool IsFirstScreen => Director.Instance?.TempData.Game.IsInitialize == false;
 
         private void OnReady()
         {

@@ -45,6 +45,9 @@ public sealed partial class Engine : IDisposable
     public SceneManager Scenes { get; }
     public DeviceInfo Device { get; }
 
+    /// <summary>Lets the app keep the window empty until its first screen is complete.</summary>
+    public FirstFrameGate FirstFrame { get; } = new();
+
     /// <summary>True once the app asked to quit.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -56,7 +56,11 @@ public static class HostRunner
                 engine.Step(frame);
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
+                // While the app holds its first frame back, frames are stepped and not drawn (the last one is,
+                // for its screenshot).
+                if (!engine.FirstFrame.MayShow() && !last && !engine.QuitRequested && !stop.Requested) continue;
                 backend.Render(engine);
+                engine.FirstFrame.MarkShown();
                 if (options.ShotsDirectory != null && frames % options.ShotEvery == 0)
                 {
                     Directory.CreateDirectory(options.ShotsDirectory);

@@ -26,6 +26,7 @@ public sealed class DesktopBackend : IPlatformBackend
     private bool _pointerHeld;
     private int _targetFps = int.MinValue;
     private bool _windowOpen;
+    private bool _shown;
     private string? _shownTitle;
 
     public string Name => "desktop";
@@ -62,7 +63,8 @@ public sealed class DesktopBackend : IPlatformBackend
             throw new WindowUnavailableException($"no display: run under xvfb-run or pass --headless ({problem})");
         _engine = engine;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until the first frame is drawn: the player never sees an empty window while the app starts.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, WindowTitle);
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
         _windowOpen = true;
@@ -149,6 +151,11 @@ public sealed class DesktopBackend : IPlatformBackend
         ApplyTargetFps(engine);
         ApplyTitle(engine);
         DrawScaled(engine, _device!);
+        if (!_shown)
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            _shown = true;
+        }
         Raylib.BeginDrawing();
         DrawFrame(engine, _device!);
         _capture?.FrameDrawn();
