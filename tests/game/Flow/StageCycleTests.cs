@@ -34,7 +34,7 @@ public class StageCycleTests : IDisposable
     [Fact]
     public void Set_up_runs_the_forwarding_during_the_fade_in_while_input_is_still_off()
     {
-        _run.WaitForInit();
+        Reload();
         Assert.Equal(GameState.Wait, C.State);
         // The drawing's panel is polled every frame already: shown for a moment, it sees a press at once.
         var panel = C.Ui.InputPanelObject!.GetComponent<MyLib.UI.InputPanel>()!;
@@ -58,7 +58,7 @@ public class StageCycleTests : IDisposable
     [Fact]
     public void A_tap_while_the_screen_is_covered_does_not_start_play()
     {
-        _run.WaitForInit();
+        Reload();
         _run.Tap(C.Ui.PlayButton!);
         Assert.Equal(GameState.Wait, C.State);
     }
@@ -181,7 +181,7 @@ public class StageCycleTests : IDisposable
     [Fact]
     public void The_back_key_asks_to_quit_once_the_game_is_ready()
     {
-        _run.WaitForInit();
+        Reload();
         _run.Fixture.Engine.Step(new InputFrame { Delta = GameRun.Frame, BackPressed = true });
         _run.Step(5);
         Assert.Null(QuitDialog()); // still covered: back is off
@@ -190,6 +190,31 @@ public class StageCycleTests : IDisposable
         _run.Step(5);
         Assert.NotNull(QuitDialog());
         Assert.NotEmpty(_run.VoicesOf(GameSoundManager.ClickAddress));
+    }
+
+    [Fact]
+    public void The_first_stage_of_a_run_is_held_back_until_ready_then_shown_without_a_fade()
+    {
+        Assert.True(_run.Engine.FirstFrame.IsHeld);
+        _run.WaitForInit();
+        // Ready in the frame that set it up: nothing covers it and the window may show it.
+        Assert.False(_run.Engine.FirstFrame.IsHeld);
+        Assert.False(C.Ui.Fade.SceneObject.ActiveSelf);
+        Assert.True(C.Ui.IsStartButtonShown);
+        Assert.True(C.EventSystem!.Enabled);
+        Assert.True(_run.Director.TempData.Game.IsInitialize);
+        _run.Tap(C.Ui.PlayButton!);
+        Assert.Equal(GameState.Play, C.State);
+    }
+
+    /// <summary>Leaves the first stage for a fresh load and waits for its set-up (the fade-in then runs).</summary>
+    private void Reload()
+    {
+        _run.WaitForPlayButton();
+        C.Ui.OnClickRestartButton();
+        _run.WaitForNextLoad();
+        _run.WaitForInit();
+        Assert.True(C.Ui.Fade.IsFading);
     }
 
     private static Scene? QuitDialog() => Engine.Current.Scenes.GetSceneByName(Project.Common.UI.ApplicationExitConfirmDialog.SceneName);
