@@ -225,6 +225,23 @@ public sealed class GameResourceLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_ends_without_its_call_when_the_loader_is_destroyed_before_the_preload_finishes()
+    {
+        _w.WriteRecords(Enumerable.Range(1, 6));
+        _w.WriteStage(6);
+        _w.SavedStage = 5;
+        Assert.True(_w.LoadStage());
+        Loader.PreloadNextStage();
+        int calls = 0;
+        Loader.WaitPreloadNextStage(() => calls++);
+        SceneObject.DestroyImmediate(Loader);
+        _w.Fixture.RunUntil(() => Loader.PreloadState == GameResourceLoader.NextLoadState.Complete, 10);
+        _w.Fixture.Step(3);
+        Assert.Equal(0, calls);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void Unload_with_no_added_scene_completes_inside_the_call_and_added_scenes_are_unloaded()
     {
         bool done = false;
