@@ -68,12 +68,6 @@ namespace Project.Game
 
         public NextLoadState PreloadState => _nextStageLoadState;
 
-        /// <summary>Preloads started in this run.</summary>
-        public int PreloadCount { get; private set; }
-
-        /// <summary>What the loader holds (for checks).</summary>
-        public ResourceLoader Resources => _resourceLoader;
-
         public SceneLoader Scenes => _sceneLoader;
 
         /// <summary>Sets the two template references of the persistent root.</summary>
@@ -270,7 +264,6 @@ namespace Project.Game
         public void PreloadNextStage()
         {
             _nextStageLoadState = NextLoadState.Loading;
-            PreloadCount++;
             string address = GetStageTemplateName((int)Math.Min((long)SavedStage() + 1, int.MaxValue));
             // A failed preload completes too, so the next load never waits for ever.
             _resourceLoader.LoadTemplate(address, _ => _nextStageLoadState = NextLoadState.Complete);
