@@ -1,9 +1,9 @@
+using System.Collections;
 using System.Numerics;
 using Inkfolk.Platform;
 using MyLib.Utility;
 using Project.Common;
 using Project.Game.Stage;
-using R3;
 using Tamol.Crypto;
 
 namespace Project.Game
@@ -67,12 +67,6 @@ namespace Project.Game
         }
 
         public NextLoadState PreloadState => _nextStageLoadState;
-
-        /// <summary>Preloads started in this run.</summary>
-        public int PreloadCount { get; private set; }
-
-        /// <summary>What the loader holds (for checks).</summary>
-        public ResourceLoader Resources => _resourceLoader;
 
         public SceneLoader Scenes => _sceneLoader;
 
@@ -270,25 +264,21 @@ namespace Project.Game
         public void PreloadNextStage()
         {
             _nextStageLoadState = NextLoadState.Loading;
-            PreloadCount++;
             string address = GetStageTemplateName((int)Math.Min((long)SavedStage() + 1, int.MaxValue));
             // A failed preload completes too, so the next load never waits for ever.
             _resourceLoader.LoadTemplate(address, _ => _nextStageLoadState = NextLoadState.Complete);
         }
 
-        /// <summary>Calls <paramref name="onComplete"/> in the first frame in which no preload is running (never inside this call).</summary>
-        public void WaitPreloadNextStage(Action? onComplete)
+        /// <summary>
+        /// Calls <paramref name="onComplete"/> in the first frame in which no preload is running (never inside this
+        /// call); the wait ends without the call if this loader is destroyed first.
+        /// </summary>
+        public void WaitPreloadNextStage(Action? onComplete) => StartRoutine(WaitPreload(onComplete));
+
+        private IEnumerator WaitPreload(Action? onComplete)
         {
-            IDisposable? subscription = null;
-            bool done = false;
-            subscription = Observable.EveryUpdate(Streams.UpdateProvider).Subscribe(_ =>
-            {
-                if (done || _nextStageLoadState == NextLoadState.Loading) return;
-                done = true;
-                subscription?.Dispose();
-                onComplete?.Invoke();
-            });
-            subscription.AddTo(this);
+            yield return new WaitUntil(() => _nextStageLoadState != NextLoadState.Loading);
+            onComplete?.Invoke();
         }
     }
 }

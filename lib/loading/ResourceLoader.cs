@@ -28,9 +28,6 @@ public class ResourceLoader : SingletonBase<ResourceLoader>
     /// <summary>Number of stored keys (loaded or failed).</summary>
     public int Count => _resources.Count;
 
-    /// <summary>The stored keys (for checks and tools).</summary>
-    public IReadOnlyCollection<string> Keys => _resources.Keys;
-
     /// <summary>True when the key of <paramref name="name"/> is stored (with an asset or as a failed load).</summary>
     public bool Contains(object name) => _resources.ContainsKey(GetKey(name));
 

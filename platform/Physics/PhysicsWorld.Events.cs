@@ -81,9 +81,6 @@ public sealed partial class PhysicsWorld
     private static readonly Comparison<TriggerPair> ByTriggerKey = (x, y) => x.Key.CompareTo(y.Key);
     private bool _dispatching;
 
-    /// <summary>Pairs touching now (for tests and diagnostics).</summary>
-    public int ContactPairCount => _pairs.Count;
-
     public int TriggerOverlapCount => _triggers.Count;
 
     private static long ColliderKey(Collider a, Collider b) => PairKey(a.Id, b.Id);

@@ -121,7 +121,9 @@ public class StageCycleTests : IDisposable
         Assert.False(C.Ui.ResultSuccess!.IsOpen);
         Assert.True(C.Ui.ResultFailure!.IsOpen); // the loss is shown until the screen goes dark
         Assert.DoesNotContain(_run.Reports, r => r.Kind == "completed");
-        Assert.Equal(0, _run.Director.GameResources.PreloadCount);
+        // The next stage is not preloaded: nothing asks the catalogue for it.
+        Assert.Equal(GameResourceLoader.NextLoadState.None, _run.Director.GameResources.PreloadState);
+        Assert.Equal(0, _run.Engine.RequireService<AssetCatalog>().ReferenceCount(GameResourceLoader.StageAddress(2)));
         _run.WaitForNextLoad();
         Assert.Equal(1, _run.Director.SaveData.Game.Data!.Stage);
     }

@@ -75,7 +75,11 @@ public sealed class GameResourceLoaderTests : IDisposable
 
     private GameResourceLoader Loader => _w.Loader!;
 
-    private bool Holds(string address) => Loader.Resources.Contains(address);
+    /// <summary>Whether a template is held in the catalogue (the loader is the only one that loads them here).</summary>
+    private bool Holds(string address) => _w.Catalog.ReferenceCount(address) > 0;
+
+    private static string[] OtherStages(params int[] held)
+        => Enumerable.Range(1, 5).Except(held).Select(GameResourceLoader.StageAddress).ToArray();
 
     [Fact]
     public void A_load_instantiates_the_saved_stage_in_the_game_scene_and_keeps_only_what_it_needs()
@@ -92,8 +96,11 @@ public sealed class GameResourceLoaderTests : IDisposable
 
         Assert.NotNull(Loader.TutorialTemplate);
         Assert.Null(Loader.MovieHandTemplate);
-        Assert.Equal(2, Loader.Resources.Count); // the tutorial and this stage
+        // The tutorial and this stage, nothing else.
+        Assert.True(Holds(GameResourceLoader.TutorialAddress));
         Assert.True(Holds(GameResourceLoader.StageAddress(2)));
+        foreach (var other in OtherStages(2).Append(GameResourceLoader.MovieHandAddress).Append(GameResourceLoader.FallbackStageAddress))
+            Assert.False(Holds(other), other);
         Assert.Empty(_w.Errors);
         Assert.Empty(_w.Warnings);
     }
@@ -104,7 +111,8 @@ public sealed class GameResourceLoaderTests : IDisposable
         _w.SavedStage = 1;
         Assert.True(_w.LoadStage());
         var tutorial = Loader.TutorialTemplate;
-        var firstTemplate = Loader.Resources.GetTemplate(GameResourceLoader.StageAddress(1))!;
+        var unloaded = new List<object>();
+        _w.Catalog.AssetUnloaded += unloaded.Add;
 
         // Everything is held: the whole load runs inside the call.
         _w.ReloadMain();
@@ -119,6 +127,8 @@ public sealed class GameResourceLoaderTests : IDisposable
         Assert.True(_w.LoadStage());
         Assert.Equal(2, Loader.Stage!.StageId);
         Assert.False(Holds(GameResourceLoader.StageAddress(1)));
+        var firstTemplate = Assert.Single(unloaded.OfType<SceneObject>());
+        Assert.Equal("Stage_0001", firstTemplate.Name);
         Assert.True(firstTemplate.IsDestroyed);
         Assert.Same(tutorial, Loader.TutorialTemplate); // kept for the run
         Assert.Equal(1, _w.Catalog.ReferenceCount(GameResourceLoader.TutorialAddress));
@@ -138,7 +148,10 @@ public sealed class GameResourceLoaderTests : IDisposable
         Assert.True(_w.LoadStage(isMovie: true));
         Assert.Same(hand, Loader.MovieHandTemplate);
         Assert.Equal(1, _w.Catalog.ReferenceCount(GameResourceLoader.MovieHandAddress));
-        Assert.Equal(3, Loader.Resources.Count);
+        // The tutorial, the hand and this stage, nothing else.
+        Assert.True(Holds(GameResourceLoader.TutorialAddress));
+        Assert.True(Holds(GameResourceLoader.StageAddress(3)));
+        foreach (var other in OtherStages(3)) Assert.False(Holds(other), other);
     }
 
     [Fact]
@@ -225,6 +238,23 @@ public sealed class GameResourceLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_ends_without_its_call_when_the_loader_is_destroyed_before_the_preload_finishes()
+    {
+        _w.WriteRecords(Enumerable.Range(1, 6));
+        _w.WriteStage(6);
+        _w.SavedStage = 5;
+        Assert.True(_w.LoadStage());
+        Loader.PreloadNextStage();
+        int calls = 0;
+        Loader.WaitPreloadNextStage(() => calls++);
+        SceneObject.DestroyImmediate(Loader);
+        _w.Fixture.RunUntil(() => Loader.PreloadState == GameResourceLoader.NextLoadState.Complete, 10);
+        _w.Fixture.Step(3);
+        Assert.Equal(0, calls);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void Unload_with_no_added_scene_completes_inside_the_call_and_added_scenes_are_unloaded()
     {
         bool done = false;
@@ -281,7 +311,7 @@ public sealed class BrokenStageStartTests
         w.ReloadMain();
         Assert.True(w.LoadStage());
         Assert.Equal("Stage_0004", w.Loader.Stage!.Name);
-        Assert.False(w.Loader.Resources.Contains(GameResourceLoader.FallbackStageAddress));
+        Assert.Equal(0, w.Catalog.ReferenceCount(GameResourceLoader.FallbackStageAddress));
     }
 
     [Fact]

@@ -1,12 +1,11 @@
 using Inkfolk.Platform;
 using MyLib.MasterData;
-using Project.Common.MasterData;
 
 namespace Inkfolk.Tests.Data;
 
 public sealed class MasterDataTests : IDisposable
 {
-    private const string StageAddress = "MasterData/StageData.txt";
+    private const string TableAddress = "MasterData/Table.txt";
     private readonly DataWorld _w = new();
     private readonly FakeSource _source = new();
 
@@ -45,6 +44,19 @@ public sealed class MasterDataTests : IDisposable
         public string name = "";
     }
 
+    /// <summary>A store of one table, as most of a game's stores are.</summary>
+    private sealed class StandInStore : BaseMasterDataStore
+    {
+        public Table Records { get; } = new();
+
+        public override List<Func<Task>>? LoadFuncList => new() { Records.Load };
+
+        public sealed class Table : BaseData<NamedRecord>
+        {
+            public override string FileName => "Table.txt";
+        }
+    }
+
     private sealed class NamedStore : BaseMasterDataStore
     {
         public Table Named { get; } = new();
@@ -72,49 +84,33 @@ public sealed class MasterDataTests : IDisposable
     [Fact]
     public void Records_are_sorted_by_id_and_looked_up_by_id()
     {
-        Put(StageAddress, "[{\"_id\":3},{\"_id\":1},{\"_id\":2}]");
-        var store = new MasterDataStore();
-        Assert.Equal(0, store.Stage.DataCount);
+        Put(TableAddress, "[{\"_id\":3},{\"_id\":1},{\"_id\":2}]");
+        var store = new StandInStore();
+        Assert.Equal(0, store.Records.DataCount);
         Assert.True(LoadAll(store));
         Assert.True(store.IsLoadedAll);
-        Assert.Equal(new[] { 1, 2, 3 }, store.Stage.DataList!.Select(r => r.Id));
-        Assert.Equal(2, store.Stage.GetData(2)!.Id);
-        Assert.Equal(3, store.Stage.DataCount);
-        Assert.True(store.Stage.IsLoaded);
-        Assert.Equal(new[] { StageAddress }, _source.Requests);
+        Assert.Equal(new[] { 1, 2, 3 }, store.Records.DataList!.Select(r => r.Id));
+        Assert.Equal(2, store.Records.GetData(2)!.Id);
+        Assert.Equal(3, store.Records.DataCount);
+        Assert.True(store.Records.IsLoaded);
+        Assert.Equal(new[] { TableAddress }, _source.Requests);
 
-        var all = store.Stage.GetAllData();
-        Assert.NotSame(store.Stage.DataList, all);
-        Assert.Same(store.Stage.DataList![0], all[0]);
-        Assert.Contains(store.Stage.GetRandomData(), all);
+        var all = store.Records.GetAllData();
+        Assert.NotSame(store.Records.DataList, all);
+        Assert.Same(store.Records.DataList![0], all[0]);
     }
 
     [Fact]
     public void A_missing_record_is_empty_and_logged_with_its_id()
     {
-        Put(StageAddress, "[{\"_id\":1},{\"_id\":2},{\"_id\":3}]");
-        var store = new MasterDataStore();
+        Put(TableAddress, "[{\"_id\":1},{\"_id\":2},{\"_id\":3}]");
+        var store = new StandInStore();
         LoadAll(store);
         using var log = CaptureErrors(out var errors);
-        Assert.Null(store.Stage.GetData(4));
+        Assert.Null(store.Records.GetData(4));
         string e = Assert.Single(errors);
-        Assert.Contains("StageData.txt", e);
+        Assert.Contains("Table.txt", e);
         Assert.Contains("id 4", e);
-    }
-
-    [Fact]
-    public void A_random_record_is_drawn_with_the_engine_generator_so_a_seed_repeats_it()
-    {
-        Put(StageAddress, "[" + string.Join(",", Enumerable.Range(1, 10).Select(i => $"{{\"_id\":{i}}}")) + "]");
-        var store = new MasterDataStore();
-        Assert.True(LoadAll(store));
-
-        // A seeded run (or a replay) must draw the same stages again.
-        GlobalRandom.InitState(1234);
-        var expected = Enumerable.Range(0, 20).Select(_ => store.Stage.DataList![GlobalRandom.Range(0, 10)].Id).ToList();
-        GlobalRandom.InitState(1234);
-        var drawn = Enumerable.Range(0, 20).Select(_ => store.Stage.GetRandomData().Id).ToList();
-        Assert.Equal(expected, drawn);
     }
 
     [Fact]
@@ -132,8 +128,8 @@ public sealed class MasterDataTests : IDisposable
     [Fact]
     public void A_second_LoadAll_completes_at_once_without_loading()
     {
-        Put(StageAddress, "[{\"_id\":1}]");
-        var store = new MasterDataStore();
+        Put(TableAddress, "[{\"_id\":1}]");
+        var store = new StandInStore();
         Assert.True(LoadAll(store));
         bool again = false;
         store.LoadAll(() => again = true);
@@ -154,12 +150,12 @@ public sealed class MasterDataTests : IDisposable
 
     public static TheoryData<string, string?, string> Failures => new()
     {
-        { "missing asset", null, "no asset at \"MasterData/StageData.txt\"" },
+        { "missing asset", null, "no asset at \"MasterData/Table.txt\"" },
         { "not encrypted", "[{\"_id\":1}]", "cannot be read: Encrypted text" },
         { "not a list", "ENC:{\"_id\":1}", "cannot be read: Bad JSON" },
         { "bad record", "ENC:[{\"_id\":\"one\"}]", "cannot be read: Bad JSON" },
         // A null record names the file and the record, not a bare NullReferenceException.
-        { "null record", "ENC:[{\"_id\":1},null,{\"_id\":3}]", "\"MasterData/StageData.txt\" cannot be read: record 2 of 3 (index 1) is null" },
+        { "null record", "ENC:[{\"_id\":1},null,{\"_id\":3}]", "\"MasterData/Table.txt\" cannot be read: record 2 of 3 (index 1) is null" },
     };
 
     [Theory]
@@ -167,12 +163,12 @@ public sealed class MasterDataTests : IDisposable
     public void A_failed_load_is_logged_with_its_cause_and_does_not_complete(string what, string? asset, string cause)
     {
         if (asset != null)
-            _source.Texts[StageAddress] = asset.StartsWith("ENC:") ? _w.Encryptor.Encrypt(asset[4..]) : asset;
-        var store = new MasterDataStore();
+            _source.Texts[TableAddress] = asset.StartsWith("ENC:") ? _w.Encryptor.Encrypt(asset[4..]) : asset;
+        var store = new StandInStore();
         using var log = CaptureErrors(out var errors);
         Assert.False(LoadAll(store), what);
         Assert.False(store.IsLoadedAll);
-        Assert.Null(store.Stage.DataList);
+        Assert.Null(store.Records.DataList);
         string e = Assert.Single(errors);
         Assert.Contains("master data failed to load", e);
         Assert.Contains(cause, e);
@@ -184,7 +180,7 @@ public sealed class MasterDataTests : IDisposable
         using var w = new DataWorld();
         using var log = CaptureErrors(out var errors);
         bool done = false;
-        new MasterDataStore().LoadAll(() => done = true);
+        new StandInStore().LoadAll(() => done = true);
         w.Step(3);
         Assert.False(done);
         Assert.Contains("No master-data text source is registered", Assert.Single(errors));
@@ -195,9 +191,9 @@ public sealed class MasterDataTests : IDisposable
     {
         using var w = new DataWorld(withKey: false);
         w.Engine.SetService<IMasterDataTextSource>(_source);
-        Put(StageAddress, "[{\"_id\":1}]");
+        Put(TableAddress, "[{\"_id\":1}]");
         bool done = false;
-        new MasterDataStore().LoadAll(() => done = true);
+        new StandInStore().LoadAll(() => done = true);
         w.Step(3);
         Assert.False(done);
         Assert.Contains(w.Errors, e => e.Contains("master data failed to load") && e.Contains("data key file"));
@@ -205,30 +201,12 @@ public sealed class MasterDataTests : IDisposable
     }
 
     [Fact]
-    public void The_repository_stage_table_loads_from_the_content_folder_with_the_configured_key()
-    {
-        using var w = new DataWorld();
-        w.Engine.SetService(Tamol.Crypto.CryptoSettings.Load(RepoPaths.Content));
-        w.Engine.SetService<IMasterDataTextSource>(new ContentFolderTextSource(RepoPaths.Content));
-        var store = new MasterDataStore();
-        bool done = false;
-        store.LoadAll(() => done = true);
-        for (int i = 0; i < 500 && !done; i++)
-        {
-            Thread.Sleep(2);
-            w.Step();
-        }
-        Assert.True(done);
-        Assert.Equal(Enumerable.Range(1, store.Stage.DataCount), store.Stage.DataList!.Select(r => r.Id));
-        Assert.True(store.Stage.DataCount >= 1);
-    }
-
-    [Fact]
     public void JsonToList_reads_the_plain_array_form()
     {
-        var list = BaseMasterDataStore.JsonToList<StageMasterData>("[{\"_id\":5},{\"_id\":4,\"unknown\":true}]");
+        var list = BaseMasterDataStore.JsonToList<NamedRecord>("[{\"_id\":5,\"name\":\"e\"},{\"_id\":4,\"unknown\":true}]");
         Assert.Equal(new[] { 5, 4 }, list.Select(r => r.Id));
-        Assert.Throws<FormatException>(() => BaseMasterDataStore.JsonToList<StageMasterData>("null"));
+        Assert.Equal(new[] { "e", "" }, list.Select(r => r.name));
+        Assert.Throws<FormatException>(() => BaseMasterDataStore.JsonToList<NamedRecord>("null"));
     }
 
     /// <summary>Error lines about master data, from this thread only (other tests log in parallel).</summary>

@@ -175,7 +175,7 @@ public sealed class TamolStorageTests : IDisposable
         const string content = "{\"target\":[{\"tag\":\"A\",\"data\":\"{\\\"target\\\":[\\\"kept\\\"]}\"}]}";
         string path = _w.PathOf(file);
         File.WriteAllText(path, content);
-        using (Unreadable(path))
+        using (UnreadableFile.Hold(path))
         {
             if (file == Main)
             {
@@ -200,27 +200,6 @@ public sealed class TamolStorageTests : IDisposable
         // Once it can be read again (the next run), nothing was lost.
         _w.Restart();
         Assert.Equal("kept", TamolStorageManager.Load<string>(file, "A"));
-    }
-
-    /// <summary>
-    /// Makes the file unreadable for this process: mode 000 where that binds (not for root), and an exclusive
-    /// lock, which the runtime honours on every open, for root too. Either way a read fails with an access error.
-    /// </summary>
-    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    internal static IDisposable Unreadable(string path)
-    {
-        var holder = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
-        File.SetUnixFileMode(path, UnixFileMode.None);
-        return new Restore(() =>
-        {
-            holder.Dispose();
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        });
-    }
-
-    private sealed class Restore(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using Inkfolk.Platform;
 using MyLib.MasterData;
-using Project.Common.MasterData;
 using Tamol.Crypto;
 
 namespace Inkfolk.Tests.Loading;
@@ -17,17 +16,35 @@ public sealed class CatalogTextSourceTests : IDisposable
 
     public void Dispose() => _c.Dispose();
 
+    [Serializable]
+    public sealed class Record : BaseMasterData
+    {
+    }
+
+    /// <summary>A one-table store over the address "MasterData/Records.txt".</summary>
+    private sealed class StandInStore : BaseMasterDataStore
+    {
+        public Table Records { get; } = new();
+
+        public override List<Func<Task>>? LoadFuncList => new() { Records.Load };
+
+        public sealed class Table : BaseData<Record>
+        {
+            public override string FileName => "Records.txt";
+        }
+    }
+
     [Fact]
     public void The_master_data_store_reads_its_table_through_the_catalogue_and_lets_the_asset_go()
     {
         _c.Write(CryptoSettings.RelativePath, $"{{\"aesKey\":\"{Key}\"}}");
-        _c.Write("MasterData/StageData.txt", new AesStringEncryptor(Key).Encrypt("[{\"_id\":2},{\"_id\":1}]"));
-        var store = new MasterDataStore();
+        _c.Write("MasterData/Records.txt", new AesStringEncryptor(Key).Encrypt("[{\"_id\":2},{\"_id\":1}]"));
+        var store = new StandInStore();
         bool done = false;
         store.LoadAll(() => done = true);
         _c.Fixture.RunUntil(() => done, 10);
-        Assert.Equal(new[] { 1, 2 }, store.Stage.DataList!.Select(r => r.Id));
-        Assert.Equal(0, _c.Catalog.ReferenceCount("MasterData/StageData.txt"));
+        Assert.Equal(new[] { 1, 2 }, store.Records.DataList!.Select(r => r.Id));
+        Assert.Equal(0, _c.Catalog.ReferenceCount("MasterData/Records.txt"));
     }
 
     [Fact]

@@ -101,14 +101,20 @@ public sealed class ResourceLoaderTests : IDisposable
         // "Z" is listed but not held: it stays absent.
         _loader.Unload([T("A"), T("C"), T("Z")]);
 
-        Assert.Equal(new[] { "A", "C" }, _loader.Keys.OrderBy(k => k));
-        foreach (var gone in new[] { "B", "D", "E" })
+        foreach (var kept in new[] { "A", "C" })
         {
+            Assert.True(_loader.Contains(kept), kept);
+            Assert.NotNull(_loader.GetTemplate(kept));
+            Assert.Equal(1, _c.Catalog.ReferenceCount(kept));
+        }
+        foreach (var gone in new[] { "B", "D", "E", "Z" })
+        {
+            Assert.False(_loader.Contains(gone), gone);
             Assert.Null(_loader.GetTemplate(gone));
             Assert.Equal(0, _c.Catalog.ReferenceCount(gone));
         }
+        Assert.Equal(2, _loader.Count);
         Assert.True(eTemplate.IsEmpty()); // the catalogue unloaded the template
-        Assert.Equal(1, _c.Catalog.ReferenceCount("A"));
 
         _loader.UnloadAll();
         Assert.Equal(0, _loader.Count);

@@ -140,6 +140,20 @@ public class TimerTests : IDisposable
     }
 
     [Fact]
+    public void A_timer_runs_on_and_completes_while_its_owner_object_is_inactive()
+    {
+        // Bound to the owner's life, not to its activity: a frame routine would end here.
+        var t = new SimpleTimer(_host);
+        int done = 0;
+        t.StartTimer(0.3f, () => done++);
+        _f.Step(0.1);
+        _host.SceneObject.SetActive(false);
+        _f.Run(10, 0.1);
+        Assert.Equal(1, done);
+        Assert.Equal(0.3f, t.ElapsedTime, 4);
+    }
+
+    [Fact]
     public void A_completion_may_start_the_timer_again()
     {
         var t = new SimpleTimer(_host);

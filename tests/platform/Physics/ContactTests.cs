@@ -77,11 +77,23 @@ public class ContactTests : IDisposable
         var body = Person("p", new Vector3(0, 0.3f, 0));
         _f.Run(30);
         Assert.Equal(1, groundLog.Count("enter"));
-        SceneObject.Destroy(body.SceneObject);
+        var gone = body.SceneObject;
+        SceneObject.Destroy(gone);
         _f.Step(0.02); // destroyed at the end of this frame
         _f.Step(0.02);
         Assert.Equal(1, groundLog.Count("exit"));
-        Assert.Equal(0, Inkfolk.Platform.Physics.World.ContactPairCount);
+        int heard = groundLog.Calls.Count;
+
+        // The contact is over for good: nothing more names the destroyed body, and a new one landing in its
+        // place begins a contact of its own.
+        var next = Person("q", new Vector3(0, 0.3f, 0));
+        var nextLog = next.SceneObject.AddComponent<ContactLog>();
+        _f.Run(30);
+        Assert.DoesNotContain(groundLog.Calls.Skip(heard), c => c.Other == gone);
+        Assert.Equal(1, groundLog.Calls.Count(c => c.Kind == "enter" && c.Other == next.SceneObject));
+        Assert.Equal(1, nextLog.Count("enter"));
+        Assert.Equal(0, nextLog.Count("exit"));
+        Assert.Equal(1, groundLog.Count("exit"));
     }
 
     [Fact]

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Inkfolk.Platform;
+using Inkfolk.Tests.Data;
 using Tamol.Crypto;
 
-namespace Inkfolk.Tests.Data;
+namespace Inkfolk.Tests.Game.Data;
 
 /// <summary>
 /// A rename is only on the disk once its folder is: the saving child runs under the system-call tracer, and

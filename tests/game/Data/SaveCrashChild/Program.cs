@@ -15,7 +15,7 @@ var record = store.Game.Load();
 Console.WriteLine($"ready {record.Stage}");
 for (int i = 0; ; i++)
 {
-    record.SetStage(record.Stage >= GameSaveData.MaxStage ? 1 : record.Stage + 1);
+    record.SetStage(record.Stage >= Project.Common.CommonDefine.MaxStage ? 1 : record.Stage + 1);
     store.Game.Save();
     Console.WriteLine($"saved {record.Stage}");
     if (i % 4 == 0) TamolStorageManager.Save(TamolStorageFilename.Settings_Data, "VolumeBGM", i * 0.001f);

@@ -1,7 +1,8 @@
+using Inkfolk.Tests.Data;
 using Inkfolk.Tools.MasterData;
 using Tamol.Crypto;
 
-namespace Inkfolk.Tests.Data;
+namespace Inkfolk.Tests.Game.Data;
 
 public sealed class MasterDataToolTests : IDisposable
 {

@@ -6,14 +6,11 @@ namespace Project.Common.SaveData
     /// <summary>The game's save records.</summary>
     public class SaveDataStore : BaseSaveDataStore
     {
-        /// <summary>Storage tag of the game record (the game's Const.GameDataTag).</summary>
-        public const string GameDataTag = "GameData";
-
         public GameData Game { get; } = new();
 
         public class GameData : BaseData<GameSaveData>
         {
-            public override string TagName => GameDataTag;
+            public override string TagName => Const.GameDataTag;
         }
     }
 
@@ -21,9 +18,6 @@ namespace Project.Common.SaveData
     [Serializable]
     public class GameSaveData : BaseSaveData
     {
-        /// <summary>Highest stage number the record holds (the game's CommonDefine.MaxStage).</summary>
-        public const int MaxStage = 99999;
-
         [Serialized] private int _stg;
 
         /// <summary>The stage number, read and written with no bounds.</summary>
@@ -46,17 +40,17 @@ namespace Project.Common.SaveData
         public override void Verify()
         {
             if (_stg <= 0) _stg = 1;
-            if (_stg > MaxStage)
+            if (_stg > CommonDefine.MaxStage)
             {
-                Log.Warning($"The saved stage {_stg} is above the highest stage {MaxStage}; stage {MaxStage} is played.");
-                _stg = MaxStage;
+                Log.Warning($"The saved stage {_stg} is above the highest stage {CommonDefine.MaxStage}; stage {CommonDefine.MaxStage} is played.");
+                _stg = CommonDefine.MaxStage;
             }
             _ver = Application.Version;
         }
 
-        public void SetStage(int value) => _stg = Math.Clamp(value, 0, MaxStage);
+        public void SetStage(int value) => _stg = Math.Clamp(value, 0, CommonDefine.MaxStage);
 
         // Widened so that a stored int.MaxValue does not wrap round to a negative number.
-        public void SetNextStage() => _stg = (int)Math.Clamp((long)_stg + 1, 0, MaxStage);
+        public void SetNextStage() => _stg = (int)Math.Clamp((long)_stg + 1, 0, CommonDefine.MaxStage);
     }
 }

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using Inkfolk.Platform;
+using Inkfolk.Tests.Data;
 using Project.Common.SaveData;
 using Tamol.Crypto;
 using Xunit.Abstractions;
 
-namespace Inkfolk.Tests.Data;
+namespace Inkfolk.Tests.Game.Data;
 
 /// <summary>
 /// Runs a child process that saves the game record in a loop and kills it at random moments, then reads

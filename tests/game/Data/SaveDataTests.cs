@@ -1,8 +1,10 @@
 using Inkfolk.Platform;
+using Inkfolk.Tests.Data;
+using Project.Common;
 using Project.Common.SaveData;
 using Tamol.Crypto;
 
-namespace Inkfolk.Tests.Data;
+namespace Inkfolk.Tests.Game.Data;
 
 public sealed class SaveDataTests : IDisposable
 {
@@ -73,7 +75,7 @@ public sealed class SaveDataTests : IDisposable
         Assert.Equal(loaded, record.Stage);
         Assert.Equal("2.3.4", record.AppVersion);
         Assert.Contains("\"_ver\":\"0.9\"", StoredJson()); // the check reaches storage only with the next save
-        if (stored > GameSaveData.MaxStage) Assert.Contains(warnings, w => w.Contains(number));
+        if (stored > CommonDefine.MaxStage) Assert.Contains(warnings, w => w.Contains(number));
         else Assert.DoesNotContain(warnings, w => w.Contains(number));
 
         record.SetNextStage();
@@ -263,7 +265,7 @@ public sealed class SaveDataTests : IDisposable
         string path = _w.PathOf(Main);
         byte[] before = File.ReadAllBytes(path);
 
-        using (TamolStorageTests.Unreadable(path))
+        using (UnreadableFile.Hold(path))
         {
             var store = new SaveDataStore();
             var record = store.Game.Load();
