@@ -93,7 +93,8 @@ public sealed class BenchOptions
                 return 0;
             }
             var entry = _entries.FirstOrDefault(e => e.Name == arg);
-            if (entry == null) return Fail(error, $"unknown option '{arg}'");
+            if (entry == null)
+                return Fail(error, arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}' (every option is named)");
             if (entry.ValueName == null)
             {
                 entry.Set("");

@@ -17,7 +17,7 @@ public static class Program
     {
         var options = new BenchOptions("xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project bench/Effects --",
             "Window frame time of the effects stage without the game's effects, with them, and with the crowd outline on top.");
-        var framesOption = options.Int("--frames", 900, "frames measured in each of the three cases, over two alternating rounds");
+        var framesOption = options.Int("--frames", 900, "frames measured in each of the three cases, over two alternating rounds", min: 2);
         var warmupOption = options.Int("--warmup", 60, "frames drawn before each round is measured", min: 0);
         if (options.Parse(args) is int exit) return exit;
         int frames = framesOption.Value, warmup = warmupOption.Value;

@@ -55,7 +55,7 @@ public class BenchOptionsTests
     public static TheoryData<string[], string> Slips => new()
     {
         { ["--dta-dir", "x"], "unknown option '--dta-dir'" },
-        { ["200"], "unknown option '200'" },
+        { ["200"], "unexpected argument '200' (every option is named)" },
         { ["--frames"], "--frames needs a value (N)" },
         { ["--frames", "many"], "--frames 'many': expected a whole number of at least 1" },
         { ["--frames", "0"], "--frames '0': expected a whole number of at least 1" },
@@ -66,7 +66,8 @@ public class BenchOptionsTests
         { ["--size", "0x10"], "--size '0x10': expected a size such as 540x960" },
         { ["--people", "30,,200"], "--people '30,,200': expected whole numbers of at least 1, separated by commas" },
         { ["--shadows", "yes"], "--shadows 'yes': expected on or off" },
-        { ["--frames", "5", "--awake", "true"], "unknown option 'true'" },
+        { ["--frames", "5", "--awake", "true"], "unexpected argument 'true' (every option is named)" },
+        { ["--frames", "-5"], "--frames '-5': expected a whole number of at least 1" },
     };
 
     [Theory]
