@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Inkfolk.Platform;
 using Inkfolk.Platform.Desktop;
 using Inkfolk.Platform.Hosting;
@@ -11,30 +9,23 @@ namespace Inkfolk.Bench.Effects;
 /// Window frame time of the effects stage with the game's effects playing against the same stage without
 /// them, and with the camera outline on top (uncapped, engine step + GPU render + present). Prints
 /// figures; asserts nothing.
-///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Effects -- [--frames N] [--warmup N]
+///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Effects -- [--frames N] [--warmup N] [--help]
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        int frames = 900, warmup = 60;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                default:
-                    Console.Error.WriteLine($"unknown option {args[i]}");
-                    return 2;
-            }
-        }
+        var options = new BenchOptions("xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project bench/Effects --",
+            "Window frame time of the effects stage without the game's effects, with them, and with the crowd outline on top.");
+        var framesOption = options.Int("--frames", 900, "frames measured in each of the three cases, over two alternating rounds", min: 2);
+        var warmupOption = options.Int("--warmup", 60, "frames drawn before each round is measured", min: 0);
+        if (options.Parse(args) is int exit) return exit;
+        int frames = framesOption.Value, warmup = warmupOption.Value;
         if (!DesktopBackend.HasDisplay)
         {
             Console.WriteLine("skipped: no display (run under xvfb-run)");
             return 0;
         }
-        Log.WriteToConsole = false;
         Console.WriteLine($"effects stage, 540x960 window, {frames} frames after {warmup} warm-up frames (three-second effect loop)");
         // Alternate the two runs so that drift in the machine's load falls on both.
         var with = new List<double>();
@@ -49,52 +40,39 @@ public static class Program
         Report("without effects          ", without);
         Report("with the game's effects   ", with);
         Report("effects + crowd outline   ", outlined);
-        double a = Median(without), b = Median(with), c = Median(outlined);
+        double a = Summary.Of(without).Median, b = Summary.Of(with).Median, c = Summary.Of(outlined).Median;
         Console.WriteLine($"  the game's effects: {b - a:F2} ms a frame more ({(b / a - 1) * 100:F0}%); the outline adds {c - b:F2} ms");
         return 0;
     }
 
-    private static List<double> Run(bool withEffects, bool outline, int frames, int warmup)
+    private static double[] Run(bool withEffects, bool outline, int frames, int warmup)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "inkfolk-bench-effects-" + Environment.ProcessId);
-        using var engine = new Engine(new EngineOptions { DataDirectory = dir, Headless = false });
+        using var bench = new BenchEngine(headless: false);
+        var engine = bench.Engine;
         var backend = new DesktopBackend();
-        var times = new List<double>(frames);
         try
         {
             backend.Open(engine, new HostOptions { WindowWidth = 540, WindowHeight = 960 });
             EffectsDemoScene.Build(engine, withEffects, outline: outline);
             engine.Time.TargetFrameRate = 0;
-            var sw = new Stopwatch();
-            for (int i = 0; i < warmup + frames; i++)
+            return Repeat.Frames(warmup, frames, () =>
             {
-                sw.Restart();
-                if (!backend.PollFrame(out var frame)) break;
+                if (!backend.PollFrame(out var frame)) return false;
                 engine.Step(frame);
                 backend.Render(engine);
-                sw.Stop();
-                if (i >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
-            }
+                return true;
+            }).Milliseconds;
         }
         finally
         {
             backend.Dispose();
-            try { Directory.Delete(dir, true); }
-            catch (IOException) { }
         }
-        return times;
-    }
-
-    private static double Median(List<double> t)
-    {
-        var s = t.OrderBy(x => x).ToList();
-        return s.Count == 0 ? 0 : s[s.Count / 2];
     }
 
     private static void Report(string label, List<double> t)
     {
-        var s = t.OrderBy(x => x).ToList();
+        var s = Summary.Of(t);
         if (s.Count == 0) return;
-        Console.WriteLine($"  {label}: mean {s.Average():F2} ms, median {s[s.Count / 2]:F2} ms, p95 {s[(int)(s.Count * 0.95)]:F2} ms ({1000 / s.Average():F0} fps)");
+        Console.WriteLine($"  {label}: mean {s.Mean:F2} ms, median {s.Median:F2} ms, p95 {s.P95:F2} ms ({1000 / s.Mean:F0} fps)");
     }
 }

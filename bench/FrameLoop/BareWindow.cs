@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Inkfolk.Platform;
 using Inkfolk.Platform.Desktop;
@@ -17,9 +16,8 @@ internal static unsafe class BareWindow
 {
     private const int CullFront = 0;
 
-    public static List<double> Run(CapturedFrame frame, bool instanced, int frames, int warmup)
+    public static double[] Run(CapturedFrame frame, bool instanced, int frames, int warmup)
     {
-        var times = new List<double>(frames);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(frame.Width, frame.Height, "Inkfolk bare");
         Raylib.SetTargetFPS(0);
@@ -30,10 +28,9 @@ internal static unsafe class BareWindow
         var pass = frame.Pass;
         try
         {
-            var sw = new Stopwatch();
-            for (int f = 0; f < warmup + frames && !Raylib.WindowShouldClose(); f++)
+            return Repeat.Frames(warmup, frames, () =>
             {
-                sw.Restart();
+                if (Raylib.WindowShouldClose()) return false;
                 Raylib.BeginDrawing();
                 var c = pass.ClearColor;
                 Raylib.ClearBackground(GpuResources.ToRl(new Inkfolk.Platform.Color(c.R, c.G, c.B, 1f)));
@@ -75,9 +72,8 @@ internal static unsafe class BareWindow
                 Rlgl.SetMatrixModelView(saveModelview);
                 Rlgl.DisableDepthTest();
                 Raylib.EndDrawing();
-                sw.Stop();
-                if (f >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
-            }
+                return true;
+            }).Milliseconds;
         }
         finally
         {
@@ -86,7 +82,6 @@ internal static unsafe class BareWindow
             Unload(inst);
             Raylib.CloseWindow();
         }
-        return times;
     }
 
     private sealed class Surface

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Inkfolk.Platform;
@@ -14,43 +13,29 @@ namespace Inkfolk.Bench.FrameLoop;
 /// each N drawn one call a copy and instanced, in the window or "bare" (the
 /// same draws replayed through Raylib alone, no engine). Prints figures; asserts nothing.
 ///   dotnet run -c Release --project bench/FrameLoop -- [--frames N] [--warmup N] [--mode headless|window|bare|all] [--size WxH]
-///       [--scenario capsules|people] [--people 30,200] [--lowpoly on|off] [--shadows on|off]
+///       [--scenario capsules|people] [--people 30,200] [--lowpoly on|off] [--shadows on|off] [--help]
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        int frames = 600, warmup = 30, width = 540, height = 960;
-        string mode = "all", scenario = "capsules";
-        int[] people = [30, 200];
-        bool lowPoly = true, shadows = true;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--mode": mode = args[++i]; break;
-                case "--scenario": scenario = args[++i]; break;
-                case "--people": people = args[++i].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray(); break;
-                case "--lowpoly": lowPoly = args[++i] != "off"; break;
-                case "--shadows": shadows = args[++i] != "off"; break;
-                case "--size":
-                    var wh = args[++i].Split('x');
-                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
-                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
-                    break;
-                default:
-                    Console.Error.WriteLine($"unknown option {args[i]}");
-                    return 2;
-            }
-        }
+        var options = new BenchOptions("dotnet run -c Release --project bench/FrameLoop --",
+            "Frame-loop timing: 200 lit capsules (engine step alone and the window), or crowds of six-part people (window and bare Raylib).");
+        var framesOption = options.Int("--frames", 600, "frames measured in each run");
+        var warmupOption = options.Int("--warmup", 30, "frames run before each run is measured", min: 0);
+        var modeOption = options.Choice("--mode", "all", ["headless", "window", "bare", "all"], "what runs (headless is for the capsules, bare for the people)");
+        var sizeOption = options.Size("--size", (540, 960), "window size");
+        var scenarioOption = options.Choice("--scenario", "capsules", ["capsules", "people"], "scene");
+        var peopleOption = options.Ints("--people", [30, 200], "crowd sizes of the people scenario");
+        var lowPolyOption = options.OnOff("--lowpoly", true, "low-poly people parts");
+        var shadowsOption = options.OnOff("--shadows", true, "shadow discs under the people");
+        if (options.Parse(args) is int exit) return exit;
+        int frames = framesOption.Value, warmup = warmupOption.Value;
+        var (width, height) = sizeOption.Value;
+        string mode = modeOption.Value, scenario = scenarioOption.Value;
+        int[] people = peopleOption.Value;
+        bool lowPoly = lowPolyOption.Value, shadows = shadowsOption.Value;
         if (scenario == "people") return RunPeople(mode, people, lowPoly, shadows, frames, warmup, width, height);
-        if (scenario != "capsules")
-        {
-            Console.Error.WriteLine($"unknown scenario {scenario}");
-            return 2;
-        }
         Console.WriteLine($"200 capsules, lit material, perspective camera, {width}x{height}, {frames} frames after {warmup} warm-up frames");
         if (mode is "headless" or "all") Report("headless: engine step only", RunHeadless(frames, warmup, width, height));
         if (mode is "window" or "all")
@@ -59,12 +44,6 @@ public static class Program
             else Report("window: engine step + GPU render + present, uncapped", RunWindow(frames, warmup, width, height));
         }
         return 0;
-    }
-
-    private static Engine NewEngine(bool headless)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "inkfolk-bench-" + Environment.ProcessId);
-        return new Engine(new EngineOptions { DataDirectory = dir, Headless = headless });
     }
 
     /// <summary>10 × 20 capsules on a floor, all in view, each turning a little every frame so transforms change.</summary>
@@ -98,43 +77,37 @@ public static class Program
         }
     }
 
-    private static List<double> RunHeadless(int frames, int warmup, int width, int height)
+    private static double[] RunHeadless(int frames, int warmup, int width, int height)
     {
-        using var engine = NewEngine(headless: true);
+        using var bench = new BenchEngine(headless: true);
+        var engine = bench.Engine;
         BuildScene(engine);
         var input = new InputFrame { Delta = 1.0 / 60, ScreenWidth = width, ScreenHeight = height };
-        var times = new List<double>(frames);
-        var sw = new Stopwatch();
-        for (int i = 0; i < warmup + frames; i++)
-        {
-            sw.Restart();
-            engine.Step(input);
-            sw.Stop();
-            if (i >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        return times;
+        return Repeat.Frames(warmup, frames, () => engine.Step(input)).Milliseconds;
     }
 
-    private static List<double> RunWindow(int frames, int warmup, int width, int height)
+    /// <summary>Polls, steps and draws the window's frames; ends early when the window is closed.</summary>
+    private static double[] TimeWindow(Engine engine, DesktopBackend backend, int frames, int warmup)
+        => Repeat.Frames(warmup, frames, () =>
+        {
+            if (!backend.PollFrame(out var frame)) return false;
+            engine.Step(frame);
+            backend.Render(engine);
+            return true;
+        }).Milliseconds;
+
+    private static double[] RunWindow(int frames, int warmup, int width, int height)
     {
-        using var engine = NewEngine(headless: false);
+        using var bench = new BenchEngine(headless: false);
+        var engine = bench.Engine;
         var backend = new DesktopBackend();
-        var times = new List<double>(frames);
+        double[] times;
         try
         {
             backend.Open(engine, new HostOptions { WindowWidth = width, WindowHeight = height });
             BuildScene(engine);
             engine.Time.TargetFrameRate = 0; // uncapped
-            var sw = new Stopwatch();
-            for (int i = 0; i < warmup + frames; i++)
-            {
-                sw.Restart();
-                if (!backend.PollFrame(out var frame)) break;
-                engine.Step(frame);
-                backend.Render(engine);
-                sw.Stop();
-                if (i >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
-            }
+            times = TimeWindow(engine, backend, frames, warmup);
             Console.WriteLine($"  GPU meshes uploaded: {backend.UploadedMeshes}");
         }
         finally
@@ -173,26 +146,18 @@ public static class Program
         return 0;
     }
 
-    private static List<double> RunPeopleWindow(CrowdCheckScene.Options options, bool instanced, int frames, int warmup, int width, int height)
+    private static double[] RunPeopleWindow(CrowdCheckScene.Options options, bool instanced, int frames, int warmup, int width, int height)
     {
-        using var engine = NewEngine(headless: false);
+        using var bench = new BenchEngine(headless: false);
+        var engine = bench.Engine;
         var backend = new DesktopBackend { InstancedDrawing = instanced };
-        var times = new List<double>(frames);
+        double[] times;
         try
         {
             backend.Open(engine, new HostOptions { WindowWidth = width, WindowHeight = height });
             CrowdCheckScene.Build(engine, options);
             engine.Time.TargetFrameRate = 0; // uncapped
-            var sw = new Stopwatch();
-            for (int i = 0; i < warmup + frames; i++)
-            {
-                sw.Restart();
-                if (!backend.PollFrame(out var frame)) break;
-                engine.Step(frame);
-                backend.Render(engine);
-                sw.Stop();
-                if (i >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
-            }
+            times = TimeWindow(engine, backend, frames, warmup);
             var path = Path.Combine(Path.GetTempPath(), $"inkfolk-bench-people-{options.People}-{(instanced ? "instanced" : "plain")}.png");
             backend.SaveScreenshot(engine, path);
         }
@@ -206,7 +171,8 @@ public static class Program
     /// <summary>One frame of the scene as the scene renderer hands it to a device, built without a window.</summary>
     private static CapturedFrame Capture(CrowdCheckScene.Options options, int width, int height)
     {
-        using var engine = NewEngine(headless: true);
+        using var bench = new BenchEngine(headless: true);
+        var engine = bench.Engine;
         CrowdCheckScene.Build(engine, options with { Animate = false });
         engine.Step(new InputFrame { Delta = 1.0 / 60, ScreenWidth = width, ScreenHeight = height });
         var captured = new CapturedFrame(width, height);
@@ -214,20 +180,17 @@ public static class Program
         return captured;
     }
 
-    private static void Report(string what, List<double> ms)
+    private static void Report(string what, double[] ms)
     {
-        if (ms.Count == 0)
+        var s = Summary.Of(ms);
+        if (s.Count == 0)
         {
             Console.WriteLine($"{what}: no frames");
             return;
         }
-        var sorted = ms.OrderBy(v => v).ToArray();
-        double mean = ms.Average();
-        double median = sorted[sorted.Length / 2];
-        double p95 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.95) - 1)];
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "{0}: mean {1:0.000} ms, median {2:0.000} ms, p95 {3:0.000} ms, {4:0.0} fps ({5} frames)",
-            what, mean, median, p95, 1000.0 / mean, ms.Count));
+            what, s.Mean, s.Median, s.P95, 1000.0 / s.Mean, s.Count));
     }
 
     private sealed class Spinner : Component

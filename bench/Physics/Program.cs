@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Inkfolk.Bench;
 using Inkfolk.Platform;
 using Jitter2;
 using Jitter2.Collision.Shapes;
@@ -13,13 +14,21 @@ using Jitter2.LinearMath;
 // (drift), the step time (median and 99th percentile over every step of every repetition) and the bytes
 // allocated per step after the step that builds the joints, over all steps and over the second half (the
 // crowd at rest; with --awake nothing may sleep, so those steps still solve the contacts). Usage:
-//   dotnet run -c Release --project bench/Physics -- [--reps N] [--steps N] [--substeps N] [--iterations N] [--awake]
-int reps = Arg("--reps", 15);
-int steps = Arg("--steps", 150);
-int substeps = Arg("--substeps", 4);
-int iterations = Arg("--iterations", 12);
+//   dotnet run -c Release --project bench/Physics -- [--reps N] [--steps N] [--substeps N] [--iterations N] [--awake] [--help]
+var options = new BenchOptions("dotnet run -c Release --project bench/Physics --",
+    "Welded crowds falling onto a box: the physics adapter against a bare simulation world (drift, step time, bytes per step).");
+var repsOption = options.Int("--reps", 15, "measured repetitions of each run, after three warm-up rounds");
+var stepsOption = options.Int("--steps", 150, "fixed steps of 0.02 s in each repetition", min: 2);
+var substepsOption = options.Int("--substeps", 4, "substeps of each step");
+var iterationsOption = options.Int("--iterations", 12, "solver iterations");
+var awakeOption = options.Switch("--awake", "keep every body awake (no sleeping)");
+if (options.Parse(args) is int exit) return exit;
+int reps = repsOption.Value;
+int steps = stepsOption.Value;
+int substeps = substepsOption.Value;
+int iterations = iterationsOption.Value;
 Log.WriteToConsole = false;
-Scenario.Awake = args.Contains("--awake");
+Scenario.Awake = awakeOption.Value;
 
 Console.WriteLine($"Welded crowds falling onto a box: {reps} repetitions x {steps} fixed steps of 0.02 s, {substeps} substeps, " +
     $"{iterations} solver iterations, single thread, deterministic solver; capsules r {Scenario.Radius} h {Scenario.Height}, " +
@@ -35,38 +44,32 @@ foreach (var sc in new[] { new Scenario("3x10 welded", 3, 10, true), new Scenari
         ("bare, compound", () => RunBare(sc, steps, substeps, iterations, compound: true)),
     };
     var results = runs.Select(_ => new List<Result>()).ToArray();
-    for (int r = -3; r < reps; r++) // three warm-up rounds
+    // Each round runs every kind once, so that drift in the machine's load falls on all of them.
+    Repeat.Rounds(3, reps, counted =>
     {
         for (int k = 0; k < runs.Length; k++)
         {
             if (!sc.Welded && k == 3) continue; // nothing to merge
             var res = runs[k].Run();
-            if (r >= 0) results[k].Add(res);
+            if (counted) results[k].Add(res);
         }
-    }
+    });
     for (int k = 0; k < runs.Length; k++)
     {
         if (results[k].Count == 0) continue;
-        var times = results[k].SelectMany(x => x.StepMs).OrderBy(x => x).ToArray();
+        var times = Summary.Of(results[k].SelectMany(x => x.StepMs));
         double drift = results[k].Max(x => x.Drift);
         long alloc = results[k].Max(x => x.BytesPerStep);
         long steady = results[k].Max(x => x.BytesPerSteadyStep);
-        Console.WriteLine($"{sc.Name,-20} {runs[k].Name,-22} {(sc.Welded ? (drift * 1000).ToString("F3") : "-"),9} {Quantile(times, 0.5),10:F3} {Quantile(times, 0.99),8:F3} {times[^1],8:F3} {alloc,8} {steady,14}");
+        Console.WriteLine($"{sc.Name,-20} {runs[k].Name,-22} {(sc.Welded ? (drift * 1000).ToString("F3") : "-"),9} {times.Median,10:F3} {times.P99,8:F3} {times.Max,8:F3} {alloc,8} {steady,14}");
     }
 }
-
-static double Quantile(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
-
-int Arg(string name, int fallback)
-{
-    int i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
-}
+return 0;
 
 static Result RunEngine(Scenario sc, int steps, int substeps, int iterations, bool throughEngine)
 {
-    var dir = Path.Combine(Path.GetTempPath(), "inkfolk-bench-physics");
-    using var engine = new Engine(new EngineOptions { DataDirectory = dir });
+    using var bench = new BenchEngine();
+    var engine = bench.Engine;
     var world = engine.RequireService<PhysicsWorld>();
     world.Substeps = substeps;
     world.SolverIterations = (iterations, 4);

@@ -11,7 +11,7 @@ namespace Inkfolk.Bench.Reload;
 /// <summary>
 /// Where the player waits: start-up to the first drawn frame and to the play button, and the reload of a
 /// stage (retry, and OK on the result card), each split into its phases. Prints figures; asserts nothing.
-///   dotnet run -c Release --project bench/Reload -- [--mode headless|window] [--reloads N]
+///   dotnet run -c Release --project bench/Reload -- [--mode headless|window] [--reloads N] [--help]
 /// The window mode needs a display (xvfb-run). Fades are reported apart: they are design, not waiting.
 /// </summary>
 public static class Program
@@ -20,37 +20,23 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string mode = "headless";
-        int reloads = 10;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--mode": mode = args[++i]; break;
-                case "--reloads": reloads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                default:
-                    Console.Error.WriteLine($"unknown option {args[i]} (use --mode headless|window, --reloads N)");
-                    return 2;
-            }
-        }
-        bool window = mode == "window";
+        var options = new BenchOptions("dotnet run -c Release --project bench/Reload --",
+            "Start-up to the first drawn frame and to the play button, and the reload of a stage, each split into its phases.");
+        var modeOption = options.Choice("--mode", "headless", ["headless", "window"], "the window draws every frame (needs a display: xvfb-run)");
+        var reloadsOption = options.Int("--reloads", 10, "reloads of each kind, and loads of each stage");
+        if (options.Parse(args) is int exit) return exit;
+        bool window = modeOption.Value == "window";
+        int reloads = reloadsOption.Value;
         if (window && !DesktopBackend.HasDisplay)
         {
             Console.Error.WriteLine("window mode needs a display: run under xvfb-run");
-            return 2;
+            return BenchOptions.UsageError;
         }
-        Log.WriteToConsole = false;
-        var data = Directory.CreateTempSubdirectory("inkfolk-bench-reload").FullName;
-        try
+        using (var run = new GameLoop(window))
         {
-            using var run = new GameLoop(window, data);
             run.StartUp();
             run.Reloads(reloads);
             run.StagePhases(reloads);
-        }
-        finally
-        {
-            Directory.Delete(data, true);
         }
         if (window) BareWindow();
         return 0;
@@ -60,7 +46,8 @@ public static class Program
     private static void BareWindow()
     {
         var clock = Stopwatch.StartNew();
-        using var engine = new Engine(new EngineOptions { DataDirectory = Path.GetTempPath() });
+        using var bench = new BenchEngine(headless: false);
+        var engine = bench.Engine;
         var backend = new DesktopBackend();
         backend.Open(engine, new HostOptions());
         double open = clock.Elapsed.TotalMilliseconds;
@@ -74,16 +61,18 @@ public static class Program
     private sealed class GameLoop : IDisposable
     {
         private readonly bool _window;
+        private readonly BenchEngine _bench;
         private readonly Engine _engine;
         private readonly DesktopBackend? _backend;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private bool _pointer;
         private Vector2 _at;
 
-        public GameLoop(bool window, string data)
+        public GameLoop(bool window)
         {
             _window = window;
-            _engine = new Engine(new EngineOptions { DataDirectory = data, ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"), Headless = !window });
+            _bench = new BenchEngine(headless: !window, contentDirectory: Path.Combine(AppContext.BaseDirectory, "content"));
+            _engine = _bench.Engine;
             _backend = window ? new DesktopBackend() : null;
         }
 
@@ -180,7 +169,7 @@ public static class Program
 
         private static void Report(string what, List<(double Swap, double ToReady, double ToPlayable, int Frames)> runs)
         {
-            static string Med(IEnumerable<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2].ToString("F1", CultureInfo.InvariantCulture); }
+            static string Med(IEnumerable<double> v) => Summary.Of(v).Median.ToString("F1", CultureInfo.InvariantCulture);
             Console.WriteLine($"  {what}, median of {runs.Count}: scene swap frame (unload, build, stage instantiation, physics bodies) {Med(runs.Select(r => r.Swap))} ms; " +
                               $"action to stage instantiated {Med(runs.Select(r => r.ToReady))} ms; to playable {Med(runs.Select(r => r.ToPlayable))} ms in {Med(runs.Select(r => (double)r.Frames))} frames (fades included)");
         }
@@ -218,8 +207,8 @@ public static class Program
                     physics.Add(t3 - t2);
                 }
             }
-            static string Med(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2].ToString("F2", CultureInfo.InvariantCulture); }
-            static string Max(List<double> v) => v.Max().ToString("F2", CultureInfo.InvariantCulture);
+            static string Med(List<double> v) => Summary.Of(v).Median.ToString("F2", CultureInfo.InvariantCulture);
+            static string Max(List<double> v) => Summary.Of(v).Max.ToString("F2", CultureInfo.InvariantCulture);
             Console.WriteLine($"  stage phases over {file.Count} loads of the 5 stages, median (max): stage file read and built {Med(file)} ({Max(file)}) ms; " +
                               $"instantiation {Med(instance)} ({Max(instance)}) ms; first step with its physics bodies {Med(physics)} ({Max(physics)}) ms; a step without {Med(plain)} ms");
         }
@@ -227,7 +216,7 @@ public static class Program
         public void Dispose()
         {
             _backend?.Dispose();
-            _engine.Dispose();
+            _bench.Dispose();
         }
     }
 }

@@ -13,7 +13,7 @@ namespace Inkfolk.Bench.Stage;
 /// A whole stage played by its solution, as `--solve` plays it, with one fixed step per frame: the time of
 /// each fixed step (the crowd's and the stage's game code, then the physics step), the managed bytes of each
 /// whole frame, by the crowd's phase, and the formed body's rigidity. Prints figures; asserts nothing.
-///   dotnet run -c Release --project bench/Stage -- [--stage N] [--people 30|200] [--reps R] [--mode headless|window]
+///   dotnet run -c Release --project bench/Stage -- [--stage N] [--people 30|200] [--reps R] [--mode headless|window] [--help]
 /// 200 people are 8 columns of 25 (0.5 apart, to keep every lane on a 4-unit road). The window mode draws
 /// every frame too (needs a display: xvfb-run).
 /// </summary>
@@ -24,26 +24,20 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        int stage = 1, people = 30, reps = 5;
-        string mode = "headless";
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--stage": stage = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--people": people = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--reps": reps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--mode": mode = args[++i]; break;
-                default:
-                    Console.Error.WriteLine($"unknown option {args[i]} (use --stage N, --people 30|200, --reps R, --mode headless|window)");
-                    return 2;
-            }
-        }
+        var options = new BenchOptions("dotnet run -c Release --project bench/Stage --",
+            "A whole stage played by its solution: the time of each fixed step and the bytes of each frame by the crowd's phase, and the formed body's rigidity.");
+        var stageOption = options.Int("--stage", 1, "stage played");
+        var peopleOption = options.Choice("--people", "30", ["30", "200"], "the shipped crowd, or 8 columns of 25");
+        var repsOption = options.Int("--reps", 5, "measured plays, after one warm-up play");
+        var modeOption = options.Choice("--mode", "headless", ["headless", "window"], "the window draws every frame too (needs a display: xvfb-run)");
+        if (options.Parse(args) is int exit) return exit;
+        int stage = stageOption.Value, people = int.Parse(peopleOption.Value, CultureInfo.InvariantCulture), reps = repsOption.Value;
+        string mode = modeOption.Value;
         bool window = mode == "window";
         if (window && !DesktopBackend.HasDisplay)
         {
             Console.Error.WriteLine("window mode needs a display: run under xvfb-run");
-            return 2;
+            return BenchOptions.UsageError;
         }
         Log.WriteToConsole = false;
         using var outcomes = Log.AddListener((level, text) =>
@@ -55,30 +49,23 @@ public static class Program
         var samples = new Dictionary<string, List<(double Ms, long Bytes)>>();
         float drift = 0;
         int won = 0;
-        // One run first, not counted: the code is compiled and the pools have grown before anything is measured.
-        for (int r = -1; r < reps; r++)
+        // One play first, not counted: the code is compiled and the pools have grown before anything is measured.
+        Repeat.Rounds(1, reps, counted =>
         {
-            var data = Directory.CreateTempSubdirectory("inkfolk-bench-stage").FullName;
-            try
-            {
-                var result = PlayOnce(stage, content, data, window, r < 0 ? new() : samples);
-                if (r < 0) continue;
-                drift = MathF.Max(drift, result.Drift);
-                if (result.Won) won++;
-            }
-            finally
-            {
-                Directory.Delete(data, true);
-            }
-        }
+            var result = PlayOnce(stage, content, window, counted ? samples : new());
+            if (!counted) return;
+            drift = MathF.Max(drift, result.Drift);
+            if (result.Won) won++;
+        });
         Console.WriteLine($"stage {stage}, {people} people, {reps} runs ({won} won), {mode}, one fixed step of {Step} s per frame");
         Console.WriteLine($"{"phase",-12} {"steps",7} {"median ms",10} {"p99 ms",8} {"max ms",8} {"bytes/frame",12}");
         var all = samples.SelectMany(s => s.Value).ToList();
         foreach (var (phase, list) in samples.OrderBy(s => s.Key).Append(new("all", all)))
         {
-            var ms = list.Select(x => x.Ms).OrderBy(x => x).ToList();
+            if (list.Count == 0) continue;
+            var ms = Summary.Of(list.Select(x => x.Ms));
             double bytes = list.Average(x => (double)x.Bytes);
-            Console.WriteLine($"{phase,-12} {list.Count,7} {Percentile(ms, 0.5),10:F3} {Percentile(ms, 0.99),8:F3} {ms[^1],8:F3} {bytes,12:F0}");
+            Console.WriteLine($"{phase,-12} {list.Count,7} {ms.Median,10:F3} {ms.P99,8:F3} {ms.Max,8:F3} {bytes,12:F0}");
         }
         Console.WriteLine($"largest change of a distance between two people of the formed body: {drift * 1000:F2} mm");
         if (content != DefaultContent) Directory.Delete(content, true);
@@ -90,7 +77,6 @@ public static class Program
     private static string Content(int people)
     {
         if (people == 30) return DefaultContent;
-        if (people != 200) throw new ArgumentException("--people is 30 (the shipped crowd) or 200");
         var root = Directory.CreateTempSubdirectory("inkfolk-bench-content").FullName;
         foreach (var dir in Directory.GetDirectories(DefaultContent, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(DefaultContent, root));
         foreach (var file in Directory.GetFiles(DefaultContent, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(DefaultContent, root), true);
@@ -103,9 +89,10 @@ public static class Program
         return root;
     }
 
-    private static (bool Won, float Drift) PlayOnce(int stage, string content, string data, bool window, Dictionary<string, List<(double, long)>> samples)
+    private static (bool Won, float Drift) PlayOnce(int stage, string content, bool window, Dictionary<string, List<(double, long)>> samples)
     {
-        using var engine = new Engine(new EngineOptions { DataDirectory = data, ContentDirectory = content, Headless = !window });
+        using var bench = new BenchEngine(headless: !window, contentDirectory: content);
+        var engine = bench.Engine;
         var backend = window ? new DesktopBackend() : null;
         try
         {
@@ -163,7 +150,4 @@ public static class Program
                 worst = MathF.Max(worst, MathF.Abs(Vector3.Distance(a[i], a[j]) - Vector3.Distance(b[i], b[j])));
         return worst;
     }
-
-    private static double Percentile(List<double> sorted, double p)
-        => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
 }

@@ -1,51 +1,39 @@
-using System.Diagnostics;
 using System.Numerics;
+using Inkfolk.Bench;
 using Inkfolk.Platform;
 
 // Per-frame cost of the tween and animator systems on the headless engine.
-// Usage: dotnet run -c Release --project bench/Tweens [-- frames]
+// Usage: dotnet run -c Release --project bench/Tweens [-- --frames N] [--warmup N] [--help]
 // Reports the median and mean milliseconds per frame above an empty engine's frame, and bytes
 // allocated per frame. Figures only; nothing is asserted.
 
-int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 2000;
-Log.WriteToConsole = false;
-string dataDir = Path.Combine(Path.GetTempPath(), "inkfolk-bench-tweens-" + Environment.ProcessId);
-Directory.CreateDirectory(dataDir);
+var options = new BenchOptions("dotnet run -c Release --project bench/Tweens --",
+    "Per-frame cost of the tween and animator systems on the headless engine, above an empty engine's frame.");
+var framesOption = options.Int("--frames", 2000, "frames measured in each case");
+// Long enough for the JIT to have tiered up.
+var warmupOption = options.Int("--warmup", 600, "frames run before each case is measured", min: 0);
+if (options.Parse(args) is int exit) return exit;
+int frames = framesOption.Value, warmup = warmupOption.Value;
 
-try
-{
-    double empty = Measure("empty engine", _ => { }, frames, 0).Median;
-    Measure("1000 float tweens (endless yoyo, in-out sine)", _ => FloatTweens(1000), frames, empty);
-    Measure("10000 float tweens (endless yoyo, in-out sine)", _ => FloatTweens(10000), frames, empty);
-    Measure("1000 transform moves, linked", _ => Moves(1000), frames, empty);
-    Measure("300 sequences of 3 (move, join scale, rotate), endless", _ => Sequences(300), frames, empty);
-    Measure("100 animators cross-fading (3 bones)", _ => Animators(100), frames, empty);
-    Measure("1000 animators cross-fading (3 bones)", _ => Animators(1000), frames, empty);
-}
-finally
-{
-    try { Directory.Delete(dataDir, true); } catch (IOException) { }
-}
+double empty = Measure("empty engine", _ => { }, 0);
+Measure("1000 float tweens (endless yoyo, in-out sine)", _ => FloatTweens(1000), empty);
+Measure("10000 float tweens (endless yoyo, in-out sine)", _ => FloatTweens(10000), empty);
+Measure("1000 transform moves, linked", _ => Moves(1000), empty);
+Measure("300 sequences of 3 (move, join scale, rotate), endless", _ => Sequences(300), empty);
+Measure("100 animators cross-fading (3 bones)", _ => Animators(100), empty);
+Measure("1000 animators cross-fading (3 bones)", _ => Animators(1000), empty);
+return 0;
 
-(double Median, double Mean) Measure(string name, Action<Engine> setUp, int count, double baseline)
+// The median of the case's frames (the baseline of the others).
+double Measure(string name, Action<Engine> setUp, double baseline)
 {
-    using var engine = new Engine(new EngineOptions { DataDirectory = dataDir, Headless = true });
+    using var bench = new BenchEngine();
+    var engine = bench.Engine;
     setUp(engine);
-    for (int i = 0; i < 600; i++) engine.Step(1.0 / 60.0); // warm up until the JIT has tiered up
-    var times = new double[count];
-    long bytes = GC.GetAllocatedBytesForCurrentThread();
-    var sw = new Stopwatch();
-    for (int i = 0; i < count; i++)
-    {
-        sw.Restart();
-        engine.Step(1.0 / 60.0);
-        times[i] = sw.Elapsed.TotalMilliseconds;
-    }
-    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-    Array.Sort(times);
-    double median = times[count / 2], mean = times.Average();
-    Console.WriteLine($"{name,-58} median {median - baseline,7:0.000} ms  mean {mean - baseline,7:0.000} ms  (raw median {median:0.000})  {bytes / (double)count,8:0.0} B/frame");
-    return (median, mean);
+    var timing = Repeat.Frames(warmup, frames, () => engine.Step(1.0 / 60.0));
+    var s = timing.Summary;
+    Console.WriteLine($"{name,-58} median {s.Median - baseline,7:0.000} ms  mean {s.Mean - baseline,7:0.000} ms  (raw median {s.Median:0.000})  {timing.BytesPerFrame,8:0.0} B/frame");
+    return s.Median;
 }
 
 static void FloatTweens(int count)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Inkfolk.Bench;
 using Inkfolk.Platform;
 using R3;
 
@@ -7,12 +8,17 @@ using R3;
 // draw list the backend asks for. Three scenarios on the same canvas: a frame with nothing changed
 // (pointer still), a frame where one panel moves, and the pointer jumping about and tapping every 20
 // frames. Reports figures only.
-// Usage: dotnet run -c Release --project bench/UiCanvas [-- panels frames]
-int panels = args.Length > 0 ? int.Parse(args[0]) : 200;
-int frames = args.Length > 1 ? int.Parse(args[1]) : 2000;
+// Usage: dotnet run -c Release --project bench/UiCanvas [-- --panels N] [--frames N] [--warmup N] [--help]
+var options = new BenchOptions("dotnet run -c Release --project bench/UiCanvas --",
+    "Cost of the canvas per frame (Engine.Step and the draw list) with nothing changed, one panel moving, and the pointer tapping.");
+var panelsOption = options.Int("--panels", 200, "panels of four graphics each");
+var framesOption = options.Int("--frames", 2000, "frames measured in each scenario");
+var warmupOption = options.Int("--warmup", 200, "frames run before each scenario is measured", min: 0);
+if (options.Parse(args) is int exit) return exit;
+int panels = panelsOption.Value, frames = framesOption.Value, warmup = warmupOption.Value;
 
-Log.WriteToConsole = false;
-using var engine = new Engine(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "inkfolk-bench-ui") });
+using var bench = new BenchEngine();
+var engine = bench.Engine;
 var canvasObj = new SceneObject("Canvas");
 canvasObj.AddComponent<Canvas>();
 canvasObj.AddComponent<CanvasScaler>();
@@ -69,10 +75,11 @@ var home = moving.AnchoredPosition;
 Run("one panel moves", Still, i => moving.AnchoredPosition = home + new Vector2(MathF.Sin(i * 0.1f) * 30, 0));
 Run("pointer taps", Tapping, null);
 Console.WriteLine($"clicks {clicks}");
+return 0;
 
 void Run(string name, Func<int, InputFrame> frame, Action<int>? change)
 {
-    for (int i = 0; i < 200; i++) { change?.Invoke(i); engine.Step(frame(i)); list.Clear(); draw.CollectUi(engine, list); }
+    for (int i = 0; i < warmup; i++) { change?.Invoke(i); engine.Step(frame(i)); list.Clear(); draw.CollectUi(engine, list); }
     var stepTime = new Stopwatch();
     var drawTime = new Stopwatch();
     long allocBefore = GC.GetAllocatedBytesForCurrentThread();

@@ -26,9 +26,6 @@ public class PathTests
         return path;
     }
 
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
-        => Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
-
     // ---- set-up and building ----
 
     [Fact]
@@ -48,7 +45,7 @@ public class PathTests
         Assert.Equal(Crowd, path.BasePosition);
         Assert.Equal(new[] { 0, 1, 2, 3 }, path.PathInfos.Select(p => p.Index));
         Assert.Equal(new[] { 0f, 3f, 3f, 7f }, path.PathInfos.Select(p => p.Length));
-        AssertNear(Crowd + new Vector3(3, 4, 0), path.PathInfos[3].Position);
+        Approx.Equal(Crowd + new Vector3(3, 4, 0), path.PathInfos[3].Position);
         Assert.Equal(7f, path.TotalLength);
     }
 
@@ -156,7 +153,7 @@ public class PathTests
         var path = PathThrough([0, 0, 2, 0, 2, 0, 2, 3]);
         var p = path.GetPathPosition(point);
         Assert.False(float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z));
-        AssertNear(Crowd + offset, p);
+        Approx.Equal(Crowd + offset, p);
     }
 
     [Fact]
@@ -208,7 +205,7 @@ public class PathTests
         var before = path.PathInfos.Select(p => p.Position).ToList();
         path.TransformPath(path.BasePosition, 0);
         Assert.Equal(before.Count, path.PathInfos.Count);
-        for (int i = 0; i < before.Count; i++) AssertNear(before[i], path.PathInfos[i].Position, 1e-5f);
+        for (int i = 0; i < before.Count; i++) Approx.Equal(before[i], path.PathInfos[i].Position, 1e-5f);
     }
 
     [Theory]
@@ -229,7 +226,7 @@ public class PathTests
 
         var turn = MathUtil.Euler(0, 0, angle);
         for (int i = 0; i < offsets.Count; i++)
-            AssertNear(origin + Vector3.Transform(offsets[i], turn), path.PathInfos[i].Position);
+            Approx.Equal(origin + Vector3.Transform(offsets[i], turn), path.PathInfos[i].Position);
         Assert.Equal(lengths, path.PathInfos.Select(p => p.Length));
         Assert.Equal(total, path.TotalLength);
         Assert.Equal(origin, path.BasePosition);
@@ -240,7 +237,7 @@ public class PathTests
     {
         var path = PathThrough([0, 0, 2, 0]);
         path.TransformPath(Vector3.Zero, 90);
-        AssertNear(new Vector3(0, 2, 0), path.GetPathPosition(path.TotalLength));
-        AssertNear(new Vector3(0, 1, 0), path.GetPathPosition(1));
+        Approx.Equal(new Vector3(0, 2, 0), path.GetPathPosition(path.TotalLength));
+        Approx.Equal(new Vector3(0, 1, 0), path.GetPathPosition(1));
     }
 }

@@ -6,7 +6,7 @@ namespace Inkfolk.Tests.Loading;
 
 public sealed class BlockingLoaderTests : IDisposable
 {
-    private readonly LoadingContent _c = new();
+    private readonly ContentFolder _c = new();
 
     public BlockingLoaderTests()
     {
@@ -28,7 +28,7 @@ public sealed class BlockingLoaderTests : IDisposable
         var byReference = StaticAssetAddressLoader.Load<TextAsset>(_c.Catalog.ReferenceTo("Notes/hello.txt")!);
         Assert.Equal("hello", byReference!.Text);
 
-        var marker = StaticAssetAddressLoader.LoadComponent<LoadingContent.Marker>("Tpl");
+        var marker = StaticAssetAddressLoader.LoadComponent<ContentFolder.Marker>("Tpl");
         Assert.NotNull(marker);
         Assert.Equal(0, _c.Catalog.ReferenceCount("Tpl"));
     }
@@ -48,7 +48,7 @@ public sealed class BlockingLoaderTests : IDisposable
         Assert.Equal(0, _c.Catalog.ReferenceCount("Notes/hello.txt"));
 
         bool templateAlive = false;
-        StaticAssetAddressLoader.LoadComponent<LoadingContent.Marker>("Tpl", m => templateAlive = m.Exists());
+        StaticAssetAddressLoader.LoadComponent<ContentFolder.Marker>("Tpl", m => templateAlive = m.Exists());
         Assert.True(templateAlive);
         Assert.Equal(0, _c.Catalog.ReferenceCount("Tpl"));
     }
@@ -58,7 +58,7 @@ public sealed class BlockingLoaderTests : IDisposable
     {
         var first = new SceneObject("First");
         var holder = new SceneObject("Holder");
-        var second = holder.AddComponent<LoadingContent.Marker>();
+        var second = holder.AddComponent<ContentFolder.Marker>();
         Assert.Equal("hello", first.LoadAsset<TextAsset>("Notes/hello.txt")!.Text);
         Assert.Equal("hello", second.LoadAsset<TextAsset>("Notes/hello.txt")!.Text);
         Assert.Equal(2, _c.Catalog.ReferenceCount("Notes/hello.txt"));
@@ -78,7 +78,7 @@ public sealed class BlockingLoaderTests : IDisposable
         var other = new SceneObject("Other");
         var loader = new AssetAddressLoader(owner);
         Assert.NotNull(loader.Load<TextAsset>("Notes/hello.txt"));
-        Assert.NotNull(loader.LoadComponent<LoadingContent.Marker>("Tpl", other));
+        Assert.NotNull(loader.LoadComponent<ContentFolder.Marker>("Tpl", other));
         Assert.NotNull(loader.Load<SceneObject>(_c.Catalog.ReferenceTo("Tpl")!));
         Assert.Equal(2, _c.Catalog.ReferenceCount("Tpl"));
 

@@ -7,7 +7,7 @@ namespace Inkfolk.Tests.Loading;
 public sealed class CatalogTextSourceTests : IDisposable
 {
     private const string Key = "Loading-Key-0001";
-    private readonly LoadingContent _c = new();
+    private readonly ContentFolder _c = new();
 
     public CatalogTextSourceTests()
     {

@@ -5,7 +5,7 @@ namespace Inkfolk.Tests.Loading;
 
 public sealed class ResourceLoaderTests : IDisposable
 {
-    private readonly LoadingContent _c = new();
+    private readonly ContentFolder _c = new();
     private readonly ResourceLoader _loader = new();
 
     public ResourceLoaderTests()

@@ -5,7 +5,7 @@ namespace Inkfolk.Tests.Loading;
 
 public sealed class SceneLoaderTests : IDisposable
 {
-    private readonly LoadingContent _c = new();
+    private readonly ContentFolder _c = new();
     private readonly SceneLoader _loader = new();
     private readonly Dictionary<string, int> _builds = new();
 

@@ -37,7 +37,7 @@ public class PolylineTests
     [Theory]
     [MemberData(nameof(LerpCases))]
     public void Lerp_walks_the_polyline_by_fraction_of_its_length(float t, Vector3 expected)
-        => AssertNear(expected, L.Lerp(t));
+        => Approx.Equal(expected, L.Lerp(t), 1e-5f);
 
     [Fact]
     public void Lerp_of_no_points_or_one_point()
@@ -48,7 +48,7 @@ public class PolylineTests
 
     [Fact]
     public void Lerp_with_a_shorter_length_measures_from_the_start()
-        => AssertNear(new Vector3(2, 0.5f, 0), L.Lerp(5f, 0.5f));
+        => Approx.Equal(new Vector3(2, 0.5f, 0), L.Lerp(5f, 0.5f), 1e-5f);
 
     [Fact]
     public void Lerp_with_a_length_beyond_the_polyline_fails()
@@ -68,7 +68,4 @@ public class PolylineTests
             Assert.True(Vector3.Distance(end, points[^1]) < 1e-3f, $"case {k}: {end} vs {points[^1]}");
         }
     }
-
-    private static void AssertNear(Vector3 expected, Vector3 actual)
-        => Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 }

@@ -177,7 +177,7 @@ public class AudioSourceTests
     [Fact]
     public void A_clip_made_from_a_wav_file_of_the_content_folder_plays_for_its_length()
     {
-        using var c = new Assets.ContentFolder();
+        using var c = new ContentFolder();
         c.Write("Sounds/beep.wav", WavFile.Write(new float[4410], 1, 44100));
         var clip = c.Catalog.LoadAsset<AudioClip>("Sounds/beep.wav").Result!;
         Assert.Equal("beep", clip.Name);

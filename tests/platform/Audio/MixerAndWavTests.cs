@@ -128,7 +128,7 @@ public class WavFileTests
     [Fact]
     public void A_damaged_wav_in_the_content_folder_fails_its_load_with_the_cause()
     {
-        using var c = new Assets.ContentFolder();
+        using var c = new ContentFolder();
         c.Write("Sounds/broken-bgm.wav", Encoding.ASCII.GetBytes("RIFF????WAVEjunk"));
         var h = c.Catalog.LoadAsset<AudioClip>("Sounds/broken-bgm.wav");
         Assert.Equal(AssetStatus.Failed, h.Status);

@@ -9,8 +9,8 @@ public class TransformTweenTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f)
-        => Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+    // Tweens land within a thousandth: eased floats summed over frames.
+    private const float Tolerance = 1e-3f;
 
     [Fact]
     public void World_and_local_moves_under_a_moved_parent()
@@ -24,9 +24,9 @@ public class TransformTweenTests : IDisposable
         a.Transform.TweenMove(new Vector3(12, 2, 0), 0.5f);
         b.Transform.TweenLocalMove(new Vector3(2, 2, 0), 0.5f);
         _f.Run(30);
-        Near(new Vector3(12, 2, 0), a.Transform.Position);
-        Near(new Vector3(2, 2, 0), a.Transform.LocalPosition);
-        Near(new Vector3(12, 2, 0), b.Transform.Position);
+        Approx.Equal(new Vector3(12, 2, 0), a.Transform.Position, Tolerance);
+        Approx.Equal(new Vector3(2, 2, 0), a.Transform.LocalPosition, Tolerance);
+        Approx.Equal(new Vector3(12, 2, 0), b.Transform.Position, Tolerance);
     }
 
     [Fact]
@@ -37,9 +37,9 @@ public class TransformTweenTests : IDisposable
         o.Transform.TweenMoveY(2, 1f);
         o.Transform.TweenLocalMoveZ(-1, 0.5f);
         _f.Run(30);
-        Near(new Vector3(4, 1, -1), o.Transform.Position);
+        Approx.Equal(new Vector3(4, 1, -1), o.Transform.Position, Tolerance);
         _f.Run(30);
-        Near(new Vector3(4, 2, -1), o.Transform.Position);
+        Approx.Equal(new Vector3(4, 2, -1), o.Transform.Position, Tolerance);
     }
 
     [Fact]
@@ -79,10 +79,10 @@ public class TransformTweenTests : IDisposable
         var b = new SceneObject("b");
         a.Transform.TweenScale(3f, 1f);
         b.Transform.TweenScale(new Vector3(1, 2, 3), 1f).From();
-        Near(new Vector3(1, 2, 3), b.Transform.LocalScale);
+        Approx.Equal(new Vector3(1, 2, 3), b.Transform.LocalScale, Tolerance);
         _f.Run(30);
-        Near(new Vector3(2, 2, 2), a.Transform.LocalScale);
-        Near(new Vector3(1, 1.5f, 2), b.Transform.LocalScale);
+        Approx.Equal(new Vector3(2, 2, 2), a.Transform.LocalScale, Tolerance);
+        Approx.Equal(new Vector3(1, 1.5f, 2), b.Transform.LocalScale, Tolerance);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class TransformTweenTests : IDisposable
         a.Transform.Position = new Vector3(1, 1, 1);
         a.Transform.TweenMove(new Vector3(0, 5, 0), 0.5f).SetRelative();
         _f.Run(30);
-        Near(new Vector3(1, 6, 1), a.Transform.Position);
+        Approx.Equal(new Vector3(1, 6, 1), a.Transform.Position, Tolerance);
     }
 
     [Fact]
@@ -112,8 +112,8 @@ public class TransformTweenTests : IDisposable
         }
         Assert.InRange(maxY, 0.3f, 1f);
         Assert.True(maxB > 0.05f);
-        Near(new Vector3(3, 0, 0), a.Transform.Position);
-        Near(Vector3.Zero, b.Transform.Position);
+        Approx.Equal(new Vector3(3, 0, 0), a.Transform.Position, Tolerance);
+        Approx.Equal(Vector3.Zero, b.Transform.Position, Tolerance);
     }
 
     [Fact]

@@ -16,14 +16,6 @@ public class DrawListTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static void Near(float expected, float actual, float tolerance = 0.01f)
-        => Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void NearRect(float x, float y, float w, float h, Rect actual)
-    {
-        Near(x, actual.X); Near(y, actual.Y); Near(w, actual.Width); Near(h, actual.Height);
-    }
-
     private Image Named(string name, Component parent, Color color)
     {
         var image = _ui.Image(name, parent, 0, 0, 100, 100);
@@ -89,9 +81,9 @@ public class DrawListTests : IDisposable
 
         var alphas = _ui.Draw().Select(c => c.Color.A).ToArray();
         Assert.Equal(3, alphas.Length); // a fully transparent element is left out
-        Near(0.4f, alphas[0], 1e-5f);
-        Near(0.25f, alphas[1], 1e-5f);
-        Near(0.9f, alphas[2], 1e-5f);
+        Approx.Equal(0.4f, alphas[0], 1e-5f);
+        Approx.Equal(0.25f, alphas[1], 1e-5f);
+        Approx.Equal(0.9f, alphas[2], 1e-5f);
     }
 
     [Fact]
@@ -102,17 +94,17 @@ public class DrawListTests : IDisposable
         var cmd = Assert.Single(_ui.Draw());
         Assert.Equal(UiDrawKind.Quad, cmd.Kind);
         Assert.Null(cmd.Texture);
-        NearRect(220, 455, 100, 50, cmd.Rect);
+        Approx.Equal(new Rect(220, 455, 100, 50), cmd.Rect);
 
         var texture = new Texture(100, 100);
         image.Sprite = new Sprite(texture, new Rect(0, 50, 50, 50));
         cmd = Assert.Single(_ui.Draw());
         Assert.Same(texture, cmd.Texture);
-        NearRect(0, 0.5f, 0.5f, 0.5f, cmd.Uv);
+        Approx.Equal(new Rect(0, 0.5f, 0.5f, 0.5f), cmd.Uv);
 
         // Preserving a square sprite's aspect in a 2:1 rectangle: a centred square.
         image.PreserveAspect = true;
-        NearRect(245, 455, 50, 50, Assert.Single(_ui.Draw()).Rect);
+        Approx.Equal(new Rect(245, 455, 50, 50), Assert.Single(_ui.Draw()).Rect);
     }
 
     [Theory]
@@ -131,13 +123,13 @@ public class DrawListTests : IDisposable
         image.FillOrigin = origin;
         image.FillAmount = 0.5f;
         var cmd = Assert.Single(_ui.Draw());
-        NearRect(x, y, w, h, cmd.Rect);
-        NearRect(u, v, uw, vh, cmd.Uv);
+        Approx.Equal(new Rect(x, y, w, h), cmd.Rect);
+        Approx.Equal(new Rect(u, v, uw, vh), cmd.Uv);
 
         image.FillAmount = 0f;
         Assert.Empty(_ui.Draw());
         image.FillAmount = 7f;
-        NearRect(220, 455, 100, 50, Assert.Single(_ui.Draw()).Rect);
+        Approx.Equal(new Rect(220, 455, 100, 50), Assert.Single(_ui.Draw()).Rect);
     }
 
     [Fact]
@@ -147,15 +139,15 @@ public class DrawListTests : IDisposable
         var image = _ui.Image("turned", canvas, 40, 0, 200, 100);
         image.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
         var cmd = Assert.Single(_ui.Draw());
-        Near(90, cmd.Rotation, 1e-3f);
-        NearRect(240, 455, 100, 50, cmd.Rect); // centre (290, 480)
+        Approx.Equal(90, cmd.Rotation, 1e-3f);
+        Approx.Equal(new Rect(240, 455, 100, 50), cmd.Rect); // centre (290, 480)
 
         // Mirrored by a negative scale: drawn upright with the picture flipped.
         image.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
         image.Transform.LocalScale = new Vector3(-1, 1, 1);
         cmd = Assert.Single(_ui.Draw());
         Assert.Equal(0f, cmd.Rotation);
-        NearRect(1, 0, -1, 1, cmd.Uv);
+        Approx.Equal(new Rect(1, 0, -1, 1), cmd.Uv);
     }
 
     [Fact]
@@ -169,8 +161,8 @@ public class DrawListTests : IDisposable
         _ui.Image("deep", inner, 0, 0, 1000, 1000);
         var cmds = _ui.Draw();
         Assert.Null(cmds[0].Clip);
-        NearRect(220, 430, 100, 100, cmds[1].Clip!.Value);
-        NearRect(220, 455, 100, 50, cmds[2].Clip!.Value); // both masks intersected
+        Approx.Equal(new Rect(220, 430, 100, 100), cmds[1].Clip!.Value);
+        Approx.Equal(new Rect(220, 455, 100, 50), cmds[2].Clip!.Value); // both masks intersected
     }
 
     [Fact]
@@ -188,13 +180,13 @@ public class DrawListTests : IDisposable
         Assert.All(cmds, c => Assert.Equal(20f, c.FontSize, 3));
         Assert.All(cmds, c => Assert.Equal(TextAlignment.MiddleLeft, c.Alignment));
         // The rectangle is pixels 195..345 x 430..530; lines from the top down.
-        NearRect(195, 507, 150, 23, cmds[0].Rect);
-        NearRect(195, 484, 150, 23, cmds[1].Rect);
+        Approx.Equal(new Rect(195, 507, 150, 23), cmds[0].Rect);
+        Approx.Equal(new Rect(195, 484, 150, 23), cmds[1].Rect);
 
         label.Alignment = TextAlignment.LowerRight;
         cmds = _ui.Draw();
-        NearRect(195, 453, 150, 23, cmds[0].Rect);
-        NearRect(195, 430, 150, 23, cmds[1].Rect);
+        Approx.Equal(new Rect(195, 453, 150, 23), cmds[0].Rect);
+        Approx.Equal(new Rect(195, 430, 150, 23), cmds[1].Rect);
         Assert.Equal(TextAlignment.MiddleRight, cmds[0].Alignment);
 
         label.WordWrap = false;
@@ -202,7 +194,7 @@ public class DrawListTests : IDisposable
         label.Alignment = TextAlignment.MiddleCenter;
         cmds = _ui.Draw();
         Assert.Equal(new[] { "a", "b", "c" }, cmds.Select(c => c.Text));
-        NearRect(195, 468.5f, 150, 23, cmds[1].Rect); // the middle line centred on the rectangle
+        Approx.Equal(new Rect(195, 468.5f, 150, 23), cmds[1].Rect); // the middle line centred on the rectangle
     }
 
     [Fact]

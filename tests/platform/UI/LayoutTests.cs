@@ -15,14 +15,6 @@ public class LayoutTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static void Near(float expected, float actual, float tolerance = 0.01f)
-        => Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void NearRect(float x0, float y0, float x1, float y1, Rect actual)
-    {
-        Near(x0, actual.XMin); Near(y0, actual.YMin); Near(x1, actual.XMax); Near(y1, actual.YMax);
-    }
-
     [Theory]
     // screen, match, anchorMin, anchorMax, pivot, anchored position, size delta -> screen pixels
     // 540x960 against 1080x1920: half a pixel per unit.
@@ -45,11 +37,11 @@ public class LayoutTests : IDisposable
         _ui.Screen(sw, sh);
         var canvas = _ui.Canvas(match: match);
         var rt = _ui.Rect("e", canvas, x, y, w, h, new Vector2(aminX, aminY), new Vector2(amaxX, amaxY), new Vector2(px, py));
-        NearRect(ex0, ey0, ex1, ey1, rt.GetScreenBounds());
+        Approx.Equal(Approx.Edges(xMin: ex0, yMin: ey0, xMax: ex1, yMax: ey1), rt.GetScreenBounds());
         // Rect is local, relative to the pivot.
         var r = rt.Rect;
-        Near(-px * r.Width, r.X);
-        Near(-py * r.Height, r.Y);
+        Approx.Equal(-px * r.Width, r.X);
+        Approx.Equal(-py * r.Height, r.Y);
     }
 
     [Theory]
@@ -65,10 +57,10 @@ public class LayoutTests : IDisposable
     {
         _ui.Screen(sw, sh);
         var canvas = _ui.Canvas(match: match);
-        Near(expected, canvas.ScaleFactor, 1e-4f);
+        Approx.Equal(expected, canvas.ScaleFactor, 1e-4f);
         var size = canvas.RectTransform.Size;
-        Near(sw / expected, size.X, 0.05f);
-        Near(sh / expected, size.Y, 0.05f);
+        Approx.Equal(sw / expected, size.X, 0.05f);
+        Approx.Equal(sh / expected, size.Y, 0.05f);
     }
 
     [Fact]
@@ -76,8 +68,8 @@ public class LayoutTests : IDisposable
     {
         var canvas = _ui.Canvas();
         canvas.SceneObject.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(0, 1920);
-        Near(0.5f, canvas.ScaleFactor, 1e-5f);
-        Near(0.5f, canvas.ScaleFactor, 1e-5f);
+        Approx.Equal(0.5f, canvas.ScaleFactor, 1e-5f);
+        Approx.Equal(0.5f, canvas.ScaleFactor, 1e-5f);
         Assert.Single(_f.Errors, e => e.Contains("reference resolution"));
     }
 
@@ -87,7 +79,7 @@ public class LayoutTests : IDisposable
         var o = new SceneObject("plain");
         var canvas = o.AddComponent<Canvas>();
         var rt = _ui.Rect("e", canvas, 0, 0, 100, 100);
-        NearRect(220, 430, 320, 530, rt.GetScreenBounds());
+        Approx.Equal(Approx.Edges(xMin: 220, yMin: 430, xMax: 320, yMax: 530), rt.GetScreenBounds());
     }
 
     [Fact]
@@ -96,11 +88,11 @@ public class LayoutTests : IDisposable
         var canvas = _ui.Canvas();
         var parent = _ui.Rect("parent", canvas, 0, 0, 400, 400);
         var child = _ui.Rect("child", parent, 0, 10, 100, 50, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0));
-        NearRect(245, 385, 295, 410, child.GetScreenBounds());
+        Approx.Equal(Approx.Edges(xMin: 245, yMin: 385, xMax: 295, yMax: 410), child.GetScreenBounds());
 
         // Growing the parent moves the bottom-anchored child with the parent's bottom edge.
         parent.SizeDelta = new Vector2(400, 800);
-        NearRect(245, 285, 295, 310, child.GetScreenBounds());
+        Approx.Equal(Approx.Edges(xMin: 245, yMin: 285, xMax: 295, yMax: 310), child.GetScreenBounds());
     }
 
     [Fact]
@@ -109,13 +101,13 @@ public class LayoutTests : IDisposable
         var canvas = _ui.Canvas();
         var stretch = _ui.Rect("s", canvas, 0, 0, -40, -80, Vector2.Zero, Vector2.One);
         var corner = _ui.Rect("c", canvas, -10, -10, 100, 100, Vector2.One, Vector2.One, Vector2.One);
-        NearRect(10, 20, 530, 940, stretch.GetScreenBounds());
+        Approx.Equal(Approx.Edges(xMin: 10, yMin: 20, xMax: 530, yMax: 940), stretch.GetScreenBounds());
 
         _ui.Screen(1080, 2400); // factor 1, canvas 1080x2400 units
-        NearRect(20, 40, 1060, 2360, stretch.GetScreenBounds());
-        NearRect(970, 2290, 1070, 2390, corner.GetScreenBounds());
-        Near(1040, stretch.Size.X);
-        Near(2320, stretch.Size.Y);
+        Approx.Equal(Approx.Edges(xMin: 20, yMin: 40, xMax: 1060, yMax: 2360), stretch.GetScreenBounds());
+        Approx.Equal(Approx.Edges(xMin: 970, yMin: 2290, xMax: 1070, yMax: 2390), corner.GetScreenBounds());
+        Approx.Equal(1040, stretch.Size.X);
+        Approx.Equal(2320, stretch.Size.Y);
     }
 
     [Fact]
@@ -138,7 +130,7 @@ public class LayoutTests : IDisposable
 
         _ui.Screen(1080, 1080);
         Assert.Equal(new Vector2(30, 5), rt.AnchoredPosition);
-        NearRect(30, 5, 130, 105, rt.GetScreenBounds());
+        Approx.Equal(Approx.Edges(xMin: 30, yMin: 5, xMax: 130, yMax: 105), rt.GetScreenBounds());
     }
 
     [Fact]
@@ -149,13 +141,13 @@ public class LayoutTests : IDisposable
         rt.OffsetMin = new Vector2(10, 20);
         rt.OffsetMax = new Vector2(-30, -40);
         // units: x 10..1050, y 20..920 -> pixels half that
-        NearRect(5, 10, 525, 460, rt.GetScreenBounds());
+        Approx.Equal(Approx.Edges(xMin: 5, yMin: 10, xMax: 525, yMax: 460), rt.GetScreenBounds());
         Assert.Equal(new Vector2(10, 20), rt.OffsetMin);
         Assert.Equal(new Vector2(-30, -40), rt.OffsetMax);
 
         rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, 500);
-        Near(500, rt.Size.X);
-        Near(900, rt.Size.Y);
+        Approx.Equal(500, rt.Size.X);
+        Approx.Equal(900, rt.Size.Y);
     }
 
     [Fact]
@@ -167,10 +159,10 @@ public class LayoutTests : IDisposable
         rt.Transform.LocalScale = new Vector3(2, 1, 1);
         var c = rt.GetWorldCorners();
         // 200 units wide scaled by 2 = 400 units = 200 px, turned upright; 100 units = 50 px across.
-        NearRect(245, 380, 295, 580, Rect.MinMax(
+        Approx.Equal(Approx.Edges(xMin: 245, yMin: 380, xMax: 295, yMax: 580), Rect.MinMax(
             new Vector2(c.Min(v => v.X), c.Min(v => v.Y)), new Vector2(c.Max(v => v.X), c.Max(v => v.Y))));
         // Bottom-left corner of the rectangle is turned to the bottom-right.
-        Near(295, c[0].X); Near(380, c[0].Y);
+        Approx.Equal(295, c[0].X); Approx.Equal(380, c[0].Y);
     }
 
     [Fact]
@@ -182,7 +174,7 @@ public class LayoutTests : IDisposable
         var copy = SceneObject.Instantiate(panel.SceneObject, canvas.Transform);
         var rt = copy.GetComponent<RectTransform>()!;
         Assert.Equal(panel.AnchoredPosition, rt.AnchoredPosition);
-        NearRect(245, 5, 295, 30, rt.GetScreenBounds());
+        Approx.Equal(Approx.Edges(xMin: 245, yMin: 5, xMax: 295, yMax: 30), rt.GetScreenBounds());
         Assert.Equal(2, _ui.Draw().Count);
     }
 }

@@ -1,9 +1,13 @@
 using System.Text;
 using Inkfolk.Platform;
+using Xunit;
 
-namespace Inkfolk.Tests.Assets;
+namespace Inkfolk.Tests;
 
-/// <summary>A temporary content folder and an engine that reads it; both removed afterwards.</summary>
+/// <summary>
+/// A temporary content folder and an engine that reads it, both removed afterwards; templates made by code
+/// can be registered beside the files, and count their builds.
+/// </summary>
 public sealed class ContentFolder : IDisposable
 {
     public ContentFolder()
@@ -18,6 +22,10 @@ public sealed class ContentFolder : IDisposable
     public Engine Engine => Fixture.Engine;
     public AssetCatalog Catalog => Engine.RequireService<AssetCatalog>();
 
+    /// <summary>Builds of each code template so far, by address.</summary>
+    public Dictionary<string, int> Builds { get; } = new();
+
+    /// <summary>Writes a file under the content folder (making its folders) and returns its full path.</summary>
     public string Write(string relativePath, byte[] bytes)
     {
         var full = Path.Combine(Root, relativePath);
@@ -27,6 +35,23 @@ public sealed class ContentFolder : IDisposable
     }
 
     public string Write(string relativePath, string text) => Write(relativePath, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Registers a template made by code: a root named after the address's last part, with a <see cref="Marker"/>.</summary>
+    public void AddTemplate(string address)
+    {
+        Catalog.AddTemplate(address, () =>
+        {
+            Builds[address] = Builds.GetValueOrDefault(address) + 1;
+            var root = new SceneObject(address.Split('/')[^1]);
+            root.AddComponent<Marker>();
+            return root;
+        });
+    }
+
+    /// <summary>Frames of the default delta.</summary>
+    public void Step(int frames = 1) => Fixture.Run(frames);
+
+    public List<string> Errors => Fixture.Errors.ToList();
 
     /// <summary>Error lines that mention <paramref name="fragment"/> (other tests may log in parallel).</summary>
     public List<string> ErrorsAbout(string fragment) => Fixture.Errors.Where(e => e.Contains(fragment, StringComparison.Ordinal)).ToList();
@@ -45,5 +70,10 @@ public sealed class ContentFolder : IDisposable
         Fixture.Dispose();
         try { Directory.Delete(Root, true); }
         catch (IOException) { }
+    }
+
+    /// <summary>The component on every template made by <see cref="AddTemplate"/>.</summary>
+    public sealed class Marker : Component
+    {
     }
 }
