@@ -8,18 +8,39 @@ set -euo pipefail
 cd "$(dirname "$0")"
 echo "play: checking system packages and NuGet packages (scripts/setup.sh)..." >&2
 scripts/setup.sh
-echo "play: building the game (Release)..." >&2
+case "$(uname -m)" in
+  x86_64) rid=linux-x64 ;;
+  aarch64 | arm64) rid=linux-arm64 ;;
+  *) rid="" ;;
+esac
 log="$(mktemp)"
 trap 'rm -f "$log"' EXIT
-if ! dotnet build game/Inkfolk.Game.csproj -c Release --verbosity quiet -nologo >"$log" 2>&1; then
-  # Show what went wrong: the compiler's errors first, then the whole output if it named none.
+# Show what went wrong: the compiler's errors first, then the whole output if it named none.
+build_failed() {
   echo "play: the build failed:" >&2
   grep -E ': (error|warning) ' "$log" | sort -u >&2 || cat "$log" >&2
   exit 1
+}
+# The game compiled ahead of time for this platform starts faster; where that cannot be made (no
+# ahead-of-time compiler package for this platform), a plain build plays the same game.
+if [ -n "$rid" ]; then
+  echo "play: building the game (Release, compiled ahead of time for $rid) into out/game..." >&2
+  if dotnet publish game/Inkfolk.Game.csproj -c Release -r "$rid" --self-contained false -o out/game \
+      --verbosity quiet -nologo >"$log" 2>&1; then
+    exe=(dotnet out/game/Inkfolk.dll)
+  elif grep -qE '\.cs\([0-9]+,[0-9]+\): error ' "$log"; then
+    build_failed
+  else
+    echo "play: the ahead-of-time build is not available here; building it plainly." >&2
+  fi
+fi
+if [ -z "${exe:-}" ]; then
+  echo "play: building the game (Release)..." >&2
+  dotnet build game/Inkfolk.Game.csproj -c Release --verbosity quiet -nologo >"$log" 2>&1 || build_failed
+  exe=(dotnet game/bin/Release/net10.0/Inkfolk.dll)
 fi
 rm -f "$log"
 trap - EXIT
-exe=(dotnet game/bin/Release/net10.0/Inkfolk.dll)
 
 # Options that only print (help, version) or a headless run need no screen.
 if [ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ] || printf '%s\n' "$@" | grep -qxE -- '--headless|--help|-h|--version'; then

@@ -8,6 +8,27 @@ namespace Project.Game
     /// <summary>Registers the game's templates and scenes with the engine and starts it: the host calls this once.</summary>
     public static class GameSetup
     {
+        /// <summary>
+        /// Starts, on a worker thread, the work of the first screen that needs no engine: the pictures, the
+        /// course's textures, the people's meshes and the JSON reader. Called before the window opens, it runs
+        /// while the window and its graphics context are made, and the first screen finds it done (or waits
+        /// for the rest of it). Failures surface where the pieces are used, as they would without it.
+        /// </summary>
+        public static Task PrepareInBackground() => Task.Run(() =>
+        {
+            try
+            {
+                Project.Game.UI.UiArt.Prepare();
+                CourseTextures.Prepare();
+                Project.Game.Player.PeopleTemplate.Prepare();
+                using var _ = System.Text.Json.JsonDocument.Parse("{\"warm\":[1,2.5,\"up\",true,null]}");
+            }
+            catch (Exception)
+            {
+                // Each piece caches its failure and raises it again on the main thread, with the scene that uses it.
+            }
+        });
+
         public static void SetUp(Engine engine) => SetUp(engine, engine.GetService<GameOptions>() ?? new GameOptions());
 
         public static void SetUp(Engine engine, GameOptions options)

@@ -67,6 +67,8 @@ public static class Program
         else backend = new DesktopBackend();
 
         var setUp = ChooseScene(options, captureFrame);
+        // The game's own start-up begins its engine-free work while the window opens.
+        if (setUp == (Action<Engine>)Project.Game.GameSetup.SetUp) Project.Game.GameSetup.PrepareInBackground();
         try
         {
             var result = HostRunner.Run(backend, options, engine =>

@@ -19,32 +19,17 @@ namespace Inkfolk.Bench.Startup;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Inkfolk.Bench.Startup [--runs N]";
-
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--child") return Child(args[1]);
-        int runs = 7;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out runs) && runs > 0:
-                    i++;
-                    break;
-                case "-h" or "--help":
-                    Console.WriteLine(Usage);
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'");
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
-        }
+        var options = new BenchOptions("xvfb-run -a dotnet run -c Release --project bench/Startup --",
+            "Cold start to the first frame on screen, the game against a bare window, each in a fresh process.");
+        var runs = options.Int("--runs", 7, "launches of each");
+        if (options.Parse(args) is int exit) return exit;
         if (DesktopBackend.DisplayProblem is string problem)
         {
             Console.Error.WriteLine($"needs a display: run under xvfb-run ({problem})");
-            return 2;
+            return BenchOptions.UsageError;
         }
 
         var bare = new List<double>();
@@ -52,7 +37,7 @@ public static class Program
         var title = new List<double>();
         int firstIsTitle = 0;
         // Alternate the two so that a slow moment of the machine falls on both.
-        for (int r = 0; r < runs; r++)
+        for (int r = 0; r < runs.Value; r++)
         {
             bare.Add(RunChild("bare")["frame"]);
             var game = RunChild("game");
@@ -60,19 +45,13 @@ public static class Program
             title.Add(game["title"]);
             if (game["first-is-title"] > 0) firstIsTitle++;
         }
-        double b = Median(bare), f = Median(first), t = Median(title);
-        Console.WriteLine($"cold start to first frame on screen, median of {runs} (min, max):");
+        double b = Summary.Of(bare).Median, f = Summary.Of(first).Median, t = Summary.Of(title).Median;
+        Console.WriteLine($"cold start to first frame on screen, median of {runs.Value} (min, max):");
         Console.WriteLine($"  bare window (empty engine):  {b,6:F0} ms ({bare.Min():F0}, {bare.Max():F0})");
         Console.WriteLine($"  game:                        {f,6:F0} ms ({first.Min():F0}, {first.Max():F0})  = {f / b:F2} x the bare window");
         Console.WriteLine($"  game, title screen up:       {t,6:F0} ms ({title.Min():F0}, {title.Max():F0})  = {t / b:F2} x the bare window");
-        Console.WriteLine($"  first frame was the title screen in {firstIsTitle} of {runs} runs");
+        Console.WriteLine($"  first frame was the title screen in {firstIsTitle} of {runs.Value} runs");
         return 0;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var s = values.OrderBy(v => v).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
     /// <summary>Starts this program as a child and times, from the start, each "name" line it prints.</summary>
@@ -121,6 +100,7 @@ public static class Program
             Console.WriteLine("mark frame");
             return 0;
         }
+        GameSetup.PrepareInBackground();
         var probe = new FirstFrameProbe(new DesktopBackend());
         HostRunner.Run(probe, options, engine =>
         {

@@ -21,6 +21,13 @@ namespace Project.Game.Player
         private static readonly Lazy<Meshes> SharedMeshes = new(() => new Meshes());
         private static readonly Lazy<AnimatorController> SharedController = new(BuildController);
 
+        /// <summary>Builds the figure's meshes and its animation controller now (once per run, on first use otherwise).</summary>
+        public static void Prepare()
+        {
+            _ = SharedMeshes.Value;
+            _ = SharedController.Value;
+        }
+
         /// <summary>Registers the template with the catalogue; it is built from the crowd's tuning record on first load.</summary>
         public static void Register(AssetCatalog catalog)
         {

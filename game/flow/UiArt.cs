@@ -34,6 +34,12 @@ namespace Project.Game.UI
         private static readonly Lazy<Sprite> _cross = new(() => Shape("Cross", 128, p => MathF.Min(Segments(p, 9, new(-28, -28), new(28, 28)), Segments(p, 9, new(-28, 28), new(28, -28)))));
         private static readonly Lazy<Sprite> _hand = new(PaintHand);
 
+        /// <summary>Paints every picture now (they are painted once per run, on first use otherwise).</summary>
+        public static void Prepare()
+        {
+            foreach (var art in new[] { _rounded, _shadow, _circle, _gear, _retry, _check, _cross, _hand }) _ = art.Value;
+        }
+
         /// <summary>A rounded rectangle, nine-sliced: corners of radius 48 units at any size.</summary>
         public static Sprite RoundedRect => _rounded.Value;
         /// <summary>A soft shadow for a rounded rectangle, 20 units of blur beyond its edge.</summary>

@@ -10,6 +10,12 @@ namespace Project.Game.Stage
         private static readonly Lazy<Texture> LavaB = new(() => BuildLava("LavaB", 29));
         private static readonly Lazy<Texture> Checker = new(BuildChecker);
 
+        /// <summary>Draws every texture now (they are drawn once per run, on first use otherwise).</summary>
+        public static void Prepare()
+        {
+            foreach (var texture in new[] { Surface, LavaA, LavaB, Checker }) _ = texture.Value;
+        }
+
         /// <summary>Molten rock: bright veins wandering through a darker crust; tiles seamlessly.</summary>
         public static Texture Lava => LavaA.Value;
 

@@ -12,6 +12,9 @@ public static class HostRunner
     /// <summary>Result of a run (for tests and tools).</summary>
     public sealed record RunResult(int Frames, ulong StateHash, bool ScreenshotWritten);
 
+    /// <summary>The longest step of a frame while the first frame is held back: one frame at 60 per second.</summary>
+    public const double HeldFrameDelta = 1.0 / 60.0;
+
     public static RunResult Run(IPlatformBackend backend, HostOptions options, Action<Engine> setUp, EngineOptions? engineOptions = null)
     {
         engineOptions ??= new EngineOptions();
@@ -52,6 +55,9 @@ public static class HostRunner
                         break;
                     }
                 }
+                // Nobody has seen a frame yet: a slow start-up frame (a scene being built) does not make the
+                // next one catch up with physics steps and animation for time the player never saw.
+                if (engine.FirstFrame.IsHeld) frame.Delta = Math.Min(frame.Delta, HeldFrameDelta);
                 recorder?.Write(frame);
                 engine.Step(frame);
                 frames++;
