@@ -38,8 +38,8 @@ public interface IRenderDevice
 
     /// <summary>
     /// Draws the frame's debug gizmos over the camera's scene: world-space lines (two vertices each) and
-    /// solid triangles (three each, from both sides), unlit, depth-tested, blended by their alpha. A device
-    /// without debug drawing draws nothing.
+    /// solid triangles (three each, from both sides), unlit, over the scene (no depth test), blended by their
+    /// alpha, the triangles first. A device without debug drawing draws nothing.
     /// </summary>
     void DrawGizmos(ReadOnlySpan<ColorVertex> lines, ReadOnlySpan<ColorVertex> triangles) { }
 

@@ -218,11 +218,13 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.DrawRenderBatchActive();
         SetBlending(true);
         Rlgl.DisableBackfaceCulling();
-        // Solid shapes first, without writing depth, so the lines of what they enclose still show.
+        // Over everything: a marker buried in the ground or behind the crowd is still what one looks for.
+        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Emit(triangles, DrawMode.Triangles, 3);
         Emit(lines, DrawMode.Lines, 2);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
