@@ -8,7 +8,7 @@ namespace Inkfolk.Platform;
 /// wire and solid spheres and boxes in world space, in <see cref="Color"/>, through <see cref="Matrix"/>.
 /// What is drawn is queued for the frame and drawn over each camera's scene in one batch, only when the
 /// engine draws gizmos (<see cref="EngineOptions.DrawGizmos"/>); outside that pass every draw call does
-/// nothing. Colour and matrix start as white and identity for each component's turn. The state belongs to
+/// nothing. A camera shows the gizmos of the objects on the layers it sees. Colour and matrix start as white and identity for each component's turn. The state belongs to
 /// the calling thread, as the engine does.
 /// </summary>
 public static class Gizmos
@@ -179,6 +179,12 @@ public sealed class GizmoDrawing
     internal readonly List<ColorVertex> Triangles = new();
     private readonly HashSet<Component> _failed = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Per drawer that drew anything: its object's layer and where its vertices lie in the queue.</summary>
+    private readonly List<(int Layer, int LineStart, int LineEnd, int TriangleStart, int TriangleEnd)> _runs = new();
+    private readonly List<ColorVertex> _seenLines = new();
+    private readonly List<ColorVertex> _seenTriangles = new();
+    private int _layers;
+
     public GizmoDrawing(bool enabled) => Enabled = enabled;
 
     /// <summary>Gizmos are collected and drawn over the scene (off unless the host asks for them).</summary>
@@ -198,6 +204,8 @@ public sealed class GizmoDrawing
     {
         Lines.Clear();
         Triangles.Clear();
+        _runs.Clear();
+        _layers = 0;
         var previous = Gizmos.Target;
         Gizmos.Target = this;
         try
@@ -215,6 +223,7 @@ public sealed class GizmoDrawing
     internal void Call(Component c)
     {
         Gizmos.ResetState();
+        int lines = Lines.Count, triangles = Triangles.Count;
         try
         {
             c.CallDrawGizmos();
@@ -223,5 +232,35 @@ public sealed class GizmoDrawing
         {
             if (_failed.Add(c)) Log.Exception(e, c);
         }
+        if (Lines.Count == lines && Triangles.Count == triangles) return;
+        int layer = c.SceneObject.Layer & 31;
+        _layers |= 1 << layer;
+        _runs.Add((layer, lines, Lines.Count, triangles, Triangles.Count));
+    }
+
+    /// <summary>
+    /// The queue as a camera of <paramref name="cullingMask"/> sees it: the whole queue when it sees every
+    /// layer drawn on (the usual case), otherwise the drawers on its layers gathered into reused lists.
+    /// </summary>
+    internal void ForCamera(int cullingMask, out ReadOnlySpan<ColorVertex> lines, out ReadOnlySpan<ColorVertex> triangles)
+    {
+        if ((_layers & ~cullingMask) == 0)
+        {
+            lines = LineVertices;
+            triangles = TriangleVertices;
+            return;
+        }
+        _seenLines.Clear();
+        _seenTriangles.Clear();
+        var allLines = LineVertices;
+        var allTriangles = TriangleVertices;
+        foreach (var run in _runs)
+        {
+            if ((cullingMask & (1 << run.Layer)) == 0) continue;
+            _seenLines.AddRange(allLines[run.LineStart..run.LineEnd]);
+            _seenTriangles.AddRange(allTriangles[run.TriangleStart..run.TriangleEnd]);
+        }
+        lines = CollectionsMarshal.AsSpan(_seenLines);
+        triangles = CollectionsMarshal.AsSpan(_seenTriangles);
     }
 }

@@ -192,7 +192,7 @@ public static partial class SceneRenderer
         {
             DrawOpaque(context, scratch);
             DrawTransparent(context, scratch);
-            if (gizmos != null) DrawGizmos(gizmos, device);
+            if (gizmos != null) DrawGizmos(gizmos, camera, device);
         }
         finally
         {
@@ -255,11 +255,12 @@ public static partial class SceneRenderer
         }
     }
 
-    private static void DrawGizmos(GizmoDrawing gizmos, IRenderDevice device)
+    private static void DrawGizmos(GizmoDrawing gizmos, Camera camera, IRenderDevice device)
     {
         try
         {
-            device.DrawGizmos(gizmos.LineVertices, gizmos.TriangleVertices);
+            gizmos.ForCamera(camera.CullingMask, out var lines, out var triangles);
+            if (lines.Length > 0 || triangles.Length > 0) device.DrawGizmos(lines, triangles);
         }
         catch (Exception e)
         {

@@ -99,6 +99,26 @@ public class GizmoTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_shows_the_gizmos_of_the_layers_it_sees()
+    {
+        var course = MakeCamera(new Rect(0, 0.5f, 1, 0.5f));
+        course.CullingMask = ~(1 << Layers.Draw);
+        var panel = MakeCamera(new Rect(0, 0, 1, 0.5f));
+        panel.CullingMask = 1 << Layers.Draw;
+        Place(() => Gizmos.DrawLine(Vector3.Zero, Vector3.UnitX));
+        var onDraw = Place(() => Gizmos.DrawWireCube(Vector3.Zero, Vector3.One));
+        onDraw.SceneObject.Layer = Layers.Draw;
+        var hidden = MakeCamera();
+        hidden.CullingMask = 1 << Layers.UI;
+
+        var batches = Render().Batches;
+        Assert.Equal(2, batches.Count); // the camera that sees neither layer gets no batch
+        Assert.Equal(new[] { Vector3.Zero, Vector3.UnitX }, batches[0].Lines.Select(v => v.Position));
+        Assert.Equal(24, batches[1].Lines.Length);
+        Assert.Empty(batches[1].Triangles);
+    }
+
+    [Fact]
     public void Colour_and_matrix_start_afresh_for_each_drawer_and_outside_the_pass_nothing_is_queued()
     {
         MakeCamera();
