@@ -1,5 +1,6 @@
 using System.Numerics;
 using Inkfolk.Platform;
+using MyLib.Utility;
 
 namespace Project.Game.UI
 {
@@ -40,6 +41,19 @@ namespace Project.Game.UI
         public void SetTargetRotation(Quaternion rotation)
         {
             if (HasTarget) _target!.Rotation = rotation;
+        }
+
+        private static readonly Color TargetGizmo = new(0.2f, 0.9f, 1f, 1f);
+
+        /// <summary>The follow target as a small box with its forward direction.</summary>
+        protected override void OnDrawGizmos()
+        {
+            if (!HasTarget) return;
+            GizmosExtensions.ChangeColor(TargetGizmo, () => GizmosExtensions.ChangeMatrix(_target!, static () =>
+            {
+                Gizmos.DrawWireCube(Vector3.Zero, new Vector3(0.6f, 0.6f, 0.6f));
+                Gizmos.DrawRay(Vector3.Zero, Vector3.UnitZ);
+            }));
         }
 
         /// <summary>Activates the default virtual camera.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Inkfolk.Platform;
+using MyLib.Utility;
 using Project.Common;
 using Project.Common.MasterData;
 
@@ -135,6 +136,38 @@ namespace Project.Game.Stage
 
         public virtual void Init()
         {
+        }
+
+        // Debug colours: the start green, the goal yellow (as the progress bar's ends), the fall line red.
+        private static readonly Color StartGizmo = new(0.2f, 1f, 0.3f, 1f);
+        private static readonly Color GoalGizmo = new(1f, 0.85f, 0.1f, 1f);
+        private static readonly Color FallGizmo = new(1f, 0.2f, 0.2f, 1f);
+
+        /// <summary>The start as a ring with an upward ray, the goal line upright through the marker, the fall line along the course.</summary>
+        protected override void OnDrawGizmos()
+        {
+            switch (_eventType)
+            {
+                case StageEventType.Start:
+                    GizmosExtensions.ChangeColor(StartGizmo, () => GizmosExtensions.ChangeMatrix(Transform, static () =>
+                    {
+                        Gizmos.DrawWireSphere(Vector3.Zero, 0.5f);
+                        Gizmos.DrawRay(Vector3.Zero, Vector3.UnitY * 2);
+                    }));
+                    break;
+                case StageEventType.Goal:
+                    var goal = Transform.Position;
+                    GizmosExtensions.ChangeColor(GoalGizmo, () =>
+                    {
+                        Gizmos.DrawLine(goal - Vector3.UnitY * 5, goal + Vector3.UnitY * 10);
+                        Gizmos.DrawWireCube(goal + Vector3.UnitY, new Vector3(0.2f, 2, 2));
+                    });
+                    break;
+                case StageEventType.Fall:
+                    var fall = Transform.Position;
+                    GizmosExtensions.ChangeColor(FallGizmo, () => Gizmos.DrawLine(fall - Vector3.UnitX * 200, fall + Vector3.UnitX * 200));
+                    break;
+            }
         }
 
         /// <summary>The marker of <paramref name="type"/> on <paramref name="target"/>, added if missing.</summary>

@@ -11,7 +11,11 @@ public sealed class PlaySEPlayableAsset : PlayableAsset
         => Playable.Create(graph, new PlaySEPlayableBehaviour { PlaySEFilename = playSEFilename });
 }
 
-/// <summary>Plays its effect, with no limit on copies, as its clip starts; nothing else.</summary>
+/// <summary>
+/// Plays its effect, with no limit on copies, as its clip starts; nothing else. On a track bound to an audio
+/// source it plays there (so it sounds from that object, through its group); otherwise on a source of the
+/// sound manager's own.
+/// </summary>
 public sealed class PlaySEPlayableBehaviour : PlayableBehaviour
 {
     private string playSEFilename = "";
@@ -21,5 +25,11 @@ public sealed class PlaySEPlayableBehaviour : PlayableBehaviour
         set => playSEFilename = value ?? "";
     }
 
-    public override void OnBehaviourPlay(Playable playable) => SoundManager.Instance?.PlaySE(playSEFilename, 0, 1, 1);
+    public override void OnBehaviourPlay(Playable playable)
+    {
+        var manager = SoundManager.Instance;
+        if (manager == null) return;
+        if (playable.Binding is AudioSource source) manager.PlaySEOn(source, playSEFilename);
+        else manager.PlaySE(playSEFilename, 0, 1, 1);
+    }
 }

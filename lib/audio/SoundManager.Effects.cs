@@ -27,6 +27,21 @@ public sealed partial class SoundManager
         PlayCore(clip!, maxCount, volume, pitch, callBack, seSourceList, seVolume, enabledSE, defaultSEAudioMixer);
     }
 
+    /// <summary>
+    /// Plays a one-shot effect on <paramref name="source"/> instead of a source of the manager's own (a
+    /// timeline track's bound source, say): at the effects volume × <paramref name="volume"/> × the source's
+    /// volume, through the source's own group. Nothing plays with effects switched off, while the app is
+    /// pausing, or when the source or the clip is empty.
+    /// </summary>
+    public void PlaySEOn(AudioSource? source, string filePath, float volume = 1)
+    {
+        if (source.IsEmpty() || isPausing || !enabledSE) return;
+        var clip = LoadAudioClip(filePath ?? "", SoundType.SE);
+        if (clip.IsEmpty()) return;
+        if (!float.IsFinite(volume)) volume = 1;
+        source!.PlayOneShot(clip, seVolume * volume);
+    }
+
     // ---- voices ----
 
     public void PlayVoice(string filePath, int maxCount = 0, float volume = 1, float pitch = 1)

@@ -13,7 +13,8 @@ namespace Inkfolk.Platform;
 /// <item><see cref="OnDisable"/> when disabled, deactivated or destroyed;</item>
 /// <item><see cref="OnDestroy"/> once, when destroyed (only if <see cref="OnCreate"/> ran).</item>
 /// </list>
-/// <see cref="OnApplicationPause"/> is raised when the host loses or regains focus.
+/// <see cref="OnApplicationPause"/> is raised when the host loses or regains focus. <see cref="OnDrawGizmos"/>
+/// is called once per drawn frame, after the updates, only while the engine draws gizmos.
 /// Frame routines started on a component stop when its object is deactivated or destroyed.
 /// </summary>
 public abstract class Component : EngineObject
@@ -73,10 +74,14 @@ public abstract class Component : EngineObject
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationPause(bool paused) { }
 
+    /// <summary>Draws this component's debug shapes with <see cref="Gizmos"/>.</summary>
+    protected virtual void OnDrawGizmos() { }
+
     internal void CallUpdate() => OnUpdate();
     internal void CallLateUpdate() => OnLateUpdate();
     internal void CallFixedUpdate() => OnFixedUpdate();
     internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallDrawGizmos() => OnDrawGizmos();
 
     internal void InternalCreate()
     {

@@ -24,6 +24,7 @@ public sealed partial class Engine
         SetService(new ImmediateGuiDrawers());
         SetService(new RenderWorld());
         SceneRenderer.AddScratch(this);
+        SetService(new GizmoDrawing(Options.DrawGizmos));
         // The desktop stand-in until a host registers the real SDK.
         SetService<IPublisherSdk>(new LogPublisherSdk(MainThread));
 

@@ -265,4 +265,7 @@ public sealed class EngineOptions
 
     /// <summary>Pixels of the screen edges outside the safe area (a phone's notch and bars); none by default.</summary>
     public SafeAreaInset SafeArea { get; set; }
+
+    /// <summary>Components' debug drawing (<see cref="Gizmos"/>) is drawn over the scene; off by default.</summary>
+    public bool DrawGizmos { get; set; }
 }

@@ -46,7 +46,7 @@ public sealed class Lifecycle
     }
 
     [Flags]
-    private enum Callbacks { None = 0, Update = 1, Late = 2, Fixed = 4, Pause = 8 }
+    private enum Callbacks { None = 0, Update = 1, Late = 2, Fixed = 4, Pause = 8, Gizmos = 16 }
 
     private static readonly Dictionary<Type, Callbacks> OverrideCache = new();
     private readonly Engine _engine;
@@ -54,6 +54,7 @@ public sealed class Lifecycle
     private readonly Phase _late = new();
     private readonly Phase _fixed = new();
     private readonly Phase _pause = new();
+    private readonly Phase _gizmos = new();
     private readonly List<Component> _pendingStart = new();
     private readonly Dictionary<EngineObject, CancellationTokenSource> _tokens = new(ReferenceEqualityComparer.Instance);
     private int _iterating;
@@ -78,6 +79,7 @@ public sealed class Lifecycle
             if (Overrides(t, "OnLateUpdate")) cb |= Callbacks.Late;
             if (Overrides(t, "OnFixedUpdate")) cb |= Callbacks.Fixed;
             if (Overrides(t, "OnApplicationPause")) cb |= Callbacks.Pause;
+            if (Overrides(t, "OnDrawGizmos")) cb |= Callbacks.Gizmos;
             OverrideCache[t] = cb;
             return cb;
         }
@@ -96,6 +98,7 @@ public sealed class Lifecycle
         if ((cb & Callbacks.Late) != 0) _late.Add(c);
         if ((cb & Callbacks.Fixed) != 0) _fixed.Add(c);
         if ((cb & Callbacks.Pause) != 0) _pause.Add(c);
+        if ((cb & Callbacks.Gizmos) != 0) _gizmos.Add(c);
         if (!c.LifeStarted) _pendingStart.Add(c);
     }
 
@@ -105,6 +108,7 @@ public sealed class Lifecycle
         _late.Remove(c);
         _fixed.Remove(c);
         _pause.Remove(c);
+        _gizmos.Remove(c);
     }
 
     internal void RaiseDestroyed(Component c)
@@ -145,9 +149,14 @@ public sealed class Lifecycle
 
     internal void RunUpdate()
     {
-        // Pause calls are rare (focus changes), so the pause list gets no compaction of its own run:
-        // drop its holes here, or every disable of a listener would stay in it for good.
-        if (_iterating == 0) _pause.Compact();
+        // Pause calls are rare (focus changes) and gizmo drawers run only when gizmos are drawn, so neither
+        // list can count on a run of its own to compact it: drop their holes here, or every disable of a
+        // listener would stay in them for good.
+        if (_iterating == 0)
+        {
+            _pause.Compact();
+            _gizmos.Compact();
+        }
         Run(_update, static c => c.CallUpdate());
     }
     internal void RunLateUpdate() => Run(_late, static c => c.CallLateUpdate());
@@ -164,6 +173,24 @@ public sealed class Lifecycle
                 var c = _pause.Items[i];
                 if (c == null || c.IsDestroyed) continue;
                 Guard(c, () => c.CallApplicationPause(paused));
+            }
+        }
+        finally { _iterating--; }
+    }
+
+    /// <summary>Asks every enabled, started gizmo drawer to draw, in enable order.</summary>
+    internal void RunDrawGizmos(GizmoDrawing drawing)
+    {
+        if (_iterating == 0) _gizmos.Compact();
+        _iterating++;
+        try
+        {
+            int n = _gizmos.Items.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _gizmos.Items[i];
+                if (c == null || !c.LifeStarted || c.IsDestroyed) continue;
+                drawing.Call(c);
             }
         }
         finally { _iterating--; }

@@ -44,6 +44,8 @@ public sealed class HostOptions
     public int? Seed { get; set; }
     /// <summary>Lowest level of log line written to standard error (null: the log's default, info).</summary>
     public LogLevel? LogLevel { get; set; }
+    /// <summary>Draw the components' debug gizmos over the scene ("--gizmos").</summary>
+    public bool Gizmos { get; set; }
     /// <summary>"--help" or "-h" was given: print the usage and run nothing.</summary>
     public bool ShowHelp { get; set; }
     /// <summary>"--version" was given: print the version and run nothing.</summary>
@@ -70,6 +72,7 @@ public sealed class HostOptions
         new("--safe-area", "T,B|L,T,R,B", "pixels kept clear at the top and bottom (or each edge), as a phone's notch and bars do"),
         new("--state-hash", null, "print a hash of the final scene state"),
         new("--seed", "N", "seed of the global random generator (a replay restores the recorded one)"),
+        new("--gizmos", null, "draw the components' debug shapes (gizmos) over the scene"),
         new("--log-level", "LEVEL", "lowest level written to standard error: info (default), warning or error"),
         new("--version", null, "print the version and exit"),
         new("--help", null, "print this help and exit", "-h"),
@@ -107,6 +110,7 @@ public sealed class HostOptions
                 case "--record": o.RecordPath = Path.GetFullPath(Next()); break;
                 case "--replay": o.ReplayPath = Path.GetFullPath(Next()); break;
                 case "--state-hash": o.PrintStateHash = true; break;
+                case "--gizmos": o.Gizmos = true; break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
                         throw new ArgumentException("--seed needs a whole number");

@@ -21,6 +21,7 @@ public static class HostRunner
         engineOptions.DataDirectory ??= options.DataDirectory;
         engineOptions.Headless = backend.IsHeadless;
         if (engineOptions.SafeArea.IsEmpty) engineOptions.SafeArea = options.SafeArea;
+        if (options.Gizmos) engineOptions.DrawGizmos = true;
         using var engine = new Engine(engineOptions);
         try
         {

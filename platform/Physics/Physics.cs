@@ -42,6 +42,10 @@ public static class Physics
         int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
         => World.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
 
+    public static RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+        => World.SphereCastAll(origin, radius, direction, maxDistance, layerMask, triggers);
+
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => World.IgnoreLayerCollision(layerA, layerB, ignore);
 
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) => World.GetIgnoreLayerCollision(layerA, layerB);

@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPost? _rayPost;
     private DynamicTree.RayCastFilterPost? _rayCollect;
     private DynamicTree.SweepCastFilterPre? _sweepPre;
+    private DynamicTree.SweepCastFilterPost? _sweepCollect;
+    private Vector3 _sweepOrigin, _sweepDir;
 
     private bool Accepts(IDynamicTreeProxy proxy)
     {
@@ -111,5 +113,71 @@ public sealed partial class PhysicsWorld
         Vector3 n = -(Vector3)normal;
         hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
         return true;
+    }
+    /// <summary>
+    /// Every collider the sphere of <paramref name="radius"/> touches as it sweeps from <paramref name="origin"/>
+    /// along the direction up to <paramref name="maxDistance"/>, one hit each (where it first touches), nearest
+    /// first (ties by collider), with the layer and trigger rules of <see cref="SphereCast"/>. A collider the
+    /// sphere already overlaps at the start is hit at distance 0, at the sphere's centre, with the normal
+    /// against the direction.
+    /// </summary>
+    public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        if (_disposed || _world == null || !(radius > 0) || !float.IsFinite(radius) || !Prepare(origin, direction, maxDistance, out var dir, out float max))
+            return Array.Empty<RaycastHit>();
+        SyncTransforms();
+        _queryMask = layerMask;
+        _queryTriggers = triggers == QueryTriggers.Collide;
+        _sweepPre ??= Accepts;
+        _sweepCollect ??= CollectSweep;
+        var list = new List<RaycastHit>();
+        _collect = list;
+        _sweepOrigin = origin;
+        _sweepDir = dir;
+        JVector o = origin;
+        JVector jd = dir;
+        try
+        {
+            // Refusing every result makes the tree test each candidate in turn.
+            World.DynamicTree.SweepCastSphere(radius, in o, in jd, max, _sweepPre, _sweepCollect, out _, out _, out _, out _, out _);
+        }
+        finally
+        {
+            _collect = null;
+        }
+        list.Sort((a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id));
+        // A collider made of several shapes is reported once, at its nearest touch.
+        for (int i = list.Count - 1; i > 0; i--)
+        {
+            for (int j = 0; j < i; j++)
+            {
+                if (!ReferenceEquals(list[j].Collider, list[i].Collider)) continue;
+                list.RemoveAt(i);
+                break;
+            }
+        }
+        return list.ToArray();
+    }
+
+    private bool CollectSweep(DynamicTree.SweepCastResult r)
+    {
+        if (r.Entity is not IOwnedShape s) return false;
+        var hit = new RaycastHit { Collider = s.Owner, Distance = r.Lambda };
+        Vector3 n = -(Vector3)r.Normal;
+        if (r.Lambda <= 0 || n.LengthSquared() <= 1e-12f)
+        {
+            // Overlapping at the start: the touch point and normal are undefined.
+            hit.Distance = 0;
+            hit.Point = _sweepOrigin;
+            hit.Normal = -_sweepDir;
+        }
+        else
+        {
+            hit.Point = r.PointB;
+            hit.Normal = Vector3.Normalize(n);
+        }
+        _collect!.Add(hit);
+        return false;
     }
 }

@@ -36,6 +36,13 @@ public interface IRenderDevice
     /// </summary>
     void DrawTriangles(ReadOnlySpan<ColorVertex> vertices, in SurfaceParams surface);
 
+    /// <summary>
+    /// Draws the frame's debug gizmos over the camera's scene: world-space lines (two vertices each) and
+    /// solid triangles (three each, from both sides), unlit, over the scene (no depth test), blended by their
+    /// alpha, the triangles first. A device without debug drawing draws nothing.
+    /// </summary>
+    void DrawGizmos(ReadOnlySpan<ColorVertex> lines, ReadOnlySpan<ColorVertex> triangles) { }
+
     void EndCamera();
 
     /// <summary>Draws the UI list in screen pixels over everything, in list order.</summary>

@@ -76,13 +76,19 @@ public static partial class SceneRenderer
         var world = RenderWorld.Of(engine);
         var scratch = engine.RequireService<Scratch>();
         device.BeginFrame();
-        if ((parts & RenderParts.Cameras) != 0) RenderCameras(world, device, scratch);
+        if ((parts & RenderParts.Cameras) != 0)
+        {
+            // Off, the drawers are not even asked: no list is walked and nothing is queued.
+            var gizmos = engine.GetService<GizmoDrawing>();
+            bool drawGizmos = gizmos is { Enabled: true } && gizmos.Collect(engine);
+            RenderCameras(world, device, scratch, drawGizmos ? gizmos : null);
+        }
         beforeUi?.Invoke();
         if ((parts & RenderParts.Ui) != 0) RenderUi(engine, device, scratch);
         device.EndFrame();
     }
 
-    private static void RenderCameras(RenderWorld world, IRenderDevice device, Scratch scratch)
+    private static void RenderCameras(RenderWorld world, IRenderDevice device, Scratch scratch, GizmoDrawing? gizmos)
     {
         var light = SceneLight(world);
 
@@ -93,7 +99,7 @@ public static partial class SceneRenderer
             if (!camera.IsActiveAndEnabled || camera.TargetTexture != null) continue;
             var rect = camera.GetPixelRect(device.Width, device.Height);
             if (rect.Width <= 0 || rect.Height <= 0) continue;
-            RenderCamera(camera, PassFor(camera, rect, light), world, device, scratch);
+            RenderCamera(camera, PassFor(camera, rect, light), world, device, scratch, gizmos);
         }
     }
 
@@ -138,7 +144,8 @@ public static partial class SceneRenderer
         }
     }
 
-    private static void RenderCamera(Camera camera, in CameraPass pass, RenderWorld world, IRenderDevice device, Scratch scratch)
+    private static void RenderCamera(Camera camera, in CameraPass pass, RenderWorld world, IRenderDevice device, Scratch scratch,
+        GizmoDrawing? gizmos = null)
     {
         var viewProjection = pass.ViewProjection;
         var view = pass.View;
@@ -185,6 +192,7 @@ public static partial class SceneRenderer
         {
             DrawOpaque(context, scratch);
             DrawTransparent(context, scratch);
+            if (gizmos != null) DrawGizmos(gizmos, camera, device);
         }
         finally
         {
@@ -244,6 +252,19 @@ public static partial class SceneRenderer
                 run.First = null!;
             }
             i = end;
+        }
+    }
+
+    private static void DrawGizmos(GizmoDrawing gizmos, Camera camera, IRenderDevice device)
+    {
+        try
+        {
+            gizmos.ForCamera(camera.CullingMask, out var lines, out var triangles);
+            if (lines.Length > 0 || triangles.Length > 0) device.DrawGizmos(lines, triangles);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "gizmos");
         }
     }
 

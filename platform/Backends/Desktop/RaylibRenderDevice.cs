@@ -212,6 +212,44 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.EnableBackfaceCulling();
     }
 
+    public void DrawGizmos(ReadOnlySpan<ColorVertex> lines, ReadOnlySpan<ColorVertex> triangles)
+    {
+        if (_outlineMask) return;
+        Rlgl.DrawRenderBatchActive();
+        SetBlending(true);
+        Rlgl.DisableBackfaceCulling();
+        // Over everything: a marker buried in the ground or behind the crowd is still what one looks for.
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Emit(triangles, DrawMode.Triangles, 3);
+        Emit(lines, DrawMode.Lines, 2);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Feeds whole primitives of <paramref name="perPrimitive"/> vertices to the native batch, in chunks it can hold.</summary>
+    private static void Emit(ReadOnlySpan<ColorVertex> vertices, DrawMode mode, int perPrimitive)
+    {
+        int usable = vertices.Length - vertices.Length % perPrimitive;
+        int chunk = perPrimitive * 256;
+        for (int start = 0; start < usable; start += chunk)
+        {
+            int end = Math.Min(usable, start + chunk);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin((int)mode);
+            for (int i = start; i < end; i++)
+            {
+                var c = vertices[i].Color;
+                Rlgl.Color4f(c.R, c.G, c.B, c.A);
+                var p = vertices[i].Position;
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
+        }
+    }
+
     public void DrawUi(IReadOnlyList<UiDrawCommand> commands)
     {
         int h = Height;

@@ -104,4 +104,21 @@ public class HostOptionsTests
         foreach (var option in HostOptions.HostOptionList.Concat(GameOptions))
             Assert.Contains(option.Description, help.Split('\n').Single(l => l.TrimStart().StartsWith(option.Aliases.Append(option.Name).First(), StringComparison.Ordinal)));
     }
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--gizmos" }, true)]
+    public void Gizmos_are_drawn_only_when_asked_for(string[] args, bool drawn)
+    {
+        var options = HostOptions.Parse([.. args, "--headless", "--frames", "1", "--data-dir", Path.Combine(Path.GetTempPath(), "inkfolk-gizmo-" + Guid.NewGuid().ToString("N"))]);
+        bool? enabled = null;
+        try
+        {
+            HostRunner.Run(new HeadlessBackend(), options, e => enabled = e.GetService<GizmoDrawing>()?.Enabled);
+        }
+        finally
+        {
+            Directory.Delete(options.DataDirectory!, true);
+        }
+        Assert.Equal(drawn, enabled);
+    }
 }

@@ -125,4 +125,44 @@ public class QueryTests : IDisposable
         Assert.False(Inkfolk.Platform.Physics.Raycast(new Vector3(0, 5, 0), down, -1f));
         Assert.False(Inkfolk.Platform.Physics.SphereCast(new Vector3(0, 5, 0), 0f, down, out _, 10f));
     }
+    [Fact]
+    public void SphereCastAll_finds_every_collider_along_the_sweep_once_nearest_first()
+    {
+        // Two people standing on the sweep's line and one beside it, out of reach.
+        Person("near", new Vector3(3, 1, 0));
+        Person("far", new Vector3(5, 1, 0.3f));
+        Person("aside", new Vector3(4, 1, 2));
+        var hits = Inkfolk.Platform.Physics.SphereCastAll(new Vector3(-20, 1, 0), 0.5f, Vector3.UnitX, 100f, Layers.AllLayers, QueryTriggers.Collide);
+        Assert.Equal(new[] { "zone", "box", "near", "far", "draw" }, hits.Select(h => h.SceneObject.Name));
+        // The sphere's centre stops half a radius short of each surface it touches.
+        Assert.Equal(8.5f, hits[0].Distance, 3);
+        Assert.Equal(18.5f, hits[1].Distance, 3);
+        Assert.Equal(22.35f, hits[2].Distance, 2);
+        Assert.Equal(28.5f, hits[4].Distance, 3);
+        Assert.Equal(-1f, hits[1].Point.X, 3);
+        Assert.True(Vector3.Dot(hits[1].Normal, -Vector3.UnitX) > 0.999f, $"normal {hits[1].Normal}");
+    }
+
+    [Fact]
+    public void SphereCastAll_keeps_to_the_layer_mask_the_trigger_rule_and_the_distance()
+    {
+        Person("near", new Vector3(3, 1, 0));
+        var origin = new Vector3(-20, 1, 0);
+        Assert.Equal(new[] { "box", "near", "draw" }, Inkfolk.Platform.Physics.SphereCastAll(origin, 0.5f, Vector3.UnitX, 100f).Select(h => h.SceneObject.Name));
+        Assert.Equal(new[] { "near" }, Inkfolk.Platform.Physics.SphereCastAll(origin, 0.5f, Vector3.UnitX, 100f, 1 << Layers.Player).Select(h => h.SceneObject.Name));
+        Assert.Equal(new[] { "box" }, Inkfolk.Platform.Physics.SphereCastAll(origin, 0.5f, Vector3.UnitX, 20f).Select(h => h.SceneObject.Name));
+        Assert.Empty(Inkfolk.Platform.Physics.SphereCastAll(origin, 0.5f, -Vector3.UnitX, 100f));
+        Assert.Empty(Inkfolk.Platform.Physics.SphereCastAll(origin, 0f, Vector3.UnitX, 100f));
+        Assert.Empty(Inkfolk.Platform.Physics.SphereCastAll(origin, 0.5f, Vector3.Zero, 100f));
+    }
+
+    [Fact]
+    public void SphereCastAll_that_starts_overlapping_hits_that_collider_at_distance_zero()
+    {
+        var hits = Inkfolk.Platform.Physics.SphereCastAll(new Vector3(0, 2.1f, 0), 0.2f, Vector3.UnitX, 20f);
+        Assert.Equal(new[] { "box", "draw" }, hits.Select(h => h.SceneObject.Name));
+        Assert.Equal(0f, hits[0].Distance);
+        Assert.Equal(new Vector3(0, 2.1f, 0), hits[0].Point);
+        Assert.Equal(-Vector3.UnitX, hits[0].Normal);
+    }
 }

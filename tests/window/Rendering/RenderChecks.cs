@@ -81,7 +81,37 @@ internal static class RenderChecks
                 Solid(quad, Vector3.Zero, new Color(1, 0.5f, 1));
             },
             [(W / 2, H / 2, new Color(0, 0.5f, 1))]),
+        new("gizmos-over-the-scene", engine =>
+            {
+                engine.RequireService<GizmoDrawing>().Enabled = true;
+                var cam = MakeCamera(new Vector3(0, 0, -5), Sky);
+                Solid(Mesh.Box(), Vector3.Zero, Color.Red);
+                // Half a pixel right of the centre at the line's depth, so the line lights one column.
+                float halfPixel = 5 * MathF.Tan(cam.FieldOfView * MathF.PI / 360) / H;
+                new SceneObject("gizmos").AddComponent<GizmoCheck>().LineX = halfPixel;
+            },
+            [
+                (W / 2 - 3, H / 2, Color.Green),    // the solid gizmo behind the box shows over it
+                (W / 2 + 12, H / 2, Color.Red),     // the box around it
+                (W / 2, H / 2, new Color(1, 1, 0)), // the line, drawn after the solid shapes
+                (W / 2, 10, new Color(1, 1, 0)),    // and below the box
+                (W / 2 + 3, 10, Sky),
+            ]),
     ];
+
+    /// <summary>A small solid cube behind the check's box and an upright line through the middle.</summary>
+    private sealed class GizmoCheck : Component
+    {
+        public float LineX;
+
+        protected override void OnDrawGizmos()
+        {
+            Gizmos.Color = Color.Green;
+            Gizmos.DrawCube(new Vector3(0, 0, 2), new Vector3(0.4f));
+            Gizmos.Color = new Color(1, 1, 0);
+            Gizmos.DrawLine(new Vector3(LineX, -10, 0), new Vector3(LineX, 10, 0));
+        }
+    }
 
     private static Check Lit(string name, float pitch, float factor) => new(name, _ =>
         {
