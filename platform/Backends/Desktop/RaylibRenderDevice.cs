@@ -212,6 +212,19 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.EnableBackfaceCulling();
     }
 
+    public void DrawWorldText(ReadOnlySpan<WorldTextRun> runs)
+    {
+        if (runs.IsEmpty || _outlineMask) return; // text casts no outline
+        Rlgl.DrawRenderBatchActive();
+        SetBlending(true);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Text.DrawWorld(runs);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     public void DrawUi(IReadOnlyList<UiDrawCommand> commands)
     {
         int h = Height;
