@@ -6,8 +6,8 @@ namespace Inkfolk.Platform;
 /// A text label in the world. The text lies in its object's local xy plane, reading along local +x with
 /// local +y up, so it turns, tilts and scales with the object (as a sprite does; seen from behind it
 /// reads mirrored); it faces a camera that looks along +z, as the course camera does. Sizes are world
-/// units: <see cref="FontSize"/> is a line's height, <see cref="MaxWidth"/> (0: none) the width at which
-/// lines break at spaces. <see cref="Alignment"/> places the block of lines about the object's origin
+/// units: <see cref="FontSize"/> is the font's size (a glyph box's height; lines stand about 1.15 of it
+/// apart), <see cref="MaxWidth"/> (0: none) the width at which lines break at spaces. <see cref="Alignment"/> places the block of lines about the object's origin
 /// (middle centre: centred on it; upper left: hanging to the right of and below it).
 /// With <see cref="RichText"/> the text's tags colour, embolden and size runs of it, as on a canvas label
 /// (see <see cref="RichTextMarkup"/>). Drawn with the transparent things, depth-tested against the course
@@ -36,7 +36,7 @@ public class WorldText : Renderer
 
     public string Value { get => _text; set => _text = value ?? ""; }
 
-    /// <summary>Line height in world units.</summary>
+    /// <summary>The font's size in world units.</summary>
     public float FontSize { get => _fontSize; set => _fontSize = value; }
 
     public Color Color { get => _color; set => _color = value; }
