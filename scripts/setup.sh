@@ -5,7 +5,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need=()
-for pkg in xvfb xauth xdotool fonts-dejavu-core libgl1-mesa-dri libglx-mesa0 strace; do
+# fonts-dejavu-extra holds the oblique faces that italic runs of rich text are drawn in.
+for pkg in xvfb xauth xdotool fonts-dejavu-core fonts-dejavu-extra libgl1-mesa-dri libglx-mesa0 strace; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then

@@ -68,75 +68,147 @@ namespace MyLib.UI
     }
 
     /// <summary>
-    /// A label that rolls a number from an old to a new value over a duration (game time, smoothed),
-    /// written through a composite format with one placeholder. On an inactive label the target shows at once.
+    /// The running count-up of a label: stops the one before, runs a smoothed lerp over the duration (game
+    /// time) with t clamped to [0, 1], or, on an object not active in the hierarchy, shows the end at once.
     /// </summary>
-    public class TextWithCountUp : Text
+    public sealed class CountUpRoutine(Component owner)
     {
-        protected Routine? routine;
+        private Routine? _handle;
 
-        public void CountUpAnimation(string format, int oldCount, int count, float duration)
-            => Run(duration, t => Show(format, (int)(oldCount + (count - oldCount) * t)), () => Show(format, count), () => Show(format, count));
+        public bool IsRunning => _handle != null;
 
-        public void CountUpAnimation(string format, float oldCount, float count, float duration)
-            => Run(duration, t => Show(format, oldCount + (count - oldCount) * t), () => Show(format, count), () => Show(format, count));
-
-        protected void Show<T>(string format, T value) => Value = string.Format(CultureInfo.InvariantCulture, format, value);
-
-        /// <summary>Stops the running count and starts a new one, or shows the end at once on an inactive label.</summary>
-        protected void Run(float duration, Action<float> step, Action immediate, Action? callback)
+        public void Stop()
         {
-            this.SafeStopRoutine(routine);
-            routine = null;
-            if (!SceneObject.ActiveInHierarchy)
+            owner.SafeStopRoutine(_handle);
+            _handle = null;
+        }
+
+        /// <summary>Stops the running count and starts a new one, or shows the end at once on an inactive object.</summary>
+        public void Run(float duration, Action<float> step, Action immediate, Action? callback)
+        {
+            Stop();
+            if (!owner.SceneObject.ActiveInHierarchy)
             {
                 immediate();
                 callback?.Invoke();
                 return;
             }
-            routine = this.CallLerpSmooth(duration, t => step(Math.Clamp(t, 0f, 1f)), () =>
+            _handle = owner.CallLerpSmooth(duration, t => step(Math.Clamp(t, 0f, 1f)), () =>
             {
-                routine = null;
+                _handle = null;
                 callback?.Invoke();
             });
         }
     }
 
-    /// <summary>A label that remembers its number and rolls from it to each new one.</summary>
-    public class TextWithCountUpInt : TextWithCountUp
+    /// <summary>
+    /// The remembered number of an integer count-up label and its rolls: each shown number is
+    /// old + (target − old) × t in float, truncated towards zero, written through a composite format.
+    /// Shared by the plain, the canvas rich and the world rich labels, which differ only in where the text goes.
+    /// </summary>
+    public sealed class IntCountUp(CountUpRoutine routine, Action<string> show)
     {
-        protected int value;
+        private int _value;
 
-        public int CurrentValue => value;
+        public int Value => _value;
 
         public void ChangeValue(string format, int newValue)
         {
-            this.SafeStopRoutine(routine);
-            routine = null;
-            value = newValue;
-            Show(format, newValue);
+            routine.Stop();
+            _value = newValue;
+            show(CountUpFormat.Apply(format, newValue));
         }
-
-        public void CountUpAnimation(string format, int toValue, float duration) => CountUpAnimation(format, toValue, duration, null);
 
         public void CountUpAnimation(string format, int toValue, float duration, Action? callback)
         {
-            int from = value;
-            Run(duration, t =>
+            int from = _value;
+            routine.Run(duration, t =>
             {
-                value = (int)(from + (toValue - from) * t);
-                Show(format, value);
+                _value = (int)(from + (toValue - from) * t);
+                show(CountUpFormat.Apply(format, _value));
             }, () =>
             {
-                value = toValue;
-                Show(format, toValue);
+                _value = toValue;
+                show(CountUpFormat.Apply(format, toValue));
             }, callback);
         }
     }
 
-    /// <summary>The canvas form of the rolling integer label (the same behaviour).</summary>
+    internal static class CountUpFormat
+    {
+        public static string Apply<T>(string format, T value) => string.Format(CultureInfo.InvariantCulture, format, value);
+    }
+
+    /// <summary>
+    /// A label that rolls a number from an old to a new value over a duration (game time, smoothed),
+    /// written through a composite format with one placeholder. On an inactive label the target shows at once.
+    /// </summary>
+    public class TextWithCountUp : Text
+    {
+        protected readonly CountUpRoutine routine;
+
+        public TextWithCountUp()
+        {
+            routine = new CountUpRoutine(this);
+        }
+
+        public void CountUpAnimation(string format, int oldCount, int count, float duration)
+            => routine.Run(duration, t => Show(format, (int)(oldCount + (count - oldCount) * t)), () => Show(format, count), () => Show(format, count));
+
+        public void CountUpAnimation(string format, float oldCount, float count, float duration)
+            => routine.Run(duration, t => Show(format, oldCount + (count - oldCount) * t), () => Show(format, count), () => Show(format, count));
+
+        protected void Show<T>(string format, T value) => Value = CountUpFormat.Apply(format, value);
+    }
+
+    /// <summary>A label that remembers its number and rolls from it to each new one.</summary>
+    public class TextWithCountUpInt : TextWithCountUp
+    {
+        private readonly IntCountUp _count;
+
+        public TextWithCountUpInt()
+        {
+            _count = new IntCountUp(routine, s => Value = s);
+        }
+
+        public int CurrentValue => _count.Value;
+
+        public void ChangeValue(string format, int newValue) => _count.ChangeValue(format, newValue);
+
+        public void CountUpAnimation(string format, int toValue, float duration) => _count.CountUpAnimation(format, toValue, duration, null);
+
+        public void CountUpAnimation(string format, int toValue, float duration, Action? callback) => _count.CountUpAnimation(format, toValue, duration, callback);
+    }
+
+    /// <summary>The rolling integer label on a rich canvas label: the format may carry tags.</summary>
     public class CanvasRichTextWithCountUpInt : TextWithCountUpInt
     {
+        public CanvasRichTextWithCountUpInt()
+        {
+            RichText = true;
+        }
+    }
+
+    /// <summary>The rolling integer label as rich text in the world (see <see cref="WorldText"/>).</summary>
+    public class WorldRichTextWithCountUpInt : WorldText
+    {
+        protected readonly CountUpRoutine routine;
+        private readonly IntCountUp _count;
+
+        public WorldRichTextWithCountUpInt()
+        {
+            RichText = true;
+            routine = new CountUpRoutine(this);
+            _count = new IntCountUp(routine, s => Value = s);
+        }
+
+        public int CurrentValue => _count.Value;
+
+        public void ChangeValue(string format, int newValue) => _count.ChangeValue(format, newValue);
+
+        public void CountUpAnimation(string format, int toValue, float duration) => _count.CountUpAnimation(format, toValue, duration, null);
+
+        public void CountUpAnimation(string format, int toValue, float duration, Action? callback) => _count.CountUpAnimation(format, toValue, duration, callback);
     }
 
     /// <summary>A label that remembers a float and rolls from it to each new one.</summary>
@@ -148,8 +220,7 @@ namespace MyLib.UI
 
         public void ChangeValue(string format, float newValue)
         {
-            this.SafeStopRoutine(routine);
-            routine = null;
+            routine.Stop();
             value = newValue;
             Show(format, newValue);
         }
@@ -157,7 +228,7 @@ namespace MyLib.UI
         public void CountUpAnimation(string format, float toValue, float duration)
         {
             float from = value;
-            Run(duration, t =>
+            routine.Run(duration, t =>
             {
                 value = from + (toValue - from) * t;
                 Show(format, value);
@@ -187,8 +258,7 @@ namespace MyLib.UI
 
         public void ChangeValue(string format, InfiniteFloat newValue)
         {
-            this.SafeStopRoutine(routine);
-            routine = null;
+            routine.Stop();
             value = newValue;
             Show(format, NumberText(newValue));
         }
@@ -196,7 +266,7 @@ namespace MyLib.UI
         public void CountUpAnimation(string format, InfiniteFloat toValue, float duration)
         {
             var from = value;
-            Run(duration, t =>
+            routine.Run(duration, t =>
             {
                 value = InfiniteFloat.Lerp(from, toValue, t);
                 Show(format, NumberText(value));
@@ -291,6 +361,23 @@ namespace MyLib.UI
     {
         protected override void UpdateText(string caption, int displayCharacterCount)
             => Value = caption[..Math.Clamp(displayCharacterCount, 0, caption.Length)];
+    }
+
+    /// <summary>
+    /// Reveals the caption on a rich label: the whole caption is always there, the part not yet shown
+    /// wrapped in a colour of alpha 0, so every letter already stands where it will stay.
+    /// </summary>
+    public class RichTextWithCaptionSpeed : TextWithCaptionSpeedParent
+    {
+        public const string HiddenStart = "<color=#ffffff00>", HiddenEnd = "</color>";
+
+        public RichTextWithCaptionSpeed()
+        {
+            RichText = true;
+        }
+
+        protected override void UpdateText(string caption, int displayCharacterCount)
+            => Value = caption.Insert(Math.Clamp(displayCharacterCount, 0, caption.Length), HiddenStart) + HiddenEnd;
     }
 
     /// <summary>

@@ -64,6 +64,8 @@ public sealed partial class Engine : IDisposable
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
+    public void RemoveService<T>() where T : class => _services.Remove(typeof(T));
+
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public T RequireService<T>() where T : class

@@ -43,6 +43,12 @@ public interface IRenderDevice
     /// </summary>
     void DrawGizmos(ReadOnlySpan<ColorVertex> lines, ReadOnlySpan<ColorVertex> triangles) { }
 
+    /// <summary>
+    /// Draws runs of text laid in world space, unlit and blended, depth-tested without writing depth, from
+    /// both sides. A device that cannot draw text draws nothing (the default).
+    /// </summary>
+    void DrawWorldText(ReadOnlySpan<WorldTextRun> runs) { }
+
     void EndCamera();
 
     /// <summary>Draws the UI list in screen pixels over everything, in list order.</summary>
@@ -127,6 +133,13 @@ public struct SurfaceParams
         Blend = m.Blend,
     };
 }
+
+/// <summary>
+/// One run of world text: <see cref="Origin"/> is the bottom-left of its glyph box, the text runs along
+/// <see cref="Right"/> and stands along <see cref="Up"/> (world vectors of one unit of text each way), and
+/// the glyph box is <see cref="Size"/> units high.
+/// </summary>
+public readonly record struct WorldTextRun(string Text, Vector3 Origin, Vector3 Right, Vector3 Up, float Size, Color Color, FontStyle Style);
 
 public struct ColorVertex
 {

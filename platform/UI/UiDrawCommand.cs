@@ -36,6 +36,8 @@ public struct UiDrawCommand
     /// <summary>Pixel height of the text's line.</summary>
     public float FontSize;
     public TextAlignment Alignment;
+    /// <summary>The face of the text (rich text runs); the backend draws a face it lacks in the regular one.</summary>
+    public FontStyle Style;
     /// <summary>Clip rectangle in screen pixels (scroll views); null: none.</summary>
     public Rect? Clip;
 }
@@ -50,6 +52,9 @@ public interface IUiDrawSource
 public interface ITextMetrics
 {
     Vector2 Measure(string text, float fontSize);
+
+    /// <summary>Measures text in one face; metrics that know a single face measure every face as it.</summary>
+    Vector2 Measure(string text, float fontSize, FontStyle style) => Measure(text, fontSize);
 }
 
 /// <summary>Text measured as if every glyph were 0.55 of the font size wide (a DejaVu Sans average).</summary>

@@ -57,6 +57,10 @@ public sealed class UiPopulateContext
 
     /// <summary>One line of text laid into <paramref name="localRect"/>; <paramref name="fontSize"/> is in local units.</summary>
     public void AddText(Rect localRect, string text, float fontSize, TextAlignment alignment, Color color)
+        => AddText(localRect, text, fontSize, alignment, color, FontStyle.Normal);
+
+    /// <summary>One line (or run) of text in a face of the font.</summary>
+    public void AddText(Rect localRect, string text, float fontSize, TextAlignment alignment, Color color, FontStyle style)
     {
         if (string.IsNullOrEmpty(text)) return;
         if (!ToScreen(localRect, out var rect, out float rotation, out _)) return;
@@ -65,7 +69,7 @@ public sealed class UiPopulateContext
         _output.Add(new UiDrawCommand
         {
             Kind = UiDrawKind.Text, Rect = rect, Rotation = rotation, Color = color, Text = text,
-            FontSize = fontSize * PixelScale, Alignment = alignment, Uv = new Rect(0, 0, 1, 1), Clip = Clip,
+            FontSize = fontSize * PixelScale, Alignment = alignment, Style = style, Uv = new Rect(0, 0, 1, 1), Clip = Clip,
         });
     }
 

@@ -54,6 +54,10 @@ public sealed unsafe class HiddenWindowRenderer : IOffscreenRenderer
         }
         Raylib.BeginTextureMode(_target);
         _device.Target = (width, height);
+        // Text is laid out for the picture with the font that draws it (as in the window), not the
+        // headless estimate; the run goes on with its own metrics afterwards.
+        var runMetrics = engine.GetService<ITextMetrics>();
+        engine.SetService<ITextMetrics>(_device.Text);
         try
         {
             SceneRenderer.Render(engine, _device);
@@ -61,6 +65,8 @@ public sealed unsafe class HiddenWindowRenderer : IOffscreenRenderer
         }
         finally
         {
+            if (runMetrics != null) engine.SetService(runMetrics);
+            else engine.RemoveService<ITextMetrics>();
             _device.Target = null;
             Raylib.EndTextureMode();
         }

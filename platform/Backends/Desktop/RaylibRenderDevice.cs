@@ -229,6 +229,19 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.EnableBackfaceCulling();
     }
 
+    public void DrawWorldText(ReadOnlySpan<WorldTextRun> runs)
+    {
+        if (runs.IsEmpty || _outlineMask) return; // text casts no outline
+        Rlgl.DrawRenderBatchActive();
+        SetBlending(true);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Text.DrawWorld(runs);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     /// <summary>Feeds whole primitives of <paramref name="perPrimitive"/> vertices to the native batch, in chunks it can hold.</summary>
     private static void Emit(ReadOnlySpan<ColorVertex> vertices, DrawMode mode, int perPrimitive)
     {

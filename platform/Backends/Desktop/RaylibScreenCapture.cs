@@ -106,6 +106,7 @@ internal sealed unsafe class RaylibScreenCapture : IScreenCapture
         public void DrawMesh(Mesh mesh, in System.Numerics.Matrix4x4 model, in SurfaceParams surface) => inner.DrawMesh(mesh, model, surface);
         public void DrawMeshInstanced(Mesh mesh, ReadOnlySpan<System.Numerics.Matrix4x4> models, in SurfaceParams surface) => inner.DrawMeshInstanced(mesh, models, surface);
         public void DrawTriangles(ReadOnlySpan<ColorVertex> vertices, in SurfaceParams surface) => inner.DrawTriangles(vertices, surface);
+        public void DrawWorldText(ReadOnlySpan<WorldTextRun> runs) => inner.DrawWorldText(runs);
         public void EndCamera() => inner.EndCamera();
         public void DrawUi(IReadOnlyList<UiDrawCommand> commands) { }
         public void EndFrame() { }

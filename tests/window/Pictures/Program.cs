@@ -7,10 +7,10 @@ using Inkfolk.Tests.Window.Rendering;
 namespace Inkfolk.Tests.WindowPictures;
 
 /// <summary>
-/// Opens a window, builds one check scene ("crowd", "discs" or "faint-opaque"), runs a frame, then writes the same
+/// Opens a window, builds one check scene ("crowd", "discs", "faint-opaque" or "text"), runs a frame, then writes the same
 /// state twice: "plain.png" drawn one call a copy and "instanced.png" drawn with instancing. With
 /// "--scene checks" it draws every one of <see cref="RenderChecks"/> off screen instead, "NAME.png" each.
-///   Inkfolk.WindowPictures --scene crowd|discs|faint-opaque|checks --out DIR [--size WxH] [--people N] [--render-scale S]
+///   Inkfolk.WindowPictures --scene crowd|discs|faint-opaque|text|checks --out DIR [--size WxH] [--people N] [--render-scale S]
 /// Prints "written DIR" at the end; exits non-zero with a message on any failure.
 /// </summary>
 public static class Program
@@ -84,6 +84,7 @@ public static class Program
             if (scene == "crowd") CrowdCheckScene.Build(engine, new CrowdCheckScene.Options { People = people, Animate = false });
             else if (scene == "discs") ShadowDiscScene.Build(engine);
             else if (scene == "faint-opaque") FaintOpaque(engine);
+            else if (scene == "text") TextShowScene.Build(engine);
             else
             {
                 Console.Error.WriteLine($"unknown scene {scene}");

@@ -47,4 +47,22 @@ public class RenderCheckTests(RenderCheckPictures pictures) : IClassFixture<Rend
         foreach (var (x, y, expected) in check.Pixels)
             Approx.Equal(expected, png.Pixels[y * png.Width + x], 0.02f, $"pixel ({x}, {y})");
     }
+
+    public static TheoryData<string> Judged => new(RenderChecks.All.Where(c => c.Verify != null).Select(c => c.Name));
+
+    /// <summary>The rules that are not single pixels (text: where runs and labels stand, in which colour).</summary>
+    [Theory]
+    [MemberData(nameof(Judged))]
+    public void The_picture_passes_its_rule(string name)
+    {
+        var check = RenderChecks.All.Single(c => c.Name == name);
+        var png = pictures.Read(name);
+        // The same scene headless, for where things project.
+        using var f = new EngineFixture();
+        var frame = new InputFrame { Delta = 1.0 / 60, ScreenWidth = RenderChecks.W, ScreenHeight = RenderChecks.H };
+        f.Engine.Step(frame);
+        check.Build(f.Engine);
+        f.Engine.Step(frame);
+        Assert.Null(check.Verify!(f.Engine, png));
+    }
 }

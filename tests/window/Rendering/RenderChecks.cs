@@ -8,12 +8,16 @@ namespace Inkfolk.Tests.Window.Rendering;
 /// The picture program draws them off screen with the real renderer; the render check tests read
 /// the pictures back.
 /// </summary>
-internal static class RenderChecks
+internal static partial class RenderChecks
 {
     public const int W = 120, H = 200;
     public static readonly Color Sky = new(0, 0, 1);
 
-    public sealed record Check(string Name, Action<Engine> Build, (int X, int Y, Color Expected)[] Pixels);
+    /// <summary>
+    /// A scene and what its picture must show: fixed pixels and, where a rule is not a pixel, a verdict on the
+    /// picture (null when it holds, else what is wrong) given the same scene built headless.
+    /// </summary>
+    public sealed record Check(string Name, Action<Engine> Build, (int X, int Y, Color Expected)[] Pixels, Func<Engine, PngImage, string?>? Verify = null);
 
     public static readonly Check[] All =
     [
@@ -97,6 +101,7 @@ internal static class RenderChecks
                 (W / 2, 10, new Color(1, 1, 0)),    // and below the box
                 (W / 2 + 3, 10, Sky),
             ]),
+        ..TextChecks(),
     ];
 
     /// <summary>A small solid cube behind the check's box and an upright line through the middle.</summary>
