@@ -92,12 +92,16 @@ namespace Project.Game
         /// <summary>Longest piece of a value quoted in a message.</summary>
         private const int MaxQuoted = 40;
 
-        /// <summary>Serializer options for content files read with <paramref name="contract"/>.</summary>
-        public static JsonSerializerOptions Options(IJsonTypeInfoResolver contract, params JsonConverter[] converters)
+        /// <summary>
+        /// Serializer options for content files read with <paramref name="contract"/>, keeping its generation
+        /// options (its key naming); <paramref name="modifier"/> may adjust its contracts.
+        /// </summary>
+        public static JsonSerializerOptions Options(JsonSerializerContext contract, Action<JsonTypeInfo>? modifier = null, params JsonConverter[] converters)
         {
-            var options = new JsonSerializerOptions
+            ArgumentNullException.ThrowIfNull(contract);
+            var options = new JsonSerializerOptions(contract.Options)
             {
-                TypeInfoResolver = contract,
+                TypeInfoResolver = modifier == null ? contract : contract.WithAddedModifier(modifier),
                 ReadCommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,
                 UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,

@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 using Inkfolk.Platform;
 
 namespace Project.Game.Player;
@@ -10,7 +9,7 @@ namespace Project.Game.Player;
 /// </summary>
 public sealed partial class DrawParameter : Asset, IParameterRecord
 {
-    static IJsonTypeInfoResolver IParameterRecord.FileContract => DrawFields.Default;
+    static JsonSerializerContext IParameterRecord.FileContract => DrawFields.Default;
 
     [Serialized, JsonInclude] private float _maxTime = 0;
     [Serialized, JsonInclude] private float _vibrationInterval = 0;

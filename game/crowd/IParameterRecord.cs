@@ -1,4 +1,4 @@
-using System.Text.Json.Serialization.Metadata;
+using System.Text.Json.Serialization;
 
 namespace Project.Game.Player;
 
@@ -9,7 +9,7 @@ public interface IParameterRecord
     /// The source-generated contract of the record's file: a serializer context nested in the record, so that
     /// it reaches the authored private fields (each marked <c>[Serialized, JsonInclude]</c>).
     /// </summary>
-    static abstract IJsonTypeInfoResolver FileContract { get; }
+    static abstract JsonSerializerContext FileContract { get; }
 
     /// <summary>Each unusable field with the reason; nothing when the record is sound.</summary>
     IEnumerable<(string Field, string Problem)> FindProblems();

@@ -116,7 +116,7 @@ public static class ParameterFile
     private static class Reading<T> where T : IParameterRecord
     {
         public static readonly JsonSerializerOptions Options = ContentJson.Options(
-            T.FileContract.WithAddedModifier(AuthoredFieldsOnly),
+            T.FileContract, AuthoredFieldsOnly,
             new WholeNumber(), new FiniteNumber(), new TrueOrFalse(), new Text());
     }
 

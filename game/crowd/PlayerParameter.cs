@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 using Inkfolk.Platform;
 
 namespace Project.Game.Player;
@@ -12,7 +11,7 @@ namespace Project.Game.Player;
 /// </summary>
 public sealed partial class PlayerParameter : Asset, IParameterRecord
 {
-    static IJsonTypeInfoResolver IParameterRecord.FileContract => PlayerFields.Default;
+    static JsonSerializerContext IParameterRecord.FileContract => PlayerFields.Default;
 
     [Serialized, JsonInclude] private int _unitColumn = 1;
     [Serialized, JsonInclude] private int _unitRow = 1;
