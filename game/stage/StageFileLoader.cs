@@ -27,9 +27,11 @@ namespace Project.Game.Stage
     /// <summary>
     /// Reads stage files ("Stages/Stage_0001.stage.json") into stage templates: a root with the
     /// <see cref="StageManager"/>, the markers "Start", "Goal" and "Fall", and a "Course" of road boxes
-    /// (solid colliders), lava strips (trigger colliders) and the goal line (no collider). A file that cannot be played (bad JSON, a missing marker or road, a
-    /// bad number, an id that is not the one in its name) is refused with the fault, which the catalogue
-    /// logs with the file's address; its load then fails and leaves an empty template.
+    /// (solid colliders), lava strips (trigger colliders) and the goal line (no collider). The file's schema
+    /// is <see cref="StageFile"/> (StageFileLoader.Format.cs), read by the serializer. A file that cannot be
+    /// played (bad JSON, a key the format lacks or one given twice, a missing marker or road, a bad number, an
+    /// id that is not the one in its name) is refused with the fault, which the catalogue logs with the file's
+    /// address; its load then fails and leaves an empty template.
     /// </summary>
     public sealed partial class StageFileLoader : AssetFileLoader
     {
