@@ -1,10 +1,9 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Inkfolk.Platform;
-using Project.Game;
+using MyLib.Utility;
 
 namespace Project.Game.Player;
 
@@ -127,11 +126,21 @@ public static class ParameterFile
         if (info.Kind != JsonTypeInfoKind.Object || !typeof(IParameterRecord).IsAssignableFrom(info.Type)) return;
         for (int i = info.Properties.Count - 1; i >= 0; i--)
             if (info.Properties[i].AttributeProvider is not FieldInfo f || !IsAuthored(f)) info.Properties.RemoveAt(i);
-        // An authored field that the contract lacks would be refused as unknown in every file: say so at once.
+        // Mistakes in a record's declaration would fail every file of it: say so at once. A field the contract
+        // lacks would be refused as unknown; a value the readers below do not know would be read by the
+        // serializer's own, whose faults do not name the field.
         foreach (var f in info.Type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            if (IsAuthored(f) && !info.Properties.Any(p => p.AttributeProvider is FieldInfo pf && pf.Name == f.Name))
+        {
+            if (!IsAuthored(f)) continue;
+            if (!info.Properties.Any(p => p.AttributeProvider is FieldInfo pf && pf.Name == f.Name))
                 throw new InvalidOperationException($"{info.Type.Name}.{f.Name} is authored but not in its file contract: mark it [JsonInclude].");
+            if (Array.IndexOf(ValueTypes, f.FieldType) < 0)
+                throw new InvalidOperationException($"{info.Type.Name}.{f.Name} is a {f.FieldType.Name}; a tuning file holds {string.Join(", ", ValueTypes.Select(t => t.Name))}.");
+        }
     }
+
+    /// <summary>The kinds of value a tuning field may have: those the readers below check.</summary>
+    private static readonly Type[] ValueTypes = [typeof(int), typeof(float), typeof(bool), typeof(string)];
 
     private static bool IsAuthored(FieldInfo f)
         => !f.IsInitOnly && (f.IsDefined(typeof(SerializedAttribute)) || (f.IsPublic && !f.IsDefined(typeof(NotSerializedAttribute))));

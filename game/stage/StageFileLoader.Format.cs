@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Inkfolk.Platform;
+using MyLib.Utility;
 
 namespace Project.Game.Stage
 {

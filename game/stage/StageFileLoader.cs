@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 using Inkfolk.Platform;
+using MyLib.Utility;
 using Project.Common;
 
 namespace Project.Game.Stage

@@ -207,11 +207,18 @@ public class ParameterTests : IDisposable
         Assert.Equal("StandIn", r.Name);
     }
 
-    [Fact]
-    public void An_authored_field_left_out_of_the_file_contract_is_a_programming_error_named_at_once()
+    public static TheoryData<string, Func<object>> MisdeclaredRecords => new()
     {
-        var e = Assert.Throws<InvalidOperationException>(() => ParameterFile.Parse<StandInTuningWithoutInclude>("{ }", "Forgotten.json"));
-        Assert.Contains("StandInTuningWithoutInclude._forgotten", e.Message);
+        { "StandInTuningWithoutInclude._forgotten is authored but not in its file contract", () => ParameterFile.Parse<StandInTuningWithoutInclude>("{ }", "Forgotten.json") },
+        { "StandInTuningOfAnotherKind._ratio is a Double; a tuning file holds Int32, Single, Boolean, String", () => ParameterFile.Parse<StandInTuningOfAnotherKind>("{ }", "Ratio.json") },
+    };
+
+    [Theory]
+    [MemberData(nameof(MisdeclaredRecords))]
+    public void A_record_whose_fields_its_file_cannot_hold_is_a_programming_error_named_at_once(string problem, Func<object> parse)
+    {
+        var e = Assert.Throws<InvalidOperationException>(parse);
+        Assert.Contains(problem, e.Message);
     }
 
     [Fact]
@@ -276,4 +283,19 @@ public sealed partial class StandInTuningWithoutInclude : Asset, IParameterRecor
 
     [JsonSerializable(typeof(StandInTuningWithoutInclude))]
     private sealed partial class ForgottenFields : JsonSerializerContext;
+}
+
+/// <summary>A stand-in tuning record with an authored field of a kind tuning files do not hold.</summary>
+public sealed partial class StandInTuningOfAnotherKind : Asset, IParameterRecord
+{
+    static JsonSerializerContext IParameterRecord.FileContract => RatioFields.Default;
+
+    [Serialized, JsonInclude] private double _ratio = 1;
+
+    public double Ratio => _ratio;
+
+    IEnumerable<(string Field, string Problem)> IParameterRecord.FindProblems() => [];
+
+    [JsonSerializable(typeof(StandInTuningOfAnotherKind))]
+    private sealed partial class RatioFields : JsonSerializerContext;
 }

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Project.Game
+namespace MyLib.Utility
 {
     /// <summary>What is wrong with a content file that did not read.</summary>
     public enum ContentFaultKind
