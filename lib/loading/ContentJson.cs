@@ -123,8 +123,8 @@ namespace MyLib.Utility
             CheckTopLevel(json, options);
             try
             {
-                return JsonSerializer.Deserialize(json, info)
-                    ?? throw new ContentFaultException(new ContentFault(ContentFaultKind.NotAnObject, "", "the file holds null", 1, 1) { Found = JsonTokenType.Null, FoundText = "null" });
+                // Never null: the text was seen to start with an object.
+                return JsonSerializer.Deserialize(json, info)!;
             }
             catch (JsonException e)
             {
@@ -213,7 +213,7 @@ namespace MyLib.Utility
         {
             string key = Relative(e.Path).TrimStart('.');
             var known = info.Properties.Select(p => p.Name).ToList();
-            if (key.Length == 0 || key.Contains('[') )
+            if (key.Length == 0 || key.Contains('['))
                 return new ContentValueException(FirstSentence(e.Message), where + Relative(e.Path));
             var kind = known.Contains(key, StringComparer.Ordinal) ? ContentFaultKind.RepeatedKey : ContentFaultKind.UnknownKey;
             return ContentValueException.Key(kind, FirstSentence(e.Message), where + "." + key, known);
