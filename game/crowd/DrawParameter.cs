@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Inkfolk.Platform;
 
 namespace Project.Game.Player;
@@ -6,10 +7,12 @@ namespace Project.Game.Player;
 /// Time limits of one stroke, in (slowed) game time. Authored in content/Parameters/DrawParameter.json;
 /// a newly made record has 0 in both fields. Read only.
 /// </summary>
-public sealed class DrawParameter : Asset, IParameterRecord
+public sealed partial class DrawParameter : Asset, IParameterRecord
 {
-    [Serialized] private float _maxTime = 0;
-    [Serialized] private float _vibrationInterval = 0;
+    static JsonSerializerContext IParameterRecord.FileContract => DrawFields.Default;
+
+    [Serialized, JsonInclude] private float _maxTime = 0;
+    [Serialized, JsonInclude] private float _vibrationInterval = 0;
 
     /// <summary>Longest duration of one stroke, seconds of game time.</summary>
     public float MaxTime => _maxTime;
@@ -23,4 +26,7 @@ public sealed class DrawParameter : Asset, IParameterRecord
         if (!(_maxTime > 0)) yield return (nameof(_maxTime), $"must be above 0, got {_maxTime}");
         if (!(_vibrationInterval > 0)) yield return (nameof(_vibrationInterval), $"must be above 0, got {_vibrationInterval}");
     }
+
+    [JsonSerializable(typeof(DrawParameter))]
+    private sealed partial class DrawFields : JsonSerializerContext;
 }

@@ -1,8 +1,16 @@
+using System.Text.Json.Serialization;
+
 namespace Project.Game.Player;
 
 /// <summary>A tuning record that can say which of its authored values it cannot work with.</summary>
 public interface IParameterRecord
 {
+    /// <summary>
+    /// The source-generated contract of the record's file: a serializer context nested in the record, so that
+    /// it reaches the authored private fields (each marked <c>[Serialized, JsonInclude]</c>).
+    /// </summary>
+    static abstract JsonSerializerContext FileContract { get; }
+
     /// <summary>Each unusable field with the reason; nothing when the record is sound.</summary>
     IEnumerable<(string Field, string Problem)> FindProblems();
 }

@@ -1,6 +1,9 @@
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Inkfolk.Platform;
+using MyLib.Utility;
 
 namespace Project.Game.Player;
 
@@ -23,27 +26,43 @@ public sealed class ParameterFileException : Exception
 
 /// <summary>
 /// Reads tuning records (<see cref="PlayerParameter"/>, <see cref="DrawParameter"/>) from JSON files of
-/// the form { "_fieldName": value, ... }. The keys are the records' authored field names; a key the
-/// record lacks, a value of the wrong kind and a value the record cannot work with are errors that name
-/// the file and the field. Fields the file leaves out keep their newly-made values.
+/// the form { "_fieldName": value, ... }, with the record's own source-generated contract
+/// (<see cref="IParameterRecord.FileContract"/>). The keys are the records' authored field names; a key the
+/// record lacks, a key given twice, a value of the wrong kind and a value the record cannot work with are
+/// errors that name the file and the field. Fields the file leaves out keep their newly-made values.
 /// </summary>
 public static class ParameterFile
 {
     /// <summary>Folder of the tuning files inside the content folder.</summary>
     public const string Folder = "Parameters";
 
-    private static readonly JsonDocumentOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    /// <summary>Catalogue address of the tuning file of <typeparamref name="T"/>: "Parameters/{T's name}.json".</summary>
+    public static string Address<T>() => Folder + "/" + typeof(T).Name + ".json";
 
     /// <summary>
-    /// The record in content/Parameters/{T's name}.json, or empty (null) when the file is missing or bad;
-    /// the reason is logged as an error, like any failed asset load.
+    /// The record in the content file at <see cref="Address{T}"/>, read through the asset catalogue like other
+    /// content, or empty (null) when the file is missing or bad; the reason is logged as an error.
     /// </summary>
     public static T? LoadContent<T>() where T : Asset, IParameterRecord, new()
-        => Load<T>(Path.Combine(Application.ContentPath, Folder, typeof(T).Name + ".json"));
+    {
+        string address = Address<T>();
+        // A missing or unreadable file is logged by the catalogue itself.
+        var handle = AssetCatalog.Current.LoadAsset<TextAsset>(address);
+        try
+        {
+            if (handle.Result is not { } text) return null;
+            return Parse<T>(text.Text, address);
+        }
+        catch (ParameterFileException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+        finally
+        {
+            if (!handle.IsReleased) handle.Release();
+        }
+    }
 
     /// <summary>The record in <paramref name="path"/>, or empty (null) with a logged error.</summary>
     public static T? Load<T>(string path) where T : Asset, IParameterRecord, new()
@@ -71,89 +90,111 @@ public static class ParameterFile
     /// <summary>The record held by <paramref name="json"/>; <paramref name="source"/> names it in errors.</summary>
     public static T Parse<T>(string json, string source) where T : Asset, IParameterRecord, new()
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, Options); }
-        catch (JsonException e)
+        ArgumentNullException.ThrowIfNull(json);
+        T record;
+        try { record = ContentJson.Read<T>(json, Reading<T>.Options); }
+        catch (ContentFaultException e)
         {
-            throw new ParameterFileException(source, null,
-                $"is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {FirstSentence(e.Message)}", e);
-        }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new ParameterFileException(source, null, $"must hold one JSON object, not {Describe(doc.RootElement)}");
-
-            var record = new T { Name = Path.GetFileNameWithoutExtension(source) };
-            var fields = AuthoredFields(typeof(T));
-            var seen = new HashSet<string>();
-            foreach (var property in doc.RootElement.EnumerateObject())
+            var f = e.Fault;
+            throw f.Kind switch
             {
-                if (!fields.TryGetValue(property.Name, out var field))
-                    throw new ParameterFileException(source, property.Name,
-                        $"is not a field of {typeof(T).Name} (its fields: {string.Join(", ", fields.Keys)})");
-                if (!seen.Add(property.Name))
-                    throw new ParameterFileException(source, property.Name, "is given twice");
-                field.SetValue(record, ReadValue(property.Value, field.FieldType, source, property.Name));
-            }
-            foreach (var (name, problem) in record.FindProblems())
-                throw new ParameterFileException(source, name, problem);
-            return record;
+                ContentFaultKind.Syntax => new ParameterFileException(source, null, $"is not valid JSON (line {f.Line}, byte {f.Column}): {f.Problem}", e),
+                ContentFaultKind.NotAnObject => new ParameterFileException(source, null, $"must hold one JSON object, not {Describe(f.Found, f.FoundText)}", e),
+                ContentFaultKind.UnknownKey => new ParameterFileException(source, f.Key, $"is not a field of {typeof(T).Name} (its fields: {string.Join(", ", f.KnownKeys)})", e),
+                ContentFaultKind.RepeatedKey => new ParameterFileException(source, f.Key, "is given twice", e),
+                _ => new ParameterFileException(source, f.Path, f.Problem, e),
+            };
+        }
+        record.Name = Path.GetFileNameWithoutExtension(source);
+        foreach (var (name, problem) in record.FindProblems())
+            throw new ParameterFileException(source, name, problem);
+        return record;
+    }
+
+    /// <summary>The options of one record type: its contract cut down to its authored fields, and the value readers.</summary>
+    private static class Reading<T> where T : IParameterRecord
+    {
+        public static readonly JsonSerializerOptions Options = ContentJson.Options(
+            T.FileContract, AuthoredFieldsOnly,
+            new WholeNumber(), new FiniteNumber(), new TrueOrFalse(), new Text());
+    }
+
+    // The file's keys are the authored fields alone: those marked [Serialized] and public ones not marked
+    // [NotSerialized]. The record's properties (and its asset's name) are no keys of the file.
+    private static void AuthoredFieldsOnly(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object || !typeof(IParameterRecord).IsAssignableFrom(info.Type)) return;
+        for (int i = info.Properties.Count - 1; i >= 0; i--)
+            if (info.Properties[i].AttributeProvider is not FieldInfo f || !IsAuthored(f)) info.Properties.RemoveAt(i);
+        // Mistakes in a record's declaration would fail every file of it: say so at once. A field the contract
+        // lacks would be refused as unknown; a value the readers below do not know would be read by the
+        // serializer's own, whose faults do not name the field.
+        foreach (var f in info.Type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!IsAuthored(f)) continue;
+            if (!info.Properties.Any(p => p.AttributeProvider is FieldInfo pf && pf.Name == f.Name))
+                throw new InvalidOperationException($"{info.Type.Name}.{f.Name} is authored but not in its file contract: mark it [JsonInclude].");
+            if (Array.IndexOf(ValueTypes, f.FieldType) < 0)
+                throw new InvalidOperationException($"{info.Type.Name}.{f.Name} is a {f.FieldType.Name}; a tuning file holds {string.Join(", ", ValueTypes.Select(t => t.Name))}.");
         }
     }
 
-    private static object ReadValue(JsonElement value, Type type, string source, string field)
+    /// <summary>The kinds of value a tuning field may have: those the readers below check.</summary>
+    private static readonly Type[] ValueTypes = [typeof(int), typeof(float), typeof(bool), typeof(string)];
+
+    private static bool IsAuthored(FieldInfo f)
+        => !f.IsInitOnly && (f.IsDefined(typeof(SerializedAttribute)) || (f.IsPublic && !f.IsDefined(typeof(NotSerializedAttribute))));
+
+    private static string Describe(JsonTokenType token, string text) => token switch
     {
-        if (type == typeof(int))
-        {
-            if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i)) return i;
-            throw new ParameterFileException(source, field, $"must be a whole number, got {Describe(value)}");
-        }
-        if (type == typeof(float))
-        {
-            if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && float.IsFinite((float)d))
-                return (float)d;
-            throw new ParameterFileException(source, field, $"must be a finite number, got {Describe(value)}");
-        }
-        if (type == typeof(bool))
-        {
-            if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) return value.GetBoolean();
-            throw new ParameterFileException(source, field, $"must be true or false, got {Describe(value)}");
-        }
-        if (type == typeof(string))
-        {
-            if (value.ValueKind == JsonValueKind.String) return value.GetString()!;
-            throw new ParameterFileException(source, field, $"must be a string, got {Describe(value)}");
-        }
-        throw new ParameterFileException(source, field, $"has a type ({type.Name}) that tuning files cannot hold");
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.StartArray => "an array",
+        _ => text,
+    };
+
+    private static string Got(ref Utf8JsonReader reader) => Describe(reader.TokenType, ContentJson.TokenText(ref reader));
+
+    private sealed class WholeNumber : JsonConverter<int>
+    {
+        public override bool HandleNull => true;
+
+        public override int Read(ref Utf8JsonReader reader, Type type, JsonSerializerOptions options)
+            => reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i) ? i
+                : throw new ContentValueException($"must be a whole number, got {Got(ref reader)}");
+
+        public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
     }
 
-    // Authored fields: those marked [Serialized] and public ones not marked [NotSerialized], by name.
-    private static Dictionary<string, FieldInfo> AuthoredFields(Type type)
+    private sealed class FiniteNumber : JsonConverter<float>
     {
-        var result = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-        {
-            bool authored = f.IsDefined(typeof(SerializedAttribute)) || (f.IsPublic && !f.IsDefined(typeof(NotSerializedAttribute)));
-            if (authored && !f.IsInitOnly) result[f.Name] = f;
-        }
-        return result;
+        public override bool HandleNull => true;
+
+        public override float Read(ref Utf8JsonReader reader, Type type, JsonSerializerOptions options)
+            => reader.TokenType == JsonTokenType.Number && reader.TryGetDouble(out double d) && float.IsFinite((float)d) ? (float)d
+                : throw new ContentValueException($"must be a finite number, got {Got(ref reader)}");
+
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
     }
 
-    private static string Describe(JsonElement value)
+    private sealed class TrueOrFalse : JsonConverter<bool>
     {
-        string raw = value.GetRawText();
-        if (raw.Length > 40) raw = raw[..40] + "…";
-        return value.ValueKind switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "an array",
-            _ => raw,
-        };
+        public override bool HandleNull => true;
+
+        public override bool Read(ref Utf8JsonReader reader, Type type, JsonSerializerOptions options)
+            => reader.TokenType is JsonTokenType.True or JsonTokenType.False ? reader.GetBoolean()
+                : throw new ContentValueException($"must be true or false, got {Got(ref reader)}");
+
+        public override void Write(Utf8JsonWriter writer, bool value, JsonSerializerOptions options) => writer.WriteBooleanValue(value);
     }
 
-    private static string FirstSentence(string message)
+    private sealed class Text : JsonConverter<string>
     {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        public override bool HandleNull => true;
+
+        public override string Read(ref Utf8JsonReader reader, Type type, JsonSerializerOptions options)
+            => reader.TokenType == JsonTokenType.String ? reader.GetString()!
+                : throw new ContentValueException($"must be a string, got {Got(ref reader)}");
+
+        public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Inkfolk.Platform;
 
 namespace Project.Game.Player;
@@ -8,21 +9,23 @@ namespace Project.Game.Player;
 /// takes on the path (u), and the push given to the formed body. Authored in
 /// content/Parameters/PlayerParameter.json; a newly made record has 1 in every field. Read only.
 /// </summary>
-public sealed class PlayerParameter : Asset, IParameterRecord
+public sealed partial class PlayerParameter : Asset, IParameterRecord
 {
-    [Serialized] private int _unitColumn = 1;
-    [Serialized] private int _unitRow = 1;
-    [Serialized] private float _unitColumnSpace = 1;
-    [Serialized] private float _unitRowSpace = 1;
-    [Serialized] private float _unitRandomMove = 1;
-    [Serialized] private float _moveSpeed = 1;
-    [Serialized] private float _jointMoveSpeed = 1;
-    [Serialized] private float _jointEndSpeed = 1;
-    [Serialized] private float _drawTimeScale = 1;
-    [Serialized] private float _drawScale = 1;
-    [Serialized] private float _drawUnitLength = 1;
-    [Serialized] private float _fallPower = 1;
-    [Serialized] private float _leaveDistance = 1;
+    static JsonSerializerContext IParameterRecord.FileContract => PlayerFields.Default;
+
+    [Serialized, JsonInclude] private int _unitColumn = 1;
+    [Serialized, JsonInclude] private int _unitRow = 1;
+    [Serialized, JsonInclude] private float _unitColumnSpace = 1;
+    [Serialized, JsonInclude] private float _unitRowSpace = 1;
+    [Serialized, JsonInclude] private float _unitRandomMove = 1;
+    [Serialized, JsonInclude] private float _moveSpeed = 1;
+    [Serialized, JsonInclude] private float _jointMoveSpeed = 1;
+    [Serialized, JsonInclude] private float _jointEndSpeed = 1;
+    [Serialized, JsonInclude] private float _drawTimeScale = 1;
+    [Serialized, JsonInclude] private float _drawScale = 1;
+    [Serialized, JsonInclude] private float _drawUnitLength = 1;
+    [Serialized, JsonInclude] private float _fallPower = 1;
+    [Serialized, JsonInclude] private float _leaveDistance = 1;
 
     /// <summary>Columns across the course (in z); at least 2.</summary>
     public int UnitColumn => _unitColumn;
@@ -72,4 +75,7 @@ public sealed class PlayerParameter : Asset, IParameterRecord
         if (!(_drawScale > 0)) yield return (nameof(_drawScale), $"must be above 0, got {_drawScale}");
         if (!(_drawUnitLength > 0)) yield return (nameof(_drawUnitLength), $"must be above 0, got {_drawUnitLength}");
     }
+
+    [JsonSerializable(typeof(PlayerParameter))]
+    private sealed partial class PlayerFields : JsonSerializerContext;
 }

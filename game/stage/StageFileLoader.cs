@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Inkfolk.Platform;
+using MyLib.Utility;
 using Project.Common;
 
 namespace Project.Game.Stage
@@ -28,9 +28,11 @@ namespace Project.Game.Stage
     /// <summary>
     /// Reads stage files ("Stages/Stage_0001.stage.json") into stage templates: a root with the
     /// <see cref="StageManager"/>, the markers "Start", "Goal" and "Fall", and a "Course" of road boxes
-    /// (solid colliders), lava strips (trigger colliders) and the goal line (no collider). A file that cannot be played (bad JSON, a missing marker or road, a
-    /// bad number, an id that is not the one in its name) is refused with the fault, which the catalogue
-    /// logs with the file's address; its load then fails and leaves an empty template.
+    /// (solid colliders), lava strips (trigger colliders) and the goal line (no collider). The file's schema
+    /// is <see cref="StageFile"/> (StageFileLoader.Format.cs), read by the serializer. A file that cannot be
+    /// played (bad JSON, a key the format lacks or one given twice, a missing marker or road, a bad number, an
+    /// id that is not the one in its name) is refused with the fault, which the catalogue logs with the file's
+    /// address; its load then fails and leaves an empty template.
     /// </summary>
     public sealed partial class StageFileLoader : AssetFileLoader
     {
@@ -57,17 +59,6 @@ namespace Project.Game.Stage
         public static readonly Color DefaultGoalLineColor = new(1f, 1f, 1f, 1f);
         public static readonly Color DefaultRoadColor = new(0.55f, 0.6f, 0.65f, 1f);
         public static readonly Color DefaultLavaColor = new(1f, 0.42f, 0.08f, 1f);
-
-        private static readonly string[] RootKeys = ["id", "start", "goal", "fall", "roads", "lava", "items", "goalLine", "name", "comment"];
-        private static readonly string[] ItemKeys = ["position", "comment"];
-        private static readonly string[] BoxKeys = ["position", "size", "color", "comment"];
-        private static readonly string[] GoalLineKeys = ["size", "color"];
-
-        private static readonly JsonDocumentOptions JsonOptions = new()
-        {
-            AllowTrailingCommas = true,
-            CommentHandling = JsonCommentHandling.Skip,
-        };
 
         /// <summary>Makes the catalogue read stage files with this loader.</summary>
         public static void Register(AssetCatalog catalog)
@@ -113,219 +104,105 @@ namespace Project.Game.Stage
         /// <summary>Reads and checks a stage file's text; throws <see cref="AssetDataException"/> with the fault.</summary>
         public static StageDefinition Parse(string json, string fileName)
         {
-            JsonDocument doc;
+            StageFile file;
             try
             {
-                doc = JsonDocument.Parse(json, JsonOptions);
+                file = ContentJson.Read<StageFile>(json, StageFormat.Options);
             }
-            catch (JsonException e)
+            catch (ContentFaultException e)
             {
-                string where = e.LineNumber is { } line ? $" (line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1})" : "";
-                throw new AssetDataException($"the file is not valid JSON{where}: {FirstSentence(e.Message)}");
+                throw Refusal(e.Fault, e);
             }
-            using (doc)
-            {
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object) throw Fault("", $"the file must hold one JSON object, not {Kind(root)}");
-                CheckKeys(root, "", RootKeys);
 
-                int id = ReadId(root);
-                var nameMatch = StageFileName().Match(TemplateName(fileName));
-                if (nameMatch.Success)
-                {
-                    bool fits = int.TryParse(nameMatch.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int nameId);
-                    if (!fits || nameId != id)
-                        throw Fault("id", $"is {id}, but the file name {fileName} is that of stage {nameMatch.Groups[1].Value}");
-                }
-
-                var start = ReadVector(Required(root, "start", "the start marker"), "start");
-                var goal = ReadVector(Required(root, "goal", "the goal marker"), "goal");
-                var fall = ReadVector(Required(root, "fall", "the fall marker"), "fall");
-
-                var roadsElement = Required(root, "roads", "the course's roads");
-                var roads = ReadBoxes(roadsElement, "roads", DefaultRoadColor, MaxBoxes);
-                if (roads.Count == 0) throw Fault("roads", "lists no road; a stage needs ground to run on");
-                var lava = root.TryGetProperty("lava", out var lavaElement) ? ReadBoxes(lavaElement, "lava", DefaultLavaColor, MaxBoxes - roads.Count) : [];
-
-                var items = root.TryGetProperty("items", out var itemsElement) ? ReadItems(itemsElement) : [];
-
-                Vector3 lineSize = DefaultGoalLineSize;
-                Color lineColor = DefaultGoalLineColor;
-                if (root.TryGetProperty("goalLine", out var line))
-                {
-                    if (line.ValueKind != JsonValueKind.Object) throw Fault("goalLine", $"must be an object with \"size\" and \"color\", not {Kind(line)}");
-                    CheckKeys(line, "goalLine", GoalLineKeys);
-                    if (line.TryGetProperty("size", out var s)) lineSize = ReadSize(s, "goalLine.size");
-                    if (line.TryGetProperty("color", out var c)) lineColor = ReadColor(c, "goalLine.color");
-                }
-
-                if (!(goal.X > start.X))
-                    throw Fault("goal", $"x ({Num(goal.X)}) must lie beyond the start's x ({Num(start.X)}): the course runs along +x");
-                float lowest = roads.Min(r => r.Position.Y - r.Size.Y / 2);
-                if (!(fall.Y < lowest))
-                    throw Fault("fall", $"y ({Num(fall.Y)}) must lie below the bottom of the lowest road ({Num(lowest)}), or the crowd would count as fallen on the course");
-                if (!(fall.Y < start.Y))
-                    throw Fault("fall", $"y ({Num(fall.Y)}) must lie below the start ({Num(start.Y)})");
-
-                return new StageDefinition
-                {
-                    Id = id,
-                    Start = start,
-                    Goal = goal,
-                    Fall = fall,
-                    Roads = roads,
-                    Lava = lava,
-                    Items = items,
-                    GoalLineSize = lineSize,
-                    GoalLineColor = lineColor,
-                };
-            }
-        }
-
-        private static int ReadId(JsonElement root)
-        {
-            var e = Required(root, "id", "the stage id");
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int id))
-                throw Fault("id", $"must be a whole number, not {Kind(e)} {Raw(e)}");
+            int id = Required(file.Id, "id", "the stage id");
             if (id < 1) throw Fault("id", $"must be 1 or more (found {id})");
-            return id;
-        }
-
-        private static JsonElement Required(JsonElement obj, string key, string what, string path = "")
-            => obj.TryGetProperty(key, out var e) ? e : throw Fault(Join(path, key), $"is missing: the file must give {what}");
-
-        private static void CheckKeys(JsonElement obj, string path, string[] allowed)
-        {
-            foreach (var p in obj.EnumerateObject())
-                if (Array.IndexOf(allowed, p.Name) < 0)
-                    throw Fault(Join(path, p.Name), $"is not a stage file key (known here: {string.Join(", ", allowed.Where(k => k != "comment"))})");
-        }
-
-        private static List<StageBox> ReadBoxes(JsonElement array, string path, Color defaultColor, int room)
-        {
-            if (array.ValueKind != JsonValueKind.Array) throw Fault(path, $"must be a list of boxes, not {Kind(array)}");
-            if (array.GetArrayLength() > room)
-                throw Fault(path, $"lists {array.GetArrayLength()} boxes; a stage holds at most {MaxBoxes} boxes, roads and lava together");
-            var list = new List<StageBox>();
-            int i = 0;
-            foreach (var item in array.EnumerateArray())
+            var nameMatch = StageFileName().Match(TemplateName(fileName));
+            if (nameMatch.Success)
             {
-                string at = $"{path}[{i}]";
-                if (item.ValueKind != JsonValueKind.Object) throw Fault(at, $"must be an object with \"position\" and \"size\", not {Kind(item)}");
-                CheckKeys(item, at, BoxKeys);
-                var position = ReadVector(Required(item, "position", "the box's centre", at), at + ".position");
-                var size = ReadSize(Required(item, "size", "the box's full size", at), at + ".size");
-                var color = item.TryGetProperty("color", out var c) ? ReadColor(c, at + ".color") : defaultColor;
-                list.Add(new StageBox(position, size, color));
-                i++;
+                bool fits = int.TryParse(nameMatch.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int nameId);
+                if (!fits || nameId != id)
+                    throw Fault("id", $"is {id}, but the file name {fileName} is that of stage {nameMatch.Groups[1].Value}");
             }
-            return list;
-        }
 
-        private static List<Vector3> ReadItems(JsonElement array)
-        {
-            if (array.ValueKind != JsonValueKind.Array) throw Fault("items", $"must be a list of items, not {Kind(array)}");
-            if (array.GetArrayLength() > MaxBoxes) throw Fault("items", $"lists {array.GetArrayLength()} items; a stage holds at most {MaxBoxes}");
-            var list = new List<Vector3>();
-            int i = 0;
-            foreach (var item in array.EnumerateArray())
+            var start = Required(file.Start, "start", "the start marker");
+            var goal = Required(file.Goal, "goal", "the goal marker");
+            var fall = Required(file.Fall, "fall", "the fall marker");
+
+            var roads = Boxes(Required(file.Roads, "roads", "the course's roads"), "roads", DefaultRoadColor, MaxBoxes);
+            if (roads.Count == 0) throw Fault("roads", "lists no road; a stage needs ground to run on");
+            var lava = file.Lava is { } lavaBoxes ? Boxes(lavaBoxes, "lava", DefaultLavaColor, MaxBoxes - roads.Count) : [];
+            var items = file.Items is { } itemList ? Items(itemList) : [];
+
+            var lineSize = file.GoalLine?.Size ?? DefaultGoalLineSize;
+            var lineColor = file.GoalLine?.Color ?? DefaultGoalLineColor;
+
+            if (!(goal.X > start.X))
+                throw Fault("goal", $"x ({Num(goal.X)}) must lie beyond the start's x ({Num(start.X)}): the course runs along +x");
+            float lowest = roads.Min(r => r.Position.Y - r.Size.Y / 2);
+            if (!(fall.Y < lowest))
+                throw Fault("fall", $"y ({Num(fall.Y)}) must lie below the bottom of the lowest road ({Num(lowest)}), or the crowd would count as fallen on the course");
+            if (!(fall.Y < start.Y))
+                throw Fault("fall", $"y ({Num(fall.Y)}) must lie below the start ({Num(start.Y)})");
+
+            return new StageDefinition
             {
-                string at = $"items[{i++}]";
-                if (item.ValueKind != JsonValueKind.Object) throw Fault(at, $"must be an object with \"position\", not {Kind(item)}");
-                CheckKeys(item, at, ItemKeys);
-                list.Add(ReadVector(Required(item, "position", "the item's centre", at), at + ".position"));
-            }
-            return list;
+                Id = id,
+                Start = start,
+                Goal = goal,
+                Fall = fall,
+                Roads = roads,
+                Lava = lava,
+                Items = items,
+                GoalLineSize = lineSize,
+                GoalLineColor = lineColor,
+            };
         }
 
-        private static Vector3 ReadVector(JsonElement e, string path)
+        /// <summary>A file the serializer could not read, in the stage file's words.</summary>
+        private static AssetDataException Refusal(ContentFault f, Exception inner) => f.Kind switch
         {
-            var v = ReadNumbers(e, path, 3, 3);
-            return new Vector3(v[0], v[1], v[2]);
-        }
-
-        private static Vector3 ReadSize(JsonElement e, string path)
-        {
-            var v = ReadNumbers(e, path, 3, 3);
-            for (int i = 0; i < 3; i++)
-            {
-                if (!(v[i] > 0)) throw Fault($"{path}[{i}]", $"must be above 0 (found {Num(v[i])})");
-                if (v[i] > MaxBoxSize) throw Fault($"{path}[{i}]", $"is {Num(v[i])}; a size is at most {Num(MaxBoxSize)}");
-            }
-            return new Vector3(v[0], v[1], v[2]);
-        }
-
-        private static float[] ReadNumbers(JsonElement e, string path, int min, int max)
-        {
-            if (e.ValueKind != JsonValueKind.Array)
-                throw Fault(path, $"must be a list of {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} numbers, not {Kind(e)} {Raw(e)}");
-            int n = e.GetArrayLength();
-            if (n < min || n > max)
-                throw Fault(path, $"must hold {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} numbers, found {n}");
-            var values = new float[n];
-            int i = 0;
-            foreach (var item in e.EnumerateArray())
-            {
-                if (item.ValueKind != JsonValueKind.Number)
-                    throw Fault($"{path}[{i}]", $"must be a number, not {Kind(item)} {Raw(item)}");
-                if (!item.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > MaxCoordinate)
-                    throw Fault($"{path}[{i}]", $"is out of range ({item.GetRawText()}); values lie within ±{Num(MaxCoordinate)}");
-                values[i++] = (float)d;
-            }
-            return values;
-        }
-
-        /// <summary>"#RRGGBB", "#RRGGBBAA", or a list of 3 or 4 numbers from 0 to 1.</summary>
-        private static Color ReadColor(JsonElement e, string path)
-        {
-            if (e.ValueKind == JsonValueKind.String)
-            {
-                string s = e.GetString()!;
-                if ((s.Length == 7 || s.Length == 9) && s[0] == '#'
-                    && uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint hex))
-                {
-                    if (s.Length == 7) hex = (hex << 8) | 0xFF;
-                    return new Color(((hex >> 24) & 0xFF) / 255f, ((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f);
-                }
-                throw Fault(path, $"\"{s}\" is not a colour; write \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b] from 0 to 1");
-            }
-            if (e.ValueKind != JsonValueKind.Array)
-                throw Fault(path, $"must be \"#RRGGBB\" or a list [r, g, b], not {Kind(e)} {Raw(e)}");
-            var v = ReadNumbers(e, path, 3, 4);
-            for (int i = 0; i < v.Length; i++)
-                if (v[i] < 0 || v[i] > 1) throw Fault($"{path}[{i}]", $"must lie from 0 to 1 (found {Num(v[i])})");
-            return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
-        }
-
-        private static AssetDataException Fault(string path, string message)
-            => new(path.Length == 0 ? message : $"\"{path}\" {message}");
-
-        private static string Join(string path, string key) => path.Length == 0 ? key : path + "." + key;
-
-        private static string Kind(JsonElement e) => e.ValueKind switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "a list",
-            JsonValueKind.String => "a text",
-            JsonValueKind.Number => "a number",
-            JsonValueKind.True or JsonValueKind.False => "a true/false value",
-            JsonValueKind.Null => "null",
-            _ => "nothing",
+            ContentFaultKind.Syntax => new AssetDataException($"the file is not valid JSON (line {f.Line}, column {f.Column}): {f.Problem}", inner),
+            ContentFaultKind.NotAnObject => new AssetDataException($"the file must hold one JSON object, not {StageFormat.Kind(f.Found)}", inner),
+            ContentFaultKind.UnknownKey => Fault(f.Path, $"is not a stage file key (known here: {string.Join(", ", f.KnownKeys.Where(k => k != "comment"))})", inner),
+            ContentFaultKind.RepeatedKey => Fault(f.Path, "is given twice", inner),
+            _ => Fault(f.Path, f.Problem, inner),
         };
 
-        private static string Raw(JsonElement e)
+        private static T Required<T>(T? value, string path, string what) where T : struct
+            => value ?? throw Fault(path, $"is missing: the file must give {what}");
+
+        private static T Required<T>(T? value, string path, string what) where T : class
+            => value ?? throw Fault(path, $"is missing: the file must give {what}");
+
+        private static List<StageBox> Boxes(List<StageFileBox> boxes, string path, Color defaultColor, int room)
         {
-            string raw = e.ValueKind is JsonValueKind.Object or JsonValueKind.Array ? "" : e.GetRawText();
-            return raw.Length > 40 ? raw[..40] + "…" : raw;
+            if (boxes.Count > room)
+                throw Fault(path, $"lists {boxes.Count} boxes; a stage holds at most {MaxBoxes} boxes, roads and lava together");
+            var list = new List<StageBox>(boxes.Count);
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                string at = $"{path}[{i}]";
+                var box = boxes[i];
+                var position = Required(box.Position, at + ".position", "the box's centre");
+                var size = Required(box.Size, at + ".size", "the box's full size");
+                list.Add(new StageBox(position, size, box.Color ?? defaultColor));
+            }
+            return list;
         }
 
-        private static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-
-        private static string FirstSentence(string message)
+        private static List<Vector3> Items(List<StageFileItem> items)
         {
-            int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-            return (cut > 0 ? message[..cut] : message).Trim();
+            if (items.Count > MaxBoxes) throw Fault("items", $"lists {items.Count} items; a stage holds at most {MaxBoxes}");
+            var list = new List<Vector3>(items.Count);
+            for (int i = 0; i < items.Count; i++)
+                list.Add(Required(items[i].Position, $"items[{i}].position", "the item's centre"));
+            return list;
         }
+
+        private static AssetDataException Fault(string path, string message, Exception? inner = null)
+            => new(path.Length == 0 ? message : $"\"{path}\" {message}", inner);
+
+        private static string Num(float v) => StageFormat.Num(v);
 
         // ---- building ----
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Inkfolk.Platform;
 using Project.Game.Player;
 
@@ -160,4 +161,141 @@ public class ParameterTests : IDisposable
         Assert.Contains(path, error);
         Assert.Contains("cannot be read", error);
     }
+
+    public static TheoryData<string, string?, string> MalformedStrokeFiles => new()
+    {
+        // json, field at fault (null: the file as a whole), the whole message after "Draw.json: "
+        { "null", null, "must hold one JSON object, not null" },
+        { "\"0.8\"", null, "must hold one JSON object, not \"0.8\"" },
+        { "{ \"_maxTime\": 0.8 } { }", null, "is not valid JSON (line 1, byte 21): '{' is invalid after a single JSON value. Expected end of data." },
+        { "{ \"_maxTime\": 0.8,\n  \"_vibrationInterval\": 0.02. }", null, "is not valid JSON (line 2, byte 29): '.' is an invalid end of a number. Expected 'E' or 'e'." },
+        { "{ \"_maxTime\": \"NaN\" }", "_maxTime", "must be a finite number, got \"NaN\"" },
+        { "{ \"_maxTime\": 0.8, \"_vibrationInterval\": -1e39 }", "_vibrationInterval", "must be a finite number, got -1e39" },
+        { "{ \"_maxTime\": { \"seconds\": 1 } }", "_maxTime", "must be a finite number, got an object" },
+        // the asset's name and the record's properties are not keys of its file
+        { "{ \"Name\": \"Quick\", \"_maxTime\": 0.8 }", "Name", "is not a field of DrawParameter (its fields: _maxTime, _vibrationInterval)" },
+        { "{ \"MaxTime\": 0.8 }", "MaxTime", "is not a field of DrawParameter (its fields: _maxTime, _vibrationInterval)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedStrokeFiles))]
+    public void A_malformed_stroke_file_gives_the_whole_fault(string json, string? field, string problem)
+    {
+        var e = Assert.Throws<ParameterFileException>(() => ParameterFile.Parse<DrawParameter>(json, "Draw.json"));
+        Assert.Equal(field, e.Field);
+        Assert.Equal(field == null ? $"Draw.json: {problem}" : $"Draw.json: field \"{field}\" {problem}", e.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"_enabled\": 1 }", "_enabled", "must be true or false, got 1")]
+    [InlineData("{ \"_label\": 5 }", "_label", "must be a string, got 5")]
+    [InlineData("{ \"_label\": null }", "_label", "must be a string, got null")]
+    [InlineData("{ \"_count\": 2, \"_count\": 3 }", "_count", "is given twice")]
+    [InlineData("{ \"_speed\": 1, \"Enabled\": true }", "Enabled", "is not a field of StandInTuning (its fields: _count, _speed, _enabled, _label)")]
+    public void Every_kind_of_authored_field_refuses_a_value_of_another_kind(string json, string field, string problem)
+    {
+        var e = Assert.Throws<ParameterFileException>(() => ParameterFile.Parse<StandInTuning>(json, "StandIn.json"));
+        Assert.Equal(field, e.Field);
+        Assert.Equal($"StandIn.json: field \"{field}\" {problem}", e.Message);
+    }
+
+    [Fact]
+    public void Every_kind_of_authored_field_reads_its_value()
+    {
+        var r = ParameterFile.Parse<StandInTuning>("""{ "_count": -4, "_speed": 2.5, "_enabled": true, "_label": "fast \u00e9" }""", "StandIn.json");
+        Assert.Equal((-4, 2.5f, true, "fast é"), (r.Count, r.Speed, r.Enabled, r.Label));
+        Assert.Equal("StandIn", r.Name);
+    }
+
+    public static TheoryData<string, Func<object>> MisdeclaredRecords => new()
+    {
+        { "StandInTuningWithoutInclude._forgotten is authored but not in its file contract", () => ParameterFile.Parse<StandInTuningWithoutInclude>("{ }", "Forgotten.json") },
+        { "StandInTuningOfAnotherKind._ratio is a Double; a tuning file holds Int32, Single, Boolean, String", () => ParameterFile.Parse<StandInTuningOfAnotherKind>("{ }", "Ratio.json") },
+    };
+
+    [Theory]
+    [MemberData(nameof(MisdeclaredRecords))]
+    public void A_record_whose_fields_its_file_cannot_hold_is_a_programming_error_named_at_once(string problem, Func<object> parse)
+    {
+        var e = Assert.Throws<InvalidOperationException>(parse);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void The_game_reads_the_tuning_files_of_its_content_folder_through_the_catalogue()
+    {
+        string content = Path.Combine(_f.DataDirectory, "content");
+        Directory.CreateDirectory(Path.Combine(content, ParameterFile.Folder));
+        File.WriteAllText(Path.Combine(content, "Parameters", "DrawParameter.json"), "{ \"_maxTime\": 1.5, \"_vibrationInterval\": 0.1 }");
+        File.WriteAllText(Path.Combine(content, "Parameters", "PlayerParameter.json"), "{ \"_unitColumn\": 3, \"_drawScale\": \"big\" }");
+        using var engine = new EngineFixture(new EngineOptions { ContentDirectory = content });
+        var catalog = engine.Engine.RequireService<AssetCatalog>();
+
+        var draw = ParameterFile.LoadContent<DrawParameter>();
+        Assert.NotNull(draw);
+        Assert.Equal((1.5f, 0.1f), (draw.MaxTime, draw.VibrationInterval));
+        Assert.Equal("DrawParameter", draw.Name);
+        Assert.Empty(engine.Errors);
+        Assert.Equal(0, catalog.LoadedCount); // the text is let go once read
+
+        Assert.Null(ParameterFile.LoadContent<PlayerParameter>());
+        Assert.Equal("Parameters/PlayerParameter.json: field \"_drawScale\" must be a finite number, got \"big\"", Assert.Single(engine.Errors));
+
+        File.Delete(Path.Combine(content, "Parameters", "DrawParameter.json"));
+        Assert.Null(ParameterFile.LoadContent<DrawParameter>());
+        var missing = engine.Errors.Skip(1).Single();
+        Assert.Contains("'Parameters/DrawParameter.json'", missing);
+        Assert.Equal(0, catalog.LoadedCount);
+    }
+}
+
+/// <summary>A stand-in tuning record with one authored field of each kind a tuning file holds.</summary>
+public sealed partial class StandInTuning : Asset, IParameterRecord
+{
+    static JsonSerializerContext IParameterRecord.FileContract => StandInFields.Default;
+
+    [Serialized, JsonInclude] private int _count = 1;
+    [Serialized, JsonInclude] private float _speed = 1;
+    [Serialized, JsonInclude] private bool _enabled;
+    [Serialized, JsonInclude] private string _label = "";
+
+    public int Count => _count;
+    public float Speed => _speed;
+    public bool Enabled => _enabled;
+    public string Label => _label;
+
+    IEnumerable<(string Field, string Problem)> IParameterRecord.FindProblems() => [];
+
+    [JsonSerializable(typeof(StandInTuning))]
+    private sealed partial class StandInFields : JsonSerializerContext;
+}
+
+/// <summary>A stand-in tuning record whose authored field is missing from its file contract.</summary>
+public sealed partial class StandInTuningWithoutInclude : Asset, IParameterRecord
+{
+    static JsonSerializerContext IParameterRecord.FileContract => ForgottenFields.Default;
+
+    [Serialized] private int _forgotten = 1;
+
+    public int Forgotten => _forgotten;
+
+    IEnumerable<(string Field, string Problem)> IParameterRecord.FindProblems() => [];
+
+    [JsonSerializable(typeof(StandInTuningWithoutInclude))]
+    private sealed partial class ForgottenFields : JsonSerializerContext;
+}
+
+/// <summary>A stand-in tuning record with an authored field of a kind tuning files do not hold.</summary>
+public sealed partial class StandInTuningOfAnotherKind : Asset, IParameterRecord
+{
+    static JsonSerializerContext IParameterRecord.FileContract => RatioFields.Default;
+
+    [Serialized, JsonInclude] private double _ratio = 1;
+
+    public double Ratio => _ratio;
+
+    IEnumerable<(string Field, string Problem)> IParameterRecord.FindProblems() => [];
+
+    [JsonSerializable(typeof(StandInTuningOfAnotherKind))]
+    private sealed partial class RatioFields : JsonSerializerContext;
 }

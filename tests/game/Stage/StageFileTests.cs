@@ -228,6 +228,57 @@ public sealed class StageFileTests : IDisposable
         Assert.Equal(0, _w.Catalog.LoadedCount);
     }
 
+    private static string Stage(string markers = Markers, string roads = Roads, string extra = "") => "{ \"id\": 3, " + markers + ", " + roads + extra + " }";
+
+    private static string Road(string fields) => "\"roads\": [ { \"position\": [5, -2, 0], \"size\": [30, 4, 4], " + fields + " } ]";
+
+    /// <summary>Stage 3's text and its whole fault, for the keys, kinds and bounds of every part of the file.</summary>
+    public static TheoryData<string, string> FaultsOfEveryPart => new()
+    {
+        // keys the format does not have, at every level, and keys given twice (the last one used to win silently)
+        { Stage(extra: ", \"Roads\": []"), "\"Roads\" is not a stage file key (known here: id, start, goal, fall, roads, lava, items, goalLine, name)" },
+        { Stage(roads: Road("\"colour\": \"#FFFFFF\"")), "\"roads[0].colour\" is not a stage file key (known here: position, size, color)" },
+        { Stage(extra: ", \"items\": [ { \"position\": [1, 2, 0] }, { \"position\": [1, 2, 0], \"size\": [1, 1, 1] } ]"), "\"items[1].size\" is not a stage file key (known here: position)" },
+        { Stage(extra: ", \"goalLine\": { \"colour\": \"#FFFFFF\" }"), "\"goalLine.colour\" is not a stage file key (known here: size, color)" },
+        { Stage(extra: ", \"roads\": []"), "\"roads\" is given twice" },
+        { Stage(roads: Road("\"size\": [1, 1, 1]")), "\"roads[0].size\" is given twice" },
+        // values of the wrong kind
+        { Stage(markers: "\"start\": null, \"goal\": [20, 0, 0], \"fall\": [0, -8, 0]"), "\"start\" must be a list of 3 numbers, not null" },
+        { Stage(markers: "\"start\": { }, \"goal\": [20, 0, 0], \"fall\": [0, -8, 0]"), "\"start\" must be a list of 3 numbers, not an object" },
+        { Stage(markers: "\"start\": [0, [1], 0], \"goal\": [20, 0, 0], \"fall\": [0, -8, 0]"), "\"start[1]\" must be a number, not a list" },
+        { Stage(markers: "\"start\": [0, 0, 0, 0], \"goal\": [20, 0, 0], \"fall\": [0, -8, 0]"), "\"start\" must hold 3 numbers, found 4" },
+        { "{ \"id\": \"3\", " + Markers + ", " + Roads + " }", "\"id\" must be a whole number, not a text \"3\"" },
+        { "{ \"id\": null, " + Markers + ", " + Roads + " }", "\"id\" must be a whole number, not null" },
+        { Stage(roads: "\"roads\": null"), "\"roads\" must be a list of boxes, not null" },
+        { Stage(roads: "\"roads\": [ { \"position\": [5, -2, 0], \"size\": [30, 4, 4] }, 5 ]"), "\"roads[1]\" must be an object with \"position\" and \"size\", not a number" },
+        { Stage(extra: ", \"items\": 3"), "\"items\" must be a list of items, not a number" },
+        { Stage(extra: ", \"items\": [ [1, 2, 3] ]"), "\"items[0]\" must be an object with \"position\", not a list" },
+        { Stage(extra: ", \"goalLine\": [0.2, 4, 4]"), "\"goalLine\" must be an object with \"size\" and \"color\", not a list" },
+        { Stage(roads: Road("\"color\": 7")), "\"roads[0].color\" must be \"#RRGGBB\" or a list [r, g, b], not a number 7" },
+        { Stage(roads: Road("\"color\": null")), "\"roads[0].color\" must be \"#RRGGBB\" or a list [r, g, b], not null" },
+        { Stage(roads: Road("\"color\": \"#12345G\"")), "\"roads[0].color\" \"#12345G\" is not a colour; write \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b] from 0 to 1" },
+        { Stage(roads: Road("\"color\": [1, 1]")), "\"roads[0].color\" must hold 3 to 4 numbers, found 2" },
+        // values out of range
+        { "{ \"id\": 0, " + Markers + ", " + Roads + " }", "\"id\" must be 1 or more (found 0)" },
+        { "{ \"id\": 99999999999, " + Markers + ", " + Roads + " }", "\"id\" must be a whole number, not a number 99999999999" },
+        { Stage(markers: "\"start\": [0, 1e400, 0], \"goal\": [20, 0, 0], \"fall\": [0, -8, 0]"), "\"start[1]\" is out of range (1e400); values lie within ±100000" },
+        { Stage(markers: "\"start\": [0, 0, 0], \"goal\": [20, 0, -100001], \"fall\": [0, -8, 0]"), "\"goal[2]\" is out of range (-100001); values lie within ±100000" },
+        { Stage(roads: Road("\"color\": [1, 2, 0]")), "\"roads[0].color[1]\" must lie from 0 to 1 (found 2)" },
+        { Stage(extra: ", \"goalLine\": { \"size\": [0, 4, 4] }"), "\"goalLine.size[0]\" must be above 0 (found 0)" },
+        { Stage(extra: ", \"lava\": [ { \"position\": [5, 0, 0] } ]"), "\"lava[0].size\" is missing: the file must give the box's full size" },
+        { Stage(extra: ", \"items\": [ { } ]"), "\"items[0].position\" is missing: the file must give the item's centre" },
+        { Stage(extra: ", \"items\": [" + string.Join(",", Enumerable.Repeat("{ \"position\": [1, 2, 0] }", 1001)) + "]"), "\"items\" lists 1001 items; a stage holds at most 1000" },
+        { "{ \"id\": 3,\n  " + Markers + ",\n  \"roads\": [ { \"position\": [5, -2, 0], \"size\": [30, 4, 4]. } ] }", "the file is not valid JSON (line 3, column 58): '.' is invalid after a value. Expected either ',', '}', or ']'." },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaultsOfEveryPart))]
+    public void Every_part_of_a_stage_file_is_checked_and_its_fault_named_by_its_place(string text, string fault)
+    {
+        var e = Assert.Throws<AssetDataException>(() => StageFileLoader.Parse(text, "Stage_0003.stage.json"));
+        Assert.Equal(fault, e.Message);
+    }
+
     [Fact]
     public void Text_that_is_not_utf8_is_refused_as_such()
     {
