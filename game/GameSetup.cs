@@ -10,24 +10,42 @@ namespace Project.Game
     {
         /// <summary>
         /// Starts, on a worker thread, the work of the first screen that needs no engine: the pictures, the
-        /// course's textures, the people's meshes and the JSON reader. Called before the window opens, it runs
-        /// while the window and its graphics context are made, and the first screen finds it done (or waits
-        /// for the rest of it). Failures surface where the pieces are used, as they would without it.
+        /// course's textures, the people's meshes, and a first reading of a stage file and of the tuning files
+        /// (which compiles their readers). Called before the window opens, it runs while the window and its
+        /// graphics context are made, and the first screen finds it done (or waits for the rest of it). What it
+        /// reads is thrown away; a file it cannot read is reported where the game reads it, as without it.
         /// </summary>
-        public static Task PrepareInBackground() => Task.Run(() =>
+        public static Task PrepareInBackground(string? contentDirectory = null) => Task.Run(() =>
         {
             try
             {
                 Project.Game.UI.UiArt.Prepare();
                 CourseTextures.Prepare();
                 Project.Game.Player.PeopleTemplate.Prepare();
-                using var _ = System.Text.Json.JsonDocument.Parse("{\"warm\":[1,2.5,\"up\",true,null]}");
+                string content = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
+                ReadForWarmUp(Path.Combine(content, "Stages", "Stage_0001" + StageFileLoader.Extension), StageFileLoader.Parse);
+                ReadForWarmUp(Path.Combine(content, Project.Game.Player.ParameterFile.Address<Project.Game.Player.PlayerParameter>()),
+                    Project.Game.Player.ParameterFile.Parse<Project.Game.Player.PlayerParameter>);
+                ReadForWarmUp(Path.Combine(content, Project.Game.Player.ParameterFile.Address<Project.Game.Player.DrawParameter>()),
+                    Project.Game.Player.ParameterFile.Parse<Project.Game.Player.DrawParameter>);
             }
             catch (Exception)
             {
-                // Each piece caches its failure and raises it again on the main thread, with the scene that uses it.
+                // Each picture caches its failure and raises it again on the main thread, with the scene that uses it.
             }
         });
+
+        private static void ReadForWarmUp<T>(string path, Func<string, string, T> read)
+        {
+            try
+            {
+                if (File.Exists(path)) read(File.ReadAllText(path), path);
+            }
+            catch (Exception)
+            {
+                // The game reads the file again and reports what is wrong with it.
+            }
+        }
 
         public static void SetUp(Engine engine) => SetUp(engine, engine.GetService<GameOptions>() ?? new GameOptions());
 

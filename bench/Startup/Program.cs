@@ -9,7 +9,8 @@ namespace Inkfolk.Bench.Startup;
 
 /// <summary>
 /// Cold start-up as the player sees it: from starting the process to the first frame on screen, for the game
-/// and for a bare window (an empty engine in the same backend), each in a fresh process, several times.
+/// and for two bare windows (the window library alone, and an empty engine in the game's backend), each in a
+/// fresh process, several times.
 /// Also says whether the game's first frame already showed the title screen (the stage with its PLAY button,
 /// nothing covering it), and when the title screen was up. Prints figures; asserts nothing. Needs a display:
 ///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Startup -- [--runs N]
@@ -32,6 +33,7 @@ public static class Program
             return BenchOptions.UsageError;
         }
 
+        var raylib = new List<double>();
         var bare = new List<double>();
         var first = new List<double>();
         var title = new List<double>();
@@ -39,19 +41,29 @@ public static class Program
         // Alternate the two so that a slow moment of the machine falls on both.
         for (int r = 0; r < runs.Value; r++)
         {
+            raylib.Add(RunChild("raylib")["frame"]);
             bare.Add(RunChild("bare")["frame"]);
             var game = RunChild("game");
             first.Add(game["frame"]);
             title.Add(game["title"]);
             if (game["first-is-title"] > 0) firstIsTitle++;
         }
-        double b = Summary.Of(bare).Median, f = Summary.Of(first).Median, t = Summary.Of(title).Median;
-        Console.WriteLine($"cold start to first frame on screen, median of {runs.Value} (min, max):");
-        Console.WriteLine($"  bare window (empty engine):  {b,6:F0} ms ({bare.Min():F0}, {bare.Max():F0})");
-        Console.WriteLine($"  game:                        {f,6:F0} ms ({first.Min():F0}, {first.Max():F0})  = {f / b:F2} x the bare window");
-        Console.WriteLine($"  game, title screen up:       {t,6:F0} ms ({title.Min():F0}, {title.Max():F0})  = {t / b:F2} x the bare window");
+        double w = Summary.Of(raylib).Median, b = Summary.Of(bare).Median, f = Summary.Of(first).Median, t = Summary.Of(title).Median;
+        bool ahead = IsCompiledAheadOfTime(typeof(GameSetup).Assembly.Location);
+        Console.WriteLine($"cold start to first frame on screen, median of {runs.Value} (min, max); code {(ahead ? "compiled ahead of time" : "compiled as it runs")}:");
+        Console.WriteLine($"  bare window (window library): {w,6:F0} ms ({raylib.Min():F0}, {raylib.Max():F0})");
+        Console.WriteLine($"  bare window (empty engine):   {b,6:F0} ms ({bare.Min():F0}, {bare.Max():F0})");
+        Console.WriteLine($"  game:                         {f,6:F0} ms ({first.Min():F0}, {first.Max():F0})  = {f / w:F2} x the window library's, {f / b:F2} x the empty engine's");
+        Console.WriteLine($"  game, title screen up:        {t,6:F0} ms ({title.Min():F0}, {title.Max():F0})  = {t / w:F2} x the window library's, {t / b:F2} x the empty engine's");
         Console.WriteLine($"  first frame was the title screen in {firstIsTitle} of {runs.Value} runs");
         return 0;
+    }
+
+    /// <summary>True when the assembly carries native code made ahead of time (a ready-to-run image).</summary>
+    private static bool IsCompiledAheadOfTime(string path)
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(path));
+        return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
     }
 
     /// <summary>Starts this program as a child and times, from the start, each "name" line it prints.</summary>
@@ -80,7 +92,7 @@ public static class Program
             if (child.ExitCode != 0) throw new InvalidOperationException($"the {mode} run failed with exit code {child.ExitCode}");
         }
         Directory.Delete(data, true);
-        foreach (var needed in mode == "bare" ? new[] { "frame" } : new[] { "frame", "title", "first-is-title" })
+        foreach (var needed in mode != "game" ? new[] { "frame" } : new[] { "frame", "title", "first-is-title" })
             if (!marks.ContainsKey(needed)) throw new InvalidOperationException($"the {mode} run did not report '{needed}'");
         return marks;
     }
@@ -89,6 +101,17 @@ public static class Program
     {
         Log.WriteToConsole = false;
         var options = HostOptions.Parse([], []);
+        if (mode == "raylib")
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            Raylib_cs.Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Inkfolk bare");
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+            Raylib_cs.Raylib.EndDrawing();
+            Console.WriteLine("mark frame");
+            Raylib_cs.Raylib.CloseWindow();
+            return 0;
+        }
         if (mode == "bare")
         {
             using var engine = new Engine(new EngineOptions { DataDirectory = Path.GetTempPath() });
