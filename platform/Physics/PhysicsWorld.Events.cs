@@ -81,8 +81,6 @@ public sealed partial class PhysicsWorld
     private static readonly Comparison<TriggerPair> ByTriggerKey = (x, y) => x.Key.CompareTo(y.Key);
     private bool _dispatching;
 
-    public int TriggerOverlapCount => _triggers.Count;
-
     private static long ColliderKey(Collider a, Collider b) => PairKey(a.Id, b.Id);
 
     private void OnBeginCollide(Arbiter arb)
