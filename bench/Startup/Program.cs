@@ -69,8 +69,11 @@ public static class Program
     /// <summary>Starts this program as a child and times, from the start, each "name" line it prints.</summary>
     private static Dictionary<string, double> RunChild(string mode)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        // The children start as this process did: through the dotnet host, or through the program's own launcher.
+        string self = Environment.ProcessPath ?? "dotnet";
+        bool viaHost = Path.GetFileNameWithoutExtension(self) == "dotnet";
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (viaHost) start.ArgumentList.Add(typeof(Program).Assembly.Location);
         start.ArgumentList.Add("--child");
         start.ArgumentList.Add(mode);
         var data = Directory.CreateTempSubdirectory("inkfolk-bench-startup").FullName;
