@@ -21,13 +21,13 @@ build_failed() {
   grep -E ': (error|warning) ' "$log" | sort -u >&2 || cat "$log" >&2
   exit 1
 }
-# The game compiled ahead of time for this platform starts faster; where that cannot be made (no
-# ahead-of-time compiler package for this platform), a plain build plays the same game.
+# The game compiled ahead of time for this platform, with its runtime, starts about twice as fast; where
+# that cannot be made (no runtime or compiler package for this platform), a plain build plays the same game.
 if [ -n "$rid" ]; then
-  echo "play: building the game (Release, compiled ahead of time for $rid) into out/game..." >&2
-  if dotnet publish game/Inkfolk.Game.csproj -c Release -r "$rid" --self-contained false -o out/game \
+  echo "play: building the game (Release, compiled ahead of time for $rid, with its runtime) into out/game..." >&2
+  if dotnet publish game/Inkfolk.Game.csproj -c Release -r "$rid" --self-contained true -o out/game \
       --verbosity quiet -nologo >"$log" 2>&1; then
-    exe=(dotnet out/game/Inkfolk.dll)
+    exe=(out/game/Inkfolk)
   elif grep -qE '\.cs\([0-9]+,[0-9]+\): error ' "$log"; then
     build_failed
   else

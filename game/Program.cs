@@ -64,7 +64,13 @@ public static class Program
             Console.Error.WriteLine($"no display: run under xvfb-run or pass --headless ({problem})");
             return 2;
         }
-        else backend = new DesktopBackend();
+        else
+        {
+            var desktop = new DesktopBackend();
+            // The window opens while the engine is made and the game sets itself up.
+            desktop.BeginOpening(options);
+            backend = desktop;
+        }
 
         var setUp = ChooseScene(options, captureFrame);
         // The game's own start-up begins its engine-free work while the window opens.

@@ -126,8 +126,11 @@ public static class Program
             Console.WriteLine("mark frame");
             return 0;
         }
+        // As the game's entry point does: the window starts opening, then the engine-free work begins.
+        var desktop = new DesktopBackend();
+        desktop.BeginOpening(options);
         GameSetup.PrepareInBackground();
-        var probe = new FirstFrameProbe(new DesktopBackend());
+        var probe = new FirstFrameProbe(desktop);
         HostRunner.Run(probe, options, engine =>
         {
             engine.SetService(new GameOptions());

@@ -26,6 +26,8 @@ public sealed class DesktopBackend : IPlatformBackend
     private bool _pointerHeld;
     private int _targetFps = int.MinValue;
     private bool _windowOpen;
+    private HostOptions? _options;
+    private WindowOpening? _opening;
     private bool _shown;
     private string? _shownTitle;
 
@@ -57,26 +59,28 @@ public sealed class DesktopBackend : IPlatformBackend
     /// <summary>GPU copies currently held (for benchmarks and checks).</summary>
     public int UploadedMeshes => _device?.Resources.MeshCount ?? 0;
 
+    /// <summary>
+    /// Starts opening the window at once, where it can open on a worker (see <see cref="WindowOpening"/>), so that
+    /// it opens while the host makes its engine; <see cref="Open"/> then carries on with it. The window has the
+    /// size these options give. Without this call, <see cref="Open"/> starts the opening itself.
+    /// </summary>
+    public void BeginOpening(HostOptions options)
+    {
+        if (_opening != null || _device != null || !WindowOpening.Supported) return;
+        if (DisplayProblem is string problem)
+            throw new WindowUnavailableException($"no display: run under xvfb-run or pass --headless ({problem})");
+        _opening = new WindowOpening(() => OpenWindow(options), CloseWindow);
+    }
+
     public void Open(Engine engine, HostOptions options)
     {
         if (DisplayProblem is string problem)
             throw new WindowUnavailableException($"no display: run under xvfb-run or pass --headless ({problem})");
         _engine = engine;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Hidden until the first frame is drawn: the player never sees an empty window while the app starts.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, WindowTitle);
-        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
-        _windowOpen = true;
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
-        ApplyTargetFps(engine);
+        _options = options;
 
-        _device = new RaylibRenderDevice { Instancing = _instancedDrawing };
-        engine.SetService<ITextMetrics>(_device.Text);
-        _capture = new RaylibScreenCapture(engine, _device);
-        engine.SetService<IScreenCapture>(_capture);
-
-        // Without a sound card the native side prints a screen of noise; our one warning below says it all.
+        // The sound device first: its library's noise is silenced through the process's error stream, which the
+        // window's opening (on a worker, below) must not find silenced.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         NativeQuiet.Run(Raylib.InitAudioDevice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -91,10 +95,75 @@ public sealed class DesktopBackend : IPlatformBackend
         }
         engine.SetService(_audio);
 
-        // Only changes of focus count: a window that never had focus (no window manager) is not paused.
-        _focused = Raylib.IsWindowFocused();
+        // The window opens beside the game's set-up where its context can change threads, else here and now.
+        if (_opening == null && _device == null)
+        {
+            if (WindowOpening.Supported) _opening = new WindowOpening(() => OpenWindow(options), CloseWindow);
+            else TakeWindow(OpenWindow(options));
+        }
+        engine.SetService<ITextMetrics>(new WindowTextMetrics(this));
+        _capture = new RaylibScreenCapture(engine, () => Device);
+        engine.SetService<IScreenCapture>(_capture);
+
         _clock.Restart();
         _lastPoll = 0;
+    }
+
+    /// <summary>Makes the window (hidden until the first frame is drawn) and its device on the calling thread.</summary>
+    private RaylibRenderDevice OpenWindow(HostOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, WindowTitle);
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
+        try
+        {
+            return new RaylibRenderDevice { Instancing = _instancedDrawing };
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    private static void CloseWindow(RaylibRenderDevice device)
+    {
+        device.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void TakeWindow(RaylibRenderDevice device)
+    {
+        _device = device;
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
+        ApplyTargetFps(_engine!);
+        // Only changes of focus count: a window that never had focus (no window manager) is not paused.
+        _focused = Raylib.IsWindowFocused();
+    }
+
+    /// <summary>The window's device, once the window is this thread's (waiting for its opening if need be).</summary>
+    private RaylibRenderDevice Device
+    {
+        get
+        {
+            if (_device == null && _opening != null)
+            {
+                var opening = _opening;
+                _opening = null;
+                TakeWindow(opening.Take());
+            }
+            return _device ?? throw new WindowUnavailableException("The window is not open.");
+        }
+    }
+
+    /// <summary>The window's text measures; the first measure waits for the window (its font comes with it).</summary>
+    private sealed class WindowTextMetrics(DesktopBackend backend) : ITextMetrics
+    {
+        public System.Numerics.Vector2 Measure(string text, float fontSize) => backend.Device.Text.Measure(text, fontSize);
+
+        public System.Numerics.Vector2 Measure(string text, float fontSize, FontStyle style) => backend.Device.Text.Measure(text, fontSize, style);
     }
 
     private void ApplyTargetFps(Engine engine)
@@ -108,8 +177,19 @@ public sealed class DesktopBackend : IPlatformBackend
     public bool PollFrame(out InputFrame frame)
     {
         frame = default;
-        if (!_windowOpen || Raylib.WindowShouldClose()) return false;
         var engine = _engine!;
+        if (_opening is { IsDone: false })
+        {
+            // The window is still opening: a frame of the game's set-up, with the real time step and no input.
+            double at = _clock.Elapsed.TotalSeconds;
+            frame.Delta = at - _lastPoll;
+            _lastPoll = at;
+            frame.ScreenWidth = _options!.WindowWidth;
+            frame.ScreenHeight = _options.WindowHeight;
+            return true;
+        }
+        _ = Device;
+        if (!_windowOpen || Raylib.WindowShouldClose()) return false;
 
         bool focused = Raylib.IsWindowFocused();
         if (focused != _focused)
@@ -148,6 +228,7 @@ public sealed class DesktopBackend : IPlatformBackend
 
     public void Render(Engine engine)
     {
+        _ = Device;
         ApplyTargetFps(engine);
         ApplyTitle(engine);
         DrawScaled(engine, _device!);
@@ -233,6 +314,7 @@ public sealed class DesktopBackend : IPlatformBackend
     /// <summary>Draws the current state once more and reads it back before it is shown, then writes the PNG.</summary>
     public bool SaveScreenshot(Engine engine, string path)
     {
+        if (_opening != null) _ = Device;
         if (!_windowOpen || _device == null)
         {
             Log.Error($"No screenshot: the window is not open ({path} not written).");
@@ -263,6 +345,12 @@ public sealed class DesktopBackend : IPlatformBackend
 
     public void Dispose()
     {
+        if (_opening != null)
+        {
+            // Closed before its first frame: take the window so that it is closed here, like any other.
+            try { _ = Device; }
+            catch (WindowUnavailableException) { }
+        }
         if (!_windowOpen) return;
         _capture?.Finish();
         _audio?.Dispose();

@@ -90,7 +90,8 @@ public sealed unsafe class HiddenWindowRenderer : IOffscreenRenderer
     public bool RenderCamera(Engine engine, Camera camera, RenderTexture target)
     {
         if (_device == null) return false;
-        _cameras ??= new RaylibScreenCapture(engine, _device);
+        var device = _device;
+        _cameras ??= new RaylibScreenCapture(engine, () => device);
         return _cameras.RenderCamera(camera, target);
     }
 

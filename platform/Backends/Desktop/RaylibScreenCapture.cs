@@ -10,11 +10,12 @@ namespace Inkfolk.Platform.Desktop;
 internal sealed unsafe class RaylibScreenCapture : IScreenCapture
 {
     private readonly Engine _engine;
-    private readonly RaylibRenderDevice _device;
+    private readonly Func<RaylibRenderDevice> _device;
     private readonly List<(string Path, Action<bool>? Done)> _pending = new();
     private readonly List<Task> _writes = new();
 
-    public RaylibScreenCapture(Engine engine, RaylibRenderDevice device)
+    /// <param name="device">the window's device, waited for at the first capture that draws</param>
+    public RaylibScreenCapture(Engine engine, Func<RaylibRenderDevice> device)
     {
         _engine = engine;
         _device = device;
@@ -49,7 +50,7 @@ internal sealed unsafe class RaylibScreenCapture : IScreenCapture
         }
         Raylib.BeginTextureMode(gpu.Gpu);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        SceneRenderer.RenderSingleCamera(_engine, camera, new SizedDevice(_device, target.Width, target.Height));
+        SceneRenderer.RenderSingleCamera(_engine, camera, new SizedDevice(_device(), target.Width, target.Height));
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
 
