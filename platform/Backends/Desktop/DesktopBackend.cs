@@ -10,7 +10,9 @@ namespace Inkfolk.Platform.Desktop;
 /// changes as application pause and resume, F11 between the window and full screen, the app's
 /// <see cref="Application.Title"/> in the window title, the real clock for frame times, and sound when the
 /// machine has a sound device. Needs a display: opening a window without one kills the process
-/// natively, so <see cref="Open"/> refuses first.
+/// natively, so <see cref="Open"/> refuses first. The window opens hidden, on a worker thread where it can
+/// (<see cref="WindowOpening"/>), while the host goes on with its set-up; the frames polled until it is there
+/// have no input, and it shows with the first frame drawn.
 /// </summary>
 public sealed class DesktopBackend : IPlatformBackend
 {
@@ -351,9 +353,11 @@ public sealed class DesktopBackend : IPlatformBackend
             try { _ = Device; }
             catch (WindowUnavailableException) { }
         }
-        if (!_windowOpen) return;
         _capture?.Finish();
+        _capture = null;
         _audio?.Dispose();
+        _audio = null;
+        if (!_windowOpen) return;
         if (_hasScaled) Raylib.UnloadRenderTexture(_scaled);
         _hasScaled = false;
         _device?.Dispose();
