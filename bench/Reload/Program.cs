@@ -66,6 +66,7 @@ public static class Program
         private readonly DesktopBackend? _backend;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private bool _pointer;
+        private double _firstShown = double.NaN;
         private Vector2 _at;
 
         public GameLoop(bool window)
@@ -95,7 +96,13 @@ public static class Program
             if (f.PointerReleased) _at = default;
             _pointer = false;
             _engine.Step(f);
-            _backend?.Render(_engine);
+            // As the host does: nothing is drawn while the game holds its first frame back.
+            if (_backend != null && _engine.FirstFrame.MayShow())
+            {
+                _backend.Render(_engine);
+                if (!_engine.FirstFrame.Shown) _firstShown = _clock.Elapsed.TotalMilliseconds;
+                _engine.FirstFrame.MarkShown();
+            }
             return _clock.Elapsed.TotalMilliseconds - t0;
         }
 
@@ -116,16 +123,15 @@ public static class Program
             // Uncapped: the figures are the work, not the wait for the next display refresh.
             _engine.Time.TargetFrameRate = 0;
             double setUp = _clock.Elapsed.TotalMilliseconds - t0 - open;
-            Step();
-            double first = _clock.Elapsed.TotalMilliseconds - t0;
-            int frames = 1;
+            int frames = 0;
             while (!GameSceneManager.IsInit && frames < 600) { Step(); frames++; }
             double ready = _clock.Elapsed.TotalMilliseconds - t0;
             int readyFrames = frames;
             while (!Playable && frames < 600) { Step(); frames++; }
             double playable = _clock.Elapsed.TotalMilliseconds - t0;
-            Console.WriteLine($"{(_window ? "window" : "headless")} start-up: open {open:F0} ms, set-up {setUp:F0} ms, first frame drawn at {first:F0} ms, " +
-                              $"stage instantiated at frame {readyFrames} ({ready:F0} ms), playable at frame {frames} ({playable:F0} ms, with the {GameSceneManager.FadeInDuration:0.0} s fade-in)");
+            string shown = _window ? $", first frame shown at {_firstShown - t0:F0} ms" : "";
+            Console.WriteLine($"{(_window ? "window" : "headless")} start-up (in this process, from the engine on; bench/Startup times whole launches): open {open:F0} ms, set-up {setUp:F0} ms, " +
+                              $"stage instantiated at frame {readyFrames} ({ready:F0} ms), playable at frame {frames} ({playable:F0} ms){shown}");
         }
 
         public void Reloads(int count)
