@@ -183,9 +183,7 @@ public sealed class DesktopBackend : IPlatformBackend
         if (_opening is { IsDone: false })
         {
             // The window is still opening: a frame of the game's set-up, with the real time step and no input.
-            double at = _clock.Elapsed.TotalSeconds;
-            frame.Delta = at - _lastPoll;
-            _lastPoll = at;
+            frame.Delta = NextDelta();
             frame.ScreenWidth = _options!.WindowWidth;
             frame.ScreenHeight = _options.WindowHeight;
             return true;
@@ -200,9 +198,7 @@ public sealed class DesktopBackend : IPlatformBackend
             engine.SetApplicationPaused(!focused);
         }
 
-        double now = _clock.Elapsed.TotalSeconds;
-        frame.Delta = now - _lastPoll;
-        _lastPoll = now;
+        frame.Delta = NextDelta();
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         frame.ScreenWidth = w;
@@ -226,6 +222,15 @@ public sealed class DesktopBackend : IPlatformBackend
         // Borderless full screen: no change of video mode, so switching is quick and leaves the desktop alone.
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         return true;
+    }
+
+    // Real seconds since the last poll.
+    private double NextDelta()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        double delta = now - _lastPoll;
+        _lastPoll = now;
+        return delta;
     }
 
     public void Render(Engine engine)

@@ -71,27 +71,6 @@ internal static class CaptureFiles
             writes.Add(write);
         }
     }
-
-    /// <summary>Bottom-row-first colours as top-row-first opaque RGBA bytes.</summary>
-    public static byte[] ToRgba(Color[] pixels, int width, int height)
-    {
-        var bytes = new byte[width * height * 4];
-        int o = 0;
-        for (int y = height - 1; y >= 0; y--)
-        {
-            for (int x = 0; x < width; x++)
-            {
-                var c = pixels[y * width + x];
-                bytes[o++] = ToByte(c.R);
-                bytes[o++] = ToByte(c.G);
-                bytes[o++] = ToByte(c.B);
-                bytes[o++] = 255;
-            }
-        }
-        return bytes;
-    }
-
-    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 }
 
 /// <summary>The window's screenshot key (F12) writes this file into the data folder.</summary>
