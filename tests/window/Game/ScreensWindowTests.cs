@@ -28,10 +28,12 @@ public class ScreensWindowTests
         Thread.Sleep(200);
     }
 
-    private static void Escape(VirtualScreen screen)
+    private static void Escape(VirtualScreen screen, string window)
     {
-        // Held long enough that a slow frame (a loaded machine, software GL) still sees the key down: a press
-        // and release between two frames is not a press.
+        // Keys go to the focused window, and without a window manager nothing is sure to have given it focus:
+        // focus it first, as the other key tests do. Held long enough that a slow frame (a loaded machine,
+        // software GL) still sees the key down: a press and release between two frames is not a press.
+        screen.Xdotool($"windowfocus --sync {window}");
         screen.Xdotool("keydown Escape");
         Thread.Sleep(400);
         screen.Xdotool("keyup Escape");
@@ -126,7 +128,7 @@ public class ScreensWindowTests
             Click(screen, window, PlayX, PlayY);
             game.WaitForLine("Publisher: level 1 started");
             Thread.Sleep(500);
-            Escape(screen);
+            Escape(screen, window);
             Thread.Sleep(1000);
             Assert.DoesNotContain(game.Lines, l => l.Contains("Stage 1 lost"));
             Click(screen, window, NoX, ButtonsY);
@@ -136,7 +138,7 @@ public class ScreensWindowTests
             // The stage loads again and says "try again"; the back key works once it is ready.
             game.WaitForLines("Stage 1 ready", 2, 30_000);
             Thread.Sleep(500);
-            Escape(screen);
+            Escape(screen, window);
             Thread.Sleep(1000);
             Click(screen, window, YesX, ButtonsY);
             game.WaitForLine("Quit confirmed.", 10_000);
