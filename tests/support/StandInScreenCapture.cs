@@ -4,8 +4,8 @@ namespace Inkfolk.Tests;
 
 /// <summary>
 /// A stand-in capture service for tests with no GPU: a camera's picture is its clear colour over the
-/// whole target, a screenshot the first screen camera's. A screenshot is written off the main thread
-/// and reported on it, as the real services do.
+/// whole target, a screenshot the first screen camera's. A screenshot is taken at the next frame, written
+/// off the main thread and reported on it, as the real services do.
 /// </summary>
 public sealed class StandInScreenCapture(Engine engine) : IScreenCapture
 {
@@ -37,11 +37,12 @@ public sealed class StandInScreenCapture(Engine engine) : IScreenCapture
             rgba[i + 2] = (byte)(c.B * 255 + 0.5f);
             rgba[i + 3] = 255;
         }
+        // Like the real services, the picture is taken from the next frame, then written off the main thread.
         var queue = engine.MainThread;
-        Task.Run(() =>
+        queue.Post(() => Task.Run(() =>
         {
             PngWriter.Write(path, w, h, rgba);
             queue.Post(() => done?.Invoke(true));
-        });
+        }));
     }
 }
