@@ -7,12 +7,18 @@ namespace MyLib.Utility;
 /// A trail behind its object, at most <see cref="time"/> seconds old and <see cref="length"/> units
 /// long along the path, shown by every line renderer in <see cref="lineRendererArray"/> (newest point
 /// first). The oldest piece is cut so that the trail is exactly <see cref="length"/> long when it would
-/// be longer.
+/// be longer. The newest point follows the object until it is <see cref="minVertexDistance"/> from the
+/// point before it, and points farther back than <see cref="length"/> are dropped, so the trail holds at
+/// most about length ÷ minVertexDistance points however short or many the frames are.
 /// </summary>
 public sealed class LimitTrailRenderer : Component
 {
     public float time = 1f;
     public float length = 10f;
+
+    /// <summary>Shortest distance between two kept points (a resting or creeping object adds none).</summary>
+    public float minVertexDistance = 0.01f;
+
     public LineRenderer[] lineRendererArray = [];
 
     private readonly List<(float Age, Vector3 Position)> _points = new();
@@ -29,13 +35,36 @@ public sealed class LimitTrailRenderer : Component
     public void Step(float dt)
     {
         for (int i = 0; i < _points.Count; i++) _points[i] = (_points[i].Age + dt, _points[i].Position);
-        _points.Add((0f, Transform.Position));
+        var here = Transform.Position;
+        if (_points.Count >= 2 && Vector3.Distance(_points[^2].Position, here) < minVertexDistance) _points[^1] = (0f, here);
+        else _points.Add((0f, here));
         while (_points.Count > 2 && _points[1].Age > time) _points.RemoveAt(0);
+        DropPointsBeyondLength();
         Collect();
         foreach (var line in lineRendererArray)
         {
             if (line == null) continue;
             line.SetPositions(_shown);
+        }
+    }
+
+    /// <summary>
+    /// Drops the points that can never be shown again: the path behind the newest point only grows (the newest
+    /// point moves, the ones before it stay), so a point farther along it than the length stays out of reach.
+    /// Without this, frames of next to no time would keep every point the object ever passed.
+    /// </summary>
+    private void DropPointsBeyondLength()
+    {
+        float sum = 0;
+        for (int i = _points.Count - 2; i > 0; i--)
+        {
+            sum += Vector3.Distance(_points[i].Position, _points[i - 1].Position);
+            if (sum > length)
+            {
+                // Point i − 1 is the first one beyond: it still ends the cut piece.
+                _points.RemoveRange(0, i - 1);
+                return;
+            }
         }
     }
 

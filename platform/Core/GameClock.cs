@@ -64,8 +64,14 @@ public sealed class GameClock
     public float FrameDeltaTime { get; private set; }
     public float FrameUnscaledDeltaTime { get; private set; }
 
-    /// <summary>Frame delta smoothed over recent frames.</summary>
+    /// <summary>
+    /// Frame delta smoothed over recent frames: the real frame step is smoothed and the frame's time scale
+    /// applied to it, as to <see cref="FrameDeltaTime"/>, so only the jitter of frame times is evened out.
+    /// A frame at time scale 0 has 0, and the first frame after it its full step again.
+    /// </summary>
     public float SmoothDeltaTime { get; private set; }
+
+    private double _smoothUnscaledDelta;
 
     /// <summary>Starts a new frame of <paramref name="realDelta"/> seconds; returns how many fixed steps it owes.</summary>
     internal int BeginFrame(double realDelta)
@@ -79,7 +85,8 @@ public sealed class GameClock
         _time += scaled;
         FrameUnscaledDeltaTime = (float)unscaled;
         FrameDeltaTime = (float)scaled;
-        SmoothDeltaTime = FrameCount == 1 ? FrameDeltaTime : SmoothDeltaTime + (FrameDeltaTime - SmoothDeltaTime) * 0.2f;
+        _smoothUnscaledDelta = FrameCount == 1 ? unscaled : _smoothUnscaledDelta + (unscaled - _smoothUnscaledDelta) * 0.2;
+        SmoothDeltaTime = (float)(_smoothUnscaledDelta * _timeScale);
 
         _accumulator += scaled;
         // Compare with a tolerance of a microsecond so 0.02 s frames at 50 fps give exactly one step each.

@@ -66,7 +66,7 @@ public sealed class HostOptions
         new("--screenshot", "FILE.png", "write a PNG of the last frame"),
         new("--shots-dir", "DIR", "also write a PNG every --shot-every frames into DIR"),
         new("--shot-every", "N", "frames between the PNGs of --shots-dir (default 120)"),
-        new("--record", "FILE", "write the pointer input and frame deltas, a line per frame"),
+        new("--record", "FILE", "write the pointer input as played (a self-play's too) and frame deltas, a line per frame"),
         new("--replay", "FILE", "play a recorded run back exactly"),
         new("--size", "WxH", $"window size (default 540x960; each side {MinWindowSide} to {MaxWindowSide})"),
         new("--safe-area", "T,B|L,T,R,B", "pixels kept clear at the top and bottom (or each edge), as a phone's notch and bars do"),

@@ -59,8 +59,10 @@ public static class HostRunner
                 // Nobody has seen a frame yet: a slow start-up frame (a scene being built) does not make the
                 // next one catch up with physics steps and animation for time the player never saw.
                 if (engine.FirstFrame.IsHeld) frame.Delta = Math.Min(frame.Delta, HeldFrameDelta);
-                recorder?.Write(frame);
                 engine.Step(frame);
+                // What the frame was played with, after a pointer script (self-play) has had its say: a record
+                // of a scripted run then replays without the script.
+                recorder?.Write(engine.Input.Current);
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
                 // While the app holds its first frame back, frames are stepped and not drawn (the last one is,

@@ -51,7 +51,7 @@ public struct InputFrame
 /// <summary>
 /// Stands in for the player's hand: given each frame's input from the host before the engine sees it, it
 /// may move, press or release the primary pointer (self-play, demonstrations). Registered as an engine
-/// service; the host's own input is what a record file keeps.
+/// service; a record file keeps the input as the script left it, so it replays without the script.
 /// </summary>
 public interface IPointerScript
 {

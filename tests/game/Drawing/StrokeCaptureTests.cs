@@ -203,4 +203,47 @@ public class StrokeCaptureTests : IDisposable
         kit.Play("d 0 -5; h 1 -5; u");
         Assert.Equal("0,-5,0 | 1,-5,1", DrawingKit.Describe(kit.Demo.Strokes[^1]));
     }
+
+    /// <summary>A finger's place at frame k of a stroke held over many frames, in draw-world units.</summary>
+    private static Vector2 FingerAt(string motion, int k) => motion switch
+    {
+        "rest" => new Vector2(0, -4),
+        "creep" => new Vector2(k * 1e-4f, -4),
+        "shake" => new Vector2((k % 2) * 0.01f, -4),
+        "zigzag" => new Vector2((k % 2) * 0.5f, -4),
+        _ => new Vector2(MathF.Cos(k * 0.01f), -4 + MathF.Sin(k * 0.01f)),
+    };
+
+    [Theory]
+    [InlineData("rest")]
+    [InlineData("creep")]  // 4 units in 40k frames: a sample every 200 frames
+    [InlineData("shake")]  // never as far as a sample from the last one
+    [InlineData("zigzag")] // a sample every frame, until the length limit
+    [InlineData("circle")] // a sample every other frame, until the length limit
+    public void A_stroke_held_over_a_great_many_frames_of_next_to_no_time_keeps_its_samples_line_and_trail_bounded(string motion)
+    {
+        var kit = new DrawingKit(_f);
+        var draw = kit.Demo.Draw;
+        var trail = SceneObject.Find("FingerTrail")!.GetComponent<MyLib.Utility.LimitTrailRenderer>()!;
+        // Each sample after the first moved at least the sampling distance, and at most one pause sample sits before each.
+        int strokeBound = 2 * (int)MathF.Ceiling(draw.MaxLength / Project.Game.UI.DrawManager.DrawUpdateDistance) + 2;
+        int trailBound = (int)(trail.length / trail.minVertexDistance) + 3;
+        var start = FingerAt(motion, 0);
+        kit.Down(start.X, start.Y);
+        for (int k = 1; k <= 40_000; k++)
+        {
+            var at = FingerAt(motion, k);
+            var p = kit.Px(at.X, at.Y);
+            _f.Pointer(true, false, false, p.X, p.Y, 1e-9);
+            if (k % 500 != 0) continue;
+            var line = Assert.Single(draw.LineRenderers);
+            Assert.True(draw.DrawPositions.Count <= strokeBound, $"{motion}: {draw.DrawPositions.Count} samples after {k} frames (at most {strokeBound})");
+            Assert.True(line.PositionCount <= strokeBound, $"{motion}: the line has {line.PositionCount} points after {k} frames");
+            Assert.True(trail.Shown.Count <= trailBound, $"{motion}: the trail has {trail.Shown.Count} points after {k} frames (at most {trailBound})");
+        }
+        kit.Up(start.X, start.Y);
+        var stroke = Assert.Single(kit.Demo.Strokes);
+        Assert.True(stroke.Count <= strokeBound);
+        if (motion is "zigzag" or "circle") Assert.True(draw.IsMaxDraw, $"{motion}: the stroke ends at its length limit");
+    }
 }

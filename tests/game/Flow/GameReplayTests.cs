@@ -6,13 +6,60 @@ namespace Inkfolk.Tests.Game.Flow;
 
 public class GameReplayTests
 {
-    private static HostRunner.RunResult Run(HostOptions options, IEnumerable<InputFrame>? script)
+    private static HostRunner.RunResult Run(HostOptions options, IEnumerable<InputFrame>? script, GameOptions? game = null)
     {
         var backend = new HeadlessBackend();
         if (script != null) foreach (var f in script) backend.Enqueue(f);
         Log.WriteToConsole = false;
         var engineOptions = new EngineOptions { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content") };
-        return HostRunner.Run(backend, options, GameSetup.SetUp, engineOptions);
+        return HostRunner.Run(backend, options, e => GameSetup.SetUp(e, game ?? new GameOptions()), engineOptions);
+    }
+
+    /// <summary>Runs and returns the result with the attempt's outcome line ("Stage N won ..." or "Stage N lost: ...").</summary>
+    private static (HostRunner.RunResult Result, string? Outcome) RunForOutcome(HostOptions options, GameOptions game)
+    {
+        string? outcome = null;
+        using (Log.AddListener((_, text) =>
+        {
+            if (outcome == null && (text.Contains(" won in ", StringComparison.Ordinal) || text.Contains(" lost: ", StringComparison.Ordinal))) outcome = text;
+        }))
+        {
+            return (Run(options, null, game), outcome);
+        }
+    }
+
+    [Theory]
+    [InlineData(2, GameOptions.SolveSolution, "Stage 2 won")]
+    [InlineData(5, GameOptions.SolveSolution, "Stage 5 won")] // two strokes
+    [InlineData(3, GameOptions.SolveNone, "Stage 3 lost: lava")]
+    public void A_self_played_run_records_its_strokes_and_replays_without_the_player_to_the_same_state(int stage, string solve, string outcome)
+    {
+        var root = Directory.CreateTempSubdirectory("inkfolk-solve-replay");
+        try
+        {
+            string rec = Path.Combine(root.FullName, "solve.replay");
+            string Data(string name) => Directory.CreateDirectory(Path.Combine(root.FullName, name)).FullName;
+            var solved = RunForOutcome(new HostOptions { Headless = true, RecordPath = rec, DataDirectory = Data("a") },
+                new GameOptions { Stage = stage, Solve = solve });
+            Assert.StartsWith(outcome, solved.Outcome);
+
+            // The record holds the taps and strokes the self-play made, not the idle pointer the host saw.
+            var frames = new List<InputFrame>();
+            var reader = ReplayReader.Open(rec);
+            while (reader.TryNext(out var f)) frames.Add(f);
+            Assert.Equal(solved.Result.Frames, frames.Count);
+            Assert.Contains(frames, f => f.PointerPressed);
+
+            var replayed = RunForOutcome(new HostOptions { Headless = true, ReplayPath = rec, DataDirectory = Data("b") },
+                new GameOptions { Stage = stage });
+            Assert.Equal(solved.Result.Frames, replayed.Result.Frames);
+            Assert.Equal(solved.Outcome, replayed.Outcome);
+            Assert.Equal(solved.Result.StateHash, replayed.Result.StateHash);
+        }
+        finally
+        {
+            root.Delete(true);
+        }
     }
 
     [Fact]

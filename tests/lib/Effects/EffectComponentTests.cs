@@ -181,6 +181,66 @@ public class EffectComponentTests : IDisposable
         Assert.Equal(new Vector3(11, 1, 0), trail.Shown[1]);
     }
 
+    /// <summary>Where a finger is at step k of many: resting, creeping, shaking on the spot, or circling.</summary>
+    public static TheoryData<string> FingerMotions => new() { "rest", "creep", "shake", "circle" };
+
+    private static Vector3 FingerAt(string motion, int k) => motion switch
+    {
+        "rest" => new Vector3(1, 2, 0),
+        "creep" => new Vector3(1 + k * 1e-5f, 2, 0),
+        "shake" => new Vector3(1 + (k % 2) * 0.005f, 2, 0),
+        _ => new Vector3(1 + 1.2f * MathF.Cos(k * 0.01f), 2 + 1.2f * MathF.Sin(k * 0.01f), 0),
+    };
+
+    [Theory]
+    [MemberData(nameof(FingerMotions))]
+    public void A_trail_over_a_great_many_frames_of_next_to_no_time_keeps_a_bounded_number_of_points(string motion)
+    {
+        var mover = new SceneObject("Finger");
+        var trail = mover.AddComponent<LimitTrailRenderer>();
+        var line = new SceneObject("Line").AddComponent<LineRenderer>();
+        trail.lineRendererArray = [line];
+        trail.time = 0.35f;
+        trail.length = 3f;
+        // Points at least minVertexDistance apart along at most the length, plus the cut end and the newest.
+        int bound = (int)(trail.length / trail.minVertexDistance) + 3;
+        for (int k = 0; k < 40_000; k++)
+        {
+            mover.Transform.Position = FingerAt(motion, k);
+            trail.Step(1e-9f);
+            Assert.True(line.PositionCount <= bound, $"{line.PositionCount} points after {k + 1} frames (at most {bound})");
+        }
+        // Still a trail of the finger: it starts at the finger and is never longer than its length.
+        Assert.Equal(mover.Transform.Position, trail.Shown[0]);
+        float shown = 0;
+        for (int i = 1; i < trail.Shown.Count; i++) shown += Vector3.Distance(trail.Shown[i - 1], trail.Shown[i]);
+        Assert.True(shown <= trail.length + 1e-3f, $"the trail is {shown} long");
+        if (motion == "circle") Assert.Equal(trail.length, shown, 2); // the circle's path is far longer than the trail
+    }
+
+    [Fact]
+    public void A_trail_shrinks_away_behind_a_finger_that_comes_to_rest()
+    {
+        var mover = new SceneObject("Finger");
+        var trail = mover.AddComponent<LimitTrailRenderer>();
+        trail.time = 0.35f;
+        trail.length = 3f;
+        for (int i = 0; i <= 20; i++)
+        {
+            mover.Transform.Position = new Vector3(i * 0.05f, 0, 0);
+            trail.Step(1f / 60f);
+        }
+        Assert.Equal(new Vector3(1, 0, 0), trail.Shown[0]);
+        Assert.True(trail.Shown.Count > 10, "a moving finger leaves a trail");
+        // Resting for longer than the trail's time: nothing is left behind the finger.
+        for (int i = 0; i < 30; i++) trail.Step(1f / 60f);
+        Assert.All(trail.Shown, p => Assert.Equal(new Vector3(1, 0, 0), p));
+        // Moving on, the trail grows again from the resting point.
+        mover.Transform.Position = new Vector3(1.5f, 0, 0);
+        trail.Step(1f / 60f);
+        Assert.Equal([new Vector3(1.5f, 0, 0), new Vector3(1, 0, 0)], trail.Shown.Distinct());
+    }
+
     [Theory]
     [InlineData(0.5f, 0f, 0f, 0f, 0.5f * 0.34202f)]   // c = 0.25 of L² = 0.5625 at time 0
     [InlineData(0.75f, 0f, 0f, 0f, 0f)]              // c = 0.5625 mod 0.5625 = 0

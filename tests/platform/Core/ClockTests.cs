@@ -65,6 +65,44 @@ public class ClockTests : IDisposable
         Assert.Equal(60, t.FrameCount);
     }
 
+    [Theory]
+    [InlineData(0f)]    // a dialog holds game time
+    [InlineData(0.25f)] // slow motion while a stroke is drawn
+    [InlineData(2f)]
+    public void The_smoothed_step_takes_a_new_time_scale_at_once_and_gives_it_back_at_once(float scale)
+    {
+        var t = _f.Engine.Time;
+        _f.Run(30, 1.0 / 60);
+        t.TimeScale = scale;
+        for (int i = 0; i < 8; i++)
+        {
+            _f.Step(1.0 / 60);
+            Assert.Equal(t.FrameDeltaTime, t.SmoothDeltaTime, 6);
+        }
+        Assert.Equal(scale / 60f, t.SmoothDeltaTime, 6);
+        t.TimeScale = 1;
+        _f.Step(1.0 / 60);
+        Assert.Equal(1f / 60, t.SmoothDeltaTime, 6);
+    }
+
+    [Fact]
+    public void The_smoothed_step_evens_out_uneven_frames()
+    {
+        var t = _f.Engine.Time;
+        _f.Run(30, 1.0 / 60);
+        var seen = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            _f.Step(i % 2 == 0 ? 1.0 / 30 : 1.0 / 120);
+            seen.Add(t.SmoothDeltaTime);
+        }
+        // Frames of 33 ms and 8 ms in turn: the smoothed step stays near their mean of 21 ms.
+        Assert.All(seen, d => Assert.InRange(d, 0.016f, 0.026f));
+        t.TimeScale = 0.5f;
+        _f.Step(1.0 / 30);
+        Assert.InRange(t.SmoothDeltaTime, 0.008f, 0.013f); // half of the smoothed step, not of this frame's
+    }
+
     [Fact]
     public void A_negative_time_scale_is_refused()
     {

@@ -17,15 +17,52 @@ public class ReplayTests
         }
     }
 
-    private static HostRunner.RunResult Run(HostOptions options, IEnumerable<InputFrame>? script)
+    /// <summary>A hand that holds the pointer down over frames 10 to 59 and drags it to the right.</summary>
+    private sealed class DraggingHand : IPointerScript
+    {
+        private int _frame;
+
+        public void Apply(ref InputFrame frame)
+        {
+            int i = _frame++;
+            frame.PointerHeld = i is >= 10 and < 60;
+            frame.PointerPressed = i == 10;
+            frame.PointerReleased = i == 60;
+            frame.PointerX = 50 + i * 4f;
+            frame.PointerY = 300;
+        }
+    }
+
+    private static HostRunner.RunResult Run(HostOptions options, IEnumerable<InputFrame>? script, IPointerScript? hand = null)
     {
         var backend = new HeadlessBackend();
         if (script != null) foreach (var f in script) backend.Enqueue(f);
         Log.WriteToConsole = false;
         return HostRunner.Run(backend, options, e =>
         {
+            if (hand != null) e.SetService(hand);
             for (int i = 0; i < 3; i++) new SceneObject("f" + i).AddComponent<Follower>();
         });
+    }
+
+    [Fact]
+    public void A_run_played_by_a_pointer_script_records_the_scripted_pointer_and_replays_without_the_script()
+    {
+        var dir = Directory.CreateTempSubdirectory("inkfolk-replay-script");
+        try
+        {
+            string rec = Path.Combine(dir.FullName, "scripted.replay");
+            var scripted = Run(new HostOptions { Headless = true, Frames = 90, RecordPath = rec, DataDirectory = dir.FullName }, null, new DraggingHand());
+            var replayed = Run(new HostOptions { Headless = true, ReplayPath = rec, DataDirectory = dir.FullName }, null);
+            var idle = Run(new HostOptions { Headless = true, Frames = 90, DataDirectory = dir.FullName, Seed = ReplayReader.Open(rec).Seed }, null);
+            Assert.Equal(90, replayed.Frames);
+            Assert.Equal(scripted.StateHash, replayed.StateHash);
+            Assert.NotEqual(idle.StateHash, replayed.StateHash);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
     }
 
     [Fact]
