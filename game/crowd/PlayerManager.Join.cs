@@ -39,6 +39,8 @@ namespace Project.Game.Player
             foreach (var s in drawPositions) positions.Add(s.Position);
             var origin = _rigidbody.Position;
             _drawPath.SetPath(origin, positions, Parameter.DrawScale);
+            float lift = StartLift(origin);
+            if (lift > 0) _drawPath.SetPath(origin + new Vector3(0, lift, 0), positions, Parameter.DrawScale);
 
             if (IsRejected(origin))
             {
@@ -71,6 +73,24 @@ namespace Project.Game.Player
             if (!(length > 1e-6f)) return false;
             return Physics.SphereCast(from, r - 0.01f, to / length, out _, u, CourseMask);
         }
+
+        /// <summary>
+        /// How far the path is raised so that its first unit clears the crowd's feet by
+        /// <see cref="StartClearance"/>. A level or gently rising stroke started at the crowd's own height would
+        /// otherwise lay its people on the road they stand on: they touch it at once, which reads as reaching a
+        /// ledge, and the crowd walks on into the hazard the stroke was drawn over. A stroke that already rises
+        /// that much is left where it is drawn; a falling one is raised by the clearance and no more, so a stroke
+        /// drawn into the ground still dives.
+        /// </summary>
+        private float StartLift(Vector3 origin)
+        {
+            float u = Parameter.DrawUnitLength;
+            float low = MathF.Min(_drawPath.GetPathPosition(u * 0.5f).Y, _drawPath.GetPathPosition(u).Y) - origin.Y;
+            return Math.Clamp(StartClearance - low, 0f, StartClearance);
+        }
+
+        /// <summary>Height of the path's first unit above the crowd's feet: a lying person's radius and a hand's wobble.</summary>
+        private const float StartClearance = 0.35f;
 
         /// <summary>Lift of the dive test above the crowd's reference point, above how far a standing crowd sinks in.</summary>
         private const float GroundSkin = 0.03f;
