@@ -16,6 +16,13 @@ namespace Project.Game.Player
         private const int RestSteps = 3;
 
         private int _restSteps;
+        private bool _strokeTaken;
+
+        /// <summary>Told why a stroke was refused; set by the scene controller.</summary>
+        public Action<StrokeRefusal>? OnRefuseStroke { get; set; }
+
+        /// <summary>Told once for each stroke that formed a body or moved the crowd onto ground it reached.</summary>
+        public Action? OnTakeStroke { get; set; }
 
         /// <summary>A stroke starts: game time slows while the crowd runs.</summary>
         public void OnStartDraw()
@@ -24,15 +31,15 @@ namespace Project.Game.Player
         }
 
         /// <summary>
-        /// A stroke ended: it becomes the path from the crowd's position, or is rejected (too short, or its first
-        /// unit length runs into the course) and the player may draw again at once.
+        /// A stroke ended: it becomes the path from the crowd's position, or is refused (too short, its first
+        /// unit length runs into the course, or the crowd is not running) and the player may draw again at once.
         /// </summary>
         public void OnEndDraw(List<StrokeSample> drawPositions)
         {
             Director.Instance?.TimeScale.Reset();
             if (drawPositions.Count == 0)
             {
-                Redraw();
+                Refuse(StrokeRefusal.TooShort);
                 return;
             }
             var positions = new List<Vector3>(drawPositions.Count);
@@ -42,15 +49,20 @@ namespace Project.Game.Player
             float lift = StartLift(origin);
             if (lift > 0) _drawPath.SetPath(origin + new Vector3(0, lift, 0), positions, Parameter.DrawScale);
 
-            if (IsRejected(origin))
+            if (Refusal(origin) is StrokeRefusal refusal)
             {
-                Redraw();
+                Refuse(refusal);
                 return;
             }
-            // Accepted while the crowd is busy: the drawing keeps its line until the crowd runs again.
-            if (State != PlayerState.Run) return;
+            // The crowd takes a stroke only while it runs; one drawn meanwhile would be lost without a word.
+            if (State != PlayerState.Run)
+            {
+                Refuse(StrokeRefusal.Busy);
+                return;
+            }
 
             State = PlayerState.Join;
+            _strokeTaken = false;
             _groundUnits.Clear();
             var anchor = Anchor;
             anchor.UseGravity = false;
@@ -60,18 +72,18 @@ namespace Project.Game.Player
             for (int c = 0; c < Parameter.UnitColumn; c++) MoveWaitUnitToJointPoint(c);
         }
 
-        private bool IsRejected(Vector3 origin)
+        private StrokeRefusal? Refusal(Vector3 origin)
         {
             float u = Parameter.DrawUnitLength;
-            if (_drawPath.TotalLength < 2 * u) return true;
+            if (_drawPath.TotalLength < 2 * u) return StrokeRefusal.TooShort;
             float r = _topUnit.Collider.Radius;
             // The crowd stands a hair into the ground after a climb (about 1 cm): cast from just above it, or
             // the sphere would start inside the ground and every stroke drawn there would count as diving in.
             var from = origin + new Vector3(0, r + GroundSkin, 0);
             var to = _drawPath.GetPathPosition(u) - from;
             float length = to.Length();
-            if (!(length > 1e-6f)) return false;
-            return Physics.SphereCast(from, r - 0.01f, to / length, out _, u, CourseMask);
+            if (!(length > 1e-6f)) return null;
+            return Physics.SphereCast(from, r - 0.01f, to / length, out _, u, CourseMask) ? StrokeRefusal.IntoGround : null;
         }
 
         /// <summary>
@@ -95,9 +107,18 @@ namespace Project.Game.Player
         /// <summary>Lift of the dive test above the crowd's reference point, above how far a standing crowd sinks in.</summary>
         private const float GroundSkin = 0.03f;
 
-        private static void Redraw()
+        /// <summary>The drawing shows the stroke refused and takes a new one at once; the player is told why.</summary>
+        private void Refuse(StrokeRefusal refusal)
         {
-            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Draw.Redraw();
+            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Draw.Refuse();
+            OnRefuseStroke?.Invoke(refusal);
+        }
+
+        private void TakeStroke()
+        {
+            if (_strokeTaken) return;
+            _strokeTaken = true;
+            OnTakeStroke?.Invoke();
         }
 
         private Rigidbody Anchor => _jointPointRigidbody ?? throw new InvalidOperationException("PlayerManager: the joint point rigid body is not set in the scene.");
@@ -145,6 +166,7 @@ namespace Project.Game.Player
         private void EndJoin()
         {
             State = PlayerState.JoinEnd;
+            TakeStroke();
             var anchor = Anchor;
             anchor.UseGravity = true;
             anchor.IsKinematic = false;
@@ -172,6 +194,7 @@ namespace Project.Game.Player
         {
             if (State != PlayerState.Join && State != PlayerState.JoinEnd) return false;
             State = PlayerState.OnGroundJointUnit;
+            TakeStroke();
             _groundUnits.Add(unit);
             foreach (var u in _units)
                 if (u.State is PeopleState.StartJoint or PeopleState.MovePath) u.FixJoint();
