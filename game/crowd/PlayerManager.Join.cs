@@ -17,6 +17,8 @@ namespace Project.Game.Player
 
         private int _restSteps;
         private bool _strokeTaken;
+        // The crowd's reference point when the stroke was taken: the height it stands at.
+        private Vector3 _joinOrigin;
 
         /// <summary>Told why a stroke was refused; set by the scene controller.</summary>
         public Action<StrokeRefusal>? OnRefuseStroke { get; set; }
@@ -63,6 +65,7 @@ namespace Project.Game.Player
 
             State = PlayerState.Join;
             _strokeTaken = false;
+            _joinOrigin = origin;
             _groundUnits.Clear();
             var anchor = Anchor;
             anchor.UseGravity = false;
@@ -87,8 +90,8 @@ namespace Project.Game.Player
         }
 
         /// <summary>
-        /// How far the path is raised so that its first unit clears the crowd's feet by
-        /// <see cref="StartClearance"/>. A level or gently rising stroke started at the crowd's own height would
+        /// How far the path is raised so that it is <see cref="StartClearance"/> above the crowd's feet one unit
+        /// along. A level or gently rising stroke started at the crowd's own height would
         /// otherwise lay its people on the road they stand on: they touch it at once, which reads as reaching a
         /// ledge, and the crowd walks on into the hazard the stroke was drawn over. A stroke that already rises
         /// that much is left where it is drawn; a falling one is raised by the clearance and no more, so a stroke
@@ -97,8 +100,8 @@ namespace Project.Game.Player
         private float StartLift(Vector3 origin)
         {
             float u = Parameter.DrawUnitLength;
-            float low = MathF.Min(_drawPath.GetPathPosition(u * 0.5f).Y, _drawPath.GetPathPosition(u).Y) - origin.Y;
-            return Math.Clamp(StartClearance - low, 0f, StartClearance);
+            float rise = _drawPath.GetPathPosition(u).Y - origin.Y;
+            return Math.Clamp(StartClearance - rise, 0f, StartClearance);
         }
 
         /// <summary>Height of the path's first unit above the crowd's feet: a lying person's radius and a hand's wobble.</summary>
@@ -193,6 +196,7 @@ namespace Project.Game.Player
         private bool OnGroundJoinUnit(PeopleUnit unit)
         {
             if (State != PlayerState.Join && State != PlayerState.JoinEnd) return false;
+            if (IsStartGround(unit)) return false;
             State = PlayerState.OnGroundJointUnit;
             TakeStroke();
             _groundUnits.Add(unit);
@@ -200,6 +204,18 @@ namespace Project.Game.Player
                 if (u.State is PeopleState.StartJoint or PeopleState.MovePath) u.FixJoint();
             return true;
         }
+
+        /// <summary>
+        /// Whether a sliding person touched only the road the crowd set off from: near the path's start and no
+        /// higher than a step the crowd runs up anyway. A gently rising stroke brushes it there; that is no
+        /// ledge reached, and ending the join on it would leave the crowd where it was, before the hazard.
+        /// </summary>
+        private bool IsStartGround(PeopleUnit unit)
+            => unit.PathPoint < StartGroundReach * Parameter.DrawUnitLength
+               && unit.Transform.Position.Y <= _joinOrigin.Y + Parameter.LeaveDistance;
+
+        /// <summary>Path length, in people, within which the crowd's own road is not taken for a ledge.</summary>
+        private const float StartGroundReach = 2f;
 
         /// <summary>A person held in the formed body touched the course: wait a little longer for the body to settle.</summary>
         private bool OnGroundFixedUnit(PeopleUnit unit)
