@@ -10,7 +10,7 @@ namespace Inkfolk.Tests.Game.Crowd;
 
 /// <summary>
 /// Strokes a person draws by eye, not the shipped solutions: a level line, a plank with a hook at its far
-/// end, a 22° ramp and the drawing hint's own line, each drawn through the real input path when the crowd's
+/// end, a 22° and a 10° ramp and the drawing hint's own line, each drawn through the real input path when the crowd's
 /// front is a step and a half before a hazard's near edge (read from the stage file), once per hazard. Also
 /// the strokes that must be refused, with the reason the player reads.
 /// </summary>
@@ -27,6 +27,7 @@ public sealed class PlayerStrokeTests
         ["level line"] = [0.1f, 0.35f, 0.9f, 0.35f],
         ["plank with a hook"] = [0.1f, 0.35f, 0.85f, 0.35f, 0.9f, 0.3f],
         ["22° ramp"] = Ramp(22, 0.68f),
+        ["10° ramp"] = Ramp(10, 0.72f),
     };
 
     /// <summary>A straight line from the panel's lower left rising at <paramref name="degrees"/> on the course.</summary>
@@ -48,6 +49,8 @@ public sealed class PlayerStrokeTests
         // a ledge 1.5 high (2, 11, 13, 17, 18) or down onto a lower road (9).
         { "22° ramp", 1 }, { "22° ramp", 2 }, { "22° ramp", 3 }, { "22° ramp", 8 }, { "22° ramp", 9 },
         { "22° ramp", 11 }, { "22° ramp", 13 }, { "22° ramp", 17 }, { "22° ramp", 18 },
+        // A gentle ramp is a plank that rises a little: it bridges what a plank of its reach (8.5 units) bridges.
+        { "10° ramp", 1 }, { "10° ramp", 3 }, { "10° ramp", 4 }, { "10° ramp", 10 },
     };
 
     [Theory]
