@@ -94,18 +94,24 @@ namespace Project.Game.Player
         /// along. A level or gently rising stroke started at the crowd's own height would
         /// otherwise lay its people on the road they stand on: they touch it at once, which reads as reaching a
         /// ledge, and the crowd walks on into the hazard the stroke was drawn over. A stroke that already rises
-        /// that much is left where it is drawn; a falling one is raised by the clearance and no more, so a stroke
-        /// drawn into the ground still dives.
+        /// that much is left where it is drawn; a falling one is raised by a little more than the clearance and
+        /// no further, so a stroke drawn into the ground still dives.
         /// </summary>
         private float StartLift(Vector3 origin)
         {
             float u = Parameter.DrawUnitLength;
             float rise = _drawPath.GetPathPosition(u).Y - origin.Y;
-            return Math.Clamp(StartClearance - rise, 0f, StartClearance);
+            return Math.Clamp(StartClearance - rise, 0f, StartClearance + StartDipAllowance);
         }
 
-        /// <summary>Height of the path's first unit above the crowd's feet: a lying person's radius and a hand's wobble.</summary>
+        /// <summary>Height of the path one unit along above the crowd's feet: a lying person's radius and a margin.</summary>
         private const float StartClearance = 0.35f;
+
+        /// <summary>
+        /// How far a hand may let a level line sag in its first unit and still have it raised whole: a line that
+        /// falls more (about 12° and steeper) is left low and dives.
+        /// </summary>
+        private const float StartDipAllowance = 0.1f;
 
         /// <summary>Lift of the dive test above the crowd's reference point, above how far a standing crowd sinks in.</summary>
         private const float GroundSkin = 0.03f;

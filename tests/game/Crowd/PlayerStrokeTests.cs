@@ -25,6 +25,9 @@ public sealed class PlayerStrokeTests
     private static readonly Dictionary<string, float[]> Shapes = new()
     {
         ["level line"] = [0.1f, 0.35f, 0.9f, 0.35f],
+        // A hand's level line: the finger sags a little right after it touches down (0.13 units, about 6 pixels
+        // in the default window), then runs level.
+        ["sagging level line"] = [0.1f, 0.36f, 0.13f, 0.345f, 0.9f, 0.345f],
         ["plank with a hook"] = [0.1f, 0.35f, 0.85f, 0.35f, 0.9f, 0.3f],
         ["22° ramp"] = Ramp(22, 0.68f),
         ["10° ramp"] = Ramp(10, 0.72f),
@@ -42,6 +45,7 @@ public sealed class PlayerStrokeTests
         // Gaps and lava pits between level banks, narrower than the line's 9.5 units: the line bridges them.
         { "level line", 1 }, { "level line", 3 }, { "level line", 4 }, { "level line", 5 }, { "level line", 6 },
         { "level line", 8 }, { "level line", 10 }, { "level line", 15 }, { "level line", 16 }, { "level line", 19 },
+        { "sagging level line", 1 }, { "sagging level line", 4 }, { "sagging level line", 8 },
         { "plank with a hook", 1 }, { "plank with a hook", 3 }, { "plank with a hook", 4 }, { "plank with a hook", 5 },
         { "plank with a hook", 6 }, { "plank with a hook", 8 }, { "plank with a hook", 10 }, { "plank with a hook", 15 },
         { "plank with a hook", 16 }, { "plank with a hook", 19 },
