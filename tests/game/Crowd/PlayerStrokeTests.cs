@@ -49,12 +49,18 @@ public sealed class PlayerStrokeTests
         { "plank with a hook", 1 }, { "plank with a hook", 3 }, { "plank with a hook", 4 }, { "plank with a hook", 5 },
         { "plank with a hook", 6 }, { "plank with a hook", 8 }, { "plank with a hook", 10 }, { "plank with a hook", 15 },
         { "plank with a hook", 16 }, { "plank with a hook", 19 },
-        // The ramp reaches 7.5 units ahead and 3 up: it bridges the same hazards up to 6 wide, and tips onto
-        // a ledge 1.5 high (2, 11, 13, 17, 18) or down onto a lower road (9).
-        { "22° ramp", 1 }, { "22° ramp", 2 }, { "22° ramp", 3 }, { "22° ramp", 8 }, { "22° ramp", 9 },
-        { "22° ramp", 11 }, { "22° ramp", 13 }, { "22° ramp", 17 }, { "22° ramp", 18 },
-        // A gentle ramp is a plank that rises a little: it bridges what a plank of its reach (8.5 units) bridges.
-        { "10° ramp", 1 }, { "10° ramp", 3 }, { "10° ramp", 4 }, { "10° ramp", 10 },
+        // The ramp reaches 8 units ahead and 3.3 up: it bridges the same level-bank hazards, lands as a ramp
+        // onto a lower road (9), and tips onto a ledge 1.5 high (2, 12, 13, 17, 18). A ledge 2 high (7) or a
+        // wall (14) is beyond it; on 11 and 20 it wins only when drawn at the right moment, so it is not here.
+        { "22° ramp", 1 }, { "22° ramp", 2 }, { "22° ramp", 3 }, { "22° ramp", 4 }, { "22° ramp", 5 },
+        { "22° ramp", 6 }, { "22° ramp", 8 }, { "22° ramp", 9 }, { "22° ramp", 10 }, { "22° ramp", 12 },
+        { "22° ramp", 13 }, { "22° ramp", 15 }, { "22° ramp", 16 }, { "22° ramp", 17 }, { "22° ramp", 18 },
+        { "22° ramp", 19 },
+        // A gentle ramp is a plank that rises a little: it bridges what the level line bridges and lands onto
+        // the lower road of 9, but climbs no ledge.
+        { "10° ramp", 1 }, { "10° ramp", 3 }, { "10° ramp", 4 }, { "10° ramp", 5 }, { "10° ramp", 6 },
+        { "10° ramp", 8 }, { "10° ramp", 9 }, { "10° ramp", 10 }, { "10° ramp", 15 }, { "10° ramp", 16 },
+        { "10° ramp", 19 },
     };
 
     [Theory]
