@@ -16,6 +16,15 @@ namespace Project.Game.Player
         private const int RestSteps = 3;
 
         private int _restSteps;
+        private bool _strokeTaken;
+        // The crowd's reference point when the stroke was taken: the height it stands at.
+        private Vector3 _joinOrigin;
+
+        /// <summary>Told why a stroke was refused; set by the scene controller.</summary>
+        public Action<StrokeRefusal>? OnRefuseStroke { get; set; }
+
+        /// <summary>Told once for each stroke that formed a body or moved the crowd onto ground it reached.</summary>
+        public Action? OnTakeStroke { get; set; }
 
         /// <summary>A stroke starts: game time slows while the crowd runs.</summary>
         public void OnStartDraw()
@@ -24,31 +33,39 @@ namespace Project.Game.Player
         }
 
         /// <summary>
-        /// A stroke ended: it becomes the path from the crowd's position, or is rejected (too short, or its first
-        /// unit length runs into the course) and the player may draw again at once.
+        /// A stroke ended: it becomes the path from the crowd's position, or is refused (too short, its first
+        /// unit length runs into the course, or the crowd is not running) and the player may draw again at once.
         /// </summary>
         public void OnEndDraw(List<StrokeSample> drawPositions)
         {
             Director.Instance?.TimeScale.Reset();
             if (drawPositions.Count == 0)
             {
-                Redraw();
+                Refuse(StrokeRefusal.TooShort);
                 return;
             }
             var positions = new List<Vector3>(drawPositions.Count);
             foreach (var s in drawPositions) positions.Add(s.Position);
             var origin = _rigidbody.Position;
             _drawPath.SetPath(origin, positions, Parameter.DrawScale);
+            float lift = StartLift(origin);
+            if (lift > 0) _drawPath.SetPath(origin + new Vector3(0, lift, 0), positions, Parameter.DrawScale);
 
-            if (IsRejected(origin))
+            if (Refusal(origin) is StrokeRefusal refusal)
             {
-                Redraw();
+                Refuse(refusal);
                 return;
             }
-            // Accepted while the crowd is busy: the drawing keeps its line until the crowd runs again.
-            if (State != PlayerState.Run) return;
+            // The crowd takes a stroke only while it runs; one drawn meanwhile would be lost without a word.
+            if (State != PlayerState.Run)
+            {
+                Refuse(StrokeRefusal.Busy);
+                return;
+            }
 
             State = PlayerState.Join;
+            _strokeTaken = false;
+            _joinOrigin = origin;
             _groundUnits.Clear();
             var anchor = Anchor;
             anchor.UseGravity = false;
@@ -58,26 +75,59 @@ namespace Project.Game.Player
             for (int c = 0; c < Parameter.UnitColumn; c++) MoveWaitUnitToJointPoint(c);
         }
 
-        private bool IsRejected(Vector3 origin)
+        private StrokeRefusal? Refusal(Vector3 origin)
         {
             float u = Parameter.DrawUnitLength;
-            if (_drawPath.TotalLength < 2 * u) return true;
+            if (_drawPath.TotalLength < 2 * u) return StrokeRefusal.TooShort;
             float r = _topUnit.Collider.Radius;
             // The crowd stands a hair into the ground after a climb (about 1 cm): cast from just above it, or
             // the sphere would start inside the ground and every stroke drawn there would count as diving in.
             var from = origin + new Vector3(0, r + GroundSkin, 0);
             var to = _drawPath.GetPathPosition(u) - from;
             float length = to.Length();
-            if (!(length > 1e-6f)) return false;
-            return Physics.SphereCast(from, r - 0.01f, to / length, out _, u, CourseMask);
+            if (!(length > 1e-6f)) return null;
+            return Physics.SphereCast(from, r - 0.01f, to / length, out _, u, CourseMask) ? StrokeRefusal.IntoGround : null;
         }
+
+        /// <summary>
+        /// How far the path is raised so that it is <see cref="StartClearance"/> above the crowd's feet one unit
+        /// along. A level or gently rising stroke started at the crowd's own height would
+        /// otherwise lay its people on the road they stand on: they touch it at once, which reads as reaching a
+        /// ledge, and the crowd walks on into the hazard the stroke was drawn over. A stroke that already rises
+        /// that much is left where it is drawn; a falling one is raised by a little more than the clearance and
+        /// no further, so a stroke drawn into the ground still dives.
+        /// </summary>
+        private float StartLift(Vector3 origin)
+        {
+            float u = Parameter.DrawUnitLength;
+            float rise = _drawPath.GetPathPosition(u).Y - origin.Y;
+            return Math.Clamp(StartClearance - rise, 0f, StartClearance + StartDipAllowance);
+        }
+
+        /// <summary>Height of the path one unit along above the crowd's feet: a lying person's radius and a margin.</summary>
+        private const float StartClearance = 0.35f;
+
+        /// <summary>
+        /// How far a hand may let a level line sag in its first unit and still have it raised whole: a line that
+        /// falls more (about 12° and steeper) is left low and dives.
+        /// </summary>
+        private const float StartDipAllowance = 0.1f;
 
         /// <summary>Lift of the dive test above the crowd's reference point, above how far a standing crowd sinks in.</summary>
         private const float GroundSkin = 0.03f;
 
-        private static void Redraw()
+        /// <summary>The drawing shows the stroke refused and takes a new one at once; the player is told why.</summary>
+        private void Refuse(StrokeRefusal refusal)
         {
-            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Draw.Redraw();
+            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Draw.Refuse();
+            OnRefuseStroke?.Invoke(refusal);
+        }
+
+        private void TakeStroke()
+        {
+            if (_strokeTaken) return;
+            _strokeTaken = true;
+            OnTakeStroke?.Invoke();
         }
 
         private Rigidbody Anchor => _jointPointRigidbody ?? throw new InvalidOperationException("PlayerManager: the joint point rigid body is not set in the scene.");
@@ -125,6 +175,7 @@ namespace Project.Game.Player
         private void EndJoin()
         {
             State = PlayerState.JoinEnd;
+            TakeStroke();
             var anchor = Anchor;
             anchor.UseGravity = true;
             anchor.IsKinematic = false;
@@ -151,12 +202,26 @@ namespace Project.Game.Player
         private bool OnGroundJoinUnit(PeopleUnit unit)
         {
             if (State != PlayerState.Join && State != PlayerState.JoinEnd) return false;
+            if (IsStartGround(unit)) return false;
             State = PlayerState.OnGroundJointUnit;
+            TakeStroke();
             _groundUnits.Add(unit);
             foreach (var u in _units)
                 if (u.State is PeopleState.StartJoint or PeopleState.MovePath) u.FixJoint();
             return true;
         }
+
+        /// <summary>
+        /// Whether a sliding person touched only the road the crowd set off from: near the path's start and no
+        /// higher than a step the crowd runs up anyway. A gently rising stroke brushes it there; that is no
+        /// ledge reached, and ending the join on it would leave the crowd where it was, before the hazard.
+        /// </summary>
+        private bool IsStartGround(PeopleUnit unit)
+            => unit.PathPoint < StartGroundReach * Parameter.DrawUnitLength
+               && unit.Transform.Position.Y <= _joinOrigin.Y + Parameter.LeaveDistance;
+
+        /// <summary>Path length, in people, within which the crowd's own road is not taken for a ledge.</summary>
+        private const float StartGroundReach = 2f;
 
         /// <summary>A person held in the formed body touched the course: wait a little longer for the body to settle.</summary>
         private bool OnGroundFixedUnit(PeopleUnit unit)

@@ -30,6 +30,17 @@ namespace Project.Game.Player
         BreakUp = 9,
     }
 
+    /// <summary>Why the crowd refused a stroke.</summary>
+    public enum StrokeRefusal
+    {
+        /// <summary>Shorter than two people lying head to foot (a tap is one).</summary>
+        TooShort = 0,
+        /// <summary>Its first unit runs into the course in front of the crowd.</summary>
+        IntoGround = 1,
+        /// <summary>Drawn while the crowd was not running (joining, falling or landing).</summary>
+        Busy = 2,
+    }
+
     /// <summary>
     /// The crowd controller, one per game scene. Its own kinematic body is the formation's reference point;
     /// the people hold their formation offsets from it while running and fall freely under gravity. One

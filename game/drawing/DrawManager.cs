@@ -24,6 +24,12 @@ namespace Project.Game.UI
 
         private const int LinePoolKey = -1;
 
+        /// <summary>Seconds a refused stroke stays on screen, fading out in <see cref="RefusedColor"/>.</summary>
+        public const float RefusedFadeSeconds = 0.6f;
+
+        /// <summary>Colour of a refused stroke.</summary>
+        public static readonly Color RefusedColor = new(0.88f, 0.2f, 0.18f);
+
         // Set in the scene.
         [Serialized] private Camera? _drawCamera;
         [Serialized] private CameraSetting? _cameraSetting;
@@ -53,6 +59,9 @@ namespace Project.Game.UI
         private Action? _onStartDraw;
         private Action<List<StrokeSample>>? _onEndDraw;
         private InputPanel? _inputPanel;
+        private LineRenderer? _refusedLine;
+        private Color _refusedInk;
+        private float _refusedTime;
 
         /// <summary>
         /// The touch panel the drawing listens to. Unless set, it is the game screens' drawing panel
@@ -70,6 +79,12 @@ namespace Project.Game.UI
             get => _endMarker;
             set => _endMarker = value;
         }
+
+        /// <summary>A touch on the drawing area while the last stroke still waits for the crowd (no stroke starts).</summary>
+        public Action? OnBusyTouch { get; set; }
+
+        /// <summary>The refused stroke's line while it fades out, or null.</summary>
+        public LineRenderer? RefusedLine => _refusedLine;
 
         /// <summary>One weak haptic pulse (at the start of a stroke and every vibration interval while drawing).</summary>
         public Action? WeakVibration { get; set; }
@@ -180,6 +195,48 @@ namespace Project.Game.UI
         public void UpdateMain()
         {
             if (_inputPanel.Exists()) _inputPanel!.UpdateTouch();
+            FadeRefused();
+        }
+
+        /// <summary>
+        /// The last stroke was refused: its line stays a moment in the refusal colour, fading out on unscaled
+        /// time, and a new stroke may start at once, as after <see cref="Redraw"/>.
+        /// </summary>
+        public void Refuse()
+        {
+            ReturnRefused();
+            if (_lineRenderers.Count > 0 && _lineRenderers[^1].Exists())
+            {
+                _refusedLine = _lineRenderers[^1];
+                _lineRenderers.RemoveAt(_lineRenderers.Count - 1);
+                _refusedInk = _refusedLine.Color;
+                _refusedLine.Color = RefusedColor;
+                _refusedTime = 0;
+            }
+            Redraw();
+        }
+
+        private void FadeRefused()
+        {
+            if (_refusedLine == null) return;
+            _refusedTime += Time.UnscaledDeltaTime;
+            if (_refusedTime >= RefusedFadeSeconds || _refusedLine.IsDestroyed)
+            {
+                ReturnRefused();
+                return;
+            }
+            _refusedLine.Color = RefusedColor.WithAlpha(1f - _refusedTime / RefusedFadeSeconds);
+        }
+
+        private void ReturnRefused()
+        {
+            var line = _refusedLine;
+            _refusedLine = null;
+            if (line == null || line.IsDestroyed) return;
+            // Pooled lines come back in the ink colour.
+            line.Color = _refusedInk;
+            if (_lineRendererPool.Exists()) _lineRendererPool!.Return(line.SceneObject, LinePoolKey);
+            else SceneObject.Destroy(line.SceneObject);
         }
 
         /// <summary>Clears the stroke and its line and allows a new stroke.</summary>
@@ -200,7 +257,14 @@ namespace Project.Game.UI
 
         public void OnInputDown(Vector2 pos)
         {
-            if (_isTapping || !_canDraw || _isMaxDraw) return;
+            if (_isTapping) return;
+            if (!_canDraw || _isMaxDraw)
+            {
+                // The last stroke still waits for the crowd: say so rather than ignore the finger.
+                if (OnBusyTouch != null && _drawCamera.Exists() && InputPanel.Raycast(_drawCamera!, pos, _raycastDistance, CommonDefine.LayerIndexDraw) != null)
+                    OnBusyTouch();
+                return;
+            }
             Redraw();
             if (_drawCamera.IsEmpty()) return;
             if (InputPanel.Raycast(_drawCamera!, pos, _raycastDistance, CommonDefine.LayerIndexDraw) == null) return;

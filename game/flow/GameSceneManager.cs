@@ -111,11 +111,12 @@ namespace Project.Game
 
             Player.Init(Draw.Redraw, GameOver, Respawn);
             Ui.Init(OnClickPlayButton);
-            Draw.Init(Player.OnStartDraw, stroke =>
-            {
-                _strokes++;
-                Player.OnEndDraw(stroke);
-            });
+            // Only a stroke the crowd took counts; a refused one is shown as refused and said why.
+            Player.OnTakeStroke = () => _strokes++;
+            var strokeHint = Ui.InputPanelObject?.GetComponentInChildren<StrokeHint>(true);
+            Player.OnRefuseStroke = refusal => strokeHint?.Show(refusal);
+            Draw.OnBusyTouch = () => strokeHint?.Show(StrokeRefusal.Busy);
+            Draw.Init(Player.OnStartDraw, Player.OnEndDraw);
             director.SetSoundManager(Sound);
 
             var back = BackButtonManager.Instance;

@@ -197,7 +197,17 @@ namespace Project.Game
                 dots.Add(dot);
             }
             var hand = Icon("Hand", hintRt.Transform, UiArt.Hand, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 190), Color.White);
-            hint.SetReferences(hand.RectTransform, dots, new Vector2(-330, -10), new Vector2(330, -90));
+            hint.SetReferences(hand.RectTransform, dots, new Vector2(-400, -60), new Vector2(330, -30));
+
+            // Why a stroke was refused, where the hint's caption was: the player's eyes are on the panel.
+            var refusal = Panel("StrokeHint", rt.Transform, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(820, 96), UiArt.FailureDark.WithAlpha(0.92f));
+            refusal.RaycastTarget = false;
+            var refusalText = Label("Text", refusal.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 96), "", 50, Color.White);
+            var group = refusal.SceneObject.AddComponent<CanvasGroup>();
+            group.BlocksRaycasts = false;
+            var strokeHint = refusal.SceneObject.AddComponent<StrokeHint>();
+            strokeHint.SetReferences(refusalText, group);
+            strokeHint.Init();
             return panel;
         }
 

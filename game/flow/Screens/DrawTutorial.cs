@@ -5,7 +5,9 @@ namespace Project.Game.UI
 {
     /// <summary>
     /// The drawing hint, shown with the drawing until the first stroke of a stage load: a finger traces a
-    /// line across the drawing panel, leaving a dotted trail, over and over. It moves on unscaled time.
+    /// line across the drawing panel, leaving a dotted trail, over and over. It moves on unscaled time. The
+    /// line is the first stroke a player needs: a long plank across the panel, rising a little, so that drawn
+    /// as the crowd nears the first gap it bridges it.
     /// </summary>
     public sealed class DrawTutorial : Component
     {
@@ -13,8 +15,8 @@ namespace Project.Game.UI
 
         [Serialized] private RectTransform? _hand;
         [Serialized] private List<Image> _dots = new();
-        [Serialized] private Vector2 _from = new(-330, 40);
-        [Serialized] private Vector2 _to = new(330, -40);
+        [Serialized] private Vector2 _from = new(-400, -60);
+        [Serialized] private Vector2 _to = new(330, -30);
         private float _time;
 
         public bool IsOpen => SceneObject.ActiveSelf;
@@ -44,12 +46,11 @@ namespace Project.Game.UI
             Pose(_time / LoopSeconds);
         }
 
-        /// <summary>Where the finger is along the hint's line at <paramref name="k"/> (0..1): a gentle S from left to right.</summary>
-        public Vector2 PointAt(float k)
-        {
-            var straight = Vector2.Lerp(_from, _to, k);
-            return straight + new Vector2(0, MathF.Sin(k * MathF.Tau) * 60f);
-        }
+        /// <summary>
+        /// Where the finger is along the hint's line at <paramref name="k"/> (0..1), in the panel's units from its
+        /// centre: straight from left to right. A line that ends lower than it starts dives into the gap.
+        /// </summary>
+        public Vector2 PointAt(float k) => Vector2.Lerp(_from, _to, k);
 
         private void Pose(float loop)
         {

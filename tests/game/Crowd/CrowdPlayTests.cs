@@ -102,7 +102,7 @@ public sealed class CrowdPlayTests
         Assert.Single(run.States, s => s.State == PlayerState.Join);
         Assert.True(run.FrameOf(PlayerState.Join) >= ends[2], "only the third stroke started the join");
         Assert.True(run.Player.DrawPath.TotalLength > 8, "the join used the real stroke's path");
-        Assert.Contains(run.Info, l => l.StartsWith("Stage 1 won in ", StringComparison.Ordinal) && l.EndsWith("(3 strokes)", StringComparison.Ordinal));
+        Assert.Contains(run.Info, l => l.StartsWith("Stage 1 won in ", StringComparison.Ordinal) && l.EndsWith("(1 stroke)", StringComparison.Ordinal));
     }
 
     [Fact]

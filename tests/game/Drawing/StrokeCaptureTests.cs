@@ -1,6 +1,7 @@
 using System.Numerics;
 using Inkfolk.Platform;
 using Project.Game;
+using Project.Game.UI;
 
 namespace Inkfolk.Tests.Game.Drawing;
 
@@ -114,6 +115,49 @@ public class StrokeCaptureTests : IDisposable
         Assert.Equal("-2,-6,0 | -1,-6,1", DrawingKit.Describe(kit.Demo.Strokes[1]));
         Assert.Same(line, Assert.Single(kit.Demo.Draw.LineRenderers));
         Assert.Equal(1, kit.Demo.LinePool.GetCount(-1));
+    }
+
+    [Fact]
+    public void A_refused_stroke_fades_out_in_red_while_a_new_stroke_may_start_at_once()
+    {
+        var kit = new DrawingKit(_f);
+        kit.Play("d 0 -4; h 1 -4; u");
+        var refused = Assert.Single(kit.Demo.Draw.LineRenderers);
+        var ink = refused.Color;
+        kit.Demo.Draw.Refuse();
+        Assert.Same(refused, kit.Demo.Draw.RefusedLine);
+        Assert.Equal(DrawManager.RefusedColor, refused.Color);
+        Assert.Empty(kit.Demo.Draw.LineRenderers);
+        Assert.True(kit.Demo.Draw.CanDraw);
+
+        // The next stroke starts at once, on a line of its own, while the refused one fades.
+        kit.Play("d -2 -6; h -1 -6");
+        var next = Assert.Single(kit.Demo.Draw.LineRenderers);
+        Assert.NotSame(refused, next);
+        Assert.Equal(ink, next.Color);
+        Assert.InRange(refused.Color.A, 0.01f, 0.99f);
+        kit.Play("u");
+
+        for (int i = 0; i < 200 && kit.Demo.Draw.RefusedLine != null; i++) kit.Play("h -1 -6");
+        Assert.Null(kit.Demo.Draw.RefusedLine);
+        Assert.False(refused.SceneObject.ActiveSelf);
+        Assert.Equal(ink, refused.Color);
+        Assert.Same(next, Assert.Single(kit.Demo.Draw.LineRenderers));
+        Assert.Equal(2, kit.Demo.Strokes.Count);
+    }
+
+    [Theory]
+    [InlineData(0f, -4f, 1)] // on the paper: the player is told to wait
+    [InlineData(0f, 3f, 0)] // above the paper, on the panel: no drawing touch at all
+    public void A_touch_while_the_last_stroke_waits_is_answered_only_on_the_draw_area(float x, float y, int answers)
+    {
+        var kit = new DrawingKit(_f);
+        int busy = 0;
+        kit.Demo.Draw.OnBusyTouch = () => busy++;
+        kit.Play("d 0 -4; h 1 -4; u");
+        kit.Play(FormattableString.Invariant($"d {x} {y}; h {x + 1} {y}; u"));
+        Assert.Equal(answers, busy);
+        Assert.Single(kit.Demo.Strokes);
     }
 
     [Fact]
