@@ -26,6 +26,11 @@ public sealed partial class DataFolder : IDisposable
     /// <summary>Why progress is not saved when there is no usable folder (shown to the player).</summary>
     public const string NoFolder = "there is no folder to save in";
 
+    // The runtime's error for a file that another process holds locked: the sharing violation on Windows,
+    // the errno of the refused lock (EWOULDBLOCK) on Unix.
+    private static bool IsHeldByAnother(IOException e)
+        => OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) == 32 : e.HResult == Native.EWouldBlock;
+
     private FileStream? _lock;
 
     private DataFolder(FileStream? held) => _lock = held;
@@ -86,12 +91,11 @@ public sealed partial class DataFolder : IDisposable
         FileStream stream;
         try
         {
-            // Shared as far as the runtime is concerned: the OS lock below is the one that counts, the same
-            // on every Unix runtime setting.
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite,
-                OperatingSystem.IsWindows() ? FileShare.None : FileShare.ReadWrite | FileShare.Delete);
+            // FileShare.None is the runtime's own exclusive lock (an OS lock on Unix too); the flock below
+            // holds it also where the runtime's locking has been switched off.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException) when (OperatingSystem.IsWindows())
+        catch (IOException e) when (IsHeldByAnother(e))
         {
             return HeldElsewhere(device, folder);
         }
