@@ -113,7 +113,22 @@ public sealed partial class DataFolder : IDisposable
             Log.Warning($"The data folder {folder} cannot be locked (error {error}); another Inkfolk on this folder would go unnoticed.");
             return new DataFolder(null);
         }
+        RemoveStrayTemporaryFiles(folder);
         return new DataFolder(stream);
+    }
+
+    // Half-written copies ("name.PID.tmp") of writers killed before they finished: while this game holds the
+    // folder no other writer is alive, so they are nobody's. A folder at such a name is left alone.
+    private static void RemoveStrayTemporaryFiles(string folder)
+    {
+        foreach (var path in Directory.EnumerateFiles(folder, "*" + SafeFile.TempSuffix))
+        {
+            string name = Path.GetFileNameWithoutExtension(path);
+            string pid = Path.GetExtension(name).TrimStart('.');
+            if (pid.Length == 0 || !pid.All(char.IsAsciiDigit)) continue;
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     private static DataFolder HeldElsewhere(DeviceInfo device, string folder)
