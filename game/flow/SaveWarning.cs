@@ -34,7 +34,8 @@ namespace Project.Game.UI
             // the player can act on it; the error line in the log tells the rest.
             if (_shown == show || _text == null) return;
             _shown = show;
-            _text.Value = !show ? "" : Application.StorageProblem is string folder ? $"{Message} ({folder})" : Message;
+            // The reason on a line of its own, so that it reads as one.
+            _text.Value = !show ? "" : Application.StorageProblem is string folder ? $"{Message}\n({folder})" : Message;
         }
     }
 }

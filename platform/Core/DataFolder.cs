@@ -83,7 +83,7 @@ public sealed partial class DataFolder : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The data folder {folder} cannot be made ({(e is UnauthorizedAccessException ? "permission denied" : e.Message)}); progress will not be saved: settings and progress are kept for this run only.");
-            device.RefuseStorage($"the folder {folder} cannot be made");
+            device.RefuseStorage("the data folder cannot be made");
             return new DataFolder(null);
         }
 

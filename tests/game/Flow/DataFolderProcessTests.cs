@@ -148,7 +148,7 @@ public sealed partial class DataFolderProcessTests : IDisposable
         run.WaitForPlayButton();
         var warning = SceneObject.Find("SaveWarning")!.GetComponent<SaveWarning>()!;
         Assert.True(warning.IsShown);
-        Assert.Equal("progress will not be saved (another Inkfolk is using this folder)", warning.SceneObject.GetComponent<Text>()!.Value);
+        Assert.Equal("progress will not be saved (another Inkfolk is using this folder)", warning.SceneObject.GetComponent<Text>()!.Value.Replace('\n', ' '));
         Assert.Equal(4, run.Director.SaveData.Game.Data!.Stage);
 
         run.Play();
@@ -207,5 +207,22 @@ public sealed partial class DataFolderProcessTests : IDisposable
             Assert.Equal([Path.Combine(expected, "Main_Data.tamol")], saves);
             Assert.DoesNotContain("[Error]", err);
         }
+    }
+
+    [Fact]
+    public void A_relative_data_dir_is_the_users_choice_taken_from_the_folder_the_game_is_started_in_and_the_help_says_so()
+    {
+        string cwd = Directory.CreateDirectory(Path.Combine(_root, "started-here")).FullName;
+        var psi = Game("--headless", "--solve", "--data-dir", "mine");
+        psi.WorkingDirectory = cwd;
+        var (code, err) = RunToEnd(psi);
+        Assert.True(code == 0, err);
+        Assert.True(File.Exists(Path.Combine(cwd, "mine", "Main_Data.tamol")), err);
+
+        var help = Game("--help");
+        using var p = Process.Start(help)!;
+        string usage = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Contains("a relative DIR is taken from the current folder, once, at start", usage);
     }
 }
