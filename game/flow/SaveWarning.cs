@@ -5,7 +5,7 @@ namespace Project.Game.UI
 {
     /// <summary>
     /// A label that tells the player, in plain words, when progress is kept in memory only (the save file
-    /// cannot be read, written or opened with the data key). The save record may be loaded after the
+    /// cannot be read, written or opened with the data key, or another game is using the data folder). The save record may be loaded after the
     /// screens are built, so the label follows the save store's state.
     /// </summary>
     public sealed class SaveWarning : Component
@@ -30,9 +30,12 @@ namespace Project.Game.UI
         {
             var director = Director.ExistsInstance ? Director.Instance : null;
             bool show = director?.SaveData.Game.SaveProblem != null;
+            // A problem of the whole folder (another game holds it, there is none) is said on the screen, since
+            // the player can act on it; the error line in the log tells the rest.
             if (_shown == show || _text == null) return;
             _shown = show;
-            _text.Value = show ? Message : "";
+            // The reason on a line of its own, so that it reads as one.
+            _text.Value = !show ? "" : Application.StorageProblem is string folder ? $"{Message}\n({folder})" : Message;
         }
     }
 }

@@ -5,7 +5,16 @@ public sealed class DeviceInfo
 {
     internal DeviceInfo(EngineOptions options)
     {
-        PersistentDataPath = options.DataDirectory ?? DefaultDataDirectory();
+        // A folder given relative is the user's explicit choice: it is fixed against the current folder once, here.
+        if (options.DataDirectory != null) PersistentDataPath = Path.GetFullPath(options.DataDirectory);
+        else if (DataFolder.Default(out var problem) is string folder) PersistentDataPath = folder;
+        else
+        {
+            // Never a folder under wherever the game was started: a later start elsewhere would not find it.
+            PersistentDataPath = DataFolder.Unsaved();
+            Log.Error($"There is no data folder: {problem}. The game plays, but progress will not be saved (settings and progress are kept for this run only); pass --data-dir DIR to choose a folder.");
+            RefuseStorage(DataFolder.NoFolder);
+        }
         ContentPath = options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
         AppVersion = options.AppVersion;
         SafeAreaInset = options.SafeArea;
@@ -23,6 +32,15 @@ public sealed class DeviceInfo
     private float _renderScale = 1f;
 
     public string PersistentDataPath { get; }
+
+    /// <summary>
+    /// Why nothing is written to the data folder in this run (another game holds it, or there is no usable
+    /// folder), in a few words for the player; null while storage works normally. Files are still read.
+    /// </summary>
+    public string? StorageProblem { get; private set; }
+
+    /// <summary>Stops every store from writing to the data folder for the rest of the run; the first reason stays.</summary>
+    public void RefuseStorage(string reason) => StorageProblem ??= reason;
     public string ContentPath { get; }
     public string AppVersion { get; }
 
@@ -48,14 +66,6 @@ public sealed class DeviceInfo
     {
         ScreenWidth = w;
         ScreenHeight = h;
-    }
-
-    public static string DefaultDataDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "inkfolk");
     }
 }
 
@@ -85,6 +95,8 @@ public readonly record struct SafeAreaInset(int Left, int Top, int Right, int Bo
 public static class Application
 {
     public static string PersistentDataPath => Engine.Current.Device.PersistentDataPath;
+    /// <summary>Why nothing is written to the data folder in this run, or null (see <see cref="DeviceInfo.StorageProblem"/>).</summary>
+    public static string? StorageProblem => Engine.Current.Device.StorageProblem;
     public static string ContentPath => Engine.Current.Device.ContentPath;
     public static string Version => Engine.Current.Device.AppVersion;
 

@@ -17,7 +17,7 @@ public sealed partial class Engine
         SetService(new AssetCatalog(this));
         SetService(new PhysicsWorld());
         // The store reads its file on first use, so engines that never touch preferences do no file work.
-        SetService(new PreferenceStore(Device.PersistentDataPath));
+        SetService(new PreferenceStore(Device.PersistentDataPath, () => Device.StorageProblem));
         SetService(new RandomGenerator(RandomGenerator.FreshSeed()));
         SetService(tweens);
         SetService<IUiDrawSource>(ui);

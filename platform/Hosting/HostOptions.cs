@@ -61,7 +61,7 @@ public sealed class HostOptions
     public static readonly IReadOnlyList<OptionSpec> HostOptionList =
     [
         new("--headless", null, "no window and no audio device; a fixed frame delta of 1/60 s; runs as fast as it can"),
-        new("--data-dir", "DIR", "folder for settings and progress (default $XDG_DATA_HOME/inkfolk, else ~/.local/share/inkfolk)"),
+        new("--data-dir", "DIR", "folder for settings and progress; a relative DIR is taken from the current folder, once, at start (default $XDG_DATA_HOME/inkfolk if that is absolute, else $HOME/.local/share/inkfolk)"),
         new("--frames", "N", "quit after N frames (0: run until the window closes)"),
         new("--screenshot", "FILE.png", "write a PNG of the last frame"),
         new("--shots-dir", "DIR", "also write a PNG every --shot-every frames into DIR"),

@@ -23,15 +23,9 @@ public static class HostRunner
         if (engineOptions.SafeArea.IsEmpty) engineOptions.SafeArea = options.SafeArea;
         if (options.Gizmos) engineOptions.DrawGizmos = true;
         using var engine = new Engine(engineOptions);
-        try
-        {
-            Directory.CreateDirectory(engine.Device.PersistentDataPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The game still runs; what cannot be stored is kept for the run, and the stores say so.
-            Log.Warning($"The data folder {engine.Device.PersistentDataPath} cannot be made ({e.Message}); settings and progress are kept for this run only.");
-        }
+        // One game writes a data folder at a time; when this one cannot, it plays on without saving. The claim
+        // is let go with the engine, after its last writes (the preferences at shutdown).
+        engine.SetService(DataFolder.Claim(engine.Device));
 
         ReplayReader? replay = options.ReplayPath != null ? ReplayReader.Open(options.ReplayPath) : null;
         // The global random generator is part of the run: a replay restores the recorded seed.

@@ -14,12 +14,19 @@ public sealed class PreferenceStore : IDisposable
     public const string FileName = "Preferences.json";
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly Func<string?> _writeRefusal;
     private bool _loaded;
 
-    public PreferenceStore(string folder)
+    public PreferenceStore(string folder) : this(folder, static () => null) { }
+
+    /// <param name="folder">The folder of the store's file.</param>
+    /// <param name="writeRefusal">Why the folder must not be written now (<see cref="DeviceInfo.StorageProblem"/>), or null.</param>
+    public PreferenceStore(string folder, Func<string?> writeRefusal)
     {
         ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(writeRefusal);
         FilePath = Path.Combine(folder, FileName);
+        _writeRefusal = writeRefusal;
     }
 
     public string FilePath { get; }
@@ -65,10 +72,14 @@ public sealed class PreferenceStore : IDisposable
         IsDirty = true;
     }
 
-    /// <summary>Writes every entry to the file (temporary file, flush, rename). Raises the file system's error.</summary>
+    /// <summary>
+    /// Writes every entry to the file (temporary file, flush, rename). Raises the file system's error, or an
+    /// <see cref="IOException"/> when the folder must not be written in this run.
+    /// </summary>
     public void Save()
     {
         EnsureLoaded();
+        if (_writeRefusal() is string refused) throw new IOException($"The preferences are not written to {FilePath}: {refused}.");
         var file = new PreferenceFile();
         foreach (var (key, e) in _entries)
             file.entries.Add(new PreferenceFile.Item { key = key, kind = (int)e.Kind, value = e.Text });
@@ -79,7 +90,8 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Writes unsaved changes; a failure is logged, not raised, since the engine is going away.</summary>
     public void Dispose()
     {
-        if (!IsDirty) return;
+        // A refused folder has been reported once already; the changes were for this run only.
+        if (!IsDirty || _writeRefusal() != null) return;
         try { Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

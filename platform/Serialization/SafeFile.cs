@@ -6,7 +6,8 @@ namespace Inkfolk.Platform;
 
 /// <summary>
 /// Writes files so that a crash, a power loss or a full disk never leaves a half-written file behind: the
-/// text goes to a temporary file in the same folder, is flushed to the disk, is renamed over the old file
+/// text goes to a temporary file of this process's own in the same folder (created new, never through a
+/// link or over another writer's copy), is flushed to the disk, is renamed over the old file
 /// (the rename replaces it in one step), and the folder is flushed too, so the rename itself is on the disk
 /// when the call returns. Also keeps damaged files aside under a new name instead of losing them, and keeps
 /// only the newest few of those copies.
@@ -22,11 +23,21 @@ public static partial class SafeFile
     /// <summary>What a damaged copy's name adds to the file's own name, before its time stamp.</summary>
     public const string DamagedSuffix = ".damaged-";
 
+    /// <summary>What the name of a thing found in the way of a temporary file adds to that name, before its time stamp.</summary>
+    public const string LeftoverSuffix = ".leftover-";
+
     /// <summary>How many damaged copies of one file are kept; older ones are removed when a new one is made.</summary>
     public const int KeptDamagedCopies = 3;
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="text"/> (UTF-8, no byte-order mark), all or nothing.</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8.GetBytes(text));
+
+    /// <summary>
+    /// The temporary file this process writes <paramref name="path"/> through: "name.PID.tmp", so two
+    /// processes writing the same file never share (or delete) each other's half-written copy.
+    /// </summary>
+    public static string TempPathOf(string path)
+        => Path.GetFullPath(path) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + TempSuffix;
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>, all or nothing.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
@@ -34,11 +45,11 @@ public static partial class SafeFile
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        // One fixed temporary name per target: a crash leaves at most one stray file, reused by the next write.
-        string temp = full + TempSuffix;
+        string temp = TempPathOf(full);
+        FileStream fs = CreateTemp(temp);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            using (fs)
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -52,9 +63,74 @@ public static partial class SafeFile
             catch (UnauthorizedAccessException) { }
             throw;
         }
+        RemoveStaleTemp(full);
         // The new name lives in the folder's own data: until that is on the disk, a power loss can bring
         // back the old file (or none) although the new one was flushed.
         if (!string.IsNullOrEmpty(dir)) FlushDirectory(dir);
+    }
+
+    // Created new and exclusive: an existing name fails instead of being opened, and on Unix that holds for a
+    // symbolic link too (even one that points nowhere), so the write can never land in a link's target. What
+    // is found in the way (a file, a link, a folder) is moved aside once and the write goes on.
+    private static FileStream CreateTemp(string temp)
+    {
+        try
+        {
+            return OpenNew(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && ExistsAsEntry(temp))
+        {
+            string aside = MoveAside(temp);
+            Log.Warning($"Something was in the way of the temporary file {temp}; it was moved aside to {aside}.");
+            return OpenNew(temp);
+        }
+    }
+
+    private static FileStream OpenNew(string temp) => new(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+
+    // The single temporary name of earlier versions ("name.tmp"), left by a writer that was killed: a
+    // half-written copy (or a link, which is removed, not followed). A folder there is left alone.
+    private static void RemoveStaleTemp(string full)
+    {
+        string stale = full + TempSuffix;
+        try
+        {
+            var info = new FileInfo(stale);
+            if (info.Exists || info.LinkTarget != null) File.Delete(stale);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    // Whether anything at all has this name: a file, a folder, or a symbolic link, even one that points nowhere.
+    private static bool ExistsAsEntry(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists || info.LinkTarget != null || Directory.Exists(path);
+    }
+
+    // Renames the thing itself (a link is not followed, a folder moves whole) to "name.leftover-yyyyMMdd-HHmmss"
+    // (with "-2", "-3"... if that is taken); raises the file system's error when it cannot be moved.
+    private static string MoveAside(string path)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 1; ; n++)
+        {
+            string candidate = path + LeftoverSuffix + stamp + (n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
+            if (ExistsAsEntry(candidate)) continue;
+            if (OperatingSystem.IsWindows())
+            {
+                if (Directory.Exists(path)) Directory.Move(path, candidate);
+                else File.Move(path, candidate, overwrite: false);
+            }
+            else if (Native.Rename(path, candidate) != 0)
+            {
+                int error = Marshal.GetLastPInvokeError();
+                throw new IOException($"{path} is in the way of a save and could not be moved aside (error {error}).");
+            }
+            return candidate;
+        }
     }
 
     /// <summary>
@@ -180,5 +256,8 @@ public static partial class SafeFile
 
         [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
         public static partial int Close(int fd);
+
+        [LibraryImport("libc", EntryPoint = "rename", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int Rename(string from, string to);
     }
 }

@@ -157,8 +157,10 @@ namespace Project.Game
                 edge: UiArt.Track, icon: UiArt.Retry, captionColor: UiArt.Ink);
             var progress = BuildStageProgress(hud);
 
-            Label("SaveWarning", hud, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(1000, 70), "", 44, UiArt.Failure)
-                .SceneObject.AddComponent<SaveWarning>();
+            // Two lines' room: the reason that follows the warning when the whole folder is out of reach.
+            var saveWarning = Label("SaveWarning", hud, new Vector2(0.5f, 1), new Vector2(0, -320), new Vector2(1000, 120), "", 44, UiArt.Failure);
+            saveWarning.WordWrap = true;
+            saveWarning.SceneObject.AddComponent<SaveWarning>();
 
             var play = Button("PlayButton", hud, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(560, 200), "PLAY", UiArt.Success, 104,
                 edge: UiArt.SuccessDark);

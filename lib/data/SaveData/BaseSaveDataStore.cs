@@ -14,7 +14,9 @@ namespace MyLib.SaveData;
 /// - a main file that exists but cannot be read (no permission, an I/O error) is left exactly as it is;
 /// - a missing or malformed data key, or a key that the master data has shown to be the wrong one, leaves the
 ///   save file untouched: the stored data may be fine, and the right key opens it again;
-/// - a file that cannot be written (a full disk, a read-only folder) leaves the record in memory.
+/// - a file that cannot be written (a full disk, a read-only folder) leaves the record in memory;
+/// - a data folder that this run may not write (another game holds it, or there is none) is read but never
+///   written.
 /// In all but the first case the record lives in memory for the run and <see cref="BaseData{T}.SaveProblem"/>
 /// says why progress is not being saved, so the game can tell the player.
 /// </summary>
@@ -69,7 +71,9 @@ public abstract class BaseSaveDataStore
                 string stored = TamolStorageManager.Load<string>(fileName, tag);
                 var record = RecordJson.FromJson<T>(encryptor.DecryptString(stored));
                 if (record == null) throw new FormatException("the record is null");
-                return new(record, true, null);
+                // A folder this run may not write (the host has said why, once): the progress is read, played
+                // on from, and left as it is.
+                return Application.StorageProblem is string refused ? new(record, false, refused) : new(record, true, null);
             }
             catch (FormatException e)
             {
@@ -78,6 +82,7 @@ public abstract class BaseSaveDataStore
             }
         }
         var fresh = Fresh<T>();
+        if (Application.StorageProblem is string notWritten) return new(fresh, false, notWritten);
         try
         {
             SaveCore(fileName, tag, fresh, encryptor);

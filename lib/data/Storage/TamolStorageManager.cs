@@ -192,6 +192,8 @@ public static class TamolStorageManager
 
     private static string KeepDamagedFile(TamolStorageFilename filename)
     {
+        // Moving it is a write: a folder this run may not write (another game's) keeps the file where it is.
+        if (Application.StorageProblem is string refused) return $"it is left as it is ({refused})";
         try
         {
             string? aside = SafeFile.KeepAside(ToPath(filename), out var removed);
@@ -236,6 +238,8 @@ public static class TamolStorageManager
     {
         if (HeldReason(filename) is string reason)
             throw new TamolStorageException($"The storage file {ToPath(filename)} is not written: it could not be read ({reason}), so the data in it is kept as it is.", null, isDamaged: false);
+        if (Application.StorageProblem is string refused)
+            throw new TamolStorageException($"The storage file {ToPath(filename)} is not written: {refused}.", null, isDamaged: false);
         SafeFile.WriteAllText(ToPath(filename), RecordJson.ToJson(new Serialization<DataSet>(list)));
     }
 

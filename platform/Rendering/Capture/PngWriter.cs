@@ -43,17 +43,9 @@ public static class PngWriter
         return ms.ToArray();
     }
 
-    /// <summary>Writes to a temporary file beside <paramref name="path"/> and moves it over, creating the folder.</summary>
+    /// <summary>Writes through a temporary file beside <paramref name="path"/> (see <see cref="SafeFile"/>), creating the folder.</summary>
     public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
-    {
-        var bytes = Encode(width, height, rgba);
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, full, overwrite: true);
-    }
+        => SafeFile.WriteAllBytes(path, Encode(width, height, rgba));
 
     private static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)
     {

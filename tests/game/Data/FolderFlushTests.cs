@@ -12,7 +12,7 @@ namespace Inkfolk.Tests.Game.Data;
 /// </summary>
 public sealed partial class FolderFlushTests
 {
-    [GeneratedRegex("""^(\d+)\s+rename(?:at2?)?\(.*"([^"]*Main_Data\.tamol\.tmp)".*"([^"]*Main_Data\.tamol)".*\)\s+=\s+0""")]
+    [GeneratedRegex("""^(\d+)\s+rename(?:at2?)?\(.*"([^"]*Main_Data\.tamol\.\d+\.tmp)".*"([^"]*Main_Data\.tamol)".*\)\s+=\s+0""")]
     private static partial Regex Rename();
 
     [GeneratedRegex("""^(\d+)\s+openat\(AT_FDCWD,\s+"([^"]*)",\s+O_RDONLY\|O_DIRECTORY.*\)\s+=\s+(\d+)""")]

@@ -140,6 +140,9 @@ public sealed class SaveCrashTests(ITestOutputHelper output)
         stage = null;
         string main = Path.Combine(data, "Main_Data.tamol");
         if (Directory.Exists(data) && Directory.GetFiles(data, "*.damaged-*").Length > 0) return "a file was set aside as damaged.";
+        // Each killed writer may leave its half-written copy; the next one clears them when it claims the folder.
+        if (Directory.Exists(data) && Directory.GetFiles(data, "*.tmp") is { Length: > 1 } strays)
+            return $"half-written copies pile up: {string.Join(", ", strays.Select(Path.GetFileName))}.";
         if (!File.Exists(main))
             return prior == null ? "" : "the save file is gone.";
         try

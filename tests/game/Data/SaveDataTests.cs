@@ -11,7 +11,11 @@ public sealed class SaveDataTests : IDisposable
     private const TamolStorageFilename Main = TamolStorageFilename.Main_Data;
     private readonly DataWorld _w = new();
 
-    public void Dispose() => _w.Dispose();
+    public void Dispose()
+    {
+        FullDisk.UnmountUnder(_w.DataDirectory);
+        _w.Dispose();
+    }
 
     private string StoredJson()
     {
@@ -287,8 +291,8 @@ public sealed class SaveDataTests : IDisposable
     public static TheoryData<string, Action<DataWorld>> UnwritableDataFolders => new()
     {
         { "a folder where the save file should be", w => Directory.CreateDirectory(w.PathOf(Main)) },
-        // Every write to /dev/full fails with "no space left on device", as on a full disk.
-        { "a full disk", w => File.CreateSymbolicLink(w.PathOf(Main) + SafeFile.TempSuffix, "/dev/full") },
+        // Every write fails with "no space left on device".
+        { "a full disk", w => FullDisk.MountOn(w.DataDirectory) },
         { "a data folder that is a file", w => { Directory.Delete(w.DataDirectory, true); File.WriteAllText(w.DataDirectory, ""); } },
     };
 

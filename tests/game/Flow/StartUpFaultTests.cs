@@ -14,6 +14,7 @@ public sealed class StartUpFaultTests : IDisposable
 
     public void Dispose()
     {
+        FullDisk.UnmountUnder(_root);
         try { Directory.Delete(_root, true); }
         catch (IOException) { }
     }
@@ -22,7 +23,7 @@ public sealed class StartUpFaultTests : IDisposable
     public static TheoryData<string, Func<string, string, string>> Faults => new()
     {
         { "a folder where the save file should be", (data, _) => Directory.CreateDirectory(Path.Combine(data, "Main_Data.tamol")).FullName },
-        { "a full disk", (data, _) => { File.CreateSymbolicLink(Path.Combine(data, "Main_Data.tamol.tmp"), "/dev/full"); return Path.Combine(data, "Main_Data.tamol"); } },
+        { "a full disk", (data, _) => { FullDisk.MountOn(data); return Path.Combine(data, "Main_Data.tamol"); } },
         { "a data folder that is a file", (data, _) => { Directory.Delete(data, true); File.WriteAllText(data, ""); return data; } },
         { "a missing key file", (_, content) => { File.Delete(KeyFile(content)); return KeyFile(content); } },
         { "a malformed key file", (_, content) => { File.WriteAllText(KeyFile(content), "{\"aesKey\":"); return KeyFile(content); } },

@@ -47,7 +47,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(int.MaxValue, again.GetInt("max"));
         Assert.Equal(BitConverter.SingleToInt32Bits(1f / 3f), BitConverter.SingleToInt32Bits(again.GetFloat("third")));
         Assert.True(float.IsNaN(again.GetFloat("nan")));
-        Assert.False(File.Exists(FilePath + SafeFile.TempSuffix));
+        Assert.False(File.Exists(SafeFile.TempPathOf(FilePath)));
     }
 
     [Fact]
