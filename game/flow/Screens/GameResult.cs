@@ -9,6 +9,9 @@ namespace Project.Game.UI
     {
         [Serialized] private AnimationButton? _okButton;
         [Serialized] private Transform? _card;
+        [Serialized] private Text? _line;
+        [Serialized] private float _noticeHeight;
+        private float _fullHeight;
         private Tweener<float>? _pop;
 
         public AnimationButton? OkButton => _okButton;
@@ -19,6 +22,22 @@ namespace Project.Game.UI
         {
             _okButton = okButton;
             _card = card;
+            _fullHeight = CardRect?.SizeDelta.Y ?? 0;
+        }
+
+        /// <summary>Height of the card shown as a notice, without its button (0 keeps the full card).</summary>
+        public float NoticeHeight
+        {
+            get => _noticeHeight;
+            set => _noticeHeight = value;
+        }
+
+        private RectTransform? CardRect => _card?.SceneObject.GetComponent<RectTransform>();
+
+        private void SetCardHeight(float height)
+        {
+            var rt = CardRect;
+            if (rt != null && height > 0) rt.SizeDelta = new Vector2(rt.SizeDelta.X, height);
         }
 
         public void Init()
@@ -29,6 +48,8 @@ namespace Project.Game.UI
 
         public void Open()
         {
+            SetCardHeight(_fullHeight);
+            if (_okButton.Exists()) _okButton!.SceneObject.SetActive(true);
             SceneObject.SetActive(true);
             if (_card == null) return;
             // The card pops up a little; on unscaled time, as the result may come in slowed time.
@@ -39,6 +60,28 @@ namespace Project.Game.UI
         }
 
         public void Close() => SceneObject.SetActive(false);
+
+        /// <summary>The label under the title (what happened).</summary>
+        public Text? Line
+        {
+            get => _line;
+            set => _line = value;
+        }
+
+        /// <summary>
+        /// Shows the panel as a notice while the stage already reloads: <paramref name="line"/> under the
+        /// title, no button, at its full size at once (it is seen only for the moment of the fade).
+        /// </summary>
+        public void OpenNotice(string line)
+        {
+            if (_line != null) _line.Value = line;
+            _pop?.Kill();
+            _pop = null;
+            if (_card != null) _card.LocalScale = Vector3.One;
+            if (_okButton.Exists()) _okButton!.SceneObject.SetActive(false);
+            SetCardHeight(_noticeHeight);
+            SceneObject.SetActive(true);
+        }
 
         private void OnClickOkButton() => GameSceneManager.Instance?.NextStage();
     }
