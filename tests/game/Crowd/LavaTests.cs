@@ -1,5 +1,6 @@
 using System.Numerics;
 using Inkfolk.Platform;
+using Project.Game;
 using Project.Game.Player;
 using Project.Game.Stage;
 
@@ -11,10 +12,19 @@ namespace Inkfolk.Tests.Game.Crowd;
 /// </summary>
 public sealed class LavaTests
 {
-    [Fact]
-    public void People_who_touch_the_lava_sink_under_it_and_are_gone_and_none_is_left_standing_in_it()
+    public static TheoryData<string, SolutionStroke[], bool> Attempts => new()
     {
-        using var run = new CrowdRun(3);
+        // what happens, strokes, whether a body forms
+        { "running in", [], false },
+        // Too short and too late: the formed body drops into the pit and lands in the lava.
+        { "a short plank dropped in", [CrowdRun.Stroke(13.2f, 0.15f, 0.3f, 0.2f, 0.36f, 0.45f, 0.36f)], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Attempts))]
+    public void People_who_touch_the_lava_sink_under_it_and_are_gone_and_none_is_left_standing_in_it(string attempt, SolutionStroke[] strokes, bool formsBody)
+    {
+        using var run = new CrowdRun(3, strokes);
         run.Game.WaitForInit();
         var lava = Assert.Single(run.Controller.Stage!.GetComponentsInChildren<GimmickLava>());
         float surface = lava.SurfaceY;
@@ -32,6 +42,8 @@ public sealed class LavaTests
         };
         run.PlayToEnd();
 
+        Assert.Contains(run.Info, l => l == "Stage 3 lost: lava");
+        Assert.True(run.Entered(PlayerState.JoinEnd) == formsBody, $"{attempt}: {string.Join(", ", run.States)}");
         Assert.NotEmpty(touched);
         // Frames of the sink, with a few to spare for the fixed steps falling between frames.
         int sinkFrames = (int)MathF.Ceiling(PeopleUnit.LavaSinkTime * 60) + 4;
