@@ -11,7 +11,8 @@ namespace Project.Game.UI
         [Serialized] private Transform? _card;
         [Serialized] private Text? _line;
         [Serialized] private float _noticeHeight;
-        private float _fullHeight;
+        // The card's own height while it is shrunk to a notice; 0 when it has it.
+        private float _heightBeforeNotice;
         private Tweener<float>? _pop;
 
         public AnimationButton? OkButton => _okButton;
@@ -22,7 +23,6 @@ namespace Project.Game.UI
         {
             _okButton = okButton;
             _card = card;
-            _fullHeight = CardRect?.SizeDelta.Y ?? 0;
         }
 
         /// <summary>Height of the card shown as a notice, without its button (0 keeps the full card).</summary>
@@ -37,7 +37,7 @@ namespace Project.Game.UI
         private void SetCardHeight(float height)
         {
             var rt = CardRect;
-            if (rt != null && height > 0) rt.SizeDelta = new Vector2(rt.SizeDelta.X, height);
+            if (rt != null) rt.SizeDelta = new Vector2(rt.SizeDelta.X, height);
         }
 
         public void Init()
@@ -48,8 +48,13 @@ namespace Project.Game.UI
 
         public void Open()
         {
-            SetCardHeight(_fullHeight);
-            if (_okButton.Exists()) _okButton!.SceneObject.SetActive(true);
+            if (_heightBeforeNotice > 0)
+            {
+                // Opened as a notice before: the whole card again, with its button.
+                SetCardHeight(_heightBeforeNotice);
+                _heightBeforeNotice = 0;
+                if (_okButton.Exists()) _okButton!.SceneObject.SetActive(true);
+            }
             SceneObject.SetActive(true);
             if (_card == null) return;
             // The card pops up a little; on unscaled time, as the result may come in slowed time.
@@ -79,7 +84,11 @@ namespace Project.Game.UI
             _pop = null;
             if (_card != null) _card.LocalScale = Vector3.One;
             if (_okButton.Exists()) _okButton!.SceneObject.SetActive(false);
-            SetCardHeight(_noticeHeight);
+            if (_noticeHeight > 0 && CardRect is { } rt)
+            {
+                if (_heightBeforeNotice <= 0) _heightBeforeNotice = rt.SizeDelta.Y;
+                SetCardHeight(_noticeHeight);
+            }
             SceneObject.SetActive(true);
         }
 

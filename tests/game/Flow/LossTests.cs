@@ -37,6 +37,19 @@ public sealed class LossTests
     }
 
     [Fact]
+    public void The_failure_panel_opened_as_a_result_after_a_notice_is_whole_again_with_its_ok_button()
+    {
+        using var run = new CrowdRun(1);
+        run.PlayToEnd();
+        var ui = run.Controller.Ui;
+        var card = ui.ResultFailure!.Transform.Find("Card")!.SceneObject.GetComponent<RectTransform>()!;
+        float notice = card.SizeDelta.Y;
+        ui.OpenResult(false);
+        Assert.True(ui.FailureOkButton!.SceneObject.ActiveSelf);
+        Assert.True(card.SizeDelta.Y > notice + 100, $"the card is {card.SizeDelta.Y} tall with its button, {notice} as a notice");
+    }
+
+    [Fact]
     public void The_retry_card_gives_the_cause_of_the_latest_loss_and_goes_once_a_stage_is_played_again()
     {
         // Lost in the lava pit, played again and lost the same way: the card says lava each time and pressing
