@@ -251,6 +251,7 @@ namespace Project.Game.Player
         /// <summary>Lets the person tumble loose; one still walking on the ground to the path just stops.</summary>
         public void BreakUp()
         {
+            if (_isInLava) return;
             KillTweener();
             if (State == PeopleState.MoveJointStartPosition && IsGround)
             {

@@ -33,6 +33,12 @@ namespace Project.Common
 
         public void SetSoundManager(CommonSoundManager? soundManager) => Sound = soundManager;
 
+        /// <summary>
+        /// The attempt lost last, kept across the reload so that the stage loaded again can say why; cleared
+        /// when PLAY starts a new attempt or a stage is won.
+        /// </summary>
+        public StageLoss? LastLoss { get; set; }
+
         protected override void OnCreate()
         {
             if (CheckInstance()) return;

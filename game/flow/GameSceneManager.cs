@@ -243,18 +243,21 @@ namespace Project.Game
             if (State == GameState.Result && _isSuccess) return;
             _isRespawning = true;
             _isSuccess = false;
-            Log.Info($"Stage {StageNumber} lost: {FailureCause()}");
+            var cause = FailureCause();
+            Log.Info($"Stage {StageNumber} lost: {cause.LogWord()}");
+            // Shown over the fade-out, and kept by the run so the reloaded stage can say it again.
+            Ui.ShowLoss(new StageLoss(StageNumber, cause));
             NextStage();
             PublisherSdk.Current.NotifyLevelFailed(Stage!.StageId);
         }
 
         /// <summary>Why the crowd was lost: lava once a lava strip has taken it, otherwise a fall.</summary>
-        private string FailureCause()
+        private LossCause FailureCause()
         {
             if (Stage.Exists())
                 foreach (var lava in Stage!.GetComponentsInChildren<GimmickLava>())
-                    if (lava.IsFall) return "lava";
-            return "fell";
+                    if (lava.IsFall) return LossCause.Lava;
+            return LossCause.Fell;
         }
 
         /// <summary>Leaves the game scene and loads "Main" afresh.</summary>

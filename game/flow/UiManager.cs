@@ -26,9 +26,6 @@ namespace Project.Game.UI
         [Serialized] private AnimationButton? _restartButton;
         [Serialized] private SceneObject? _retryNotice;
 
-        // The stage whose last attempt was lost, so its next load can say "try again" (per engine).
-        private static (Engine? Engine, int Stage) _lastFailure;
-        private bool _failureShown;
 
         public ScreenFade Fade => _fade ?? throw new InvalidOperationException("UiManager: the fade is not set in the scene.");
 
@@ -50,6 +47,8 @@ namespace Project.Game.UI
         public bool IsStartButtonShown => _playButton?.SceneObject.ActiveSelf ?? false;
         /// <summary>The "try again" notice shown on a stage reloaded after a loss.</summary>
         public bool IsRetryNoticeShown => _retryNotice?.ActiveSelf ?? false;
+        /// <summary>The "try again" card with the cause of the loss on it.</summary>
+        public RetryNotice? RetryNotice => _retryNotice?.GetComponent<RetryNotice>();
 
         public void SetReferences(Camera? uiCamera, ScreenFade fade, AnimationButton playButton, SceneObject startGuide, InputPanel inputPanel,
             AnimationButton setupButton, GameResult resultSuccess, GameResult resultFailure, StageProgress stageProgress,
@@ -70,7 +69,9 @@ namespace Project.Game.UI
 
         public void Init(Action onClickPlayButton)
         {
-            var failure = _lastFailure;
+            // The run remembers a loss across the reload: this load says why the last attempt at it was lost.
+            // Read first: setting up the waiting layout below starts from a clean slate.
+            var loss = Director.Instance?.LastLoss;
             Fade.Init(true);
             _playButton?.Init(onClickPlayButton);
             _inputPanel?.Init(_uiCamera);
@@ -83,35 +84,40 @@ namespace Project.Game.UI
             _stageProgress?.Init(controller?.Stage, controller?.Player);
             _restartButton?.Init(OnClickRestartButton);
             SetActive(_restartButton?.SceneObject, false);
-            _failureShown = false;
             int stage = controller?.StageNumber ?? -1;
-            _lastFailure = failure;
-            SetActive(_retryNotice, failure.Engine == Engine && failure.Stage == stage);
+            if (loss is { } lost && lost.Stage == stage)
+            {
+                if (Director.Instance is { } director) director.LastLoss = lost;
+                ShowRetryNotice(lost.Cause);
+            }
+            else SetActive(_retryNotice, false);
+        }
+
+        private void ShowRetryNotice(LossCause cause)
+        {
+            var notice = RetryNotice;
+            if (notice != null) notice.Show(cause);
+            else SetActive(_retryNotice, true);
+            Log.Info($"Retry card: {cause.CardLine()}");
         }
 
         public void UpdateMain()
         {
             _stageProgress?.UpdateMain();
-            ShowFailureWhenLost();
         }
 
         /// <summary>
-        /// A lost stage reloads at once without a result; the failure panel shows over the course for the
-        /// moment before the screen goes dark, and the reloaded stage says "try again".
+        /// A lost stage reloads at once without a result: the failure card, with the cause, stays over the
+        /// fade while the screen goes dark, and the run keeps the loss so the reloaded stage says it again.
         /// </summary>
-        private void ShowFailureWhenLost()
+        public void ShowLoss(StageLoss loss)
         {
-            if (_failureShown) return;
-            var controller = GameSceneManager.ExistsInstance ? GameSceneManager.Instance : null;
-            if (controller == null || !controller.IsAttemptOver || controller.IsSuccess) return;
-            if (controller.State == GameState.Result) return; // a result panel of its own
-            _failureShown = true;
-            _lastFailure = (Engine, controller.StageNumber);
+            if (Director.Instance is { } director) director.LastLoss = loss;
             SetActive(_inputPanel?.SceneObject, false);
             SetActive(_restartButton?.SceneObject, false);
-            _resultFailure?.Open();
             // The stage is already reloading: nothing to press.
-            SetActive(_resultFailure?.OkButton?.SceneObject, false);
+            _resultFailure?.OpenNotice(loss.Cause.CardLine());
+            Log.Info($"Failure card: {loss.Cause.CardLine()}");
         }
 
         public void SetEnableStartButton(bool value)
@@ -123,7 +129,7 @@ namespace Project.Game.UI
             if (value) return;
             // Play pressed: a new attempt; only a new loss brings the notice back.
             SetActive(_retryNotice, false);
-            if (_lastFailure.Engine == Engine) _lastFailure = default;
+            if (Director.Instance is { } director) director.LastLoss = null;
         }
 
         public void OpenResult(bool isSuccess)
@@ -132,7 +138,7 @@ namespace Project.Game.UI
             SetActive(_restartButton?.SceneObject, false);
             if (isSuccess)
             {
-                if (_lastFailure.Engine == Engine) _lastFailure = default;
+                if (Director.Instance is { } director) director.LastLoss = null;
                 _resultSuccess?.Open();
             }
             else _resultFailure?.Open();

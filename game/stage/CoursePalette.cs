@@ -26,6 +26,12 @@ namespace Project.Game.Stage
         /// <summary>The heat over lava, fading upwards.</summary>
         public static readonly Color LavaGlow = new(1f, 0.45f, 0.1f, 0.55f);
 
+        /// <summary>A void's walls: the rock at its rim, its shadow, the black below and the deep red at the bottom.</summary>
+        public static readonly Color PitRim = new(0.3f, 0.2f, 0.2f);
+        public static readonly Color PitShadow = new(0.12f, 0.07f, 0.08f);
+        public static readonly Color PitDark = new(0.03f, 0.02f, 0.03f);
+        public static readonly Color PitDeep = new(0.36f, 0.04f, 0.03f);
+
         public static readonly Color Goal = UiArt.Goal;
         public static readonly Color GoalDark = new(0.86f, 0.6f, 0.1f);
         public static readonly Color GoalPole = new(0.97f, 0.97f, 1f);

@@ -57,8 +57,12 @@ namespace Project.Game.Stage
 
         protected override void TriggerEnter(Vector3 position, PeopleUnit? unit)
         {
-            // Only the first person counts; the lava is spent for the rest of the load.
-            if (_isFall) return;
+            // Whoever touches the lava is lost in it, the first and everyone after.
+            if (_isFall)
+            {
+                Sink(unit, position);
+                return;
+            }
             _isFall = true;
             if (_fallEffect.Exists())
             {
@@ -69,6 +73,18 @@ namespace Project.Game.Stage
             Project.Game.Effects.GameEffects.LavaEmbers(new Vector3(position.X, Transform.Position.Y, position.Z));
             // The crowd breaks apart and, after its own wait, reports the failure that reloads the stage.
             if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Player.BreakUp(true);
+            // After the break-up, which lets everyone else tumble loose.
+            Sink(unit, position);
+        }
+
+        /// <summary>Top of the lava strip (its trigger box), where a person goes under.</summary>
+        public float SurfaceY => Transform.Position.Y + MathF.Abs(Transform.LossyScale.Y) / 2;
+
+        private void Sink(PeopleUnit? unit, Vector3 position)
+        {
+            if (unit == null || unit.IsInLava) return;
+            unit.SinkInLava(SurfaceY);
+            Project.Game.Effects.GameEffects.LavaSizzle(new Vector3(position.X, SurfaceY, position.Z));
         }
     }
 }

@@ -247,6 +247,7 @@ namespace Project.Game.Stage
                 BuildRoad(course, "Road_" + index, box, MaterialFor(Shade(box.Color, 0.72f)), SurfaceFor(box.Color));
                 BuildFooting(course, "Footing_" + index, box, MaterialFor(Shade(box.Color, 0.5f)));
             }
+            BuildPits(course, definition);
             for (int i = 0; i < definition.Lava.Count; i++)
             {
                 var box = definition.Lava[i];

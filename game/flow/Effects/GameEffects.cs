@@ -65,6 +65,39 @@ namespace Project.Game.Effects
             return root;
         }
 
+        /// <summary>A small hiss of sparks and smoke where one person goes under the lava.</summary>
+        public static SceneObject LavaSizzle(Vector3 position)
+        {
+            var root = NewEffect("LavaSizzle", position, Layers.Default);
+            var sparks = root.AddComponent<ParticleSystem>();
+            Configure(sparks, duration: 0.3f, lifetime: new MinMaxCurve(0.4f, 0.9f), speed: new MinMaxCurve(1.5f, 3.5f), size: new MinMaxCurve(0.06f, 0.14f));
+            sparks.Bursts.Add(new ParticleBurst(0f, 8));
+            sparks.Shape = ParticleShape.Cone;
+            sparks.ShapeRadius = 0.2f;
+            sparks.ShapeAngle = 30f;
+            sparks.StartColor = new Color(1f, 0.85f, 0.3f, 1f);
+            sparks.StartColorMax = new Color(1f, 0.35f, 0.05f, 1f);
+            sparks.GravityModifier = 0.5f;
+            sparks.SizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0.2f);
+            sparks.ColorOverLifetime = ColorGradient.Between(Color.White, new Color(0.5f, 0.1f, 0f, 0f));
+            sparks.Billboard = ParticleBillboard.Disc;
+            sparks.MaxParticles = 16;
+
+            var smoke = Child(root, "Smoke").AddComponent<ParticleSystem>();
+            Configure(smoke, duration: 0.5f, lifetime: new MinMaxCurve(0.8f, 1.3f), speed: new MinMaxCurve(0.4f, 0.9f), size: new MinMaxCurve(0.35f, 0.6f));
+            smoke.Bursts.Add(new ParticleBurst(0f, 3));
+            smoke.RateOverTime = 4f;
+            smoke.ShapeRadius = 0.25f;
+            smoke.StartColor = new Color(0.22f, 0.18f, 0.18f, 0.5f);
+            smoke.StartColorMax = new Color(0.35f, 0.28f, 0.26f, 0.4f);
+            smoke.SizeOverLifetime = AnimationCurve.Linear(0, 0.7f, 1, 1.5f);
+            smoke.ColorOverLifetime = ColorGradient.Between(Color.White, Color.White.WithAlpha(0f));
+            smoke.Billboard = ParticleBillboard.SoftDisc;
+            smoke.MaxParticles = 16;
+            Finish(root);
+            return root;
+        }
+
         private static readonly (Color A, Color B)[] ConfettiColours =
         [
             (new Color(1f, 0.25f, 0.3f), new Color(1f, 0.45f, 0.35f)),

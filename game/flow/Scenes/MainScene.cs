@@ -168,12 +168,14 @@ namespace Project.Game
             var retryNotice = BuildRetryNotice(hud);
 
             var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check);
-            var failure = ResultPanel(root, "FailurePanel", "FAILED", "The crowd fell", UiArt.Failure, UiArt.FailureDark, UiArt.Cross);
 
-            // The fade is drawn last so it covers everything, and catches touches while it is up.
+            // The fade covers everything but the failure card, and catches touches while it is up.
             var fadeRt = Stretch("ScreenFade", root);
             Image(fadeRt, Color.Black);
             var fade = fadeRt.SceneObject.AddComponent<ScreenFade>();
+            // A loss shows its card while the screen goes dark for the reload: over the fade, so it stays
+            // opaque and readable to the end.
+            var failure = LossPanel(root);
 
             manager.SetReferences(null, fade, play, guide, inputPanel, setup, success, failure, progress, restart, retryNotice);
             return manager;
@@ -240,15 +242,41 @@ namespace Project.Game
         /// <summary>Said on a stage loaded again after a loss, while the play button waits.</summary>
         private static SceneObject BuildRetryNotice(Transform hud)
         {
-            var card = Panel("RetryNotice", hud, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(760, 250), UiArt.Card, shadow: true);
+            var card = Panel("RetryNotice", hud, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(820, 300), UiArt.Card, shadow: true);
             card.RaycastTarget = false;
             var badge = Icon("Badge", card.Transform, UiArt.Circle, new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(140, 140), UiArt.Failure);
             Icon("Cross", badge.Transform, UiArt.Cross, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90), Color.White);
-            var title = Label("Title", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(90, 38), new Vector2(520, 100), "Try again!", 80, UiArt.Ink);
+            var title = Label("Title", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(90, 62), new Vector2(560, 100), "Try again!", 80, UiArt.Ink);
             title.Alignment = TextAlignment.MiddleLeft;
-            var text = Label("Text", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(90, -50), new Vector2(520, 70), "Draw a new line for the crowd", 40, UiArt.InkSoft);
+            var cause = Label("Cause", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(90, -22), new Vector2(560, 64), LossCause.Fell.CardLine(), 42, UiArt.FailureDark);
+            cause.Alignment = TextAlignment.MiddleLeft;
+            var text = Label("Text", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(90, -92), new Vector2(560, 60), "Draw a new line for the crowd", 38, UiArt.InkSoft);
             text.Alignment = TextAlignment.MiddleLeft;
-            return card.Transform.Parent!.SceneObject;
+            var notice = card.Transform.Parent!.SceneObject;
+            notice.AddComponent<RetryNotice>().SetReferences(cause);
+            return notice;
+        }
+
+        /// <summary>
+        /// The failure card: an opaque card with the red badge, "FAILED" and why, laid out from its top so
+        /// that, shown as a notice without its OK button, it is only as tall as what it says.
+        /// </summary>
+        private static GameResult LossPanel(Transform root)
+        {
+            var dim = Stretch("FailurePanel", root);
+            Image(dim, UiArt.Dim);
+            var result = dim.SceneObject.AddComponent<GameResult>();
+            var card = Panel("Card", dim.Transform, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(860, 760), UiArt.Card, shadow: true);
+            Icon("Ring", card.Transform, UiArt.Circle, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(256, 256), Color.White);
+            var badge = Icon("Badge", card.Transform, UiArt.Circle, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(220, 220), UiArt.Failure);
+            Icon("Mark", badge.Transform, UiArt.Cross, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 140), Color.White);
+            Label("Title", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(800, 140), "FAILED", 112, UiArt.Ink);
+            var line = Label("Line", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(820, 80), LossCause.Fell.CardLine(), 56, UiArt.FailureDark);
+            var ok = Button("OkButton", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 224), new Vector2(460, 170), "OK", UiArt.Failure, 92, edge: UiArt.FailureDark);
+            result.SetReferences(ok, card.Transform.Parent!);
+            result.Line = line;
+            result.NoticeHeight = 470;
+            return result;
         }
 
         /// <summary>White text on a dark rounded pill: legible over the sky and the course alike.</summary>
