@@ -39,7 +39,8 @@ namespace Project.Game
         {
             try
             {
-                if (File.Exists(path)) read(File.ReadAllText(path), path);
+                // No larger than the game itself would read.
+                if (File.Exists(path)) read(BoundedFile.ReadAllText(path, TextAssetLoader.MaxTextBytes), path);
             }
             catch (Exception)
             {

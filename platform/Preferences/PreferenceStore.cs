@@ -117,6 +117,9 @@ public sealed class PreferenceStore : IDisposable
         _ => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture),
     };
 
+    /// <summary>Largest preferences file read: a few small backups fit in kilobytes; a larger file is damage, kept aside.</summary>
+    public const long MaxFileBytes = 1L << 20;
+
     private void EnsureLoaded()
     {
         if (_loaded) return;
@@ -124,7 +127,7 @@ public sealed class PreferenceStore : IDisposable
         if (!File.Exists(FilePath)) return;
         try
         {
-            var file = RecordJson.FromJson<PreferenceFile>(File.ReadAllText(FilePath))
+            var file = RecordJson.FromJson<PreferenceFile>(BoundedFile.ReadAllText(FilePath, MaxFileBytes))
                 ?? throw new FormatException("the file holds null");
             if (file.entries == null) throw new FormatException("the file has no entry list");
             var read = new Dictionary<string, Entry>(StringComparer.Ordinal);

@@ -12,6 +12,9 @@ public static class CryptoSettings
     /// <summary>Path of the settings file inside the content folder.</summary>
     public const string RelativePath = "Config/crypto.json";
 
+    /// <summary>Largest key file read, in bytes: the key is one short line, so anything near this is not a key file.</summary>
+    public const long MaxFileBytes = 4096;
+
     /// <summary>
     /// The running engine's encryptor: one set with <c>engine.SetService(encryptor)</c>, or else one made from the
     /// content folder's settings file (and kept). Raises <see cref="CryptoSettingsException"/> when the file is
@@ -48,7 +51,11 @@ public static class CryptoSettings
     {
         string path = Path.Combine(contentFolder, RelativePath);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadAllText(path, MaxFileBytes); }
+        catch (FileTooLargeException e)
+        {
+            throw new CryptoSettingsException($"The data key file {path} is {BoundedFile.Describe(e.Length)} long, not a key file (at most {BoundedFile.Describe(MaxFileBytes)}); saves and master data cannot be opened without it.", e);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new CryptoSettingsException($"The data key file {path} cannot be read ({e.GetType().Name}); saves and master data cannot be opened without it.", e);
