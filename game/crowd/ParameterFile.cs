@@ -101,12 +101,32 @@ public static class ParameterFile
     }
 
     /// <summary>
-    /// The record the game plays with, from the content file at <see cref="Address{T}"/>: every field the file
-    /// gets right, and the shipped value (<see cref="IParameterRecord.Ranges"/>) for each field it gets wrong,
-    /// or for all of them when the file is missing or is not a record at all. What was refused is logged as one
-    /// error, once a run for each fault, however often the record is read.
+    /// The record the game plays with, from the content file at <see cref="Address{T}"/>, read once a run: every
+    /// field the file gets right, and the shipped value (<see cref="IParameterRecord.Ranges"/>) for each field
+    /// it gets wrong, or for all of them when the file is missing or is not a record at all. What was refused is
+    /// logged as one error.
     /// </summary>
     public static T LoadContentOrShipped<T>() where T : Asset, IParameterRecord, new()
+    {
+        // Read once a run, as an authored asset is: the record is read only, and a bad file is told once.
+        var read = Engine.Current.GetService<ReadRecords>();
+        if (read == null)
+        {
+            read = new ReadRecords();
+            Engine.Current.SetService(read);
+        }
+        if (read.ByType.TryGetValue(typeof(T), out var held)) return (T)held;
+        var loaded = ReadContentOrShipped<T>();
+        read.ByType[typeof(T)] = loaded;
+        return loaded;
+    }
+
+    private sealed class ReadRecords
+    {
+        public readonly Dictionary<Type, object> ByType = new();
+    }
+
+    private static T ReadContentOrShipped<T>() where T : Asset, IParameterRecord, new()
     {
         string address = Address<T>();
         // A missing, oversized or unreadable file is logged by the catalogue itself.
@@ -115,8 +135,8 @@ public static class ParameterFile
         {
             string? text = handle.Result?.Text;
             var record = ParseOrShipped<T>(text, address, out var problems);
-            if (problems.Count > 0) ReportOnce(Describe(record, problems));
-            else if (text == null) ReportOnce($"{address} could not be loaded; every field uses its shipped value.", error: false);
+            if (problems.Count > 0) Report(Describe(record, problems));
+            else if (text == null) Report($"{address} could not be loaded; every field uses its shipped value.", error: false);
             return record;
         }
         finally
@@ -257,24 +277,10 @@ public static class ParameterFile
         };
     }
 
-    // Each fault of the tuning files is told once a run: the crowd's record is read at every stage load.
-    private static void ReportOnce(string line, bool error = true)
+    private static void Report(string line, bool error = true)
     {
-        var engine = Engine.Current;
-        var told = engine.GetService<ToldFaults>();
-        if (told == null)
-        {
-            told = new ToldFaults();
-            engine.SetService(told);
-        }
-        if (!told.Lines.Add(line)) return;
         if (error) Log.Error(line);
         else Log.Warning(line);
-    }
-
-    private sealed class ToldFaults
-    {
-        public readonly HashSet<string> Lines = new(StringComparer.Ordinal);
     }
 
     /// <summary>The options of one record type: its contract cut down to its authored fields, and the value readers.</summary>

@@ -127,7 +127,13 @@ public sealed class PreferenceStore : IDisposable
         if (!File.Exists(FilePath)) return;
         try
         {
-            var file = RecordJson.FromJson<PreferenceFile>(BoundedFile.ReadAllText(FilePath, MaxFileBytes))
+            string text;
+            try { text = BoundedFile.ReadAllText(FilePath, MaxFileBytes); }
+            catch (FileTooLargeException e)
+            {
+                throw new FormatException($"the file is {BoundedFile.Describe(e.Length)} long; a preferences file holds at most {BoundedFile.Describe(MaxFileBytes)}", e);
+            }
+            var file = RecordJson.FromJson<PreferenceFile>(text)
                 ?? throw new FormatException("the file holds null");
             if (file.entries == null) throw new FormatException("the file has no entry list");
             var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
