@@ -57,8 +57,8 @@ public static class BoundedFile
         return reader.ReadToEnd();
     }
 
-    /// <summary>A size for messages: "1,153,433,600 bytes".</summary>
-    public static string Describe(long bytes) => bytes.ToString("N0", CultureInfo.InvariantCulture) + (bytes == 1 ? " byte" : " bytes");
+    /// <summary>A size for messages: "1153433600 bytes".</summary>
+    public static string Describe(long bytes) => bytes.ToString(CultureInfo.InvariantCulture) + (bytes == 1 ? " byte" : " bytes");
 }
 
 /// <summary>A file larger than its reader accepts; nothing of it was read.</summary>

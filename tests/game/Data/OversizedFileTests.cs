@@ -81,10 +81,10 @@ public sealed class OversizedFileTests : IDisposable
     public static TheoryData<string, long, string> ContentFiles => new()
     {
         // file, length, what the error says of it
-        { "Stages/Stage_0001.stage.json", 100L << 20, "a '.stage.json' file holds at most 1,048,576 bytes" },
-        { "Parameters/PlayerParameter.json", Huge, "a '.json' file holds at most 4,194,304 bytes" },
-        { "Parameters/DrawParameter.json", Huge, "a '.json' file holds at most 4,194,304 bytes" },
-        { "MasterData/StageData.txt", Huge, "a '.txt' file holds at most 4,194,304 bytes" },
+        { "Stages/Stage_0001.stage.json", 100L << 20, "a '.stage.json' file holds at most 1048576 bytes" },
+        { "Parameters/PlayerParameter.json", Huge, "a '.json' file holds at most 4194304 bytes" },
+        { "Parameters/DrawParameter.json", Huge, "a '.json' file holds at most 4194304 bytes" },
+        { "MasterData/StageData.txt", Huge, "a '.txt' file holds at most 4194304 bytes" },
     };
 
     [Theory]
@@ -122,7 +122,7 @@ public sealed class OversizedFileTests : IDisposable
         Assert.Contains(run.Info, l => l.StartsWith("Stage 1 lost", StringComparison.Ordinal));
         var error = Assert.Single(run.Game.Fixture.Errors);
         Assert.Contains(path, error);
-        Assert.Contains("1,153,433,600 bytes long", error);
+        Assert.Contains("1153433600 bytes long", error);
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public sealed class OversizedFileTests : IDisposable
         using (var run = new GameRun(Data, Content))
         {
             run.WaitForPlayButton();
-            Assert.Contains(run.Fixture.Errors, e => e.Contains(key, StringComparison.Ordinal) && e.Contains("1,153,433,600 bytes long", StringComparison.Ordinal));
+            Assert.Contains(run.Fixture.Errors, e => e.Contains(key, StringComparison.Ordinal) && e.Contains("1153433600 bytes long", StringComparison.Ordinal));
             Assert.True(SceneObject.Find("SaveWarning")!.GetComponent<SaveWarning>()!.IsShown);
         }
         Assert.Equal(save, File.ReadAllBytes(Path.Combine(Data, "Main_Data.tamol")));
