@@ -12,8 +12,10 @@ namespace MyLib.SaveData;
 ///   master data, is kept aside under a new name (so the old data can be recovered), logged, and a fresh
 ///   record is started;
 /// - a main file that exists but cannot be read (no permission, an I/O error) is left exactly as it is;
-/// - a missing or malformed data key, or a key that the master data has shown to be the wrong one, leaves the
-///   save file untouched: the stored data may be fine, and the right key opens it again;
+/// - a missing or malformed data key, or a key that opens neither the master data nor a stored record, leaves
+///   the save file untouched: the stored data may be fine, and the right key opens it again;
+/// - a key that opens the stored record but not the master data is the right key (the master data is
+///   damaged): the record is used and saved as ever;
 /// - a file that cannot be written (a full disk, a read-only folder) leaves the record in memory.
 /// In all but the first case the record lives in memory for the run and <see cref="BaseData{T}.SaveProblem"/>
 /// says why progress is not being saved, so the game can tell the player.
@@ -39,8 +41,15 @@ public abstract class BaseSaveDataStore
 
         if (CryptoSettings.KeyRejection is string rejected)
         {
-            // The same key failed on the master data: it is the key, not the save, that is wrong. The save
-            // is not even read (a read may keep a damaged file aside), so the right key brings it all back.
+            // The key failed on the master data: either the key is wrong or the master data is damaged. The
+            // save tells which: if it opens with the key, the key is right and the save is used as ever.
+            if (OpensWithKey<T>(fileName, tag, encryptor) is T opened)
+            {
+                CryptoSettings.ReportKeyConfirmed(file);
+                return new(opened, true, null);
+            }
+            // Nothing opens with this key: it is the key that is wrong. The save is left exactly as it is (no
+            // record of it is kept aside, nothing is written), so the right key brings it all back.
             Log.Error($"The data key in {Path.Combine(Application.ContentPath, CryptoSettings.RelativePath)} does not open the master data ({rejected}), so {file} is left as it is; progress is kept for this run only.");
             return new(Fresh<T>(), false, "the data key is not the one the game data was made with");
         }
@@ -87,6 +96,21 @@ public abstract class BaseSaveDataStore
         {
             Log.Error(CannotWrite(file, e));
             return new(fresh, true, "the save file could not be written");
+        }
+    }
+
+    /// <summary>The stored record when it is there and opens with the key; null otherwise, with nothing changed on disk.</summary>
+    private static T? OpensWithKey<T>(TamolStorageFilename fileName, string tag, AesStringEncryptor encryptor) where T : BaseSaveData, new()
+    {
+        try
+        {
+            if (!TamolStorageManager.Exists(fileName, tag)) return null;
+            return RecordJson.FromJson<T>(encryptor.DecryptString(TamolStorageManager.Load<string>(fileName, tag)));
+        }
+        catch (Exception e) when (e is FormatException or IOException)
+        {
+            // Unreadable or damaged: the storage has said so (and kept a damaged file aside, key or no key).
+            return null;
         }
     }
 
