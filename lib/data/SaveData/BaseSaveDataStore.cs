@@ -11,11 +11,11 @@ namespace MyLib.SaveData;
 /// - a damaged main storage file, or a record that does not decrypt or parse with a key that does open the
 ///   master data, is kept aside under a new name (so the old data can be recovered), logged, and a fresh
 ///   record is started;
+/// - master data that does not open with the key while the stored record does is damaged master data, not a
+///   wrong key: the record is used and saved as ever;
 /// - a main file that exists but cannot be read (no permission, an I/O error) is left exactly as it is;
-/// - a missing or malformed data key, or a key that opens neither the master data nor a stored record, leaves
-///   the save file untouched: the stored data may be fine, and the right key opens it again;
-/// - a key that opens the stored record but not the master data is the right key (the master data is
-///   damaged): the record is used and saved as ever;
+/// - a missing or malformed data key, or a key that the master data has shown to be the wrong one, leaves the
+///   save file untouched: the stored data may be fine, and the right key opens it again;
 /// - a file that cannot be written (a full disk, a read-only folder) leaves the record in memory.
 /// In all but the first case the record lives in memory for the run and <see cref="BaseData{T}.SaveProblem"/>
 /// says why progress is not being saved, so the game can tell the player.
