@@ -42,16 +42,15 @@ public abstract class BaseSaveDataStore
         if (CryptoSettings.KeyRejection is string rejected)
         {
             // The key failed on the master data: either the key is wrong or the master data is damaged. The
-            // save tells which: if it opens with the key, the key is right and the save is used as ever.
-            if (OpensWithKey<T>(fileName, tag, encryptor) is T opened)
+            // save tells which: if it opens with the key, the key is right and the save is read as ever below.
+            if (!OpensWithKey<T>(fileName, tag, encryptor))
             {
-                CryptoSettings.ReportKeyConfirmed(file);
-                return new(opened, true, null);
+                // Nothing opens with this key: it is the key that is wrong. The save is left exactly as it is
+                // (no record of it is kept aside, nothing is written), so the right key brings it all back.
+                Log.Error($"The data key in {Path.Combine(Application.ContentPath, CryptoSettings.RelativePath)} does not open the master data ({rejected}), so {file} is left as it is; progress is kept for this run only.");
+                return new(Fresh<T>(), false, "the data key is not the one the game data was made with");
             }
-            // Nothing opens with this key: it is the key that is wrong. The save is left exactly as it is (no
-            // record of it is kept aside, nothing is written), so the right key brings it all back.
-            Log.Error($"The data key in {Path.Combine(Application.ContentPath, CryptoSettings.RelativePath)} does not open the master data ({rejected}), so {file} is left as it is; progress is kept for this run only.");
-            return new(Fresh<T>(), false, "the data key is not the one the game data was made with");
+            CryptoSettings.ReportKeyConfirmed(file);
         }
 
         bool exists;
@@ -99,18 +98,18 @@ public abstract class BaseSaveDataStore
         }
     }
 
-    /// <summary>The stored record when it is there and opens with the key; null otherwise, with nothing changed on disk.</summary>
-    private static T? OpensWithKey<T>(TamolStorageFilename fileName, string tag, AesStringEncryptor encryptor) where T : BaseSaveData, new()
+    /// <summary>Whether a stored record is there and opens with the key as a record; nothing is changed on disk for it.</summary>
+    private static bool OpensWithKey<T>(TamolStorageFilename fileName, string tag, AesStringEncryptor encryptor) where T : BaseSaveData, new()
     {
         try
         {
-            if (!TamolStorageManager.Exists(fileName, tag)) return null;
-            return RecordJson.FromJson<T>(encryptor.DecryptString(TamolStorageManager.Load<string>(fileName, tag)));
+            return TamolStorageManager.Exists(fileName, tag)
+                && RecordJson.FromJson<T>(encryptor.DecryptString(TamolStorageManager.Load<string>(fileName, tag))) != null;
         }
         catch (Exception e) when (e is FormatException or IOException)
         {
             // Unreadable or damaged: the storage has said so (and kept a damaged file aside, key or no key).
-            return null;
+            return false;
         }
     }
 
