@@ -79,7 +79,7 @@ public static class ParameterFile
     public static T Read<T>(string path) where T : Asset, IParameterRecord, new()
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadAllText(path, TextAssetLoader.MaxTextBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ParameterFileException(path, null, $"cannot be read ({e.Message})", e);
