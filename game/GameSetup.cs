@@ -23,10 +23,10 @@ namespace Project.Game
                 CourseTextures.Prepare();
                 Project.Game.Player.PeopleTemplate.Prepare();
                 string content = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
-                ReadForWarmUp(Path.Combine(content, "Stages", "Stage_0001" + StageFileLoader.Extension), StageFileLoader.Parse);
-                ReadForWarmUp(Path.Combine(content, Project.Game.Player.ParameterFile.Address<Project.Game.Player.PlayerParameter>()),
+                ReadForWarmUp(Path.Combine(content, "Stages", "Stage_0001" + StageFileLoader.Extension), StageFileLoader.MaxStageFileBytes, StageFileLoader.Parse);
+                ReadForWarmUp(Path.Combine(content, Project.Game.Player.ParameterFile.Address<Project.Game.Player.PlayerParameter>()), TextAssetLoader.MaxTextBytes,
                     Project.Game.Player.ParameterFile.Parse<Project.Game.Player.PlayerParameter>);
-                ReadForWarmUp(Path.Combine(content, Project.Game.Player.ParameterFile.Address<Project.Game.Player.DrawParameter>()),
+                ReadForWarmUp(Path.Combine(content, Project.Game.Player.ParameterFile.Address<Project.Game.Player.DrawParameter>()), TextAssetLoader.MaxTextBytes,
                     Project.Game.Player.ParameterFile.Parse<Project.Game.Player.DrawParameter>);
             }
             catch (Exception)
@@ -35,11 +35,12 @@ namespace Project.Game
             }
         });
 
-        private static void ReadForWarmUp<T>(string path, Func<string, string, T> read)
+        private static void ReadForWarmUp<T>(string path, long maxBytes, Func<string, string, T> read)
         {
             try
             {
-                if (File.Exists(path)) read(File.ReadAllText(path), path);
+                // No larger than the game itself would read.
+                if (File.Exists(path)) read(BoundedFile.ReadAllText(path, maxBytes), path);
             }
             catch (Exception)
             {

@@ -90,6 +90,13 @@ public static class Program
             Console.Error.WriteLine($"cannot run in a window: {e.Message}");
             return 1;
         }
+        catch (FileTooLargeException e)
+        {
+            // Only a file named on the command line gets here (player data and content have limits of their
+            // own and go on without the file): a usage error, as a bad option is.
+            Log.Error($"cannot run: {e.Message}");
+            return 2;
+        }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             // A missing or damaged --replay file, or a --record path that cannot be written.

@@ -13,8 +13,8 @@ namespace Inkfolk.Bench.Stage;
 /// A whole stage played by its solution, as `--solve` plays it, with one fixed step per frame: the time of
 /// each fixed step (the crowd's and the stage's game code, then the physics step), the managed bytes of each
 /// whole frame, by the crowd's phase, and the formed body's rigidity. Prints figures; asserts nothing.
-///   dotnet run -c Release --project bench/Stage -- [--stage N] [--people 30|200] [--reps R] [--mode headless|window] [--help]
-/// 200 people are 8 columns of 25 (0.5 apart, to keep every lane on a 4-unit road). The window mode draws
+///   dotnet run -c Release --project bench/Stage -- [--stage N] [--people 30|200|1200] [--reps R] [--mode headless|window] [--help]
+/// 200 people are 8 columns of 25 (0.5 apart, to keep every lane on a 4-unit road), 1200 the largest crowd a tuning file may ask for (20 of 60, 0.1 apart). The window mode draws
 /// every frame too (needs a display: xvfb-run).
 /// </summary>
 public static class Program
@@ -27,7 +27,7 @@ public static class Program
         var options = new BenchOptions("dotnet run -c Release --project bench/Stage --",
             "A whole stage played by its solution: the time of each fixed step and the bytes of each frame by the crowd's phase, and the formed body's rigidity.");
         var stageOption = options.Int("--stage", 1, "stage played");
-        var peopleOption = options.Choice("--people", "30", ["30", "200"], "the shipped crowd, or 8 columns of 25");
+        var peopleOption = options.Choice("--people", "30", ["30", "200", "1200"], "the shipped crowd, 8 columns of 25, or the largest crowd a tuning file may ask for (20 columns of 60)");
         var repsOption = options.Int("--reps", 5, "measured plays, after one warm-up play");
         var modeOption = options.Choice("--mode", "headless", ["headless", "window"], "the window draws every frame too (needs a display: xvfb-run)");
         if (options.Parse(args) is int exit) return exit;
@@ -81,10 +81,12 @@ public static class Program
         foreach (var dir in Directory.GetDirectories(DefaultContent, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(DefaultContent, root));
         foreach (var file in Directory.GetFiles(DefaultContent, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(DefaultContent, root), true);
         string parameters = Path.Combine(root, "Parameters", "PlayerParameter.json");
+        // The largest crowd stands at the narrowest lanes allowed, 0.1 apart, to stay on the road.
+        var (columns, rows, space) = people == 200 ? (8, 25, "0.5") : (20, 60, "0.1");
         string json = File.ReadAllText(parameters)
-            .Replace("\"_unitColumn\": 3", "\"_unitColumn\": 8", StringComparison.Ordinal)
-            .Replace("\"_unitRow\": 10", "\"_unitRow\": 25", StringComparison.Ordinal)
-            .Replace("\"_unitColumnSpace\": 0.6", "\"_unitColumnSpace\": 0.5", StringComparison.Ordinal);
+            .Replace("\"_unitColumn\": 3", $"\"_unitColumn\": {columns}", StringComparison.Ordinal)
+            .Replace("\"_unitRow\": 10", $"\"_unitRow\": {rows}", StringComparison.Ordinal)
+            .Replace("\"_unitColumnSpace\": 0.6", $"\"_unitColumnSpace\": {space}", StringComparison.Ordinal);
         File.WriteAllText(parameters, json);
         return root;
     }

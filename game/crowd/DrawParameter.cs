@@ -20,6 +20,13 @@ public sealed partial class DrawParameter : Asset, IParameterRecord
     /// <summary>Time between two haptic ticks while drawing, seconds of game time.</summary>
     public float VibrationInterval => _vibrationInterval;
 
+    /// <summary>What each field accepts, and the game's own value; the reasons are in content/Parameters/README.md.</summary>
+    static IReadOnlyList<FieldRange> IParameterRecord.Ranges { get; } =
+    [
+        new(nameof(_maxTime), 0.05f, 10, 0.8f),
+        new(nameof(_vibrationInterval), 0.01f, 10, 0.02f),
+    ];
+
     IEnumerable<(string Field, string Problem)> IParameterRecord.FindProblems()
     {
         // 0 would end every stroke at its first sample, or tick the haptics every frame.

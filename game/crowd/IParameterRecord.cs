@@ -11,6 +11,12 @@ public interface IParameterRecord
     /// </summary>
     static abstract JsonSerializerContext FileContract { get; }
 
-    /// <summary>Each unusable field with the reason; nothing when the record is sound.</summary>
+    /// <summary>
+    /// The accepted range and the shipped value of each numeric field; a field outside its range is refused by
+    /// name, and a game that must play on uses the shipped value instead. None by default.
+    /// </summary>
+    static virtual IReadOnlyList<FieldRange> Ranges => [];
+
+    /// <summary>Each unusable field with the reason, beyond its range; nothing when the record is sound.</summary>
     IEnumerable<(string Field, string Problem)> FindProblems();
 }

@@ -79,7 +79,7 @@ public static class ParameterFile
     public static T Read<T>(string path) where T : Asset, IParameterRecord, new()
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadAllText(path, TextAssetLoader.MaxTextBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ParameterFileException(path, null, $"cannot be read ({e.Message})", e);
@@ -93,22 +93,194 @@ public static class ParameterFile
         ArgumentNullException.ThrowIfNull(json);
         T record;
         try { record = ContentJson.Read<T>(json, Reading<T>.Options); }
-        catch (ContentFaultException e)
-        {
-            var f = e.Fault;
-            throw f.Kind switch
-            {
-                ContentFaultKind.Syntax => new ParameterFileException(source, null, $"is not valid JSON (line {f.Line}, byte {f.Column}): {f.Problem}", e),
-                ContentFaultKind.NotAnObject => new ParameterFileException(source, null, $"must hold one JSON object, not {Describe(f.Found, f.FoundText)}", e),
-                ContentFaultKind.UnknownKey => new ParameterFileException(source, f.Key, $"is not a field of {typeof(T).Name} (its fields: {string.Join(", ", f.KnownKeys)})", e),
-                ContentFaultKind.RepeatedKey => new ParameterFileException(source, f.Key, "is given twice", e),
-                _ => new ParameterFileException(source, f.Path, f.Problem, e),
-            };
-        }
+        catch (ContentFaultException e) { throw Fault<T>(e, source); }
         record.Name = Path.GetFileNameWithoutExtension(source);
-        foreach (var (name, problem) in record.FindProblems())
+        foreach (var (name, problem) in Problems(record))
             throw new ParameterFileException(source, name, problem);
         return record;
+    }
+
+    /// <summary>
+    /// The record the game plays with, from the content file at <see cref="Address{T}"/>, read once a run: every
+    /// field the file gets right, and the shipped value (<see cref="IParameterRecord.Ranges"/>) for each field
+    /// it gets wrong, or for all of them when the file is missing or is not a record at all. What was refused is
+    /// logged as one error.
+    /// </summary>
+    public static T LoadContentOrShipped<T>() where T : Asset, IParameterRecord, new()
+    {
+        // Read once a run, as an authored asset is: the record is read only, and a bad file is told once.
+        var read = Engine.Current.GetService<ReadRecords>();
+        if (read == null)
+        {
+            read = new ReadRecords();
+            Engine.Current.SetService(read);
+        }
+        if (read.ByType.TryGetValue(typeof(T), out var held)) return (T)held;
+        var loaded = ReadContentOrShipped<T>();
+        read.ByType[typeof(T)] = loaded;
+        return loaded;
+    }
+
+    private sealed class ReadRecords
+    {
+        public readonly Dictionary<Type, object> ByType = new();
+    }
+
+    private static T ReadContentOrShipped<T>() where T : Asset, IParameterRecord, new()
+    {
+        string address = Address<T>();
+        // A missing, oversized or unreadable file is logged by the catalogue itself.
+        var handle = AssetCatalog.Current.LoadAsset<TextAsset>(address);
+        try
+        {
+            string? text = handle.Result?.Text;
+            var record = ParseOrShipped<T>(text, address, out var problems);
+            if (problems.Count > 0) Report(Describe(record, problems));
+            else if (text == null) Report($"{address} could not be loaded; every field uses its shipped value.", error: false);
+            return record;
+        }
+        finally
+        {
+            if (!handle.IsReleased) handle.Release();
+        }
+    }
+
+    /// <summary>
+    /// The record <paramref name="json"/> holds, field by field: a field it gets wrong (a value of the wrong
+    /// kind, out of its range, given twice) takes its shipped value, a text that is no record (or null, no
+    /// text) gives the shipped record, and <paramref name="problems"/> says what was refused. Fields it leaves
+    /// out keep their newly-made values, as with <see cref="Parse{T}"/>, unless those are out of range.
+    /// </summary>
+    public static T ParseOrShipped<T>(string? json, string source, out IReadOnlyList<ParameterFileException> problems)
+        where T : Asset, IParameterRecord, new()
+    {
+        var found = new List<ParameterFileException>();
+        problems = found;
+        if (json == null) return Shipped<T>(source);
+        try { return Parse<T>(json, source); }
+        catch (ParameterFileException e) when (e.Field == null)
+        {
+            found.Add(e);
+            return Shipped<T>(source);
+        }
+        catch (ParameterFileException)
+        {
+            // Read again below, one field at a time, so that one bad value costs that field alone.
+        }
+
+        var fields = Reading<T>.Fields;
+        var record = new T { Name = Path.GetFileNameWithoutExtension(source) };
+        var refused = new HashSet<string>(StringComparer.Ordinal);
+        var given = new HashSet<string>(StringComparer.Ordinal);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e)
+        {
+            found.Add(new ParameterFileException(source, null, "is not valid JSON: " + e.Message.Split(" Path:")[0].Split(" LineNumber:")[0], e));
+            return Shipped<T>(source);
+        }
+        using (doc)
+        {
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                if (!given.Add(property.Name))
+                {
+                    if (fields.ContainsKey(property.Name) && refused.Add(property.Name))
+                        found.Add(new ParameterFileException(source, property.Name, "is given twice"));
+                    continue;
+                }
+                T one;
+                try { one = ContentJson.Read<T>("{" + JsonSerializer.Serialize(property.Name) + ":" + property.Value.GetRawText() + "}", Reading<T>.Options); }
+                catch (ContentFaultException e)
+                {
+                    var fault = Fault<T>(e, source);
+                    found.Add(fault);
+                    if (fault.Field != null && fields.ContainsKey(fault.Field)) refused.Add(fault.Field);
+                    continue;
+                }
+                var f = fields[property.Name];
+                f.SetValue(record, f.GetValue(one));
+            }
+        }
+        foreach (var name in refused) SetShipped(record, name);
+
+        // Values that read but that the record cannot work with take their shipped values too; one fallback
+        // can reveal another fault (a relation between fields), so look again, and at worst ship them all.
+        for (int pass = 0; pass <= fields.Count; pass++)
+        {
+            var wrong = Problems(record).Where(p => !refused.Contains(p.Field)).ToList();
+            if (wrong.Count == 0) return record;
+            foreach (var (name, problem) in wrong)
+            {
+                found.Add(new ParameterFileException(source, name, problem));
+                refused.Add(name);
+                SetShipped(record, name);
+            }
+        }
+        return Shipped<T>(source);
+    }
+
+    // "file: field "_a" must be ...; field "_b" ...; the shipped values are used instead: _a = 4, _b = 10."
+    private static string Describe<T>(T record, IReadOnlyList<ParameterFileException> problems) where T : Asset, IParameterRecord, new()
+    {
+        string faults = string.Join("; ", problems.Select(p => p.Message.TrimEnd('.')));
+        if (problems.Any(p => p.Field == null)) return faults + "; every field uses its shipped value.";
+        var used = problems.Select(p => p.Field!).Distinct().Where(Reading<T>.Fields.ContainsKey)
+            .Select(f => $"{f} = {Convert.ToString(Reading<T>.Fields[f].GetValue(record), System.Globalization.CultureInfo.InvariantCulture)}").ToList();
+        return used.Count == 0 ? faults + "; the key is ignored."
+            : faults + (used.Count == 1 ? "; the shipped value is used instead: " : "; the shipped values are used instead: ") + string.Join(", ", used) + ".";
+    }
+
+    /// <summary>The record with the shipped value in every field that has one (the newly-made value elsewhere).</summary>
+    public static T Shipped<T>(string? source = null) where T : Asset, IParameterRecord, new()
+    {
+        var record = new T { Name = source == null ? typeof(T).Name : Path.GetFileNameWithoutExtension(source) };
+        foreach (var range in T.Ranges) SetShipped(record, range.Field);
+        return record;
+    }
+
+    private static void SetShipped<T>(T record, string field) where T : Asset, IParameterRecord, new()
+    {
+        if (!Reading<T>.Fields.TryGetValue(field, out var f)) return;
+        foreach (var range in T.Ranges)
+        {
+            if (range.Field != field) continue;
+            f.SetValue(record, range.ShippedAs(f.FieldType));
+            return;
+        }
+        f.SetValue(record, f.GetValue(new T()));
+    }
+
+    /// <summary>The record's own faults first (they say what the crowd needs), then every field outside its range.</summary>
+    private static IEnumerable<(string Field, string Problem)> Problems<T>(T record) where T : Asset, IParameterRecord, new()
+    {
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in record.FindProblems())
+            if (named.Add(p.Field)) yield return p;
+        foreach (var range in T.Ranges)
+        {
+            if (named.Contains(range.Field) || !Reading<T>.Fields.TryGetValue(range.Field, out var f)) continue;
+            if (range.Problem(f.GetValue(record)!) is string problem) yield return (range.Field, problem);
+        }
+    }
+
+    private static ParameterFileException Fault<T>(ContentFaultException e, string source)
+    {
+        var f = e.Fault;
+        return f.Kind switch
+        {
+            ContentFaultKind.Syntax => new ParameterFileException(source, null, $"is not valid JSON (line {f.Line}, byte {f.Column}): {f.Problem}", e),
+            ContentFaultKind.NotAnObject => new ParameterFileException(source, null, $"must hold one JSON object, not {Describe(f.Found, f.FoundText)}", e),
+            ContentFaultKind.UnknownKey => new ParameterFileException(source, f.Key, $"is not a field of {typeof(T).Name} (its fields: {string.Join(", ", f.KnownKeys)})", e),
+            ContentFaultKind.RepeatedKey => new ParameterFileException(source, f.Key, "is given twice", e),
+            _ => new ParameterFileException(source, f.Path, f.Problem, e),
+        };
+    }
+
+    private static void Report(string line, bool error = true)
+    {
+        if (error) Log.Error(line);
+        else Log.Warning(line);
     }
 
     /// <summary>The options of one record type: its contract cut down to its authored fields, and the value readers.</summary>
@@ -117,6 +289,13 @@ public static class ParameterFile
         public static readonly JsonSerializerOptions Options = ContentJson.Options(
             T.FileContract, AuthoredFieldsOnly,
             new WholeNumber(), new FiniteNumber(), new TrueOrFalse(), new Text());
+
+        private static Dictionary<string, FieldInfo>? _fields;
+
+        /// <summary>The authored fields by their key in the file (made on first use: a misdeclared record fails there, by name).</summary>
+        public static Dictionary<string, FieldInfo> Fields => _fields ??= Options.GetTypeInfo(typeof(T)).Properties
+            .Where(p => p.AttributeProvider is FieldInfo)
+            .ToDictionary(p => p.Name, p => (FieldInfo)p.AttributeProvider!, StringComparer.Ordinal);
     }
 
     // The file's keys are the authored fields alone: those marked [Serialized] and public ones not marked

@@ -32,7 +32,7 @@ namespace Project.Game.Player
         public static void Register(AssetCatalog catalog)
         {
             ArgumentNullException.ThrowIfNull(catalog);
-            catalog.AddTemplate(Address, () => Build(ParameterFile.LoadContent<PlayerParameter>() ?? new PlayerParameter()));
+            catalog.AddTemplate(Address, () => Build(ParameterFile.LoadContentOrShipped<PlayerParameter>()));
         }
 
         public static SceneObject Build(PlayerParameter parameter)

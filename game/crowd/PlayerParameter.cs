@@ -66,6 +66,33 @@ public sealed partial class PlayerParameter : Asset, IParameterRecord
     /// <summary>A running person lower than the one ahead in its column by more than this is lifted to its height.</summary>
     public float LeaveDistance => _leaveDistance;
 
+    /// <summary>
+    /// What each field accepts, and the game's own value (the shipped file's), used when a file gets one
+    /// wrong. The reasons are in content/Parameters/README.md. The crowd is at most 20 x 60 = 1200 people.
+    /// </summary>
+    static IReadOnlyList<FieldRange> IParameterRecord.Ranges { get; } =
+    [
+        new(nameof(_unitColumn), 2, MaxColumns, 3),
+        new(nameof(_unitRow), 1, MaxRows, 10),
+        new(nameof(_unitColumnSpace), 0.1f, 5, 0.6f),
+        new(nameof(_unitRowSpace), 0, 5, 0.5f),
+        new(nameof(_unitRandomMove), 0, 5, 0.1f),
+        new(nameof(_moveSpeed), 0.5f, 30, 4),
+        new(nameof(_jointMoveSpeed), 0.5f, 50, 5),
+        new(nameof(_jointEndSpeed), 0.5f, 50, 8),
+        new(nameof(_drawTimeScale), 0.05f, 1, 0.2f),
+        new(nameof(_drawScale), 0.1f, 10, 1.1f),
+        new(nameof(_drawUnitLength), 0.1f, 10, 1),
+        new(nameof(_fallPower), 0, 50, 2),
+        new(nameof(_leaveDistance), 0, 10, 0.4f),
+    ];
+
+    /// <summary>Most columns a crowd may have.</summary>
+    public const int MaxColumns = 20;
+
+    /// <summary>Most rows a crowd may have.</summary>
+    public const int MaxRows = 60;
+
     IEnumerable<(string Field, string Problem)> IParameterRecord.FindProblems()
     {
         // The crowd's top unit is row 0 of column 1, and the path needs a column without set-back.

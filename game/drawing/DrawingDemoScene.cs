@@ -40,8 +40,8 @@ namespace Project.Game
         public static DrawingDemo Build(DrawParameter? drawParameter = null, PlayerParameter? playerParameter = null, bool redrawOnNextPress = true,
             bool slowMotion = true)
         {
-            drawParameter ??= ParameterFile.LoadContent<DrawParameter>();
-            playerParameter ??= ParameterFile.LoadContent<PlayerParameter>();
+            drawParameter ??= ParameterFile.LoadContentOrShipped<DrawParameter>();
+            playerParameter ??= ParameterFile.LoadContentOrShipped<PlayerParameter>();
 
             var canvasObject = new SceneObject("Canvas");
             canvasObject.AddComponent<Canvas>();

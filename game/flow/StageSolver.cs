@@ -18,6 +18,9 @@ namespace Project.Game
     {
         public const string Extension = ".solution.json";
 
+        /// <summary>Largest solution file read: a solution is a few strokes of a few dozen points, about a kilobyte.</summary>
+        public const long MaxFileBytes = 1L << 20;
+
         private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
         public static string RelativePath(int stageId) => string.Format(CultureInfo.InvariantCulture, "Stages/Stage_{0:D4}", stageId) + Extension;
@@ -59,7 +62,7 @@ namespace Project.Game
             string path = Path.Combine(contentRoot, RelativePath(stageId));
             try
             {
-                return Parse(File.ReadAllText(path));
+                return Parse(BoundedFile.ReadAllText(path, MaxFileBytes));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
             {

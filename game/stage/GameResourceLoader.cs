@@ -147,21 +147,35 @@ namespace Project.Game
 
         private void AfterMasterData(Task loading, Action? onComplete)
         {
+            Exception? fault = null;
             if (loading.IsFaulted)
             {
                 // Without the table every stage number is its own id: the game still starts.
-                var e = loading.Exception!.InnerExceptions.Count == 1 ? loading.Exception.InnerException! : loading.Exception;
+                fault = loading.Exception!.InnerExceptions.Count == 1 ? loading.Exception.InnerException! : loading.Exception;
                 _masterDataFailed = true;
-                // A bad data key is the save store's error to tell (with what it does about the save); here it
-                // only changes how stages are named.
-                bool keyFault = e is CryptoSettingsException || CryptoSettings.KeyRejection != null;
-                string line = $"The stage master data could not be loaded ({e.GetType().Name}: {e.Message}); stage numbers are used as stage ids.";
-                if (keyFault) Log.Warning(line);
-                else Log.Error(line);
             }
             if (this.IsEmpty()) return;
-            Director.Instance!.SaveData.Game.Load();
+            // The save first: whether it opens with the data key tells whose fault master data that does not
+            // decrypt is.
+            try { Director.Instance!.SaveData.Game.Load(); }
+            finally { if (fault != null) ReportMasterDataFault(fault); }
             LoadResources(onComplete);
+        }
+
+        private static void ReportMasterDataFault(Exception e)
+        {
+            string cause = $"{e.GetType().Name}: {e.Message}";
+            if (CryptoSettings.IsAuthoredDataDamaged)
+            {
+                Log.Error($"The stage master data is damaged ({cause}); the data key is right (it opens the save), so progress is saved as ever; stage numbers are used as stage ids.");
+                return;
+            }
+            // A bad data key is the save store's error to tell (with what it does about the save); here it
+            // only changes how stages are named.
+            bool keyFault = e is CryptoSettingsException || CryptoSettings.KeyRejection != null;
+            string line = $"The stage master data could not be loaded ({cause}); stage numbers are used as stage ids.";
+            if (keyFault) Log.Warning(line);
+            else Log.Error(line);
         }
 
         /// <summary>Unloads the scenes added with <see cref="AddScene"/>, then calls <paramref name="onComplete"/> (inside the call when there are none).</summary>

@@ -47,7 +47,7 @@ namespace Project.Game.Stage
         // box is a renderer, a collider and a physics body.
 
         /// <summary>Largest stage file, in bytes.</summary>
-        public const int MaxFileBytes = 1 << 20;
+        public const int MaxStageFileBytes = 1 << 20;
 
         /// <summary>Most boxes (roads and lava together) a stage may hold.</summary>
         public const int MaxBoxes = 1000;
@@ -69,10 +69,13 @@ namespace Project.Game.Stage
 
         public override Type AssetType => typeof(SceneObject);
 
+        // Checked from the file's length before it is read.
+        public override long MaxFileBytes => MaxStageFileBytes;
+
         public override object Decode(AssetFile file)
         {
-            if (file.Bytes.Length > MaxFileBytes)
-                throw new AssetDataException($"the file is {file.Bytes.Length} bytes long; a stage file holds at most {MaxFileBytes} bytes");
+            if (file.Bytes.Length > MaxStageFileBytes)
+                throw new AssetDataException($"the file is {file.Bytes.Length} bytes long; a stage file holds at most {MaxStageFileBytes} bytes");
             return Parse(DecodeText(file.Bytes), Path.GetFileName(file.FullPath));
         }
 

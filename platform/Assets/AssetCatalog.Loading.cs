@@ -112,7 +112,12 @@ public sealed partial class AssetCatalog
         string address = fe.Address;
         le.Worker = Task.Run(() =>
         {
-            byte[] bytes = File.ReadAllBytes(full);
+            byte[] bytes;
+            try { bytes = BoundedFile.ReadAllBytes(full, loader.MaxFileBytes); }
+            catch (FileTooLargeException e)
+            {
+                throw new AssetDataException($"the file is {BoundedFile.Describe(e.Length)} long; a '{ExtensionOf(full)}' file holds at most {BoundedFile.Describe(e.MaxBytes)}", e);
+            }
             var file = new AssetFile(address, full, bytes);
             return (file, loader.Decode(file));
         });

@@ -40,6 +40,15 @@ public abstract class AssetFileLoader
     /// <summary>What <see cref="Create"/> makes (for messages and listings).</summary>
     public abstract Type AssetType { get; }
 
+    /// <summary>Largest file of a loader that does not set its own: 64 MiB (several minutes of CD-quality sound).</summary>
+    public const long DefaultMaxFileBytes = 64L << 20;
+
+    /// <summary>
+    /// Largest file this loader is given, in bytes; the catalogue refuses a larger one from its length, before
+    /// reading it, so no content file can take the memory or the frame.
+    /// </summary>
+    public virtual long MaxFileBytes => DefaultMaxFileBytes;
+
     /// <summary>Worker thread: parse the file. Default: hand the file itself to <see cref="Create"/>.</summary>
     public virtual object Decode(AssetFile file) => file;
 

@@ -5,7 +5,15 @@ namespace Inkfolk.Platform;
 /// <summary>Text and binary files: a <see cref="TextAsset"/>.</summary>
 public sealed class TextAssetLoader : AssetFileLoader
 {
+    /// <summary>
+    /// Largest text or JSON content file: 4 MiB, twice the largest stage table the game can use (99999
+    /// records, encrypted), and thousands of times a tuning file.
+    /// </summary>
+    public const long MaxTextBytes = 4L << 20;
+
     public override Type AssetType => typeof(TextAsset);
+
+    public override long MaxFileBytes => MaxTextBytes;
 
     public override object Create(AssetFile file, object decoded, AssetCatalog catalog) => new TextAsset(file.Bytes, file.Name);
 }
@@ -18,6 +26,8 @@ public sealed class TextAssetLoader : AssetFileLoader
 public sealed class JsonRecordLoader : AssetFileLoader
 {
     public override Type AssetType => typeof(TextAsset);
+
+    public override long MaxFileBytes => TextAssetLoader.MaxTextBytes;
 
     public override object Create(AssetFile file, object decoded, AssetCatalog catalog) => new TextAsset(file.Bytes, file.Name);
 

@@ -163,9 +163,13 @@ public sealed class ReplayReader
     /// <summary>Seed of the global random generator when the run was recorded.</summary>
     public int? Seed { get; }
 
+    /// <summary>Largest replay read: 64 MiB, over six hours of frames at 60 a second (a frame is a line of about 45 bytes).</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>The recorded run in <paramref name="path"/>; <see cref="FileTooLargeException"/> over <see cref="MaxFileBytes"/>.</summary>
     public static ReplayReader Open(string path)
     {
-        string text = File.ReadAllText(path);
+        string text = BoundedFile.ReadAllText(path, MaxFileBytes);
         var lines = text.Split('\n');
         // Every line the writer finishes ends with a line break: text after the last one is a frame cut off
         // by a killed run (or nothing at all), and is left out.

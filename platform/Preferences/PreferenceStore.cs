@@ -129,6 +129,9 @@ public sealed class PreferenceStore : IDisposable
         _ => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture),
     };
 
+    /// <summary>Largest preferences file read: a few small backups fit in kilobytes; a larger file is damage, kept aside.</summary>
+    public const long MaxFileBytes = 1L << 20;
+
     private void EnsureLoaded()
     {
         if (_loaded) return;
@@ -136,7 +139,13 @@ public sealed class PreferenceStore : IDisposable
         if (!File.Exists(FilePath)) return;
         try
         {
-            var file = RecordJson.FromJson<PreferenceFile>(File.ReadAllText(FilePath))
+            string text;
+            try { text = BoundedFile.ReadAllText(FilePath, MaxFileBytes); }
+            catch (FileTooLargeException e)
+            {
+                throw new FormatException($"the file is {BoundedFile.Describe(e.Length)} long; a preferences file holds at most {BoundedFile.Describe(MaxFileBytes)}", e);
+            }
+            var file = RecordJson.FromJson<PreferenceFile>(text)
                 ?? throw new FormatException("the file holds null");
             if (file.entries == null) throw new FormatException("the file has no entry list");
             var read = new Dictionary<string, Entry>(StringComparer.Ordinal);

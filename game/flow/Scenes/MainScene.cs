@@ -27,9 +27,9 @@ namespace Project.Game
             light.Transform.Rotation = MathUtil.Euler(50, 30, 0);
             light.AddComponent<DirectionalLight>();
 
-            // Read once for the crowd and the drawing (the drawing says so itself when the file is bad).
-            var playerParameter = ParameterFile.LoadContent<PlayerParameter>();
-            var player = BuildCrowd(playerParameter ?? new PlayerParameter());
+            // Read once for the crowd and the drawing; a bad value is logged and the shipped one plays.
+            var playerParameter = ParameterFile.LoadContentOrShipped<PlayerParameter>();
+            var player = BuildCrowd(playerParameter);
 
             var sound = new SceneObject("GameSound").AddComponent<GameSoundManager>();
             sound.LoadGameSounds();
@@ -132,7 +132,7 @@ namespace Project.Game
                 CameraDepth = 1,
             };
             var tutorial = ui.InputPanelObject?.GetComponentInChildren<DrawTutorial>(true);
-            return DrawingRig.Build(options, ParameterFile.LoadContent<DrawParameter>(), playerParameter, tutorial).Draw;
+            return DrawingRig.Build(options, ParameterFile.LoadContentOrShipped<DrawParameter>(), playerParameter, tutorial).Draw;
         }
 
         private static UiManager BuildScreens()

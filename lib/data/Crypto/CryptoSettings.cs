@@ -12,6 +12,9 @@ public static class CryptoSettings
     /// <summary>Path of the settings file inside the content folder.</summary>
     public const string RelativePath = "Config/crypto.json";
 
+    /// <summary>Largest key file read, in bytes: the key is one short line, so anything near this is not a key file.</summary>
+    public const long MaxFileBytes = 4096;
+
     /// <summary>
     /// The running engine's encryptor: one set with <c>engine.SetService(encryptor)</c>, or else one made from the
     /// content folder's settings file (and kept). Raises <see cref="CryptoSettingsException"/> when the file is
@@ -28,11 +31,29 @@ public static class CryptoSettings
     }
 
     /// <summary>
-    /// Why the running engine's key is known to be the wrong one (authored data that must open with it did
-    /// not), or null. Stores of player data write nothing while it is set, so the right key finds them as
-    /// they were.
+    /// Why the running engine's key may be the wrong one (authored data that must open with it did not), or
+    /// null: none failed, or player data made with the key opened with it since (<see cref="ReportKeyConfirmed"/>),
+    /// which proves the key right and the authored data damaged. Stores of player data write nothing while it
+    /// is set, so the right key finds them as they were.
     /// </summary>
-    public static string? KeyRejection => Engine.Current.GetService<KeyRejectionNote>()?.What;
+    public static string? KeyRejection
+    {
+        get
+        {
+            var engine = Engine.Current;
+            return engine.GetService<KeyConfirmedNote>() != null ? null : engine.GetService<KeyRejectionNote>()?.What;
+        }
+    }
+
+    /// <summary>Whether authored data did not open with the key although player data did: that data is damaged.</summary>
+    public static bool IsAuthoredDataDamaged
+    {
+        get
+        {
+            var engine = Engine.Current;
+            return engine.GetService<KeyConfirmedNote>() != null && engine.GetService<KeyRejectionNote>() != null;
+        }
+    }
 
     /// <summary>Notes that the key did not open authored data (<paramref name="what"/> names it); the first note stands.</summary>
     public static void ReportKeyRejected(string what)
@@ -41,14 +62,27 @@ public static class CryptoSettings
         if (engine.GetService<KeyRejectionNote>() == null) engine.SetService(new KeyRejectionNote(what));
     }
 
+    /// <summary>Notes that data made with the key (<paramref name="what"/>) opened with it: the key is the right one.</summary>
+    public static void ReportKeyConfirmed(string what)
+    {
+        var engine = Engine.Current;
+        if (engine.GetService<KeyConfirmedNote>() == null) engine.SetService(new KeyConfirmedNote(what));
+    }
+
     private sealed record KeyRejectionNote(string What);
+
+    private sealed record KeyConfirmedNote(string What);
 
     /// <summary>Reads the key from "Config/crypto.json" under <paramref name="contentFolder"/>.</summary>
     public static AesStringEncryptor Load(string contentFolder)
     {
         string path = Path.Combine(contentFolder, RelativePath);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadAllText(path, MaxFileBytes); }
+        catch (FileTooLargeException e)
+        {
+            throw new CryptoSettingsException($"The data key file {path} is {BoundedFile.Describe(e.Length)} long, not a key file (at most {BoundedFile.Describe(MaxFileBytes)}); saves and master data cannot be opened without it.", e);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new CryptoSettingsException($"The data key file {path} cannot be read ({e.GetType().Name}); saves and master data cannot be opened without it.", e);

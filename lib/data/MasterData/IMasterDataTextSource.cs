@@ -34,7 +34,7 @@ public sealed class ContentFolderTextSource : IMasterDataTextSource
         {
             try
             {
-                string text = File.ReadAllText(path);
+                string text = BoundedFile.ReadAllText(path, TextAssetLoader.MaxTextBytes);
                 main.Post(() => onLoaded(text));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

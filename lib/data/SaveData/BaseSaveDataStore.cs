@@ -11,6 +11,8 @@ namespace MyLib.SaveData;
 /// - a damaged main storage file, or a record that does not decrypt or parse with a key that does open the
 ///   master data, is kept aside under a new name (so the old data can be recovered), logged, and a fresh
 ///   record is started;
+/// - master data that does not open with the key while the stored record does is damaged master data, not a
+///   wrong key: the record is used and saved as ever;
 /// - a main file that exists but cannot be read (no permission, an I/O error) is left exactly as it is;
 /// - a missing or malformed data key, or a key that the master data has shown to be the wrong one, leaves the
 ///   save file untouched: the stored data may be fine, and the right key opens it again;
@@ -41,10 +43,16 @@ public abstract class BaseSaveDataStore
 
         if (CryptoSettings.KeyRejection is string rejected)
         {
-            // The same key failed on the master data: it is the key, not the save, that is wrong. The save
-            // is not even read (a read may keep a damaged file aside), so the right key brings it all back.
-            Log.Error($"The data key in {Path.Combine(Application.ContentPath, CryptoSettings.RelativePath)} does not open the master data ({rejected}), so {file} is left as it is; progress is kept for this run only.");
-            return new(Fresh<T>(), false, "the data key is not the one the game data was made with");
+            // The key failed on the master data: either the key is wrong or the master data is damaged. The
+            // save tells which: if it opens with the key, the key is right and the save is read as ever below.
+            if (!OpensWithKey<T>(fileName, tag, encryptor))
+            {
+                // Nothing opens with this key: it is the key that is wrong. The save is left exactly as it is
+                // (no record of it is kept aside, nothing is written), so the right key brings it all back.
+                Log.Error($"The data key in {Path.Combine(Application.ContentPath, CryptoSettings.RelativePath)} does not open the master data ({rejected}), so {file} is left as it is; progress is kept for this run only.");
+                return new(Fresh<T>(), false, "the data key is not the one the game data was made with");
+            }
+            CryptoSettings.ReportKeyConfirmed(file);
         }
 
         bool exists;
@@ -92,6 +100,21 @@ public abstract class BaseSaveDataStore
         {
             Log.Error(CannotWrite(file, e));
             return new(fresh, true, "the save file could not be written");
+        }
+    }
+
+    /// <summary>Whether a stored record is there and opens with the key as a record; nothing is changed on disk for it.</summary>
+    private static bool OpensWithKey<T>(TamolStorageFilename fileName, string tag, AesStringEncryptor encryptor) where T : BaseSaveData, new()
+    {
+        try
+        {
+            return TamolStorageManager.Exists(fileName, tag)
+                && RecordJson.FromJson<T>(encryptor.DecryptString(TamolStorageManager.Load<string>(fileName, tag))) != null;
+        }
+        catch (Exception e) when (e is FormatException or IOException)
+        {
+            // Unreadable or damaged: the storage has said so (and kept a damaged file aside, key or no key).
+            return false;
         }
     }
 

@@ -24,6 +24,12 @@ public static class TamolStorageManager
 {
     public const string FileExtension = ".tamol";
 
+    /// <summary>
+    /// Largest storage file read, in bytes. The files hold a handful of small entries (the save a few hundred
+    /// bytes, the settings under a kilobyte): a larger one is damage, kept aside like any other.
+    /// </summary>
+    public const long MaxFileBytes = 1L << 20;
+
     private const string BackupKeyFormat = "{0}?tag={1}";
 
     /// <summary>
@@ -123,7 +129,7 @@ public static class TamolStorageManager
     }
 
     /// <summary>The whole file as UTF-8 text, bypassing the cache and the JSON layer.</summary>
-    public static string LoadRawString(TamolStorageFilename filename) => File.ReadAllText(ToPath(filename), Encoding.UTF8);
+    public static string LoadRawString(TamolStorageFilename filename) => BoundedFile.ReadAllText(ToPath(filename), MaxFileBytes);
 
     /// <summary>Replaces the file with the text, bypassing the cache (a later <see cref="Save{T}"/> writes the cached list over it).</summary>
     public static void SaveRawString(TamolStorageFilename filename, string text) => SafeFile.WriteAllText(ToPath(filename), text);
@@ -271,8 +277,15 @@ public static class TamolStorageManager
         }
     }
 
-    // Reads as UTF-8, accepting a byte-order mark.
-    private static string LoadJson(string file) => File.ReadAllText(file, Encoding.UTF8);
+    // Reads as UTF-8, accepting a byte-order mark; an oversized file is damage, told before it is read.
+    private static string LoadJson(string file)
+    {
+        try { return BoundedFile.ReadAllText(file, MaxFileBytes); }
+        catch (FileTooLargeException e)
+        {
+            throw new FormatException($"the file is {BoundedFile.Describe(e.Length)} long; a storage file holds at most {BoundedFile.Describe(MaxFileBytes)}", e);
+        }
+    }
 
     private static T? Deserialize<T>(string json) => RecordJson.FromJson<T>(json);
 

@@ -75,7 +75,7 @@ public class ScreenShotManager : SingletonComponent<ScreenShotManager>
     {
         try
         {
-            var png = PngDecoder.Decode(File.ReadAllBytes(ImagePath));
+            var png = PngDecoder.Decode(BoundedFile.ReadAllBytes(ImagePath, AssetFileLoader.DefaultMaxFileBytes));
             var texture = Texture.FromPixels(png.Width, png.Height, png.Pixels, shareImageFileName);
             return texture.isBogus() ? defaultScreenShotTexture : texture;
         }

@@ -98,6 +98,10 @@ public class ParameterTests : IDisposable
         { "{ \"_unitColumn\": 3, \"_unitRow\": 0 }", "_unitRow", "must be at least 1, got 0" },
         { "{ \"_unitColumn\": 3, \"_drawScale\": 0 }", "_drawScale", "must be above 0, got 0" },
         { "{ \"_unitColumn\": 3, \"_drawUnitLength\": -1 }", "_drawUnitLength", "must be above 0, got -1" },
+        { "{ \"_unitColumn\": 21 }", "_unitColumn", "must be at most 20, got 21" },
+        { "{ \"_unitColumn\": 3, \"_unitRow\": 61 }", "_unitRow", "must be at most 60, got 61" },
+        { "{ \"_unitColumn\": 3, \"_moveSpeed\": 0 }", "_moveSpeed", "must be at least 0.5, got 0" },
+        { "{ \"_unitColumn\": 3, \"_drawTimeScale\": 1.5 }", "_drawTimeScale", "must be at most 1, got 1.5" },
         // A newly made crowd record has one column, which the crowd cannot use.
         { "{ }", "_unitColumn", "must be at least 2" },
     };
