@@ -61,7 +61,8 @@ namespace Project.Game
             var vcam = vcamObj.AddComponent<FollowCamera>();
             vcam.Follow = target.Transform;
             vcam.FollowOffset = CameraOffset;
-            vcam.Damping = new Vector3(0.25f, 0.6f, 0.4f);
+            // The framing eases the camera itself; the follow is exact.
+            vcam.Damping = Vector3.Zero;
             vcamObj.AddComponent<VirtualCameraSetting>().BaseFieldOfView = CameraFieldOfView;
 
             var camObj = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
@@ -77,6 +78,7 @@ namespace Project.Game
             mainCamera = camObj.Transform;
             var rig = new SceneObject("CameraRig").AddComponent<CameraController>();
             rig.SetReferences(camera, target.Transform, vcamObj);
+            rig.SceneObject.AddComponent<CameraFraming>().SetReferences(vcam, camera, target.Transform, CameraOffset);
             return rig;
         }
 

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Inkfolk.Platform;
+using MyLib.Utility;
+using Project.Game.Player;
+
+namespace Project.Game.UI
+{
+    /// <summary>
+    /// Steers the default virtual camera's offset from the follow target so that the camera shows what the
+    /// player must judge: the whole crowd, and the next hazard from bank to bank once it is near, standing
+    /// back where a gap is wide. A stage opens with a look along the course to the goal and back, which a tap
+    /// or PLAY cuts short; on the win card the crowd is framed above the card. The target stays the crowd's
+    /// front and the lens stays as fitted; only the offset changes, eased so the camera never jumps.
+    /// </summary>
+    public sealed class CameraFraming : Component
+    {
+        // How far ahead of the crowd's front a hazard starts to be framed: far enough that the camera has
+        // settled before the crowd reaches its near bank.
+        public const float LookAhead = 16f;
+        // The opening look: out to the goal, a pause there, and back.
+        public const float LookOutSeconds = 1.1f;
+        public const float LookHoldSeconds = 0.5f;
+        public const float LookTotalSeconds = LookOutSeconds * 2 + LookHoldSeconds;
+
+        // Easing of the camera's position (seconds to settle, about).
+        private const float SmoothTime = 0.45f;
+        // A framing that moves faster than this is a switch of what is framed, not the crowd running: it is
+        // eased, not led.
+        private const float MaxFollowSpeed = 12f;
+        private const float MaxLead = 3f;
+        // A person's half height above and below its centre, with a little room.
+        private const float PersonHalfHeight = 0.6f;
+        private const float PersonHalfLength = 0.55f;
+        // Room kept above the win card's top edge, in the view's -1..1 units.
+        private const float CardClearance = 0.06f;
+
+        [Serialized] private FollowCamera? _camera;
+        [Serialized] private Camera? _mainCamera;
+        [Serialized] private Transform? _target;
+        [Serialized] private Vector3 _offset = new(0, 2.5f, -10f);
+
+        private List<Hazard>? _hazards;
+        private readonly List<Vector3> _must = new();
+        private readonly List<Vector3> _wish = new();
+        private bool _hasPose;
+        private Vector3 _pose;
+        private Vector3 _velocity;
+        private Vector3 _lastDesired;
+        private Vector3 _desiredVelocity;
+        private float _lookTime = -1f;
+        private bool _lookOver;
+
+        public void SetReferences(FollowCamera camera, Camera mainCamera, Transform target, Vector3 offset)
+        {
+            _camera = camera;
+            _mainCamera = mainCamera;
+            _target = target;
+            _offset = offset;
+        }
+
+        /// <summary>The hazards of the loaded stage, in course order.</summary>
+        public IReadOnlyList<Hazard> Hazards => _hazards ?? (IReadOnlyList<Hazard>)Array.Empty<Hazard>();
+
+        /// <summary>Called by the scene controller every frame, after the crowd has moved the target.</summary>
+        public void UpdateMain(GameSceneManager controller)
+        {
+            if (_camera.IsEmpty() || _mainCamera.IsEmpty() || _target == null || _target.SceneObject.IsDestroyed || controller.Stage.IsEmpty()) return;
+            _hazards ??= CourseHazards.Read(controller.Stage!);
+            var player = controller.Player;
+            if (player.Units.Count == 0) return;
+            float dt = Time.DeltaTime;
+
+            var anchor = player.TopPosition;
+            var rest = Framing(controller, anchor);
+            if (!_hasPose)
+            {
+                _pose = _lastDesired = rest;
+                _velocity = _desiredVelocity = Vector3.Zero;
+                _hasPose = true;
+            }
+            else if (Looking(controller, dt, out float along))
+            {
+                // The look follows its own eased path exactly; the velocity is kept so the ease that follows
+                // starts from the look's motion.
+                var goal = GoalFraming(controller);
+                var pose = Vector3.Lerp(rest, goal, along);
+                if (dt > 0) _velocity = (pose - _pose) / dt;
+                _pose = pose;
+                _lastDesired = rest;
+            }
+            else if (dt > 0)
+            {
+                // Lead the ease by the framing's own speed so a camera following the running crowd does not
+                // trail behind it; a sudden change of framing is only eased.
+                var speed = (rest - _lastDesired) / dt;
+                _lastDesired = rest;
+                if (speed.Length() > MaxFollowSpeed) speed = Vector3.Zero;
+                _desiredVelocity = Vector3.Lerp(_desiredVelocity, speed, 1f - MathF.Exp(-dt / 0.15f));
+                var lead = _desiredVelocity * SmoothTime;
+                if (lead.Length() > MaxLead) lead = Vector3.Normalize(lead) * MaxLead;
+                _pose = SmoothDamp(_pose, rest + lead, ref _velocity, SmoothTime, dt);
+            }
+            _camera!.FollowOffset = _pose - _target!.Position;
+        }
+
+        /// <summary>Advances the opening look; false once it is over, cut short by a tap, or the stage has begun.</summary>
+        private bool Looking(GameSceneManager controller, float dt, out float along)
+        {
+            along = 0;
+            if (_lookOver) return false;
+            if (controller.State != GameState.Wait || Input.GetPointerDown())
+            {
+                _lookOver = true;
+                return false;
+            }
+            _lookTime = MathF.Max(0, _lookTime) + dt;
+            if (_lookTime >= LookTotalSeconds)
+            {
+                _lookOver = true;
+                return false;
+            }
+            float t = _lookTime;
+            along = t < LookOutSeconds ? Ease(t / LookOutSeconds)
+                : t < LookOutSeconds + LookHoldSeconds ? 1f
+                : Ease(1f - (t - LookOutSeconds - LookHoldSeconds) / LookOutSeconds);
+            return true;
+        }
+
+        // Smoother-step: no jerk at either end.
+        private static float Ease(float x)
+        {
+            x = Math.Clamp(x, 0f, 1f);
+            return x * x * x * (x * (x * 6f - 15f) + 10f);
+        }
+
+        /// <summary>The camera position that shows the crowd, the hazard ahead when it is near, or the crowd above the win card.</summary>
+        private Vector3 Framing(GameSceneManager controller, Vector3 anchor)
+        {
+            var player = controller.Player;
+            float fallY = controller.Stage!.FallPositionY;
+            _must.Clear();
+            _wish.Clear();
+            foreach (var unit in player.Units)
+            {
+                if (unit.IsDestroyed || !unit.SceneObject.ActiveInHierarchy) continue;
+                var p = unit.Transform.Position;
+                // A person already past the fall line is lost; the camera does not chase it down.
+                if (p.Y < fallY) continue;
+                // Its reach either way whether it stands or lies along a stroke.
+                _must.Add(p + new Vector3(-PersonHalfLength, PersonHalfHeight, 0));
+                _must.Add(p + new Vector3(PersonHalfLength, PersonHalfHeight, 0));
+                _must.Add(p + new Vector3(-PersonHalfLength, -PersonHalfHeight, 0));
+                _must.Add(p + new Vector3(PersonHalfLength, -PersonHalfHeight, 0));
+            }
+            if (_must.Count == 0) _must.Add(anchor);
+
+            var limits = FrameLimits.Course;
+            bool won = controller.State == GameState.Result && controller.IsSuccess;
+            if (won && WinCardTop(controller) is float top) limits = limits with { YMin = MathF.Min(top + CardClearance, limits.YMax - 0.1f) };
+            else if (!won && NextHazard(anchor.X) is Hazard h)
+            {
+                _wish.Add(new Vector3(h.NearX - 0.5f, h.NearTop, 0));
+                _wish.Add(new Vector3(h.FarX + 1.5f, h.FarTop, 0));
+                _wish.Add(new Vector3(h.FarX + 1.5f, h.FarTop + 1.2f, 0));
+            }
+            return Fit(anchor, limits);
+        }
+
+        /// <summary>The goal, the ground before it and its line, at the usual distance or as far back as they need.</summary>
+        private Vector3 GoalFraming(GameSceneManager controller)
+        {
+            var goal = controller.Stage!.GoalPosition;
+            _must.Clear();
+            _wish.Clear();
+            _must.Add(goal + new Vector3(-6f, 0, 0));
+            _must.Add(goal + new Vector3(2f, 0, 0));
+            _must.Add(goal + new Vector3(0, 3f, 0));
+            return Fit(goal + new Vector3(-3f, 0, 0), FrameLimits.Course);
+        }
+
+        private Vector3 Fit(Vector3 anchor, FrameLimits limits)
+        {
+            float tanHalf = MathF.Tan(_camera!.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+            float aspect = _mainCamera!.Aspect;
+            return FrameFit.Fit(anchor, _offset, _camera.Transform.Rotation, tanHalf, aspect,
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_must),
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wish), limits, out _);
+        }
+
+        /// <summary>The first hazard the front has not yet passed, when it is near enough to be framed.</summary>
+        private Hazard? NextHazard(float frontX)
+        {
+            foreach (var h in Hazards)
+            {
+                if (h.FarX + 1f < frontX) continue;
+                return h.NearX - frontX <= LookAhead ? h : null;
+            }
+            return null;
+        }
+
+        /// <summary>The win card's highest point (its badge included) in the view's -1..1 units, or null when it is not shown.</summary>
+        private static float? WinCardTop(GameSceneManager controller)
+        {
+            var result = controller.Ui.ResultSuccess;
+            if (result == null || !result.IsOpen || Screen.Height <= 0) return null;
+            float top = float.NegativeInfinity;
+            foreach (var t in result.Transform.SelfAndDescendants())
+            {
+                var rt = t.SceneObject.GetComponent<RectTransform>();
+                if (rt == null || !t.SceneObject.ActiveInHierarchy) continue;
+                var b = rt.GetScreenBounds();
+                // The dimming behind the card covers the whole screen; only what stands on it counts.
+                if (b.Height >= Screen.Height * 0.95f) continue;
+                top = MathF.Max(top, b.Y + b.Height);
+            }
+            return float.IsNegativeInfinity(top) ? null : top / Screen.Height * 2f - 1f;
+        }
+
+        /// <summary>A critically damped spring towards <paramref name="target"/>: continuous in position and speed.</summary>
+        private static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float dt)
+        {
+            float omega = 2f / smoothTime;
+            float x = omega * dt;
+            float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+            var change = current - target;
+            var temp = (velocity + omega * change) * dt;
+            velocity = (velocity - omega * temp) * decay;
+            return target + (change + temp) * decay;
+        }
+    }
+}
