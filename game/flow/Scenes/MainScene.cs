@@ -137,6 +137,8 @@ namespace Project.Game
             return DrawingRig.Build(options, ParameterFile.LoadContent<DrawParameter>(), playerParameter, tutorial).Draw;
         }
 
+        private const float WinCardY = 0.33f;
+
         private static UiManager BuildScreens()
         {
             new SceneObject("EventSystem").AddComponent<EventSystem>();
@@ -168,6 +170,9 @@ namespace Project.Game
             var retryNotice = BuildRetryNotice(hud);
 
             var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check);
+            // The win card stands low, badge and all, so the camera can show the crowd at the goal above it.
+            var winCard = success.Transform.Find("Card")?.SceneObject.GetComponent<RectTransform>();
+            if (winCard != null) winCard.AnchorMin = winCard.AnchorMax = new Vector2(0.5f, WinCardY);
             var failure = ResultPanel(root, "FailurePanel", "FAILED", "The crowd fell", UiArt.Failure, UiArt.FailureDark, UiArt.Cross);
 
             // The fade is drawn last so it covers everything, and catches touches while it is up.
