@@ -22,8 +22,9 @@ namespace Project.Game.UI
         public const float LookHoldSeconds = 0.5f;
         public const float LookTotalSeconds = LookOutSeconds * 2 + LookHoldSeconds;
 
-        // Easing of the camera's position (seconds to settle, about).
-        private const float SmoothTime = 0.45f;
+        // Easing of the camera's position across, up and back (seconds to settle, about): standing back and
+        // coming in again is eased longest, as a quick zoom is what makes a player queasy.
+        private static readonly Vector3 SmoothTime = new(0.45f, 0.6f, 0.9f);
         // A framing that moves faster than this is a switch of what is framed, not the crowd running: it is
         // eased, not led.
         private const float MaxFollowSpeed = 12f;
@@ -96,7 +97,8 @@ namespace Project.Game.UI
                 _lastDesired = rest;
                 if (speed.Length() > MaxFollowSpeed) speed = Vector3.Zero;
                 _desiredVelocity = Vector3.Lerp(_desiredVelocity, speed, 1f - MathF.Exp(-dt / 0.15f));
-                var lead = _desiredVelocity * SmoothTime;
+                // Only across and up: the crowd runs along the course, it never runs at the camera.
+                var lead = new Vector3(_desiredVelocity.X * SmoothTime.X, _desiredVelocity.Y * SmoothTime.Y, 0);
                 if (lead.Length() > MaxLead) lead = Vector3.Normalize(lead) * MaxLead;
                 _pose = SmoothDamp(_pose, rest + lead, ref _velocity, SmoothTime, dt);
             }
@@ -140,8 +142,10 @@ namespace Project.Game.UI
             float fallY = controller.Stage!.FallPositionY;
             _must.Clear();
             _wish.Clear();
-            foreach (var unit in player.Units)
+            var units = player.Units;
+            for (int i = 0; i < units.Count; i++)
             {
+                var unit = units[i];
                 if (unit.IsDestroyed || !unit.SceneObject.ActiveInHierarchy) continue;
                 var p = unit.Transform.Position;
                 // A person already past the fall line is lost; the camera does not chase it down.
@@ -190,7 +194,8 @@ namespace Project.Game.UI
         /// <summary>The first hazard the front has not yet passed, when it is near enough to be framed.</summary>
         private Hazard? NextHazard(float frontX)
         {
-            foreach (var h in Hazards)
+            if (_hazards == null) return null;
+            foreach (var h in _hazards)
             {
                 if (h.FarX + 1f < frontX) continue;
                 return h.NearX - frontX <= LookAhead ? h : null;
@@ -217,11 +222,11 @@ namespace Project.Game.UI
         }
 
         /// <summary>A critically damped spring towards <paramref name="target"/>: continuous in position and speed.</summary>
-        private static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float dt)
+        private static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, Vector3 smoothTime, float dt)
         {
-            float omega = 2f / smoothTime;
-            float x = omega * dt;
-            float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+            var omega = new Vector3(2f) / smoothTime;
+            var x = omega * dt;
+            var decay = Vector3.One / (Vector3.One + x + 0.48f * x * x + 0.235f * x * x * x);
             var change = current - target;
             var temp = (velocity + omega * change) * dt;
             velocity = (velocity - omega * temp) * decay;

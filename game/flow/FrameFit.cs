@@ -17,7 +17,7 @@ namespace Project.Game.UI
     /// </summary>
     public static class FrameFit
     {
-        private const float ZoomStep = 0.02f;
+        private const float ZoomStep = 0.1f;
         private const float NearDepth = 0.5f;
 
         /// <param name="anchor">the point the camera keeps its offset from (the crowd's front)</param>
@@ -40,6 +40,19 @@ namespace Project.Game.UI
                 {
                     if (TryAt(k, anchor, offset, toView, tanHalfHeight, aspect, must, wished, limits, out var at))
                     {
+                        // Narrow down between the last zoom that did not fit and this one.
+                        float lo = MathF.Max(1f, k - ZoomStep), hi = k;
+                        for (int i = 0; i < 5 && k > 1f; i++)
+                        {
+                            float mid = (lo + hi) / 2f;
+                            if (TryAt(mid, anchor, offset, toView, tanHalfHeight, aspect, must, wished, limits, out var nearer))
+                            {
+                                hi = mid;
+                                at = nearer;
+                            }
+                            else lo = mid;
+                        }
+                        k = hi;
                         zoom = k;
                         if (pass == 0) return at;
                         // What was wished for does not fit: stand back as far as allowed to show as much of it as can be.
