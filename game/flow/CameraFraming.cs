@@ -9,8 +9,9 @@ namespace Project.Game.UI
     /// Steers the default virtual camera's offset from the follow target so that the camera shows what the
     /// player must judge: the whole crowd, and the next hazard from bank to bank once it is near, standing
     /// back where a gap is wide. A stage opens with a look along the course to the goal and back, which a tap
-    /// or PLAY cuts short; on the win card the crowd is framed above the card. The target stays the crowd's
-    /// front and the lens stays as fitted; only the offset changes, eased so the camera never jumps.
+    /// or PLAY cuts short (none when it is loaded again after a loss); on the win card the crowd is framed
+    /// above the card. The target stays the crowd's front and the lens stays as fitted; only the offset
+    /// changes, eased so the camera never jumps.
     /// </summary>
     public sealed class CameraFraming : Component
     {
@@ -58,9 +59,6 @@ namespace Project.Game.UI
             _target = target;
             _offset = offset;
         }
-
-        /// <summary>The hazards of the loaded stage, in course order.</summary>
-        public IReadOnlyList<Hazard> Hazards => _hazards ?? (IReadOnlyList<Hazard>)Array.Empty<Hazard>();
 
         /// <summary>Called by the scene controller every frame, after the crowd has moved the target.</summary>
         public void UpdateMain(GameSceneManager controller)
@@ -110,7 +108,8 @@ namespace Project.Game.UI
         {
             along = 0;
             if (_lookOver) return false;
-            if (controller.State != GameState.Wait || Input.GetPointerDown())
+            // A stage loaded again after a loss was just seen: no look then.
+            if (controller.State != GameState.Wait || Input.GetPointerDown() || (_lookTime < 0 && controller.Ui.IsRetryNoticeShown))
             {
                 _lookOver = true;
                 return false;

@@ -178,6 +178,28 @@ public sealed class CourseCameraTests
         Assert.True(playAtOnce, "PLAY was offered from the start");
     }
 
+    [Fact]
+    public void A_stage_loaded_again_after_a_loss_opens_without_the_look()
+    {
+        using var run = new GameRun();
+        run.Director.GameResources.StageOverride = 1;
+        run.Play();
+        var first = run.Controller;
+        for (int i = 0; i < 1200 && !first.IsAttemptOver; i++) run.Step();
+        Assert.True(first.IsAttemptOver && !first.IsSuccess, "the crowd ran into the gap");
+        run.WaitForNextLoad();
+        run.WaitForPlayButton();
+        var controller = run.Controller;
+        Assert.True(controller.Ui.IsRetryNoticeShown, "the stage says to try again");
+        var camera = controller.CameraController.MainCamera!;
+        float goalX = controller.Stage!.GoalPositionX;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            run.Step();
+            Assert.True(camera.WorldToViewportPoint(new Vector3(goalX, 0, 0)).X > 1, $"the goal is in view at frame {frame}");
+        }
+    }
+
     /// <summary>Waits on the start screen until the camera rests, with a tap in the sky <paramref name="tapAt"/> frames after PLAY is offered.</summary>
     private static (bool GoalSeen, Vector3 Resting, bool PlayAtOnce) Opening(int stage, int width, int height, int tapAt)
     {
