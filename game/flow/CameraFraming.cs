@@ -33,6 +33,9 @@ namespace Project.Game.UI
         // A person's half height above and below its centre, with a little room.
         private const float PersonHalfHeight = 0.6f;
         private const float PersonHalfLength = 0.55f;
+        // How near the view's sides (in its -1..1 units) the ease may let a person come before the camera
+        // keeps up with them; the framing itself keeps them inside 0.9.
+        private const float EdgeLimit = 0.96f;
         // Room kept above the win card's top edge, in the view's -1..1 units.
         private const float CardClearance = 0.06f;
 
@@ -95,10 +98,22 @@ namespace Project.Game.UI
                 _lastDesired = rest;
                 if (speed.Length() > MaxFollowSpeed) speed = Vector3.Zero;
                 _desiredVelocity = Vector3.Lerp(_desiredVelocity, speed, 1f - MathF.Exp(-dt / 0.15f));
-                // Only across and up: the crowd runs along the course, it never runs at the camera.
-                var lead = new Vector3(_desiredVelocity.X * SmoothTime.X, _desiredVelocity.Y * SmoothTime.Y, 0);
+                // Only across and up, and only while the crowd runs: a body being formed or landing moves the
+                // framing in starts and stops, where a lead would overshoot what must stay in view.
+                var lead = player.State is PlayerState.Run or PlayerState.Goal
+                    ? new Vector3(_desiredVelocity.X * SmoothTime.X, _desiredVelocity.Y * SmoothTime.Y, 0)
+                    : Vector3.Zero;
                 if (lead.Length() > MaxLead) lead = Vector3.Normalize(lead) * MaxLead;
+                var before = _pose;
                 _pose = SmoothDamp(_pose, rest + lead, ref _velocity, SmoothTime, dt);
+                // The ease trails a person moving fast (the people getting off a body run to their places):
+                // where that would take someone out of view, the camera keeps up with them instead.
+                FrameFit.AcrossRange(_pose, _camera!.Transform.Rotation, TanHalf, _mainCamera!.Aspect, Span(_must), EdgeLimit, out float lo, out float hi);
+                if (lo <= hi && (_pose.X < lo || _pose.X > hi))
+                {
+                    _pose.X = Math.Clamp(_pose.X, lo, hi);
+                    _velocity.X = (_pose.X - before.X) / dt;
+                }
             }
             _camera!.FollowOffset = _pose - _target!.Position;
         }
@@ -142,6 +157,7 @@ namespace Project.Game.UI
             _must.Clear();
             _wish.Clear();
             var units = player.Units;
+            float rearX = float.PositiveInfinity;
             for (int i = 0; i < units.Count; i++)
             {
                 var unit = units[i];
@@ -149,18 +165,23 @@ namespace Project.Game.UI
                 var p = unit.Transform.Position;
                 // A person already past the fall line is lost; the camera does not chase it down.
                 if (p.Y < fallY) continue;
+                rearX = MathF.Min(rearX, p.X);
                 // Its reach either way whether it stands or lies along a stroke.
                 _must.Add(p + new Vector3(-PersonHalfLength, PersonHalfHeight, 0));
                 _must.Add(p + new Vector3(PersonHalfLength, PersonHalfHeight, 0));
                 _must.Add(p + new Vector3(-PersonHalfLength, -PersonHalfHeight, 0));
                 _must.Add(p + new Vector3(PersonHalfLength, -PersonHalfHeight, 0));
             }
-            if (_must.Count == 0) _must.Add(anchor);
+            if (_must.Count == 0)
+            {
+                _must.Add(anchor);
+                rearX = anchor.X;
+            }
 
             var limits = FrameLimits.Course;
             bool won = controller.State == GameState.Result && controller.IsSuccess;
             if (won && WinCardTop(controller) is float top) limits = limits with { YMin = MathF.Min(top + CardClearance, limits.YMax - 0.1f) };
-            else if (!won && NextHazard(anchor.X) is Hazard h)
+            else if (!won && NextHazard(anchor.X, rearX) is Hazard h)
             {
                 _wish.Add(new Vector3(h.NearX - 0.5f, h.NearTop, 0));
                 _wish.Add(new Vector3(h.FarX + 1.5f, h.FarTop, 0));
@@ -181,22 +202,23 @@ namespace Project.Game.UI
             return Fit(goal + new Vector3(-3f, 0, 0), FrameLimits.Course);
         }
 
-        private Vector3 Fit(Vector3 anchor, FrameLimits limits)
-        {
-            float tanHalf = MathF.Tan(_camera!.FieldOfView * MathUtil.Deg2Rad * 0.5f);
-            float aspect = _mainCamera!.Aspect;
-            return FrameFit.Fit(anchor, _offset, _camera.Transform.Rotation, tanHalf, aspect,
-                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_must),
-                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wish), limits, out _);
-        }
+        private float TanHalf => MathF.Tan(_camera!.FieldOfView * MathUtil.Deg2Rad * 0.5f);
 
-        /// <summary>The first hazard the front has not yet passed, when it is near enough to be framed.</summary>
-        private Hazard? NextHazard(float frontX)
+        private static ReadOnlySpan<Vector3> Span(List<Vector3> list) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+
+        private Vector3 Fit(Vector3 anchor, FrameLimits limits)
+            => FrameFit.Fit(anchor, _offset, _camera!.Transform.Rotation, TanHalf, _mainCamera!.Aspect, Span(_must), Span(_wish), limits, out _);
+
+        /// <summary>
+        /// The first hazard not every person has passed, when it is near enough to the front to be framed: one
+        /// being bridged stays framed until the last person is over it, however far the front has run ahead.
+        /// </summary>
+        private Hazard? NextHazard(float frontX, float rearX)
         {
             if (_hazards == null) return null;
             foreach (var h in _hazards)
             {
-                if (h.FarX + 1f < frontX) continue;
+                if (h.FarX + 1f < rearX) continue;
                 return h.NearX - frontX <= LookAhead ? h : null;
             }
             return null;

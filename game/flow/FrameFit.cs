@@ -65,6 +65,20 @@ namespace Project.Game.UI
             return Compromise(maxZoom, anchor, offset, toView, tanHalfHeight, aspect, must, wish, limits);
         }
 
+        /// <summary>
+        /// The camera x, for a camera at <paramref name="camera"/>'s height and depth, that keeps every point
+        /// within <paramref name="xMax"/> of the view's sides; empty (lo above hi) when none does.
+        /// </summary>
+        public static void AcrossRange(Vector3 camera, Quaternion rotation, float tanHalfHeight, float aspect, ReadOnlySpan<Vector3> points,
+            float xMax, out float lo, out float hi)
+        {
+            lo = float.NegativeInfinity;
+            hi = float.PositiveInfinity;
+            var loose = new FrameLimits(xMax, float.NegativeInfinity, float.PositiveInfinity, 1f);
+            if (!Across(camera, Quaternion.Inverse(rotation), tanHalfHeight, aspect, points, loose, ref lo, ref hi))
+                (lo, hi) = (float.PositiveInfinity, float.NegativeInfinity);
+        }
+
         private static bool TryAt(float k, Vector3 anchor, Vector3 offset, Quaternion toView, float tanV, float aspect,
             ReadOnlySpan<Vector3> must, ReadOnlySpan<Vector3> wish, FrameLimits limits, out Vector3 at)
         {

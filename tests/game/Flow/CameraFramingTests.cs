@@ -139,13 +139,17 @@ public sealed class CourseCameraTests
     [InlineData(4)]
     [InlineData(8)]
     [InlineData(16)]
-    public void Every_person_stays_in_view_while_the_body_bridges_and_falls(int stage)
+    [InlineData(5)]
+    [InlineData(12)]
+    [InlineData(17)]
+    [InlineData(20)]
+    public void Every_person_stays_in_view_while_the_body_bridges_falls_and_lands(int stage)
     {
         using var run = new CrowdRun(stage, solution: true);
         int framesChecked = 0;
         run.OnFrame = r =>
         {
-            if (r.Player.State is not (PlayerState.Join or PlayerState.JoinEnd or PlayerState.OnGroundJointUnit)) return;
+            if (r.Player.State is not (PlayerState.Join or PlayerState.JoinEnd or PlayerState.OnGroundJointUnit or PlayerState.MoveGround)) return;
             framesChecked++;
             var camera = MainCamera(r);
             foreach (var unit in r.Player.Units)
