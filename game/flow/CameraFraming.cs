@@ -36,6 +36,8 @@ namespace Project.Game.UI
         // How near the view's sides (in its -1..1 units) the ease may let a person come before the camera
         // keeps up with them; the framing itself keeps them inside 0.9.
         private const float EdgeLimit = 0.96f;
+        // Room kept below the progress bar, in the view's -1..1 units.
+        private const float HudClearance = 0.05f;
         // Room kept above the win card's top edge, in the view's -1..1 units.
         private const float CardClearance = 0.06f;
 
@@ -179,6 +181,8 @@ namespace Project.Game.UI
             }
 
             var limits = FrameLimits.Course;
+            // The stage label and its bar stand lower on a wide screen or below a notch: keep clear of them.
+            if (HudBottom(controller) is float hud) limits = limits with { YMax = MathF.Max(limits.YMin + 0.2f, MathF.Min(limits.YMax, hud - HudClearance)) };
             bool won = controller.State == GameState.Result && controller.IsSuccess;
             if (won && WinCardTop(controller) is float top) limits = limits with { YMin = MathF.Min(top + CardClearance, limits.YMax - 0.1f) };
             else if (!won && NextHazard(anchor.X, rearX) is Hazard h)
@@ -222,6 +226,23 @@ namespace Project.Game.UI
                 return h.NearX - frontX <= LookAhead ? h : null;
             }
             return null;
+        }
+
+        /// <summary>The lower edge of the progress bar under the stage label, in the view's -1..1 units, or null without one.</summary>
+        private static float? HudBottom(GameSceneManager controller)
+        {
+            var bar = controller.Ui.StageProgress?.ProgressBar?.Transform.Parent;
+            if (bar == null || !bar.SceneObject.ActiveInHierarchy || Screen.Height <= 0) return null;
+            float bottom = LowestEdge(bar, float.PositiveInfinity);
+            return float.IsPositiveInfinity(bottom) ? null : bottom / Screen.Height * 2f - 1f;
+        }
+
+        private static float LowestEdge(Transform t, float lowest)
+        {
+            if (t.SceneObject.ActiveInHierarchy && t.SceneObject.GetComponent<RectTransform>() is RectTransform rt)
+                lowest = MathF.Min(lowest, rt.GetScreenBounds().Y);
+            for (int i = 0; i < t.ChildCount; i++) lowest = LowestEdge(t.GetChild(i), lowest);
+            return lowest;
         }
 
         /// <summary>The win card's highest point (its badge included) in the view's -1..1 units, or null when it is not shown.</summary>

@@ -99,22 +99,26 @@ public sealed class CourseCameraTests
 
     private static Camera MainCamera(CrowdRun run) => run.Controller.CameraController.MainCamera!;
 
-    private static bool InCourseView(Camera camera, Vector3 p, out Vector3 v)
+    /// <summary>Inside the sides, above the drawing panel and below the progress bar under the stage label.</summary>
+    private static bool InCourseView(CrowdRun run, Vector3 p, out Vector3 v)
     {
-        v = camera.WorldToViewportPoint(p);
-        // Inside the sides, above the drawing panel, below the stage label.
-        return v.Z > 0 && v.X >= 0 && v.X <= 1 && v.Y >= 0.42f && v.Y <= 0.88f;
+        v = MainCamera(run).WorldToViewportPoint(p);
+        var bar = run.Controller.Ui.StageProgress!.ProgressBar!.Transform.Parent!;
+        float hud = bar.SelfAndDescendants().Select(t => t.SceneObject.GetComponent<RectTransform>()!.GetScreenBounds().Y).Min() / Inkfolk.Platform.Screen.Height;
+        return v.Z > 0 && v.X >= 0 && v.X <= 1 && v.Y >= 0.42f && v.Y <= hud;
     }
 
     [Theory]
-    // stage, the front's x when its stroke is due, near bank, far bank, screen
-    [InlineData(4, 12f, 14f, 19f, 540, 960)]
-    [InlineData(8, 12.5f, 14f, 20f, 540, 960)]
-    [InlineData(16, 11.9f, 14f, 21f, 540, 960)]
-    [InlineData(4, 12f, 14f, 19f, 1280, 720)]
-    [InlineData(8, 12.5f, 14f, 20f, 1280, 720)]
-    [InlineData(16, 11.9f, 14f, 21f, 1280, 720)]
-    public void Both_banks_are_in_view_when_a_stroke_is_due(int stage, float strokeX, float near, float far, int width, int height)
+    // stage, the front's x when its stroke is due, near bank, far bank and its top, screen
+    [InlineData(4, 12f, 14f, 19f, 0f, 540, 960)]
+    [InlineData(8, 12.5f, 14f, 20f, 0f, 540, 960)]
+    [InlineData(16, 11.9f, 14f, 21f, 0f, 540, 960)]
+    [InlineData(14, 11.5f, 14f, 16.5f, 2.5f, 540, 960)]   // a ledge
+    [InlineData(4, 12f, 14f, 19f, 0f, 1280, 720)]
+    [InlineData(8, 12.5f, 14f, 20f, 0f, 1280, 720)]
+    [InlineData(16, 11.9f, 14f, 21f, 0f, 1280, 720)]
+    [InlineData(14, 11.5f, 14f, 16.5f, 2.5f, 1280, 720)]
+    public void Both_banks_are_in_view_when_a_stroke_is_due(int stage, float strokeX, float near, float far, float farTop, int width, int height)
     {
         using var run = new CrowdRun(stage, solution: true);
         Screen(run, width, height);
@@ -123,12 +127,11 @@ public sealed class CourseCameraTests
         {
             if (seen || r.Player.State != PlayerState.Run || r.Player.TopPosition.X < strokeX) return;
             seen = true;
-            var camera = MainCamera(r);
-            foreach (var bank in new[] { new Vector3(near, 0, 0), new Vector3(far, 0, 0) })
-                Assert.True(InCourseView(camera, bank, out var v), $"stage {stage} at {width}x{height}: the bank at x = {bank.X} is seen at {v}");
+            foreach (var bank in new[] { new Vector3(near, 0, 0), new Vector3(far, farTop, 0) })
+                Assert.True(InCourseView(r, bank, out var v), $"stage {stage} at {width}x{height}: the bank at x = {bank.X} is seen at {v}");
             // And the crowd, all of it.
             foreach (var unit in r.Player.Units)
-                Assert.True(InCourseView(camera, unit.Transform.Position, out var v), $"a person at {unit.Transform.Position} is seen at {v}");
+                Assert.True(InCourseView(r, unit.Transform.Position, out var v), $"a person at {unit.Transform.Position} is seen at {v}");
         };
         run.PlayToEnd();
         Assert.True(seen, "the crowd reached the stroke's x");
