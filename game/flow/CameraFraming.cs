@@ -17,11 +17,11 @@ namespace Project.Game.UI
     {
         // How far ahead of the crowd's front a hazard starts to be framed: far enough that the camera has
         // settled before the crowd reaches its near bank.
-        public const float LookAhead = 16f;
+        private const float LookAhead = 16f;
         // The opening look: out to the goal, a pause there, and back.
-        public const float LookOutSeconds = 1.1f;
-        public const float LookHoldSeconds = 0.5f;
-        public const float LookTotalSeconds = LookOutSeconds * 2 + LookHoldSeconds;
+        private const float LookOutSeconds = 1.1f;
+        private const float LookHoldSeconds = 0.5f;
+        private const float LookTotalSeconds = LookOutSeconds * 2 + LookHoldSeconds;
 
         // Easing of the camera's position across, up and back (seconds to settle, about): standing back and
         // coming in again is eased longest, as a quick zoom is what makes a player queasy.
