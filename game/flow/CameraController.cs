@@ -16,6 +16,9 @@ namespace Project.Game.UI
 
         public Camera? MainCamera => _mainCamera;
 
+        /// <summary>What steers the default virtual camera's offset (on the rig's object), if the scene has it.</summary>
+        public CameraFraming? Framing => GetComponent<CameraFraming>();
+
         /// <summary>The follow target (settable for scenes built in code).</summary>
         public Transform? Target { get => _target; set => _target = value; }
 

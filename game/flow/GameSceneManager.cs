@@ -173,6 +173,7 @@ namespace Project.Game
             if (!_isInit) return;
             Draw.UpdateMain();
             Player.UpdateMain();
+            CameraController.Framing?.UpdateMain(this);
             Ui.UpdateMain();
         }
 

@@ -61,7 +61,8 @@ namespace Project.Game
             var vcam = vcamObj.AddComponent<FollowCamera>();
             vcam.Follow = target.Transform;
             vcam.FollowOffset = CameraOffset;
-            vcam.Damping = new Vector3(0.25f, 0.6f, 0.4f);
+            // The framing eases the camera itself; the follow is exact.
+            vcam.Damping = Vector3.Zero;
             vcamObj.AddComponent<VirtualCameraSetting>().BaseFieldOfView = CameraFieldOfView;
 
             var camObj = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
@@ -77,6 +78,7 @@ namespace Project.Game
             mainCamera = camObj.Transform;
             var rig = new SceneObject("CameraRig").AddComponent<CameraController>();
             rig.SetReferences(camera, target.Transform, vcamObj);
+            rig.SceneObject.AddComponent<CameraFraming>().SetReferences(vcam, camera, target.Transform, CameraOffset);
             return rig;
         }
 
@@ -135,6 +137,8 @@ namespace Project.Game
             return DrawingRig.Build(options, ParameterFile.LoadContentOrShipped<DrawParameter>(), playerParameter, tutorial).Draw;
         }
 
+        private const float WinCardY = 0.33f;
+
         private static UiManager BuildScreens()
         {
             new SceneObject("EventSystem").AddComponent<EventSystem>();
@@ -168,6 +172,9 @@ namespace Project.Game
             var retryNotice = BuildRetryNotice(hud);
 
             var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check);
+            // The win card stands low, badge and all, so the camera can show the crowd at the goal above it.
+            var winCard = success.Transform.Find("Card")?.SceneObject.GetComponent<RectTransform>();
+            if (winCard != null) winCard.AnchorMin = winCard.AnchorMax = new Vector2(0.5f, WinCardY);
 
             // The fade covers everything but the failure card, and catches touches while it is up.
             var fadeRt = Stretch("ScreenFade", root);

@@ -11,7 +11,7 @@ public class StageCycleWindowTests
 {
     // Window pixels (origin top-left) of the buttons on the default 540x960 window.
     private const int PlayX = 270, PlayY = 672;
-    private const int OkX = 270, OkY = 510;
+    private const int OkX = 270, OkY = 721;
 
     public static string ShotsFolder(string test)
     {
