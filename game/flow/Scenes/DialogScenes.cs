@@ -84,6 +84,7 @@ namespace Project.Game
             Title(card.Transform, "Settings", -100);
             var close = Button("CloseButton", card.Transform, new Vector2(1, 1), new Vector2(-80, -80), new Vector2(120, 120), "", UiArt.Track,
                 edge: new Color(0.72f, 0.76f, 0.82f), icon: UiArt.Cross, captionColor: UiArt.Ink);
+            close.SceneObject.AddComponent<DefaultButton>();
 
             var soundLabel = Label("SoundLabel", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(720, 80), "Sound", 60, UiArt.Ink);
             soundLabel.Alignment = TextAlignment.MiddleLeft;
@@ -170,6 +171,8 @@ namespace Project.Game
                 edge: new Color(0.72f, 0.76f, 0.82f), captionColor: UiArt.Ink);
             var yes = Button("YesButton", card.Transform, new Vector2(0.5f, 0), new Vector2(190, 130), new Vector2(330, 150), "YES", UiArt.Failure, 76,
                 edge: UiArt.FailureDark);
+            // The safe answer is the default: Enter or Space plays on.
+            no.SceneObject.AddComponent<DefaultButton>();
             dialog.Buttons = new[] { no, yes };
         }
 
@@ -182,6 +185,7 @@ namespace Project.Game
             Title(card.Transform, "Video unavailable", -110);
             Label("Line", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(760, 70), "Please try again later.", 48, UiArt.InkSoft);
             var ok = Button("OkButton", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(400, 150), "OK", UiArt.Primary, 80, edge: UiArt.PrimaryDark);
+            ok.SceneObject.AddComponent<DefaultButton>();
             dialog.Buttons = new[] { ok };
         }
     }

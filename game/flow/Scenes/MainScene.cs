@@ -162,10 +162,13 @@ namespace Project.Game
 
             var play = Button("PlayButton", hud, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(560, 200), "PLAY", UiArt.Success, 104,
                 edge: UiArt.SuccessDark);
+            play.SceneObject.AddComponent<DefaultButton>();
             var guide = Pill("StartGuide", hud, new Vector2(0.5f, 0.3f), new Vector2(0, 190), new Vector2(900, 96), "Tap PLAY, then draw a line", 50);
             var retryNotice = BuildRetryNotice(hud);
 
             var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check);
+            // Enter, Space or Escape goes on as OK does: the result is no dialog, the back key has nothing else to do there.
+            if (success.OkButton != null) success.OkButton.SceneObject.AddComponent<DefaultButton>().PressOnBack = true;
             var failure = ResultPanel(root, "FailurePanel", "FAILED", "The crowd fell", UiArt.Failure, UiArt.FailureDark, UiArt.Cross);
 
             // The fade is drawn last so it covers everything, and catches touches while it is up.
