@@ -130,9 +130,10 @@ namespace Project.Game
                 InkColor = new Color(0.12f, 0.13f, 0.25f),
                 ClearColor = null,
                 CameraDepth = 1,
+                FitPaperToPanel = true,
             };
             var tutorial = ui.InputPanelObject?.GetComponentInChildren<DrawTutorial>(true);
-            return DrawingRig.Build(options, ParameterFile.LoadContent<DrawParameter>(), playerParameter, tutorial).Draw;
+            return DrawingRig.Build(options, ParameterFile.LoadContent<DrawParameter>(), playerParameter, tutorial, ui.InputPanel).Draw;
         }
 
         private static UiManager BuildScreens()
