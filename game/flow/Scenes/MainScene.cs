@@ -167,10 +167,12 @@ namespace Project.Game
             var guide = Pill("StartGuide", hud, new Vector2(0.5f, 0.3f), new Vector2(0, 190), new Vector2(900, 96), "Tap PLAY, then draw a line", 50);
             var retryNotice = BuildRetryNotice(hud);
 
-            var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check);
+            var bar = new[] { setup.SceneObject, restart.SceneObject, progress.SceneObject, hud.Find("ProgressTrack")?.SceneObject }
+                .Select(o => o?.GetComponent<RectTransform>()).OfType<RectTransform>().ToArray();
+            var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check, bar);
             // Enter, Space or Escape goes on as OK does: the result is no dialog, the back key has nothing else to do there.
             if (success.OkButton != null) success.OkButton.SceneObject.AddComponent<DefaultButton>().PressOnBack = true;
-            var failure = ResultPanel(root, "FailurePanel", "FAILED", "The crowd fell", UiArt.Failure, UiArt.FailureDark, UiArt.Cross);
+            var failure = ResultPanel(root, "FailurePanel", "FAILED", "The crowd fell", UiArt.Failure, UiArt.FailureDark, UiArt.Cross, bar);
 
             // The fade is drawn last so it covers everything, and catches touches while it is up.
             var fadeRt = Stretch("ScreenFade", root);
@@ -185,9 +187,17 @@ namespace Project.Game
         private static InputPanel BuildInputPanel(Transform root)
         {
             var rt = Rect("InputPanel", root, new Vector2(0, 0), new Vector2(1, 0.42f), Vector2.Zero, Vector2.Zero);
-            Image(rt, new Color(1, 1, 1, 0.12f));
+            Image(rt, new Color(1, 1, 1, 0.16f));
             var edge = Rect("Edge", rt.Transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 6));
             Image(edge, new Color(1, 1, 1, 0.55f), raycastTarget: false);
+            // A thin frame just inside the panel shows where a stroke can start, however wide the window.
+            var frame = Rect("Frame", rt.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, -48));
+            var frameColor = new Color(1, 1, 1, 0.5f);
+            const float line = 5;
+            Image(Rect("Top", frame.Transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, line)), frameColor, raycastTarget: false);
+            Image(Rect("Bottom", frame.Transform, new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, line)), frameColor, raycastTarget: false);
+            Image(Rect("Left", frame.Transform, new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(line, 0)), frameColor, raycastTarget: false);
+            Image(Rect("Right", frame.Transform, new Vector2(1, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(line, 0)), frameColor, raycastTarget: false);
             var panel = rt.SceneObject.AddComponent<InputPanel>();
 
             var hintRt = Stretch("DrawTutorial", rt.Transform);
@@ -253,12 +263,20 @@ namespace Project.Game
         }
 
         /// <summary>A result: the course dimmed behind an opaque card with a badge, a title, a line and the OK button.</summary>
-        private static GameResult ResultPanel(Transform root, string name, string title, string line, Color color, Color dark, Sprite badgeIcon)
+        private static GameResult ResultPanel(Transform root, string name, string title, string line, Color color, Color dark, Sprite badgeIcon,
+            RectTransform[] bar)
         {
             var dim = Stretch(name, root);
             Image(dim, UiArt.Dim);
             var result = dim.SceneObject.AddComponent<GameResult>();
-            var card = Panel("Card", dim.Transform, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(860, 760), UiArt.Card, shadow: true);
+            // On a short or wide window the card and its badge shrink below the top bar instead of covering it.
+            var fit = Stretch("Fit", dim.Transform);
+            var fitter = fit.SceneObject.AddComponent<FitBelowBar>();
+            fitter.KeepClearOf = bar;
+            fitter.CardCentreY = 0.55f;
+            fitter.CardHeight = 760;
+            fitter.CardOverhang = 108;
+            var card = Panel("Card", fit.Transform, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(860, 760), UiArt.Card, shadow: true);
             // A white ring round the badge lifts it off the dimmed course where it overlaps the card's edge.
             Icon("Ring", card.Transform, UiArt.Circle, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(256, 256), Color.White);
             var badge = Icon("Badge", card.Transform, UiArt.Circle, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(220, 220), color);
