@@ -126,18 +126,28 @@ namespace Project.Game
             return rt.SceneObject.AddComponent<CommonSlider>();
         }
 
-        /// <summary>An on/off switch: a grey track that turns blue when on, and a white knob that slides across.</summary>
+        /// <summary>The switch's track when off: dark enough that the white knob and "OFF" read on the white card.</summary>
+        private static readonly Color SwitchOff = new(0.5f, 0.55f, 0.63f);
+
+        /// <summary>
+        /// An on/off switch: a grey track saying "OFF" that turns blue when on (covering the word), and a white
+        /// knob with a soft shadow that slides across.
+        /// </summary>
         private static Toggle BuildSwitch(Transform parent, Vector2 position)
         {
             var rt = Rect("VibrationToggle", parent, new Vector2(0.5f, 1), new Vector2(0.5f, 1), position, new Vector2(190, 100));
-            var track = Image(rt, UiArt.Track);
+            var track = Image(rt, SwitchOff);
             track.Sprite = UiArt.RoundedRect;
             track.Type = ImageType.Sliced;
+            var off = Label("Off", rt.Transform, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(90, 60), "OFF", 34, Color.White);
+            off.RaycastTarget = false;
             var on = Image(Rect("On", rt.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), UiArt.Primary, raycastTarget: false);
             on.Sprite = UiArt.RoundedRect;
             on.Type = ImageType.Sliced;
             var knobRt = Rect("Knob", rt.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(84, 84));
-            var knob = Image(knobRt, Color.White, raycastTarget: false);
+            var shade = Image(Rect("Shade", knobRt.Transform, Vector2.Zero, Vector2.One, new Vector2(0, -5), Vector2.Zero), new Color(0.05f, 0.1f, 0.25f, 0.3f), raycastTarget: false);
+            shade.Sprite = UiArt.Circle;
+            var knob = Image(Rect("Face", knobRt.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), Color.White, raycastTarget: false);
             knob.Sprite = UiArt.Circle;
             // The knob sits 8 units in from the track's end.
             var toggle = rt.SceneObject.AddComponent<Toggle>();
