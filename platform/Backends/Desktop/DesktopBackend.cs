@@ -233,19 +233,11 @@ public sealed class DesktopBackend : IPlatformBackend
         }
         frame.PointerX = p.X;
         frame.PointerY = h - p.Y; // ours: origin bottom-left
-        // Keys come from the queue of presses, not the held state: a tap shorter than a frame is down at no
-        // poll, but its press is queued.
-        bool f11 = false, f12 = false;
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-        {
-            switch ((KeyboardKey)key)
-            {
-                case KeyboardKey.Escape: frame.BackPressed = true; break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space: frame.SubmitPressed = true; break;
-                case KeyboardKey.F11: f11 = true; break;
-                case KeyboardKey.F12: f12 = true; break;
-            }
-        }
+        CollectKeys();
+        frame.BackPressed = _keys.Back;
+        frame.SubmitPressed = _keys.Submit;
+        bool f11 = _keys.F11, f12 = _keys.F12;
+        _keys = default;
         if (f12)
         {
             var shot = Path.Combine(engine.Device.PersistentDataPath, ScreenCaptureKey.FileName);
@@ -254,6 +246,27 @@ public sealed class DesktopBackend : IPlatformBackend
         // Borderless full screen: no change of video mode, so switching is quick and leaves the desktop alone.
         if (f11) Raylib.ToggleBorderlessWindowed();
         return true;
+    }
+
+    private (bool Back, bool Submit, bool F11, bool F12) _keys;
+
+    /// <summary>
+    /// Keys come from the window's queue of presses, not the held state: a tap shorter than a frame is down at no
+    /// poll, but its press is queued. The queue lasts until the window's next poll of events, which every drawn
+    /// picture makes (a screenshot too): it is read after each one and kept for the next frame.
+    /// </summary>
+    private void CollectKeys()
+    {
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Escape: _keys.Back = true; break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space: _keys.Submit = true; break;
+                case KeyboardKey.F11: _keys.F11 = true; break;
+                case KeyboardKey.F12: _keys.F12 = true; break;
+            }
+        }
     }
 
     private X11RawButtons? _rawButtons;
@@ -294,6 +307,7 @@ public sealed class DesktopBackend : IPlatformBackend
         DrawFrame(engine, _device!);
         _capture?.FrameDrawn();
         Raylib.EndDrawing();
+        CollectKeys();
     }
 
     // The frame drawn at the device's render scale (below 1 on a slow machine), stretched over the window.
@@ -389,6 +403,7 @@ public sealed class DesktopBackend : IPlatformBackend
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
+        CollectKeys();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (ok) Log.Info($"Screenshot written: {path} ({image.Width}x{image.Height})");
