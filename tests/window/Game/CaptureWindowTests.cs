@@ -7,7 +7,7 @@ public class CaptureWindowTests
 {
     private static PngImage Read(string path) => PngDecoder.Decode(File.ReadAllBytes(path));
 
-    /// <summary>Whether each channel of <paramref name="p"/> lies within those of <paramref name="image"/>'s 5x5 pixels around (x, y) (a thin edge may miss the centres next to it).</summary>
+    /// <summary>Whether each channel of <paramref name="p"/> lies within those of <paramref name="image"/>'s 5x5 pixels around (x, y) (an edge drawn a pixel or two aside).</summary>
     private static bool WithinNeighbours(Color p, PngImage image, int x, int y)
     {
         const float tolerance = 2 / 255f;
@@ -80,8 +80,9 @@ public class CaptureWindowTests
             var b = Read(course);
             Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
             // Compare the band between the title and the drawing panel, where only the course camera draws. The
-            // window is multisampled and the texture is not: on an edge the window's pixel is a blend of the
-            // texture's pixels around it, so it must lie within their colours (5x5 around it); elsewhere the two are the same.
+            // window is multisampled and the texture is not: read back, the window's picture may place an edge
+            // a pixel aside, so each of its pixels must lie within the texture's colours around it (5x5); away
+            // from edges that is the very colour.
             int differing = 0, rows = 0;
             for (int y = a.Height * 45 / 100; y < a.Height * 85 / 100; y++, rows++)
                 for (int x = 0; x < a.Width; x++)
