@@ -401,7 +401,7 @@ public sealed class DesktopBackend : IPlatformBackend
         Raylib.BeginDrawing();
         DrawFrame(engine, _device);
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = _device.ReadScreen();
         Raylib.EndDrawing();
         CollectKeys();
         bool ok = Raylib.ExportImage(image, path);
