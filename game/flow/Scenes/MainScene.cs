@@ -163,16 +163,11 @@ namespace Project.Game
 
             var play = Button("PlayButton", hud, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(560, 200), "PLAY", UiArt.Success, 104,
                 edge: UiArt.SuccessDark);
-            play.SceneObject.AddComponent<DefaultButton>();
             var guide = Pill("StartGuide", hud, new Vector2(0.5f, 0.3f), new Vector2(0, 190), new Vector2(900, 96), "Tap PLAY, then draw a line", 50);
             var retryNotice = BuildRetryNotice(hud);
 
-            var bar = new[] { setup.SceneObject, restart.SceneObject, progress.SceneObject, hud.Find("ProgressTrack")?.SceneObject }
-                .Select(o => o?.GetComponent<RectTransform>()).OfType<RectTransform>().ToArray();
-            var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check, bar);
-            // Enter, Space or Escape goes on as OK does: the result is no dialog, the back key has nothing else to do there.
-            if (success.OkButton != null) success.OkButton.SceneObject.AddComponent<DefaultButton>().PressOnBack = true;
-            var failure = ResultPanel(root, "FailurePanel", "FAILED", "The crowd fell", UiArt.Failure, UiArt.FailureDark, UiArt.Cross, bar);
+            var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check);
+            var failure = ResultPanel(root, "FailurePanel", "FAILED", "The crowd fell", UiArt.Failure, UiArt.FailureDark, UiArt.Cross);
 
             // The fade is drawn last so it covers everything, and catches touches while it is up.
             var fadeRt = Stretch("ScreenFade", root);
@@ -180,7 +175,34 @@ namespace Project.Game
             var fade = fadeRt.SceneObject.AddComponent<ScreenFade>();
 
             manager.SetReferences(null, fade, play, guide, inputPanel, setup, success, failure, progress, restart, retryNotice);
+
+            // Keys a desktop player tries: Enter or Space presses PLAY or the win card's OK; Escape on the win card
+            // goes on as OK does (it is no dialog: the back key has nothing else to do there).
+            play.SceneObject.AddComponent<DefaultButton>();
+            if (success.OkButton != null) success.OkButton.SceneObject.AddComponent<DefaultButton>().PressOnBack = true;
+            // On a short or wide window the result cards and their badges shrink below the top bar instead of covering it.
+            var bar = new[] { setup.SceneObject, restart.SceneObject, progress.SceneObject, hud.Find("ProgressTrack")?.SceneObject }
+                .Select(o => o?.GetComponent<RectTransform>()).OfType<RectTransform>().ToArray();
+            KeepBelowBar(success, bar);
+            KeepBelowBar(failure, bar);
             return manager;
+        }
+
+        /// <summary>
+        /// Puts a result's card (860 x 760 at 0.55 of the screen, its badge reaching 108 above it) into a full-screen
+        /// rectangle that keeps it below the top bar.
+        /// </summary>
+        private static void KeepBelowBar(GameResult result, RectTransform[] bar)
+        {
+            var card = result.SceneObject.Transform.Find("Card");
+            if (card == null) return;
+            var fit = Stretch("Fit", result.SceneObject.Transform);
+            card.SetParent(fit.Transform, false);
+            var fitter = fit.SceneObject.AddComponent<FitBelowBar>();
+            fitter.KeepClearOf = bar;
+            fitter.CardCentreY = 0.55f;
+            fitter.CardHeight = 760;
+            fitter.CardOverhang = 108;
         }
 
         /// <summary>The drawing panel: the lower 42% of the screen, a faint sheet with the drawing hint on it.</summary>
@@ -263,20 +285,12 @@ namespace Project.Game
         }
 
         /// <summary>A result: the course dimmed behind an opaque card with a badge, a title, a line and the OK button.</summary>
-        private static GameResult ResultPanel(Transform root, string name, string title, string line, Color color, Color dark, Sprite badgeIcon,
-            RectTransform[] bar)
+        private static GameResult ResultPanel(Transform root, string name, string title, string line, Color color, Color dark, Sprite badgeIcon)
         {
             var dim = Stretch(name, root);
             Image(dim, UiArt.Dim);
             var result = dim.SceneObject.AddComponent<GameResult>();
-            // On a short or wide window the card and its badge shrink below the top bar instead of covering it.
-            var fit = Stretch("Fit", dim.Transform);
-            var fitter = fit.SceneObject.AddComponent<FitBelowBar>();
-            fitter.KeepClearOf = bar;
-            fitter.CardCentreY = 0.55f;
-            fitter.CardHeight = 760;
-            fitter.CardOverhang = 108;
-            var card = Panel("Card", fit.Transform, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(860, 760), UiArt.Card, shadow: true);
+            var card = Panel("Card", dim.Transform, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(860, 760), UiArt.Card, shadow: true);
             // A white ring round the badge lifts it off the dimmed course where it overlaps the card's edge.
             Icon("Ring", card.Transform, UiArt.Circle, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(256, 256), Color.White);
             var badge = Icon("Badge", card.Transform, UiArt.Circle, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(220, 220), color);
