@@ -30,6 +30,9 @@ namespace Project.Game.UI
 
         /// <summary>Whether the draw camera is the scene's main camera.</summary>
         public bool IsMainCamera { get; set; }
+
+        /// <summary>The paper follows the input panel's area at any window shape (needs the panel given to the build).</summary>
+        public bool FitPaperToPanel { get; set; }
     }
 
     /// <summary>The parts of a built drawing.</summary>
@@ -105,6 +108,8 @@ namespace Project.Game.UI
 
             draw.SetReferences(camera, cameraSetting, paperObject.Transform, pool, drawArea, drawParameter, playerParameter, tutorial);
             if (inputPanel != null) draw.InputPanel = inputPanel;
+            if (options.FitPaperToPanel && inputPanel?.GetComponent<RectTransform>() is { } panelRect)
+                paperObject.AddComponent<PaperFit>().SetReferences(panelRect, camera);
             Effects.DrawingFeedback.Attach(draw, camera, drawLayer);
             return new DrawingRigParts(camera, cameraSetting, draw, paperObject.Transform, drawArea, pool);
         }

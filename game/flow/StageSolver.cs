@@ -23,6 +23,22 @@ namespace Project.Game
 
         private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
+        /// <summary>Width over height of the drawing panel on the base frame, the shape solutions are drawn in.</summary>
+        public const float PanelAspect = 1080f / (1920f * 0.42f);
+
+        /// <summary>
+        /// Where a solution's 0..1 square lies on a drawing panel of any shape: the panel itself on the base frame's
+        /// shape, else the largest part of it with that shape, centred, so that a stroke keeps its shape and size
+        /// in the draw world on a wide or tall window.
+        /// </summary>
+        public static Rect Frame(Rect panel)
+        {
+            if (!(panel.Width > 0 && panel.Height > 0)) return panel;
+            float width = MathF.Min(panel.Width, panel.Height * PanelAspect);
+            float height = MathF.Min(panel.Height, panel.Width / PanelAspect);
+            return new Rect(panel.X + (panel.Width - width) / 2, panel.Y + (panel.Height - height) / 2, width, height);
+        }
+
         public static string RelativePath(int stageId) => string.Format(CultureInfo.InvariantCulture, "Stages/Stage_{0:D4}", stageId) + Extension;
 
         /// <summary>Reads and checks a solution's text; throws <see cref="FormatException"/> naming the fault.</summary>
@@ -188,7 +204,7 @@ namespace Project.Game
         {
             var panel = controller.Ui.InputPanelObject?.GetComponent<RectTransform>();
             if (panel == null) return;
-            var bounds = panel.GetScreenBounds();
+            var bounds = StageSolution.Frame(panel.GetScreenBounds());
             // The finger's path, one point per frame at an even speed along the stroke.
             float step = bounds.Width * PanelWidthsPerFrame;
             Vector2 ToScreen(Vector2 p) => new(bounds.X + p.X * bounds.Width, bounds.Y + p.Y * bounds.Height);

@@ -113,6 +113,15 @@ namespace MyLib.UI
 
         private float Now => Engine.Time.UnscaledTime;
 
+        /// <summary>A click from the keyboard: as a press released on the button (nothing while disabled).</summary>
+        public void PressFromKey()
+        {
+            if (!IsEnabled) return;
+            IsDown = false;
+            PlayAnimePointerUp();
+            OnClick();
+        }
+
         protected virtual void OnClick()
         {
             if (_stackClickActions.Count == 0)

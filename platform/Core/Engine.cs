@@ -165,6 +165,7 @@ public sealed partial class Engine : IDisposable
         f.PointerPressed = false;
         f.PointerReleased = false;
         f.BackPressed = false;
+        f.SubmitPressed = false;
         Step(f);
     }
 

@@ -5,7 +5,9 @@ namespace Inkfolk.Platform;
 
 /// <summary>
 /// What the host saw in one frame: the frame's real delta, the primary pointer (mouse button 0 or the
-/// first touch) and the back key, and the screen size. Recording these per frame is enough to replay a run.
+/// first touch), the back key, the submit key (Enter or Space) and the screen size. Recording these per frame
+/// is enough to replay a run. A record line has nine fields, and a tenth ("1") only in a frame where the submit
+/// key went down, so records of runs without it read as before.
 /// </summary>
 public struct InputFrame
 {
@@ -16,18 +18,25 @@ public struct InputFrame
     /// <summary>Screen pixels, origin at the bottom-left.</summary>
     public float PointerX, PointerY;
     public bool BackPressed;
+    /// <summary>The key that presses the main button of a card or dialog went down in this frame.</summary>
+    public bool SubmitPressed;
     public int ScreenWidth, ScreenHeight;
 
-    public readonly string ToLine() => string.Join(' ',
-        Delta.ToString("R", CultureInfo.InvariantCulture),
-        PointerHeld ? "1" : "0", PointerPressed ? "1" : "0", PointerReleased ? "1" : "0",
-        PointerX.ToString("R", CultureInfo.InvariantCulture), PointerY.ToString("R", CultureInfo.InvariantCulture),
-        BackPressed ? "1" : "0", ScreenWidth.ToString(CultureInfo.InvariantCulture), ScreenHeight.ToString(CultureInfo.InvariantCulture));
+    public readonly string ToLine()
+    {
+        string line = string.Join(' ',
+            Delta.ToString("R", CultureInfo.InvariantCulture),
+            PointerHeld ? "1" : "0", PointerPressed ? "1" : "0", PointerReleased ? "1" : "0",
+            PointerX.ToString("R", CultureInfo.InvariantCulture), PointerY.ToString("R", CultureInfo.InvariantCulture),
+            BackPressed ? "1" : "0", ScreenWidth.ToString(CultureInfo.InvariantCulture), ScreenHeight.ToString(CultureInfo.InvariantCulture));
+        return SubmitPressed ? line + " 1" : line;
+    }
 
     public static InputFrame Parse(string line)
     {
         var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (p.Length != 9) throw new FormatException($"a replay frame has 9 fields, this one has {p.Length}: '{line}'");
+        if (p.Length is not (9 or 10)) throw new FormatException($"a replay frame has 9 fields (10 with the submit key), this one has {p.Length}: '{line}'");
+        if (p.Length == 10 && p[9] != "1") throw new FormatException($"a replay frame's tenth field is \"1\" (the submit key) when present: '{line}'");
         var f = new InputFrame
         {
             Delta = double.Parse(p[0], CultureInfo.InvariantCulture),
@@ -39,6 +48,7 @@ public struct InputFrame
             BackPressed = p[6] == "1",
             ScreenWidth = int.Parse(p[7], CultureInfo.InvariantCulture),
             ScreenHeight = int.Parse(p[8], CultureInfo.InvariantCulture),
+            SubmitPressed = p.Length == 10,
         };
         // An infinite delta would leave real time infinite for the rest of the run, a NaN pointer would
         // reach hit tests and the drawing.
@@ -66,6 +76,7 @@ public sealed class InputState
     public bool PointerReleased { get; private set; }
     public Vector2 PointerPosition { get; private set; }
     public bool BackPressed { get; private set; }
+    public bool SubmitPressed { get; private set; }
 
     /// <summary>Only the primary pointer is reported when false (the game switches it off).</summary>
     public bool MultiTouchEnabled { get; set; } = true;
@@ -81,6 +92,7 @@ public sealed class InputState
         PointerReleased = f.PointerReleased;
         PointerPosition = new Vector2(f.PointerX, f.PointerY);
         BackPressed = f.BackPressed;
+        SubmitPressed = f.SubmitPressed;
     }
 }
 
@@ -102,6 +114,9 @@ public static class Input
     public static Vector2 PointerPosition => S.PointerPosition;
 
     public static bool BackPressed => S.BackPressed;
+
+    /// <summary>Enter or Space went down in this frame: presses the main button of the card or dialog in front.</summary>
+    public static bool SubmitPressed => S.SubmitPressed;
 
     public static bool MultiTouchEnabled
     {

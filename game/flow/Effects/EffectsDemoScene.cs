@@ -87,6 +87,7 @@ namespace Project.Game.Effects
                 PaperColor = new Color(1f, 0.98f, 0.9f, 0.15f),
                 ClearColor = null,
                 CameraDepth = 1,
+                FitPaperToPanel = true,
             }, ParameterFile.LoadContentOrShipped<DrawParameter>(), ParameterFile.LoadContentOrShipped<PlayerParameter>(), null, input);
             rig.Draw.Init(null, _ => rig.Draw.Redraw());
             rig.Draw.Show(true);

@@ -84,6 +84,7 @@ namespace Project.Game
             Title(card.Transform, "Settings", -100);
             var close = Button("CloseButton", card.Transform, new Vector2(1, 1), new Vector2(-80, -80), new Vector2(120, 120), "", UiArt.Track,
                 edge: new Color(0.72f, 0.76f, 0.82f), icon: UiArt.Cross, captionColor: UiArt.Ink);
+            close.SceneObject.AddComponent<DefaultButton>();
 
             var soundLabel = Label("SoundLabel", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(720, 80), "Sound", 60, UiArt.Ink);
             soundLabel.Alignment = TextAlignment.MiddleLeft;
@@ -125,18 +126,28 @@ namespace Project.Game
             return rt.SceneObject.AddComponent<CommonSlider>();
         }
 
-        /// <summary>An on/off switch: a grey track that turns blue when on, and a white knob that slides across.</summary>
+        /// <summary>The switch's track when off: dark enough that the white knob and "OFF" read on the white card.</summary>
+        private static readonly Color SwitchOff = new(0.5f, 0.55f, 0.63f);
+
+        /// <summary>
+        /// An on/off switch: a grey track saying "OFF" that turns blue when on (covering the word), and a white
+        /// knob with a soft shadow that slides across.
+        /// </summary>
         private static Toggle BuildSwitch(Transform parent, Vector2 position)
         {
             var rt = Rect("VibrationToggle", parent, new Vector2(0.5f, 1), new Vector2(0.5f, 1), position, new Vector2(190, 100));
-            var track = Image(rt, UiArt.Track);
+            var track = Image(rt, SwitchOff);
             track.Sprite = UiArt.RoundedRect;
             track.Type = ImageType.Sliced;
+            var off = Label("Off", rt.Transform, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(90, 60), "OFF", 34, Color.White);
+            off.RaycastTarget = false;
             var on = Image(Rect("On", rt.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), UiArt.Primary, raycastTarget: false);
             on.Sprite = UiArt.RoundedRect;
             on.Type = ImageType.Sliced;
             var knobRt = Rect("Knob", rt.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(84, 84));
-            var knob = Image(knobRt, Color.White, raycastTarget: false);
+            var shade = Image(Rect("Shade", knobRt.Transform, Vector2.Zero, Vector2.One, new Vector2(0, -5), Vector2.Zero), new Color(0.05f, 0.1f, 0.25f, 0.3f), raycastTarget: false);
+            shade.Sprite = UiArt.Circle;
+            var knob = Image(Rect("Face", knobRt.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), Color.White, raycastTarget: false);
             knob.Sprite = UiArt.Circle;
             // The knob sits 8 units in from the track's end.
             var toggle = rt.SceneObject.AddComponent<Toggle>();
@@ -170,6 +181,8 @@ namespace Project.Game
                 edge: new Color(0.72f, 0.76f, 0.82f), captionColor: UiArt.Ink);
             var yes = Button("YesButton", card.Transform, new Vector2(0.5f, 0), new Vector2(190, 130), new Vector2(330, 150), "YES", UiArt.Failure, 76,
                 edge: UiArt.FailureDark);
+            // The safe answer is the default: Enter or Space plays on.
+            no.SceneObject.AddComponent<DefaultButton>();
             dialog.Buttons = new[] { no, yes };
         }
 
@@ -182,6 +195,7 @@ namespace Project.Game
             Title(card.Transform, "Video unavailable", -110);
             Label("Line", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(760, 70), "Please try again later.", 48, UiArt.InkSoft);
             var ok = Button("OkButton", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(400, 150), "OK", UiArt.Primary, 80, edge: UiArt.PrimaryDark);
+            ok.SceneObject.AddComponent<DefaultButton>();
             dialog.Buttons = new[] { ok };
         }
     }

@@ -132,9 +132,10 @@ namespace Project.Game
                 InkColor = new Color(0.12f, 0.13f, 0.25f),
                 ClearColor = null,
                 CameraDepth = 1,
+                FitPaperToPanel = true,
             };
             var tutorial = ui.InputPanelObject?.GetComponentInChildren<DrawTutorial>(true);
-            return DrawingRig.Build(options, ParameterFile.LoadContentOrShipped<DrawParameter>(), playerParameter, tutorial).Draw;
+            return DrawingRig.Build(options, ParameterFile.LoadContentOrShipped<DrawParameter>(), playerParameter, tutorial, ui.InputPanel).Draw;
         }
 
         private const float WinCardY = 0.33f;
@@ -185,16 +186,50 @@ namespace Project.Game
             var failure = LossPanel(root);
 
             manager.SetReferences(null, fade, play, guide, inputPanel, setup, success, failure, progress, restart, retryNotice);
+
+            // Keys a desktop player tries: Enter or Space presses PLAY or the win card's OK; Escape on the win card
+            // goes on as OK does (it is no dialog: the back key has nothing else to do there).
+            play.SceneObject.AddComponent<DefaultButton>();
+            if (success.OkButton != null) success.OkButton.SceneObject.AddComponent<DefaultButton>().PressOnBack = true;
+            // On a short or wide window the result cards and their badges shrink below the top bar instead of covering it.
+            var bar = new[] { setup.SceneObject, restart.SceneObject, progress.SceneObject, hud.Find("ProgressTrack")?.SceneObject }
+                .Select(o => o?.GetComponent<RectTransform>()).OfType<RectTransform>().ToArray();
+            KeepBelowBar(success, bar);
+            KeepBelowBar(failure, bar);
             return manager;
+        }
+
+        /// <summary>
+        /// Puts a result's card (its badge reaching 108 above it) into a full-screen rectangle that keeps it below
+        /// the top bar, wherever the card stands and however tall it is shown.
+        /// </summary>
+        private static void KeepBelowBar(GameResult result, RectTransform[] bar)
+        {
+            var card = result.SceneObject.Transform.Find("Card");
+            if (card == null) return;
+            var fit = Stretch("Fit", result.SceneObject.Transform);
+            card.SetParent(fit.Transform, false);
+            var fitter = fit.SceneObject.AddComponent<FitBelowBar>();
+            fitter.KeepClearOf = bar;
+            fitter.Card = card.SceneObject.GetComponent<RectTransform>();
+            fitter.CardOverhang = 108;
         }
 
         /// <summary>The drawing panel: the lower 42% of the screen, a faint sheet with the drawing hint on it.</summary>
         private static InputPanel BuildInputPanel(Transform root)
         {
             var rt = Rect("InputPanel", root, new Vector2(0, 0), new Vector2(1, 0.42f), Vector2.Zero, Vector2.Zero);
-            Image(rt, new Color(1, 1, 1, 0.12f));
+            Image(rt, new Color(1, 1, 1, 0.16f));
             var edge = Rect("Edge", rt.Transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 6));
             Image(edge, new Color(1, 1, 1, 0.55f), raycastTarget: false);
+            // A thin frame just inside the panel shows where a stroke can start, however wide the window.
+            var frame = Rect("Frame", rt.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, -48));
+            var frameColor = new Color(1, 1, 1, 0.5f);
+            const float line = 5;
+            Image(Rect("Top", frame.Transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, line)), frameColor, raycastTarget: false);
+            Image(Rect("Bottom", frame.Transform, new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, line)), frameColor, raycastTarget: false);
+            Image(Rect("Left", frame.Transform, new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(line, 0)), frameColor, raycastTarget: false);
+            Image(Rect("Right", frame.Transform, new Vector2(1, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(line, 0)), frameColor, raycastTarget: false);
             var panel = rt.SceneObject.AddComponent<InputPanel>();
 
             var hintRt = Stretch("DrawTutorial", rt.Transform);

@@ -115,7 +115,8 @@ public sealed class DesktopBackend : IPlatformBackend
     private RaylibRenderDevice OpenWindow(HostOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        // Multisampling smooths the edges of the course, the people and the strokes (about 5 ms a frame on software GL).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, WindowTitle);
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
         try
@@ -143,6 +144,8 @@ public sealed class DesktopBackend : IPlatformBackend
         ApplyTargetFps(_engine!);
         // Only changes of focus count: a window that never had focus (no window manager) is not paused.
         _focused = Raylib.IsWindowFocused();
+        _rawButtons = X11RawButtons.TryOpen();
+        if (_rawButtons == null) Log.Warning("The X server's raw input events are not available: a click shorter than a frame may be missed.");
     }
 
     /// <summary>The window's device, once the window is this thread's (waiting for its opening if need be).</summary>
@@ -205,23 +208,79 @@ public sealed class DesktopBackend : IPlatformBackend
         frame.ScreenHeight = h;
 
         bool touch = Raylib.GetTouchPointCount() > 0;
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || touch;
         var p = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        frame.PointerHeld = held;
-        frame.PointerPressed = held && !_pointerHeld;
-        frame.PointerReleased = !held && _pointerHeld;
-        _pointerHeld = held;
+        if (_rawButtons != null)
+        {
+            // The button's presses and releases as events: a whole click between two polls still clicks.
+            _windowPosition = Raylib.GetWindowPosition();
+            _windowSize = (w, h);
+            _rawButtons.Drain(_onRawButton ??= OnRawButton);
+            if (_edges.Next(out bool pressed, out bool released, out var at))
+            {
+                p = at;
+                frame.PointerPressed = pressed;
+                frame.PointerReleased = released;
+            }
+            frame.PointerHeld = _edges.Held;
+        }
+        else
+        {
+            bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || touch;
+            frame.PointerHeld = held;
+            frame.PointerPressed = held && !_pointerHeld;
+            frame.PointerReleased = !held && _pointerHeld;
+            _pointerHeld = held;
+        }
         frame.PointerX = p.X;
         frame.PointerY = h - p.Y; // ours: origin bottom-left
-        frame.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        CollectKeys();
+        frame.BackPressed = _keys.Back;
+        frame.SubmitPressed = _keys.Submit;
+        bool f11 = _keys.F11, f12 = _keys.F12;
+        _keys = default;
+        if (f12)
         {
             var shot = Path.Combine(engine.Device.PersistentDataPath, ScreenCaptureKey.FileName);
             _capture?.CaptureScreenshot(shot, ok => { if (ok) Log.Info($"Screenshot written: {shot}"); });
         }
         // Borderless full screen: no change of video mode, so switching is quick and leaves the desktop alone.
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (f11) Raylib.ToggleBorderlessWindowed();
         return true;
+    }
+
+    private (bool Back, bool Submit, bool F11, bool F12) _keys;
+
+    /// <summary>
+    /// Keys come from the window's queue of presses, not the held state: a tap shorter than a frame is down at no
+    /// poll, but its press is queued. The queue lasts until the window's next poll of events, which every drawn
+    /// picture makes (a screenshot too): it is read after each one and kept for the next frame.
+    /// </summary>
+    private void CollectKeys()
+    {
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Escape: _keys.Back = true; break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space: _keys.Submit = true; break;
+                case KeyboardKey.F11: _keys.F11 = true; break;
+                case KeyboardKey.F12: _keys.F12 = true; break;
+            }
+        }
+    }
+
+    private X11RawButtons? _rawButtons;
+    private readonly PointerEdges _edges = new();
+    private Action<bool, int, int>? _onRawButton;
+    private System.Numerics.Vector2 _windowPosition;
+    private (int W, int H) _windowSize;
+
+    // A press counts only on the window (the server reports them all); a release always ends the press.
+    private void OnRawButton(bool down, int screenX, int screenY)
+    {
+        var at = new System.Numerics.Vector2(screenX - _windowPosition.X, screenY - _windowPosition.Y);
+        if (down && (at.X < 0 || at.Y < 0 || at.X >= _windowSize.W || at.Y >= _windowSize.H)) return;
+        _edges.Add(down, at);
     }
 
     // Real seconds since the last poll.
@@ -248,6 +307,7 @@ public sealed class DesktopBackend : IPlatformBackend
         DrawFrame(engine, _device!);
         _capture?.FrameDrawn();
         Raylib.EndDrawing();
+        CollectKeys();
     }
 
     // The frame drawn at the device's render scale (below 1 on a slow machine), stretched over the window.
@@ -341,8 +401,9 @@ public sealed class DesktopBackend : IPlatformBackend
         Raylib.BeginDrawing();
         DrawFrame(engine, _device);
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = _device.ReadScreen();
         Raylib.EndDrawing();
+        CollectKeys();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (ok) Log.Info($"Screenshot written: {path} ({image.Width}x{image.Height})");
@@ -362,6 +423,8 @@ public sealed class DesktopBackend : IPlatformBackend
         _capture = null;
         _audio?.Dispose();
         _audio = null;
+        _rawButtons?.Dispose();
+        _rawButtons = null;
         if (!_windowOpen) return;
         if (_hasScaled) Raylib.UnloadRenderTexture(_scaled);
         _hasScaled = false;

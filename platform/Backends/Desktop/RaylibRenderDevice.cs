@@ -311,6 +311,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
 
     public void Dispose()
     {
+        DisposeReadback();
         DisposeOutline();
         Text.Dispose();
         Resources.Dispose();

@@ -77,8 +77,7 @@ internal sealed unsafe class RaylibScreenCapture : IScreenCapture
     public void FrameDrawn()
     {
         if (_pending.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = _device().ReadScreen();
         byte[] rgba;
         int w = image.Width, h = image.Height;
         try

@@ -35,7 +35,27 @@ public sealed class EveryStageTests
         Assert.True(faults.IsEmpty, string.Join("\n", faults.OrderBy(f => f, StringComparer.Ordinal)));
     }
 
-    private static async Task<string> PlayAsync(int id, bool solve, CancellationToken token)
+    /// <summary>
+    /// On a wide window the drawing panel is wider than on the base frame; self-play draws each stroke in the
+    /// base frame's panel shape on it, and every stage is still won.
+    /// </summary>
+    [Fact]
+    public async Task Every_stage_is_won_with_its_solution_on_landscape_windows()
+    {
+        var cases = StageFileTests.MasterDataIds().SelectMany(id => new[] { (Id: id, Size: "960x540"), (Id: id, Size: "1280x720") }).ToList();
+        var faults = new ConcurrentBag<string>();
+        await Parallel.ForEachAsync(cases, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 2, 8) }, async (c, token) =>
+        {
+            string log = await PlayAsync(c.Id, true, token, c.Size);
+            string expected = $"[Info] Stage {c.Id} won in ";
+            var lines = log.Split('\n');
+            if (!lines.Any(l => l.StartsWith(expected, StringComparison.Ordinal)))
+                faults.Add($"stage {c.Id} at {c.Size}: no line \"{expected}...\"; the log ends: {string.Join(" | ", lines.TakeLast(4))}");
+        });
+        Assert.True(faults.IsEmpty, string.Join("\n", faults.OrderBy(f => f, StringComparer.Ordinal)));
+    }
+
+    private static async Task<string> PlayAsync(int id, bool solve, CancellationToken token, string? size = null)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -47,6 +67,11 @@ public sealed class EveryStageTests
                          "--stage", id.ToString(CultureInfo.InvariantCulture), "--frames", "6000", "--solve" })
                 psi.ArgumentList.Add(a);
             if (!solve) psi.ArgumentList.Add("none");
+            if (size != null)
+            {
+                psi.ArgumentList.Add("--size");
+                psi.ArgumentList.Add(size);
+            }
             using var p = Process.Start(psi)!;
             var output = p.StandardOutput.ReadToEndAsync(token);
             string err = await p.StandardError.ReadToEndAsync(token);

@@ -7,6 +7,26 @@ public class CaptureWindowTests
 {
     private static PngImage Read(string path) => PngDecoder.Decode(File.ReadAllBytes(path));
 
+    /// <summary>Whether each channel of <paramref name="p"/> lies within those of <paramref name="image"/>'s 5x5 pixels around (x, y) (a thin edge can fall between the centres of the pixels next to it).</summary>
+    private static bool WithinNeighbours(Color p, PngImage image, int x, int y)
+    {
+        float minR = 1, minG = 1, minB = 1, maxR = 0, maxG = 0, maxB = 0;
+        for (int dy = -2; dy <= 2; dy++)
+            for (int dx = -2; dx <= 2; dx++)
+            {
+                int qx = Math.Clamp(x + dx, 0, image.Width - 1), qy = Math.Clamp(y + dy, 0, image.Height - 1);
+                var q = image.Pixels[qy * image.Width + qx];
+                minR = MathF.Min(minR, q.R); maxR = MathF.Max(maxR, q.R);
+                minG = MathF.Min(minG, q.G); maxG = MathF.Max(maxG, q.G);
+                minB = MathF.Min(minB, q.B); maxB = MathF.Max(maxB, q.B);
+            }
+        // Flat ground must match to rounding; on an edge the shading of a sample near it may overshoot a little.
+        bool flat = maxR - minR <= 2 / 255f && maxG - minG <= 2 / 255f && maxB - minB <= 2 / 255f;
+        float tolerance = flat ? 2 / 255f : 24 / 255f;
+        return p.R >= minR - tolerance && p.R <= maxR + tolerance && p.G >= minG - tolerance && p.G <= maxG + tolerance
+            && p.B >= minB - tolerance && p.B <= maxB + tolerance;
+    }
+
     [Fact]
     public void A_capture_taken_by_the_game_matches_the_hosts_screenshot_of_the_same_frame()
     {
@@ -61,15 +81,14 @@ public class CaptureWindowTests
             var a = Read(host);
             var b = Read(course);
             Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-            // Compare the band between the title and the drawing panel, where only the course camera draws.
+            // Compare the band between the title and the drawing panel, where only the course camera draws. The
+            // window is multisampled and the texture is not: on an edge the window's pixel is a blend of the
+            // colours on either side, so each of its pixels must lie within the texture's colours around it; away
+            // from edges that is the very colour.
             int differing = 0, rows = 0;
             for (int y = a.Height * 45 / 100; y < a.Height * 85 / 100; y++, rows++)
                 for (int x = 0; x < a.Width; x++)
-                {
-                    var p = a.Pixels[y * a.Width + x];
-                    var q = b.Pixels[y * a.Width + x];
-                    if (MathF.Abs(p.R - q.R) > 2 / 255f || MathF.Abs(p.G - q.G) > 2 / 255f || MathF.Abs(p.B - q.B) > 2 / 255f) differing++;
-                }
+                    if (!WithinNeighbours(a.Pixels[y * a.Width + x], b, x, y)) differing++;
             Assert.True(rows > 100);
             Assert.Equal(0, differing);
         }
