@@ -219,18 +219,24 @@ public sealed class AudioSource : Component
         foreach (var o in _oneShots) o.Voice?.Call(action);
     }
 
+    // Called for every voice each frame: the calls that capture a value sit in their own methods, so a frame
+    // in which nothing changed makes no closure.
     private static void PushTo(AudioVoiceSlot slot, float volume, float? pitch = null)
     {
-        if (slot.LastVolume != volume)
-        {
-            slot.LastVolume = volume;
-            slot.Call(v => v.Volume = volume);
-        }
-        if (pitch is float p && slot.LastPitch != p)
-        {
-            slot.LastPitch = p;
-            slot.Call(v => v.Pitch = p);
-        }
+        if (slot.LastVolume != volume) SendVolume(slot, volume);
+        if (pitch is float p && slot.LastPitch != p) SendPitch(slot, p);
+    }
+
+    private static void SendVolume(AudioVoiceSlot slot, float volume)
+    {
+        slot.LastVolume = volume;
+        slot.Call(v => v.Volume = volume);
+    }
+
+    private static void SendPitch(AudioVoiceSlot slot, float pitch)
+    {
+        slot.LastPitch = pitch;
+        slot.Call(v => v.Pitch = pitch);
     }
 
     private void PushTo(AudioVoiceSlot slot, float volume) => PushTo(slot, volume, _pitch);
