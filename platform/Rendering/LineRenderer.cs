@@ -54,6 +54,9 @@ public sealed class LineRenderer : Renderer
         }
     }
 
+    /// <summary>Makes room for <paramref name="points"/> points, so that a line which grows as it is drawn makes no garbage.</summary>
+    public void EnsureCapacity(int points) => _positions.EnsureCapacity(points);
+
     public Vector3 GetPosition(int index) => _positions[index];
 
     public void SetPosition(int index, Vector3 position) => _positions[index] = position;
