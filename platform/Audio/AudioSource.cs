@@ -32,12 +32,13 @@ public sealed class AudioSource : Component
     private AudioSystem? _system;
     internal bool Tracked;
 
-    private sealed class OneShot(AudioClip clip, float scale, AudioVoiceSlot? voice)
+    // A value in the list, not an object of its own: a stroke plays a tick every few frames.
+    private struct OneShot(AudioClip clip, float scale, AudioVoiceSlot? voice)
     {
         public readonly AudioClip Clip = clip;
         public readonly float Scale = scale;
         public double Time;
-        public AudioVoiceSlot? Voice = voice;
+        public readonly AudioVoiceSlot? Voice = voice;
     }
 
     /// <summary>The main clip. Changing it stops the main clip if it was playing.</summary>
@@ -286,6 +287,7 @@ public sealed class AudioSource : Component
                 o.Voice?.Kill();
                 _oneShots.RemoveAt(i);
             }
+            else _oneShots[i] = o;
         }
     }
 
