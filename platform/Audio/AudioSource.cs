@@ -266,13 +266,7 @@ public sealed class AudioSource : Component
                     {
                         _time %= len;
                         if (_time >= len - 1e-9) _time = 0;
-                        double t = _time;
-                        _voice?.Call(v =>
-                        {
-                            v.Stop();
-                            v.Play();
-                            if (t > 0) v.Seek((float)t);
-                        });
+                        if (_voice != null) Rewind(_voice, _time);
                     }
                     else StopMain();
                 }
@@ -289,6 +283,20 @@ public sealed class AudioSource : Component
             }
             else _oneShots[i] = o;
         }
+    }
+
+    // Music loops on and on: the restart is a call of its own, with no closure.
+    private static void Rewind(AudioVoiceSlot slot, double time)
+    {
+        var v = slot.Voice;
+        if (v == null) return;
+        try
+        {
+            v.Stop();
+            v.Play();
+            if (time > 0) v.Seek((float)time);
+        }
+        catch (Exception e) { Log.Exception(e, "a device voice"); }
     }
 
     /// <summary>Tells the device the current volumes and pitch where they changed.</summary>
