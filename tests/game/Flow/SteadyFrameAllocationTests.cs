@@ -41,10 +41,10 @@ public sealed class SteadyFrameAllocationTests
     [InlineData(Phase.Drawing, 200, 512)]
     [InlineData(Phase.BodyAtRest, 30, 0)]
     [InlineData(Phase.BodyAtRest, 200, 0)]
-    [InlineData(Phase.Forming, 30, 30 * 2560)]
-    [InlineData(Phase.Forming, 200, 200 * 2560)]
-    [InlineData(Phase.BreakingUp, 30, 30 * 1280)]
-    [InlineData(Phase.BreakingUp, 200, 200 * 1280)]
+    [InlineData(Phase.Forming, 30, 30 * 1536)]
+    [InlineData(Phase.Forming, 200, 200 * 1536)]
+    [InlineData(Phase.BreakingUp, 30, 30 * 768)]
+    [InlineData(Phase.BreakingUp, 200, 200 * 768)]
     public void A_frame_of_the_game_makes_no_garbage_once_warm(Phase phase, int people, long allowedBytesPerFrame)
     {
         using var content = new CrowdContent(people);
