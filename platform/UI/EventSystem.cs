@@ -11,9 +11,9 @@ namespace Inkfolk.Platform;
 /// Once per frame, at the start of the frame before fixed steps and component updates, it raycasts
 /// the pointer position against raycast-target graphics (<see cref="RaycastAll"/>) and takes the
 /// topmost hit; while the pointer rests, up and unmoved, over a canvas whose hierarchy and layout have not
-/// changed, the pass would find the same hit and send nothing, and is skipped. Each event goes to the first object, from the hit up the parent chain, that has an
-/// enabled component implementing the event's interface, and to every such component on it (unless one
-/// calls <see cref="PointerEventData.Use"/>). Enter and exit go to every object of the hovered chain
+/// changed, the pass would find the same hit and send nothing, and is skipped. Each event goes to the first
+/// object, from the hit up the parent chain, that has an enabled component implementing the event's
+/// interface, and to every such component on it (unless one calls <see cref="PointerEventData.Use"/>). Enter and exit go to every object of the hovered chain
 /// that the pointer came onto or left. Order in a frame: enter/exit, down, drag, up, click, end drag.
 /// </para>
 /// <list type="bullet">
