@@ -30,6 +30,9 @@ namespace Project.Game.UI
         /// <summary>Colour of a refused stroke.</summary>
         public static readonly Color RefusedColor = new(0.88f, 0.2f, 0.18f);
 
+        // The most stroke samples room is made for ahead of a stroke; a longer one grows as it goes.
+        private const int MaxReservedSamples = 4096;
+
         // Set in the scene.
         [Serialized] private Camera? _drawCamera;
         [Serialized] private CameraSetting? _cameraSetting;
@@ -54,6 +57,7 @@ namespace Project.Game.UI
         private float _vibrationTimer;
         private SceneObject? _movieHand;
         private float _maxLength;
+        private int _strokeCapacity;
         private float _maxTime = float.PositiveInfinity;
         private float _vibrationInterval = float.PositiveInfinity;
         private Action? _onStartDraw;
@@ -401,7 +405,9 @@ namespace Project.Game.UI
             {
                 Log.Error($"DrawManager: the line pool's template '{obj.Name}' has no LineRenderer; the stroke is not shown.");
                 _lineRendererPool.Return(obj, LinePoolKey);
+                return null;
             }
+            line.EnsureCapacity(_strokeCapacity);
             return line;
         }
 
@@ -422,6 +428,12 @@ namespace Project.Game.UI
                 _playerParameter = new PlayerParameter();
             }
             _maxLength = _playerParameter.DrawUnitLength / _playerParameter.DrawScale * _playerParameter.UnitRow;
+            // Room for the longest stroke (a sample per step of the finger, and a pause before each), so that
+            // drawing makes no garbage.
+            float steps = MathF.Ceiling(_maxLength / DrawUpdateDistance);
+            _strokeCapacity = float.IsFinite(steps) ? (int)Math.Clamp(2 * steps + 2, 2, MaxReservedSamples) : MaxReservedSamples;
+            _drawPositions.EnsureCapacity(_strokeCapacity);
+            _linePoints.EnsureCapacity(_strokeCapacity);
 
             if (_drawParameter == null)
             {

@@ -64,7 +64,7 @@ public sealed class DesktopDeviceBridge : IDeviceBridge
         ["EFFECT_HEAVY_CLICK"] = 5,
     };
 
-    private readonly Queue<VibrationPulse> _pulses = new();
+    private readonly Queue<VibrationPulse> _pulses = new(PulseHistory);
 
     /// <summary>A stand-in for a phone of API level <paramref name="sdkInt"/> (default: a current one).</summary>
     public DesktopDeviceBridge(int sdkInt = 34)
@@ -84,9 +84,16 @@ public sealed class DesktopDeviceBridge : IDeviceBridge
 
     public void Vibrate(DeviceVibrationEffect effect)
     {
-        if (effect.IsPredefined)
-            Record(EffectConstants.FirstOrDefault(kv => kv.Value == effect.Predefined && kv.Key != "DEFAULT_AMPLITUDE").Key ?? $"effect {effect.Predefined}", -1, 0);
+        if (effect.IsPredefined) Record(PredefinedName(effect.Predefined), -1, 0);
         else Record("one-shot", effect.Milliseconds, effect.Amplitude);
+    }
+
+    // The stroke pulses every few frames: a plain look-up, with no closure.
+    private static string PredefinedName(int id)
+    {
+        foreach (var (name, value) in EffectConstants)
+            if (value == id && name != "DEFAULT_AMPLITUDE") return name;
+        return $"effect {id}";
     }
 
     public void Vibrate(long milliseconds) => Record("vibrate", milliseconds, EffectConstants["DEFAULT_AMPLITUDE"]);

@@ -32,12 +32,13 @@ public sealed class AudioSource : Component
     private AudioSystem? _system;
     internal bool Tracked;
 
-    private sealed class OneShot(AudioClip clip, float scale, AudioVoiceSlot? voice)
+    // A value in the list, not an object of its own: a stroke plays a tick every few frames.
+    private struct OneShot(AudioClip clip, float scale, AudioVoiceSlot? voice)
     {
         public readonly AudioClip Clip = clip;
         public readonly float Scale = scale;
         public double Time;
-        public AudioVoiceSlot? Voice = voice;
+        public readonly AudioVoiceSlot? Voice = voice;
     }
 
     /// <summary>The main clip. Changing it stops the main clip if it was playing.</summary>
@@ -219,18 +220,24 @@ public sealed class AudioSource : Component
         foreach (var o in _oneShots) o.Voice?.Call(action);
     }
 
+    // Called for every voice each frame: the calls that capture a value sit in their own methods, so a frame
+    // in which nothing changed makes no closure.
     private static void PushTo(AudioVoiceSlot slot, float volume, float? pitch = null)
     {
-        if (slot.LastVolume != volume)
-        {
-            slot.LastVolume = volume;
-            slot.Call(v => v.Volume = volume);
-        }
-        if (pitch is float p && slot.LastPitch != p)
-        {
-            slot.LastPitch = p;
-            slot.Call(v => v.Pitch = p);
-        }
+        if (slot.LastVolume != volume) SendVolume(slot, volume);
+        if (pitch is float p && slot.LastPitch != p) SendPitch(slot, p);
+    }
+
+    private static void SendVolume(AudioVoiceSlot slot, float volume)
+    {
+        slot.LastVolume = volume;
+        slot.Call(v => v.Volume = volume);
+    }
+
+    private static void SendPitch(AudioVoiceSlot slot, float pitch)
+    {
+        slot.LastPitch = pitch;
+        slot.Call(v => v.Pitch = pitch);
     }
 
     private void PushTo(AudioVoiceSlot slot, float volume) => PushTo(slot, volume, _pitch);
@@ -259,13 +266,7 @@ public sealed class AudioSource : Component
                     {
                         _time %= len;
                         if (_time >= len - 1e-9) _time = 0;
-                        double t = _time;
-                        _voice?.Call(v =>
-                        {
-                            v.Stop();
-                            v.Play();
-                            if (t > 0) v.Seek((float)t);
-                        });
+                        if (_voice != null) Rewind(_voice, _time);
                     }
                     else StopMain();
                 }
@@ -280,7 +281,22 @@ public sealed class AudioSource : Component
                 o.Voice?.Kill();
                 _oneShots.RemoveAt(i);
             }
+            else _oneShots[i] = o;
         }
+    }
+
+    // Music loops on and on: the restart is a call of its own, with no closure.
+    private static void Rewind(AudioVoiceSlot slot, double time)
+    {
+        var v = slot.Voice;
+        if (v == null) return;
+        try
+        {
+            v.Stop();
+            v.Play();
+            if (time > 0) v.Seek((float)time);
+        }
+        catch (Exception e) { Log.Exception(e, "a device voice"); }
     }
 
     /// <summary>Tells the device the current volumes and pitch where they changed.</summary>

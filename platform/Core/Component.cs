@@ -87,7 +87,7 @@ public abstract class Component : EngineObject
     {
         if (LifeCreated || IsDestroyed) return;
         LifeCreated = true;
-        Engine.Lifecycle.Guard(this, OnCreate);
+        Engine.Lifecycle.Guard(this, static c => c.OnCreate());
     }
 
     internal void InternalEnableIfNeeded()
@@ -96,7 +96,7 @@ public abstract class Component : EngineObject
         LifeEnabled = true;
         UiChange.Structure++;
         Engine.Lifecycle.Register(this);
-        Engine.Lifecycle.Guard(this, OnEnable);
+        Engine.Lifecycle.Guard(this, static c => c.OnEnable());
     }
 
     internal void InternalDisableIfNeeded()
@@ -105,21 +105,21 @@ public abstract class Component : EngineObject
         LifeEnabled = false;
         UiChange.Structure++;
         Engine.Lifecycle.Unregister(this);
-        Engine.Lifecycle.Guard(this, OnDisable);
+        Engine.Lifecycle.Guard(this, static c => c.OnDisable());
     }
 
     internal void InternalStart()
     {
         if (LifeStarted) return;
         LifeStarted = true;
-        Engine.Lifecycle.Guard(this, OnStart);
+        Engine.Lifecycle.Guard(this, static c => c.OnStart());
     }
 
     internal void InternalDestroyComponent()
     {
         if (IsDestroyed) return;
         InternalDisableIfNeeded();
-        if (LifeCreated) Engine.Lifecycle.Guard(this, OnDestroy);
+        if (LifeCreated) Engine.Lifecycle.Guard(this, static c => c.OnDestroy());
         IsDestroyed = true;
         Engine.Routines.StopAllOf(this);
         Engine.Registry.Remove(this);

@@ -12,7 +12,7 @@ public sealed partial class Engine : IDisposable
 
     private readonly List<EngineSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
-    private readonly List<EngineObject> _destroyQueue = new();
+    private List<EngineObject> _destroyQueue = new(), _destroying = new();
     private bool _disposed;
 
     public Engine(EngineOptions? options = null)
@@ -205,11 +205,19 @@ public sealed partial class Engine : IDisposable
 
     internal void FlushDestroyQueue()
     {
+        // Destroy calls made while a batch goes land in the other list and make the next batch; the two
+        // lists take turns, so that the frames that destroy something make no garbage.
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var o in batch) DestroyImmediate(o);
+            (_destroyQueue, _destroying) = (_destroying, _destroyQueue);
+            try
+            {
+                foreach (var o in _destroying) DestroyImmediate(o);
+            }
+            finally
+            {
+                _destroying.Clear();
+            }
         }
     }
 

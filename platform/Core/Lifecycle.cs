@@ -220,4 +220,12 @@ public sealed class Lifecycle
         try { a(); }
         catch (Exception e) { Log.Exception(e, c); }
     }
+
+    /// <summary>As <see cref="Guard(Component, Action)"/>, for a static call on the component: components
+    /// start and switch on and off every frame (pooled effects), so these calls make no delegate.</summary>
+    internal void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Exception(e, c); }
+    }
 }

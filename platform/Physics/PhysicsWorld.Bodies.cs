@@ -62,8 +62,8 @@ public sealed partial class PhysicsWorld
         var rec = rb.Record;
         if (rec == null) return;
         DissolveGroupOf(rec);
-        EndPairsWhere(p => p.BodyA == rec || p.BodyB == rec);
-        EndTriggerPairsWhere(t => t.BodyA == rec || t.BodyB == rec);
+        EndPairsWhere(rec, static (p, rec) => p.BodyA == rec || p.BodyB == rec);
+        EndTriggerPairsWhere(rec, static (t, rec) => t.BodyA == rec || t.BodyB == rec);
         foreach (var j in rec.Joints.ToArray()) Unbuild(j);
         var cols = rec.Colliders.ToArray();
         foreach (var c in cols)
@@ -159,8 +159,8 @@ public sealed partial class PhysicsWorld
     {
         var rec = c.Body!;
         DissolveGroupOf(rec);
-        EndPairsWhere(p => p.A == c || p.B == c);
-        EndTriggerPairsWhere(tp => tp.A == c || tp.B == c);
+        EndPairsWhere(c, static (p, c) => p.A == c || p.B == c);
+        EndTriggerPairsWhere(c, static (tp, c) => tp.A == c || tp.B == c);
         if (c.Shape != null)
         {
             rec.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
@@ -307,12 +307,12 @@ public sealed partial class PhysicsWorld
         {
             // Kinematic bodies make no contacts with static or kinematic ones, and the simulation ends
             // such contacts without a word: end them here with an exit.
-            EndPairsWhere(p => (p.BodyA == rec && IsFixedMotion(p.BodyB)) || (p.BodyB == rec && IsFixedMotion(p.BodyA)));
+            EndPairsWhere(rec, static (p, rec) => (p.BodyA == rec && IsFixedMotion(p.BodyB)) || (p.BodyB == rec && IsFixedMotion(p.BodyA)));
         }
         ApplyMotion(rec);
         rec.Wake();
         // Whatever else the change dropped ends too; a contact that goes on begins again next step.
-        EndPairsWhere(p => (p.BodyA == rec || p.BodyB == rec) && p.Arbiter != null && !rec.Body.Contacts.Contains(p.Arbiter));
+        EndPairsWhere(rec, static (p, rec) => (p.BodyA == rec || p.BodyB == rec) && p.Arbiter != null && !rec.Body.Contacts.Contains(p.Arbiter));
     }
 
     private static bool IsFixedMotion(BodyRecord r) => r.IsStatic || r.Component!.IsKinematic;

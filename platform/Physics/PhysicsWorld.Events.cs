@@ -205,12 +205,14 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Ends the matching contact pairs now (the simulation would not say so): removes their
     /// arbiters, wakes both bodies and queues exits for those that had entered.</summary>
-    private void EndPairsWhere(Func<ContactPair, bool> match)
+    // The test takes its state as an argument, so that callers pass static lambdas: welding and unwelding a
+    // crowd ends pairs for every person, and closures there were most of the garbage of forming a body.
+    private void EndPairsWhere<TState>(TState state, Func<ContactPair, TState, bool> match)
     {
         for (int i = _pairs.Count - 1; i >= 0; i--)
         {
             var p = _pairs[i];
-            if (!match(p)) continue;
+            if (!match(p, state)) continue;
             _pairs.RemoveAt(i);
             if (p.Arbiter != null)
             {
@@ -240,12 +242,12 @@ public sealed partial class PhysicsWorld
         _queue.Add(new PendingEvent(EventKind.Exit, p, null));
     }
 
-    private void EndTriggerPairsWhere(Func<TriggerPair, bool> match)
+    private void EndTriggerPairsWhere<TState>(TState state, Func<TriggerPair, TState, bool> match)
     {
         for (int i = _triggers.Count - 1; i >= 0; i--)
         {
             var tp = _triggers[i];
-            if (!match(tp)) continue;
+            if (!match(tp, state)) continue;
             _triggers.RemoveAt(i);
             _triggerByKey.Remove(tp.Key);
             tp.Ended = true;

@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
                 rb.Joints.Add(h);
                 long key = PairKey(ra.Id, rb.Id);
                 _ignoredBodyPairs[key] = _ignoredBodyPairs.GetValueOrDefault(key) + 1;
-                EndPairsWhere(p => (p.BodyA == ra && p.BodyB == rb) || (p.BodyA == rb && p.BodyB == ra));
+                EndPairsWhere((ra, rb), static (p, s) => (p.BodyA == s.ra && p.BodyB == s.rb) || (p.BodyA == s.rb && p.BodyB == s.ra));
                 rb.Wake();
             }
             ra.Wake();

@@ -18,8 +18,8 @@ public sealed partial class PhysicsWorld
             _ignoreLayers[a] |= 1u << b;
             _ignoreLayers[b] |= 1u << a;
             _ignoredLayerPairs++;
-            EndPairsWhere(p => LayersIgnored(p.A, p.B));
-            EndTriggerPairsWhere(t => LayersIgnored(t.A, t.B));
+            EndPairsWhere(this, static (p, w) => w.LayersIgnored(p.A, p.B));
+            EndTriggerPairsWhere(this, static (t, w) => w.LayersIgnored(t.A, t.B));
         }
         else
         {

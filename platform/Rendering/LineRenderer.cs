@@ -19,6 +19,11 @@ public sealed class LineRenderer : Renderer
     [Serialized] private Color _endColor = Color.White;
     [Serialized] private bool _useWorldSpace = true;
 
+    // Scratch of the strip builder, kept so that drawing a line each frame makes no garbage.
+    private Vector3[] _pts = [], _left = [], _right = [];
+    private float[] _along = [];
+    private Color[] _colors = [];
+
     public float StartWidth { get => _startWidth; set => _startWidth = value; }
     public float EndWidth { get => _endWidth; set => _endWidth = value; }
 
@@ -49,6 +54,9 @@ public sealed class LineRenderer : Renderer
         }
     }
 
+    /// <summary>Makes room for <paramref name="points"/> points, so that a line which grows as it is drawn makes no garbage.</summary>
+    public void EnsureCapacity(int points) => _positions.EnsureCapacity(points);
+
     public Vector3 GetPosition(int index) => _positions[index];
 
     public void SetPosition(int index, Vector3 position) => _positions[index] = position;
@@ -57,6 +65,15 @@ public sealed class LineRenderer : Renderer
     public void SetPositions(IEnumerable<Vector3> positions)
     {
         ArgumentNullException.ThrowIfNull(positions);
+        if (ReferenceEquals(positions, _positions)) return;
+        // A trail sets its points every frame: a collection is copied straight in; anything else may be a
+        // lazy view of these very points, so it is read out in full before they are cleared.
+        if (positions is ICollection<Vector3> collection)
+        {
+            _positions.Clear();
+            _positions.AddRange(collection);
+            return;
+        }
         var copy = positions.ToList();
         _positions.Clear();
         _positions.AddRange(copy);
@@ -91,11 +108,11 @@ public sealed class LineRenderer : Renderer
     {
         int n = _positions.Count;
         if (n < 2) return;
-        var pts = new Vector3[n];
-        for (int i = 0; i < n; i++) pts[i] = WorldPoint(i);
+        Grow(ref _pts, n);
+        for (int i = 0; i < n; i++) _pts[i] = WorldPoint(i);
         var verts = context.Vertices;
         verts.Clear();
-        BuildStrip(pts, context.Pass, verts);
+        BuildStrip(_pts.AsSpan(0, n), context.Pass, verts);
         if (verts.Count == 0) return;
         var surface = SurfaceParams.From(EffectiveMaterial);
         surface.Transparent = true;
@@ -104,15 +121,20 @@ public sealed class LineRenderer : Renderer
     }
 
     /// <summary>Two triangles per segment; each point is widened across both its tangent and the view direction.</summary>
-    internal void BuildStrip(Vector3[] pts, in CameraPass pass, List<ColorVertex> output)
+    internal void BuildStrip(ReadOnlySpan<Vector3> pts, in CameraPass pass, List<ColorVertex> output)
     {
         int n = pts.Length;
-        var along = new float[n];
+        Grow(ref _along, n);
+        Grow(ref _left, n);
+        Grow(ref _right, n);
+        Grow(ref _colors, n);
+        var along = _along;
+        var left = _left;
+        var right = _right;
+        var colors = _colors;
+        along[0] = 0;
         for (int i = 1; i < n; i++) along[i] = along[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
         float total = along[n - 1];
-        var left = new Vector3[n];
-        var right = new Vector3[n];
-        var colors = new Color[n];
         var lastSide = Vector3.UnitY;
         for (int i = 0; i < n; i++)
         {
@@ -140,6 +162,11 @@ public sealed class LineRenderer : Renderer
             output.Add(new ColorVertex(right[i + 1], colors[i + 1]));
             output.Add(new ColorVertex(left[i + 1], colors[i + 1]));
         }
+    }
+
+    private static void Grow<T>(ref T[] buffer, int n)
+    {
+        if (buffer.Length < n) buffer = new T[Math.Max(n, buffer.Length * 2)];
     }
 
     private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-20f ? Vector3.Normalize(v) : Vector3.Zero;

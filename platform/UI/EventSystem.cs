@@ -10,9 +10,10 @@ namespace Inkfolk.Platform;
 /// <para>
 /// Once per frame, at the start of the frame before fixed steps and component updates, it raycasts
 /// the pointer position against raycast-target graphics (<see cref="RaycastAll"/>) and takes the
-/// topmost hit. Each event goes to the first object, from the hit up the parent chain, that has an
-/// enabled component implementing the event's interface, and to every such component on it (unless one
-/// calls <see cref="PointerEventData.Use"/>). Enter and exit go to every object of the hovered chain
+/// topmost hit; while the pointer rests, up and unmoved, over a canvas whose hierarchy and layout have not
+/// changed, the pass would find the same hit and send nothing, and is skipped. Each event goes to the first
+/// object, from the hit up the parent chain, that has an enabled component implementing the event's
+/// interface, and to every such component on it (unless one calls <see cref="PointerEventData.Use"/>). Enter and exit go to every object of the hovered chain
 /// that the pointer came onto or left. Order in a frame: enter/exit, down, drag, up, click, end drag.
 /// </para>
 /// <list type="bullet">
@@ -33,9 +34,14 @@ public sealed class EventSystem : Component
     private readonly List<SceneObject> _chain = new();
     private readonly List<SceneObject> _previous = new();
     private readonly List<RaycastResult> _queryHits = new();
+    private readonly Stack<List<Component>> _sendCopies = new();
     private bool _pressActive;
     private bool _hasLastPosition;
     private Vector2 _lastPosition;
+    // The canvas as the last pointer pass saw it: while it and the pointer stay as they were, the pass would
+    // find the same hit and send nothing, so it is skipped.
+    private bool _hasPass;
+    private int _passStructure, _passLayout;
 
     /// <summary>The current event system of the engine on this thread, or null when there is none.</summary>
     public static EventSystem? Current => Engine.HasCurrent ? Engine.Current.GetSystem<UiRuntime>()?.CurrentEventSystem : null;
@@ -84,7 +90,16 @@ public sealed class EventSystem : Component
         // A press whose release was never reported (focus lost) ends when the pointer is seen up.
         if (_pressActive && !input.PointerHeld && !input.PointerPressed && !input.PointerReleased) Release(null);
 
-        RaycastAll(position, _hits);
+        var ui = UiRuntime.Of(Engine);
+        if (p.Delta == Vector2.Zero && !input.PointerPressed && !input.PointerReleased && !input.PointerHeld && !_pressActive && _hasPass)
+        {
+            ui.CollectElements(); // the layout stays current: it may move the canvas under a still pointer
+            if (_passStructure == UiChange.Structure && _passLayout == UiChange.Layout && HitsAlive()) return;
+        }
+        ui.RaycastAll(position, _hits);
+        _hasPass = true;
+        _passStructure = UiChange.Structure;
+        _passLayout = UiChange.Layout;
         var current = _hits.Count > 0 ? _hits[0] : default;
         p.PointerCurrentRaycast = current;
         var target = current.IsValid && current.Interactable ? current.SceneObject : null;
@@ -93,6 +108,13 @@ public sealed class EventSystem : Component
         if (input.PointerPressed) Press(target, current);
         if (_pressActive) ProcessDrag();
         if (input.PointerReleased && _pressActive) Release(target);
+    }
+
+    private bool HitsAlive()
+    {
+        for (int i = 0; i < _hits.Count; i++)
+            if (!_hits[i].IsValid) return false;
+        return true;
     }
 
     private void Press(SceneObject? target, RaycastResult hit)
@@ -173,6 +195,7 @@ public sealed class EventSystem : Component
         }
         UpdateHover(null);
         _hasLastPosition = false;
+        _hasPass = false;
     }
 
     private void UpdateHover(SceneObject? target)
@@ -220,12 +243,24 @@ public sealed class EventSystem : Component
     private void Send<T>(SceneObject obj, Action<T, PointerEventData> call) where T : class, IEventHandler
     {
         _pointer.ResetUsed();
-        foreach (var c in obj.Components.ToArray())
+        // A copy, as a handler may add or remove components; the copies are reused (a handler may send
+        // again, so one per depth), so that hovering makes no garbage.
+        var components = _sendCopies.Count > 0 ? _sendCopies.Pop() : new List<Component>();
+        components.AddRange(obj.Components);
+        try
         {
-            if (c is not T handler || !c.IsActiveAndEnabled) continue;
-            try { call(handler, _pointer); }
-            catch (Exception e) { Log.Exception(e, c); }
-            if (_pointer.Used) break;
+            foreach (var c in components)
+            {
+                if (c is not T handler || !c.IsActiveAndEnabled) continue;
+                try { call(handler, _pointer); }
+                catch (Exception e) { Log.Exception(e, c); }
+                if (_pointer.Used) break;
+            }
+        }
+        finally
+        {
+            components.Clear();
+            _sendCopies.Push(components);
         }
     }
 }

@@ -208,6 +208,45 @@ public class EventSystemTests : IDisposable
         Assert.False(button.IsInteractable());
     }
 
+    // What the pointer resting at (300, 500) is told when the canvas changes under it, and what a tap there reaches then.
+    public static TheoryData<string, string[], string?> ChangesUnderAStillPointer => new()
+    {
+        { "an element is added on top", ["front:exit", "lid:enter"], "lid" },
+        { "the element moves away", ["front:exit", "back:enter"], "back" },
+        // A switched-off object hears nothing more, not even its exit.
+        { "the element is switched off", ["back:enter"], "back" },
+        { "the element stops taking the pointer", ["front:exit", "back:enter"], "back" },
+        // Twice the pixels for the same canvas units: back now covers pixels 340..740 x 760..1160.
+        { "the canvas grows with the screen", ["front:exit"], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesUnderAStillPointer))]
+    public void A_pointer_that_rests_still_sees_the_canvas_change_under_it(string change, string[] expected, string? tapped)
+    {
+        _ui.Move(300, 500);
+        _ui.Move(300, 500);
+        _ui.Move(300, 500);
+        Assert.Equal(new[] { "front:enter" }, Take());
+        switch (change)
+        {
+            case "an element is added on top": Record(_ui.Image("lid", _canvas, 60, 60, 40, 40).SceneObject); break;
+            case "the element moves away": _front.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(300, 300); break;
+            case "the element is switched off": _front.SceneObject.SetActive(false); break;
+            case "the element stops taking the pointer": _front.GetComponent<Image>()!.RaycastTarget = false; break;
+            case "the canvas grows with the screen":
+                _f.Engine.Step(new InputFrame { Delta = 1.0 / 60.0, ScreenWidth = 1080, ScreenHeight = 1920, PointerX = 300, PointerY = 500 });
+                break;
+        }
+        _ui.Move(300, 500);
+        Assert.Equal(expected, Take());
+        _ui.Move(300, 500);
+        Assert.Empty(Take());
+        // And a tap where it rests still reaches what is there now.
+        _ui.Tap(300, 500);
+        Assert.Equal(tapped == null ? [] : new[] { $"{tapped}:down", $"{tapped}:up", $"{tapped}:click" }, Take());
+    }
+
     [Fact]
     public void A_switched_off_event_system_delivers_nothing_until_switched_on_and_pressed_again()
     {
