@@ -308,4 +308,45 @@ public class PngDecoderTests
         var e = Assert.Throws<AssetDataException>(() => PngDecoder.Decode(file));
         Assert.Contains(expectedFragment, e.Message, StringComparison.OrdinalIgnoreCase);
     }
+
+    private static PngImage Fixture(string name) =>
+        PngDecoder.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Fixtures", name)));
+
+    [Fact]
+    public void The_plain_file_from_another_encoder_holds_the_colour_pattern()
+    {
+        var img = Fixture("rgba8.png");
+        Assert.Equal((8, 6), (img.Width, img.Height));
+        for (int y = 0; y < 6; y++)
+        for (int x = 0; x < 8; x++)
+            Assert.Equal(C((byte)(x * 32), (byte)(y * 40), (byte)(255 - x * 20), (x + y) % 5 == 0 ? (byte)128 : (byte)255), TopLeft(img, x, y));
+    }
+
+    public static TheoryData<string, string> OtherEncoderKinds() => new()
+    {
+        // file, the plain 8-bit RGBA file of the same pattern
+        { "rgba8-interlaced.png", "rgba8.png" },
+        { "rgba16.png", "rgba8.png" },
+        { "rgba16-interlaced.png", "rgba8.png" },
+        { "palette8.png", "binary-rgba8.png" },
+        { "palette8-interlaced.png", "binary-rgba8.png" },
+        { "greyalpha8.png", "greyalpha-as-rgba8.png" },
+        { "greyalpha8-interlaced.png", "greyalpha-as-rgba8.png" },
+        { "greyalpha16.png", "greyalpha-as-rgba8.png" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherEncoderKinds))]
+    public void Files_from_another_encoder_read_the_same_in_every_kind(string file, string plain)
+    {
+        var img = Fixture(file);
+        var expected = Fixture(plain);
+        Assert.Equal((expected.Width, expected.Height), (img.Width, img.Height));
+        for (int i = 0; i < expected.Pixels.Length; i++)
+        {
+            // A clear pixel's colour is not kept by every kind (a palette has one clear entry).
+            if (expected.Pixels[i].A == 0) Assert.Equal(0f, img.Pixels[i].A);
+            else Assert.Equal(expected.Pixels[i], img.Pixels[i]);
+        }
+    }
 }
