@@ -48,7 +48,10 @@ public static class PngDecoder
         return new PngImage(width, height, ToColors(rgba, width, height));
     }
 
-    /// <summary>The decoder's short reasons, in words for whoever made the file.</summary>
+    /// <summary>
+    /// The decoder's short reasons, in words for whoever made the file. The decoder keeps its last reason
+    /// in one process-wide field, so two files failing at the same moment may swap reasons; each still fails.
+    /// </summary>
     private static string Describe(string reason) => reason switch
     {
         "not enough pixels" => "the image data is too short (not enough pixels)",
