@@ -304,6 +304,8 @@ public class AssetCatalogTests
         { "unknown", "nothing is registered under this address" },
         { "missing", "does not exist" },
         { "corrupt", "bad data" },
+        { "truncated", "bad data: the file is truncated" },
+        { "hugeheader", "bad data: image too large" },
         { "wrongtype", "is a Texture, not a AudioClip" },
         { "badjson", "not a valid Settings record" },
         { "outside", "outside the content folder" },
@@ -336,6 +338,16 @@ public class AssetCatalogTests
             case "corrupt":
                 address = tag + ".png";
                 c.Write(address, [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
+                handle = cat.LoadAssetAsync<Texture>(address);
+                break;
+            case "truncated":
+                address = tag + ".png";
+                c.Write(address, RedGreenPng[..^20]);
+                handle = cat.LoadAssetAsync<Texture>(address);
+                break;
+            case "hugeheader":
+                address = tag + ".png";
+                c.Write(address, TestPng.Encode(8000, 8000, 6, 8, [[0]]));
                 handle = cat.LoadAssetAsync<Texture>(address);
                 break;
             case "wrongtype":

@@ -11,12 +11,48 @@ namespace Inkfolk.Tests.Assets;
 public static class TestPng
 {
     /// <param name="rows">Unfiltered scanlines, top row first, already packed to the bit depth.</param>
+    /// <param name="interlace">Only written into the header: the rows are stored as given (see <see cref="EncodeInterlaced"/>).</param>
     public static byte[] Encode(int width, int height, int colorType, int bitDepth, byte[][] rows, int filter = 0,
         byte[]? palette = null, byte[]? trns = null, int interlace = 0, Func<byte[], byte[]>? mangleIdat = null)
     {
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 1 };
-        int bpp = Math.Max(1, channels * bitDepth / 8);
         using var raw = new MemoryStream();
+        WriteRows(raw, rows, filter, BytesPerPixel(colorType, bitDepth));
+        return Assemble(width, height, colorType, bitDepth, raw.ToArray(), palette, trns, interlace, mangleIdat);
+    }
+
+    /// <summary>An Adam7-interlaced image of whole-byte pixels (8 or 16 bits a sample).</summary>
+    /// <param name="rows">The full picture's unfiltered scanlines, top row first.</param>
+    public static byte[] EncodeInterlaced(int width, int height, int colorType, int bitDepth, byte[][] rows, int filter = 0,
+        byte[]? palette = null, byte[]? trns = null)
+    {
+        if (bitDepth < 8) throw new ArgumentException("whole-byte pixels only", nameof(bitDepth));
+        int bpp = BytesPerPixel(colorType, bitDepth);
+        (int X, int Y, int Dx, int Dy)[] passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+        using var raw = new MemoryStream();
+        foreach (var (x0, y0, dx, dy) in passes)
+        {
+            int passWidth = (width - x0 + dx - 1) / dx;
+            if (passWidth <= 0 || y0 >= height) continue; // an empty pass stores nothing, not even filter bytes
+            var passRows = new List<byte[]>();
+            for (int y = y0; y < height; y += dy)
+            {
+                var row = new byte[passWidth * bpp];
+                for (int i = 0; i < passWidth; i++) Array.Copy(rows[y], (x0 + i * dx) * bpp, row, i * bpp, bpp);
+                passRows.Add(row);
+            }
+            WriteRows(raw, [.. passRows], filter, bpp);
+        }
+        return Assemble(width, height, colorType, bitDepth, raw.ToArray(), palette, trns, 1, null);
+    }
+
+    private static int BytesPerPixel(int colorType, int bitDepth)
+    {
+        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 1 };
+        return Math.Max(1, channels * bitDepth / 8);
+    }
+
+    private static void WriteRows(Stream raw, byte[][] rows, int filter, int bpp)
+    {
         byte[]? prev = null;
         foreach (var row in rows)
         {
@@ -24,8 +60,13 @@ public static class TestPng
             raw.Write(ApplyFilter(filter, row, prev, bpp));
             prev = row;
         }
+    }
+
+    private static byte[] Assemble(int width, int height, int colorType, int bitDepth, byte[] raw,
+        byte[]? palette, byte[]? trns, int interlace, Func<byte[], byte[]>? mangleIdat)
+    {
         using var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(raw.ToArray());
+        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(raw);
         var idat = z.ToArray();
         if (mangleIdat != null) idat = mangleIdat(idat);
 

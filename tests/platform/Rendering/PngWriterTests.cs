@@ -15,12 +15,7 @@ public class PngWriterTests
         var png = PngTestReader.Read(PngWriter.Encode(w, h, rgba));
         Assert.Equal(new[] { "IHDR", "IDAT", "IEND" }, png.Chunks);
         Assert.Equal((3, 2, (byte)8, (byte)6), (png.Width, png.Height, png.BitDepth, png.ColorType));
-        Assert.Equal(h * (1 + w * 4), png.Inflated.Length);
-        for (int y = 0; y < h; y++)
-        {
-            Assert.Equal(0, png.Inflated[y * (1 + w * 4)]); // filter "none"
-            Assert.True(png.Inflated.AsSpan(y * (1 + w * 4) + 1, w * 4).SequenceEqual(rgba.AsSpan(y * w * 4, w * 4)));
-        }
+        Assert.Equal(rgba, png.Rgba);
     }
 
     [Theory]
