@@ -42,7 +42,7 @@ public sealed class LossTests
         using var run = new CrowdRun(1);
         run.PlayToEnd();
         var ui = run.Controller.Ui;
-        var card = ui.ResultFailure!.Transform.Find("Card")!.SceneObject.GetComponent<RectTransform>()!;
+        var card = ui.ResultFailure!.Transform.Find("Fit/Card")!.SceneObject.GetComponent<RectTransform>()!;
         float notice = card.SizeDelta.Y;
         ui.OpenResult(false);
         Assert.True(ui.FailureOkButton!.SceneObject.ActiveSelf);
