@@ -33,7 +33,7 @@ namespace Project.Game.Player
             ResetJointUnit();
             DestroyJoint(ref _joint);
             DestroyJoint(ref _jointSide);
-            State = PeopleState.Death;
+            Fire(PeopleEvent.SinkInLava);
             Rigidbody.UseGravity = false;
             if (!Rigidbody.IsKinematic)
             {

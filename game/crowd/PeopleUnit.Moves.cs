@@ -14,8 +14,8 @@ namespace Project.Game.Player
         /// </summary>
         public void MoveJointStartPosition(Vector3 position, PeopleUnit topUnit, PeopleUnit? prevUnit)
         {
+            if (!Fire(PeopleEvent.MoveJointStartPosition)) return;
             _targetPosition = position;
-            State = PeopleState.MoveJointStartPosition;
             _topUnit = topUnit;
             _prevUnit = prevUnit;
             float u = UnitLength;
@@ -30,8 +30,6 @@ namespace Project.Game.Player
                 target = Path.TotalLength - u * (JointIndex + 1) - Path.ShiftedLengths[JointColumn];
             }
             _targetPathPoint = MathF.Max(target, 0);
-            _model?.PlayAnime_Run();
-            _onCompleteMove = () => StartMovePath(_targetPathPoint);
         }
 
         /// <summary>
@@ -40,15 +38,17 @@ namespace Project.Game.Player
         /// </summary>
         public void MoveGroundPoint(float targetPoint, Vector3 groundPosition, float offsetPositionX)
         {
-            State = PeopleState.MovePathGroundPoint;
-            KillTweener();
+            if (!Fire(PeopleEvent.MoveGroundPoint)) return;
             _targetPathPoint = targetPoint;
+            _standUpPosition = new Vector3(groundPosition.X, groundPosition.Y, JointPositionZ);
+            _formationPosition = new Vector3(groundPosition.X + JointEndPosition.X + offsetPositionX, groundPosition.Y + JointEndPosition.Y, groundPosition.Z + JointEndPosition.Z);
+        }
+
+        /// <summary>Leaves the formed body for the way down: no turn or stand-up left running, and no collider on the way.</summary>
+        private void LeaveBody()
+        {
+            KillTweener();
             Collider.Enabled = false;
-            _onCompleteMove = () =>
-                StandUp(new Vector3(groundPosition.X, groundPosition.Y, JointPositionZ), () =>
-                    MoveJointEndPosition(
-                        new Vector3(groundPosition.X + JointEndPosition.X + offsetPositionX, groundPosition.Y + JointEndPosition.Y, groundPosition.Z + JointEndPosition.Z),
-                        WaitJointEnd));
         }
 
         private void AddPathPoint(float move)
@@ -58,7 +58,7 @@ namespace Project.Game.Player
             {
                 PathPoint = _targetPathPoint;
                 UpdatePathPoint();
-                _onCompleteMove?.Invoke();
+                Fire(PeopleEvent.Arrive);
                 return;
             }
             UpdatePathPoint();
@@ -140,21 +140,20 @@ namespace Project.Game.Player
         private void CompleteMovePosition()
         {
             Rigidbody.MoveRotation(MathUtil.Euler(DefaultRotation));
-            _onCompleteMove?.Invoke();
+            Fire(PeopleEvent.Arrive);
         }
 
-        private void StartMovePath(float targetPoint)
+        /// <summary>At the path's start: lies down and turns along the path, then slides to the place already chosen.</summary>
+        private void StartMovePath()
         {
             PathPoint = 0;
-            _targetPathPoint = targetPoint;
             _model?.PlayAnime_Hanging();
-            RotatePath(_rotateDuration, () => WaitShift(() => MoveJointPath(_targetPathPoint, FixJoint)));
+            RotatePath(_rotateDuration);
         }
 
         /// <summary>Turns to lie along the path at its start; the person stays where it is meanwhile.</summary>
-        private void RotatePath(float duration, Action onComplete)
+        private void RotatePath(float duration)
         {
-            State = PeopleState.StartJoint;
             Rigidbody.UseGravity = false;
             Rigidbody.IsKinematic = false;
             Rigidbody.Constraints = RigidbodyConstraints.None;
@@ -169,15 +168,15 @@ namespace Project.Game.Player
                 .OnComplete(() =>
                 {
                     _tweener = null;
-                    onComplete();
+                    WaitShift();
                 });
         }
 
         /// <summary>
         /// The first person of a set-back column waits until the top unit is u × 0.5 along the path, then
-        /// starts u behind it; everyone else goes on at once.
+        /// starts u behind it; everyone else slides at once.
         /// </summary>
-        private void WaitShift(Action onComplete)
+        private void WaitShift()
         {
             if (JointIndex == 0 && Path.ShiftedLengths[JointColumn] != 0 && _topUnit != null)
             {
@@ -191,25 +190,17 @@ namespace Project.Game.Player
                     PathPoint = top.PathPoint - UnitLength;
                     holder.Dispose();
                     if (ReferenceEquals(_disposable, holder)) _disposable = null;
-                    onComplete();
+                    Fire(PeopleEvent.Slide);
                 });
                 holder.AddTo(this);
                 return;
             }
-            onComplete();
-        }
-
-        private void MoveJointPath(float targetPoint, Action onComplete)
-        {
-            _onCompleteMove = onComplete;
-            State = PeopleState.MovePath;
-            _targetPathPoint = targetPoint;
+            Fire(PeopleEvent.Slide);
         }
 
         /// <summary>Gets up from the path onto the ground: turns upright and moves to the ground point together.</summary>
-        private void StandUp(Vector3 groundPosition, Action onComplete)
+        private void StandUp()
         {
-            State = PeopleState.StandUp;
             ResetJointUnit();
             Rigidbody.UseGravity = false;
             Rigidbody.IsKinematic = false;
@@ -218,7 +209,7 @@ namespace Project.Game.Player
             KillTweener();
             var sequence = Tween.Sequence();
             sequence.Append(Transform.TweenRotate(DefaultRotation, _rotateDuration, RotateMode.Shortest).SetEase(Ease.OutSine));
-            sequence.Join(Transform.TweenMove(groundPosition, _rotateDuration).SetEase(Ease.Linear));
+            sequence.Join(Transform.TweenMove(_standUpPosition, _rotateDuration).SetEase(Ease.Linear));
             _sequence = sequence
                 .SetUpdate(TweenUpdateType.Fixed)
                 .SetLink(SceneObject)
@@ -229,22 +220,15 @@ namespace Project.Game.Player
                     Rigidbody.UseGravity = true;
                     Rigidbody.Constraints = RigidbodyConstraints.FreezeRotation;
                     _model?.PlayAnime_Idle();
-                    onComplete();
+                    Fire(PeopleEvent.StoodUp);
                 });
         }
 
-        private void MoveJointEndPosition(Vector3 position, Action onComplete)
+        /// <summary>Walks from the landing point to its place in the formation.</summary>
+        private void MoveJointEndPosition()
         {
-            _onCompleteMove = onComplete;
-            State = PeopleState.MoveJointEndPosition;
-            _targetPosition = position;
+            _targetPosition = _formationPosition;
             _model?.PlayAnime_Run();
-        }
-
-        private void WaitJointEnd()
-        {
-            State = PeopleState.WaitJointEnd;
-            _model?.PlayAnime_Idle();
         }
 
         /// <summary>Leaves the column's chain: the person behind slides on by itself from now on.</summary>

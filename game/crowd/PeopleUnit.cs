@@ -31,12 +31,6 @@ namespace Project.Game.Player
         /// <summary>Euler angles of a standing person facing +x.</summary>
         public static readonly Vector3 DefaultRotation = new(0, 90, 0);
 
-        /// <summary>Asked when a person sliding along the path touches the course; set by the crowd.</summary>
-        public static Func<PeopleUnit, bool>? OnGroundJoinUnit;
-
-        /// <summary>Asked when a person held in the formed body touches the course; set by the crowd.</summary>
-        public static Func<PeopleUnit, bool>? OnGroundFixedUnit;
-
         // Set in the template.
         [Serialized] private PlayerParameter? _parameter;
         [Serialized] private PeopleModel? _model;
@@ -46,8 +40,12 @@ namespace Project.Game.Player
         private FixedJoint? _joint;
         private FixedJoint? _jointSide;
         private Vector3 _targetPosition;
+        // Where the way down from the path stands up, and the formation place it then walks to.
+        private Vector3 _standUpPosition;
+        private Vector3 _formationPosition;
         private float _rotateDuration;
         private PathManager? _path;
+        private ICrowdContacts? _crowd;
         private float _targetPathPoint;
         private bool _isFall;
         private PeopleUnit? _topUnit;
@@ -55,14 +53,12 @@ namespace Project.Game.Player
         private PeopleUnit? _nextUnit;
         private PeopleUnit? _sideUnit;
         private float _groundDistance;
-        private Action? _onCompleteMove;
         private Tween? _tweener;
         private Sequence? _sequence;
         private SingleAssignmentDisposable? _disposable;
 
         public Rigidbody Rigidbody { get; private set; } = null!;
         public CapsuleCollider Collider { get; private set; } = null!;
-        public PeopleState State { get; private set; }
         public float PathPoint { get; private set; }
         public bool IsGround { get; private set; }
         public Vector3 GroundPosition { get; private set; }
@@ -93,11 +89,11 @@ namespace Project.Game.Player
 
         private static int CourseMask => 1 << CommonDefine.LayerIndexDefault;
 
-        /// <summary>Set-up after instantiation.</summary>
-        public void Init(PathManager path)
+        /// <summary>Set-up after instantiation: the crowd's path, and the crowd that hears of this person's contacts with the course.</summary>
+        public void Init(PathManager path, ICrowdContacts crowd)
         {
-            State = PeopleState.Idle;
             _path = path;
+            _crowd = crowd;
             _isFall = false;
             IsGround = true;
             Rigidbody = GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"PeopleUnit '{Name}' needs a Rigidbody on its object.");
@@ -118,23 +114,11 @@ namespace Project.Game.Player
         /// <summary>Moves the body there during the next fixed step.</summary>
         public void SetPosition(Vector3 position) => Rigidbody.MovePosition(position);
 
-        public void Idle()
-        {
-            State = PeopleState.Idle;
-            _model?.PlayAnime_Idle();
-        }
+        public void Idle() => Fire(PeopleEvent.Idle);
 
-        public void Run()
-        {
-            State = PeopleState.Run;
-            _model?.PlayAnime_Run();
-        }
+        public void Run() => Fire(PeopleEvent.Run);
 
-        public void Goal()
-        {
-            State = PeopleState.Goal;
-            _model?.PlayAnime_Goal();
-        }
+        public void Goal() => Fire(PeopleEvent.Goal);
 
         /// <summary>The per-person fixed step; the crowd calls it for every person before its own step.</summary>
         public void UpdateFixed()
@@ -200,9 +184,10 @@ namespace Project.Game.Player
             => GameSceneManager.ExistsInstance && GameSceneManager.Instance!.Stage != null ? GameSceneManager.Instance.Stage.FallPositionY : float.NegativeInfinity;
 
         /// <summary>Holds the person still where it is: gravity off, kinematic.</summary>
-        public void FixJoint()
+        public void FixJoint() => Fire(PeopleEvent.FixJoint);
+
+        private void HoldStill()
         {
-            State = PeopleState.FixJoint;
             Rigidbody.UseGravity = false;
             Rigidbody.IsKinematic = true;
         }
@@ -258,7 +243,11 @@ namespace Project.Game.Player
                 Idle();
                 return;
             }
-            State = PeopleState.BreakUp;
+            Fire(PeopleEvent.BreakUp);
+        }
+
+        private void Tumble()
+        {
             Rigidbody.UseGravity = true;
             Rigidbody.IsKinematic = false;
             Rigidbody.Constraints = RigidbodyConstraints.None;
@@ -289,12 +278,10 @@ namespace Project.Game.Player
             switch (State)
             {
                 case PeopleState.BreakUp:
-                    State = PeopleState.Death;
-                    _model?.PlayAnime_Hanging();
-                    Rigidbody.AngularVelocity = Vector3.Zero;
+                    Fire(PeopleEvent.Land);
                     break;
                 case PeopleState.MovePath:
-                    if (PathPoint >= UnitLength * 0.5f && OnGroundJoinUnit != null && OnGroundJoinUnit(this))
+                    if (PathPoint >= UnitLength * 0.5f && _crowd != null && _crowd.OnGroundJoinUnit(this))
                     {
                         KillTweener();
                         CalcGroundPosition(collision.GetContact(0));
@@ -303,9 +290,16 @@ namespace Project.Game.Player
                     }
                     break;
                 case PeopleState.FixJoint:
-                    if (OnGroundFixedUnit != null && OnGroundFixedUnit(this)) CalcGroundPosition(collision.GetContact(0));
+                    if (_crowd != null && _crowd.OnGroundFixedUnit(this)) CalcGroundPosition(collision.GetContact(0));
                     break;
             }
+        }
+
+        /// <summary>A tumbling person came down on the course: it lies there.</summary>
+        private void Landed()
+        {
+            _model?.PlayAnime_Hanging();
+            Rigidbody.AngularVelocity = Vector3.Zero;
         }
 
         /// <summary>Where the person would stand on the course at a contact.</summary>

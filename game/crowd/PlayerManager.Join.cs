@@ -63,7 +63,7 @@ namespace Project.Game.Player
                 return;
             }
 
-            State = PlayerState.Join;
+            if (!Fire(PlayerEvent.StrokeAccepted)) return;
             _strokeTaken = false;
             _joinOrigin = origin;
             _groundUnits.Clear();
@@ -167,14 +167,13 @@ namespace Project.Game.Player
                     break;
                 }
             }
-            if (all) EndJoin();
+            if (all) Fire(PlayerEvent.EveryoneOnPath);
             UpdateTopPosition();
         }
 
         /// <summary>Welds the people into one body hanging from the anchor, lets it fall and pushes the column heads.</summary>
         private void EndJoin()
         {
-            State = PlayerState.JoinEnd;
             TakeStroke();
             var anchor = Anchor;
             anchor.UseGravity = true;
@@ -199,12 +198,11 @@ namespace Project.Game.Player
         }
 
         /// <summary>A person sliding along the path touched the course: the join ends here, on that ground.</summary>
-        private bool OnGroundJoinUnit(PeopleUnit unit)
+        bool ICrowdContacts.OnGroundJoinUnit(PeopleUnit unit)
         {
-            if (State != PlayerState.Join && State != PlayerState.JoinEnd) return false;
+            if (!Transitions.Permits(State, PlayerEvent.GroundJoinUnit)) return false;
             if (IsStartGround(unit)) return false;
-            State = PlayerState.OnGroundJointUnit;
-            TakeStroke();
+            Fire(PlayerEvent.GroundJoinUnit);
             _groundUnits.Add(unit);
             foreach (var u in _units)
                 if (u.State is PeopleState.StartJoint or PeopleState.MovePath) u.FixJoint();
@@ -224,9 +222,9 @@ namespace Project.Game.Player
         private const float StartGroundReach = 2f;
 
         /// <summary>A person held in the formed body touched the course: wait a little longer for the body to settle.</summary>
-        private bool OnGroundFixedUnit(PeopleUnit unit)
+        bool ICrowdContacts.OnGroundFixedUnit(PeopleUnit unit)
         {
-            if (State != PlayerState.JoinEnd) return false;
+            if (!Transitions.Permits(State, PlayerEvent.GroundFixedUnit)) return false;
             // The body's first touch of the course is its landing.
             if (_groundUnits.Count == 0 && GameSceneManager.ExistsInstance)
             {
@@ -294,7 +292,7 @@ namespace Project.Game.Player
                 BreakUp(true);
                 return;
             }
-            State = PlayerState.MoveGround;
+            if (!Fire(PlayerEvent.Landed)) return;
             var anchor = Anchor;
             anchor.IsKinematic = true;
             foreach (var u in _units) u.RemoveJoint();
@@ -321,7 +319,7 @@ namespace Project.Game.Player
             foreach (var u in _units)
                 if (TakesPart(u) && u.State != PeopleState.WaitJointEnd) return;
             _rigidbody.Position = TopPosition;
-            SetRun();
+            Fire(PlayerEvent.Reformed);
             _onResetDraw?.Invoke();
         }
 
@@ -335,19 +333,23 @@ namespace Project.Game.Player
         /// </summary>
         public void BreakUp(bool isGameOver)
         {
-            if (State == PlayerState.BreakUp) return;
-            State = PlayerState.BreakUp;
-            Anchor.IsKinematic = true;
-            Director.Instance?.TimeScale.Reset();
-            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Draw.Show(false);
-            foreach (var u in _units) u.RemoveJoint();
-            foreach (var u in _units) u.BreakUp();
+            if (!Fire(PlayerEvent.BreakUp)) return;
             if (isGameOver)
             {
                 Observable.Timer(TimeSpan.FromSeconds(DeathWaitTime), Streams.GameTimeProvider)
                     .Subscribe(_ => ReportRespawn())
                     .AddTo(this);
             }
+        }
+
+        /// <summary>The joints go, the people tumble loose and the drawing is hidden.</summary>
+        private void BreakApart()
+        {
+            Anchor.IsKinematic = true;
+            Director.Instance?.TimeScale.Reset();
+            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Draw.Show(false);
+            foreach (var u in _units) u.RemoveJoint();
+            foreach (var u in _units) u.BreakUp();
         }
     }
 }

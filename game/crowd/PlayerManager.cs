@@ -46,10 +46,11 @@ namespace Project.Game.Player
     /// the people hold their formation offsets from it while running and fall freely under gravity. One
     /// person, the top unit (row 0, column 1), stands for the whole crowd: the camera follows it and the goal
     /// and fall tests look at it. It has no engine callbacks: the scene controller calls <see cref="Init"/>,
-    /// <see cref="StartGame"/>, <see cref="UpdateMain"/> every frame and <see cref="UpdateFixed"/> every
-    /// fixed step. Strokes arrive through <see cref="OnStartDraw"/> and <see cref="OnEndDraw"/>.
+    /// <see cref="StartGame"/> and <see cref="UpdateFixed"/> every fixed step. Strokes arrive through
+    /// <see cref="OnStartDraw"/> and <see cref="OnEndDraw"/>, the people's contacts with the course through
+    /// <see cref="ICrowdContacts"/>.
     /// </summary>
-    public sealed partial class PlayerManager : Component
+    public sealed partial class PlayerManager : Component, ICrowdContacts
     {
         /// <summary>Seconds between a break-up that ends the game and the respawn report.</summary>
         public const float DeathWaitTime = 1f;
@@ -82,8 +83,6 @@ namespace Project.Game.Player
         private float _goalStopX;
         // For each person, the one ahead of it in its join column (index one lower), or null.
         private PeopleUnit?[] _aheadUnits = [];
-
-        public PlayerState State { get; private set; }
 
         /// <summary>The top unit has reached the goal line.</summary>
         public bool IsGoal { get; private set; }
@@ -120,7 +119,6 @@ namespace Project.Game.Player
             _onResetDraw = onResetDraw;
             _onGameOver = onGameOver;
             _onRespawn = onRespawn;
-            State = PlayerState.Idle;
             IsGoal = false;
             _respawnReported = false;
             _rigidbody = GetComponent<Rigidbody>() ?? throw new InvalidOperationException("PlayerManager needs a Rigidbody on its object.");
@@ -135,18 +133,12 @@ namespace Project.Game.Player
 
             GenerateUnits();
             UpdateTopPosition();
-            PeopleUnit.OnGroundJoinUnit = OnGroundJoinUnit;
-            PeopleUnit.OnGroundFixedUnit = OnGroundFixedUnit;
             Director.Instance?.TimeScale.Reset();
         }
 
         private static float LaneZ(int column, int columns, float space) => space * column - space * (columns - 1) * 0.5f;
 
-        public void StartGame() => SetRun();
-
-        public void UpdateMain()
-        {
-        }
+        public void StartGame() => Fire(PlayerEvent.StartGame);
 
         /// <summary>
         /// Makes the people in their running formation: one person per column in each row, columns across the
@@ -170,7 +162,7 @@ namespace Project.Game.Player
                 var obj = SceneObject.Instantiate(_peopleTemplate!, _peopleParent);
                 var unit = obj.GetComponent<PeopleUnit>() ?? throw new InvalidOperationException($"PlayerManager: the people template '{_peopleTemplate!.Name}' has no PeopleUnit.");
                 _units.Add(unit);
-                unit.Init(_drawPath);
+                unit.Init(_drawPath, this);
 
                 int c = i % columns, row = i / columns;
                 float z = LaneZ(c, columns, parameter.UnitColumnSpace);
@@ -218,12 +210,6 @@ namespace Project.Game.Player
             _goalStopX = _unitPositionInfos.Max(info => info.JointEndPosition.X) + 1;
         }
 
-        private void SetRun()
-        {
-            State = PlayerState.Run;
-            foreach (var unit in _units) unit.Run();
-        }
-
         /// <summary>The crowd's fixed step: every person, then the state's step, then the goal and fall tests.</summary>
         public void UpdateFixed()
         {
@@ -238,11 +224,7 @@ namespace Project.Game.Player
                 case PlayerState.MoveGround: UpdateMoveGround(); break;
                 case PlayerState.Goal:
                     UpdateRun();
-                    if (TopPosition.X >= GameSceneManager.Instance!.Stage!.GoalPositionX + _goalStopX)
-                    {
-                        State = PlayerState.GoalStop;
-                        foreach (var unit in _units) unit.Goal();
-                    }
+                    if (TopPosition.X >= GameSceneManager.Instance!.Stage!.GoalPositionX + _goalStopX) Fire(PlayerEvent.PassGoal);
                     break;
             }
 
@@ -257,14 +239,10 @@ namespace Project.Game.Player
             if (IsGoal && State == PlayerState.Run) Goal();
             else if (State == PlayerState.Death) return;
 
-            if (TopPosition.Y <= stage.FallPositionY)
-            {
-                State = PlayerState.Death;
-                ReportRespawn();
-            }
+            if (TopPosition.Y <= stage.FallPositionY) Fire(PlayerEvent.Fall);
         }
 
-        private void Goal() => State = PlayerState.Goal;
+        private void Goal() => Fire(PlayerEvent.ReachGoal);
 
         /// <summary>Moves the reference point along the course and the people to their places beside it.</summary>
         private void UpdateRun()

@@ -172,7 +172,6 @@ namespace Project.Game
         {
             if (!_isInit) return;
             Draw.UpdateMain();
-            Player.UpdateMain();
             CameraController.Framing?.UpdateMain(this);
             Ui.UpdateMain();
         }
