@@ -25,7 +25,7 @@ build_failed() {
 # that cannot be made (no runtime or compiler package for this platform), a plain build plays the same game.
 if [ -n "$rid" ]; then
   echo "play: building the game (Release, compiled ahead of time for $rid, with its runtime) into out/game..." >&2
-  if dotnet publish game/Inkfolk.Game.csproj -c Release -r "$rid" --self-contained true -o out/game \
+  if dotnet publish desktop/Inkfolk.Desktop.csproj -c Release -r "$rid" --self-contained true -o out/game \
       --verbosity quiet -nologo >"$log" 2>&1; then
     exe=(out/game/Inkfolk)
   elif grep -qE '\.cs\([0-9]+,[0-9]+\): error ' "$log"; then
@@ -36,8 +36,8 @@ if [ -n "$rid" ]; then
 fi
 if [ -z "${exe:-}" ]; then
   echo "play: building the game (Release)..." >&2
-  dotnet build game/Inkfolk.Game.csproj -c Release --verbosity quiet -nologo >"$log" 2>&1 || build_failed
-  exe=(dotnet game/bin/Release/net10.0/Inkfolk.dll)
+  dotnet build desktop/Inkfolk.Desktop.csproj -c Release --verbosity quiet -nologo >"$log" 2>&1 || build_failed
+  exe=(dotnet desktop/bin/Release/net10.0/Inkfolk.dll)
 fi
 rm -f "$log"
 trap - EXIT

@@ -3,6 +3,7 @@ using System.Numerics;
 using Inkfolk.Platform;
 using Inkfolk.Platform.Desktop;
 using Inkfolk.Platform.Hosting;
+using Project.Debug;
 
 namespace Inkfolk.Bench.FrameLoop;
 

@@ -49,7 +49,7 @@ public sealed partial class HostProcessTests : IDisposable
     {
         var (code, output, _) = RunToEnd(option);
         Assert.Equal(0, code);
-        foreach (var listed in HostOptions.HostOptionList.Concat(Project.Program.GameOptionList))
+        foreach (var listed in HostOptions.HostOptionList.Concat(Inkfolk.Desktop.Program.GameOptionList))
             Assert.Contains(listed.Name, output);
         foreach (var name in new[] { "--demo", "--drawing-demo", "--render-check", "--stage N", "--solve [none]", "--log-level" })
             Assert.Contains(name, output);

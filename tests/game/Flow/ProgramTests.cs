@@ -20,7 +20,7 @@ public class ProgramTests
             string path = Path.Combine(root.FullName, file);
             if (content != null) File.WriteAllText(path, content);
             int code = -1;
-            var e = Record.Exception(() => code = Project.Program.Main(new[]
+            var e = Record.Exception(() => code = Inkfolk.Desktop.Program.Main(new[]
             {
                 "--headless", "--frames", "2", "--data-dir", Path.Combine(root.FullName, "data"), option, path,
             }));

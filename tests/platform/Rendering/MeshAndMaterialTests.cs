@@ -60,7 +60,7 @@ public class MeshAndMaterialTests
     }
 
     [Fact]
-    public void Default_cuts_keep_the_smooth_shapes_and_a_low_poly_figure_is_about_240_vertices()
+    public void Default_cuts_keep_the_smooth_shapes()
     {
         // The smooth shapes existing scenes were made with: 16 slices, 6 rings a cap.
         Assert.Equal(17 * 13, Mesh.Sphere().VertexCount);
@@ -69,11 +69,6 @@ public class MeshAndMaterialTests
         Assert.Equal(Mesh.Capsule().Vertices, Mesh.Capsule(0.5f, 2f, 16, 6).Vertices);
         Assert.Same(Mesh.Capsule(), Mesh.Capsule(0.5f, 2f, 16, 6));
         Assert.NotSame(Mesh.Capsule(), Mesh.Capsule(0.5f, 2f, 8, 6));
-
-        int lowPoly = CrowdCheckScene.Parts.Make(lowPoly: true).VertexCount;
-        int smooth = CrowdCheckScene.Parts.Make(lowPoly: false).VertexCount;
-        Assert.InRange(lowPoly, 200, 280);
-        Assert.True(smooth > 4 * lowPoly, $"smooth figure {smooth} vertices, low-poly {lowPoly}");
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Globalization;
 using Inkfolk.Platform;
 using Inkfolk.Platform.Desktop;
 using Inkfolk.Platform.Hosting;
+using Project.Debug;
 using Inkfolk.Tests.Window.Rendering;
 
 namespace Inkfolk.Tests.WindowPictures;

@@ -1,12 +1,13 @@
 using System.Numerics;
+using Inkfolk.Platform;
 
-namespace Inkfolk.Platform;
+namespace Project.Debug;
 
 /// <summary>
 /// A fixed scene of many small six-part figures (head, body, two arms, two legs), each part a mesh
 /// renderer of its own sharing four meshes and one material per colour, with an optional soft shadow
-/// disc under each: for comparing instanced with plain drawing and for the frame benchmarks. It does
-/// not depend on the game.
+/// disc under each: for comparing instanced with plain drawing and for the frame benchmarks. It uses
+/// the engine alone, none of the game's parts.
 /// </summary>
 public static class CrowdCheckScene
 {

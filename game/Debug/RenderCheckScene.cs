@@ -1,11 +1,12 @@
 using System.Numerics;
+using Inkfolk.Platform;
 
-namespace Inkfolk.Platform;
+namespace Project.Debug;
 
 /// <summary>
 /// A small fixed scene for looking at a backend's output: a lit floor, boxes and capsules, a
 /// cross-faded textured quad, a line strip, a sprite and a UI banner with text. Used by
-/// "--render-check" and the benchmarks; it does not depend on the game.
+/// "--render-check"; it uses the engine alone, none of the game's parts.
 /// </summary>
 public static class RenderCheckScene
 {

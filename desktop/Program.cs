@@ -2,9 +2,10 @@ using System.Globalization;
 using Inkfolk.Platform;
 using Inkfolk.Platform.Desktop;
 using Inkfolk.Platform.Hosting;
+using Project.Debug;
 using Project.Game;
 
-namespace Project;
+namespace Inkfolk.Desktop;
 
 public static class Program
 {

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Inkfolk.Platform;
 using R3;
+using Project.Game;
 using static Project.Game.SceneKit;
 
-namespace Project.Game
+namespace Project.Debug
 {
     /// <summary>
     /// A small scene that exercises the engine layer on its own ("--demo"): a lit course of boxes with a
