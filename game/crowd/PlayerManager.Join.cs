@@ -76,14 +76,18 @@ namespace Project.Game.Player
         }
 
         private StrokeRefusal? Refusal(Vector3 origin)
+            => Refusal(origin, _drawPath.TotalLength, _drawPath.GetPathPosition(Parameter.DrawUnitLength));
+
+        /// <summary>Why a path from <paramref name="origin"/> of this length, one unit along at <paramref name="atUnit"/>, is refused; null when it is taken.</summary>
+        private StrokeRefusal? Refusal(Vector3 origin, float totalLength, Vector3 atUnit)
         {
             float u = Parameter.DrawUnitLength;
-            if (_drawPath.TotalLength < 2 * u) return StrokeRefusal.TooShort;
+            if (totalLength < 2 * u) return StrokeRefusal.TooShort;
             float r = _topUnit.Collider.Radius;
             // The crowd stands a hair into the ground after a climb (about 1 cm): cast from just above it, or
             // the sphere would start inside the ground and every stroke drawn there would count as diving in.
             var from = origin + new Vector3(0, r + GroundSkin, 0);
-            var to = _drawPath.GetPathPosition(u) - from;
+            var to = atUnit - from;
             float length = to.Length();
             if (!(length > 1e-6f)) return null;
             return Physics.SphereCast(from, r - 0.01f, to / length, out _, u, CourseMask) ? StrokeRefusal.IntoGround : null;
@@ -97,12 +101,10 @@ namespace Project.Game.Player
         /// that much is left where it is drawn; a falling one is raised by a little more than the clearance and
         /// no further, so a stroke drawn into the ground still dives.
         /// </summary>
-        private float StartLift(Vector3 origin)
-        {
-            float u = Parameter.DrawUnitLength;
-            float rise = _drawPath.GetPathPosition(u).Y - origin.Y;
-            return Math.Clamp(StartClearance - rise, 0f, StartClearance + StartDipAllowance);
-        }
+        private float StartLift(Vector3 origin) => StartLift(_drawPath.GetPathPosition(Parameter.DrawUnitLength).Y - origin.Y);
+
+        /// <summary>The lift of a path whose point one unit along stands <paramref name="rise"/> above its start.</summary>
+        private static float StartLift(float rise) => Math.Clamp(StartClearance - rise, 0f, StartClearance + StartDipAllowance);
 
         /// <summary>Height of the path one unit along above the crowd's feet: a lying person's radius and a margin.</summary>
         private const float StartClearance = 0.35f;

@@ -5,6 +5,7 @@ using MyLib.Utility;
 using Project.Common;
 using Project.Game.Player;
 using Project.Game.UI;
+using Project.Game.Effects;
 using static Project.Game.SceneKit;
 
 namespace Project.Game
@@ -37,6 +38,8 @@ namespace Project.Game
             var ui = BuildScreens();
             var draw = BuildDrawing(ui, playerParameter);
             draw.WeakVibration = sound.PlayDrawTick;
+            // While the finger draws, where the people would lie, at the course's scale.
+            StrokePreview.Attach(draw, player);
 
             var controllerObj = new SceneObject("GameSceneManager");
             controllerObj.SetActive(false);

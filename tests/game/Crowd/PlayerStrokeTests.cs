@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Inkfolk.Platform;
 using Project.Game;
+using Project.Game.Effects;
 using Project.Game.Player;
 using Project.Game.UI;
 using Xunit;
@@ -105,15 +106,26 @@ public sealed class PlayerStrokeTests
     {
         using var run = new CrowdRun(1, [CrowdRun.Stroke(Hazards(1)[0] - DrawBefore, shape)]);
         var hint = StrokeHintOf(run);
+        var preview = PreviewOf(run);
         string? message = null;
         Color? lineColor = null;
+        bool previewShown = false;
+        StrokeRefusal? previewed = null;
         run.OnFrame = r =>
         {
             if (message == null && hint.IsOpen) message = hint.Message;
             if (lineColor == null && r.Controller.Draw.RefusedLine is LineRenderer line && line.PositionCount > 0) lineColor = line.Color;
+            if (preview.IsShown)
+            {
+                previewShown = true;
+                previewed = preview.Refusal;
+            }
         };
         run.PlayToEnd();
         Assert.Equal(StrokeHint.MessageOf(refusal), message);
+        // While it was drawn, the line on the course already said it would be refused, and why.
+        if (previewShown) Assert.Equal(refusal, previewed);
+        if (refusal == StrokeRefusal.IntoGround) Assert.True(previewShown, $"{what}: no preview on the course while it was drawn");
         Assert.DoesNotContain(run.States, s => s.State == PlayerState.Join);
         Assert.True(lineColor is { } c && c.R > 0.7f && c.G < 0.4f, $"{what}: the refused line should turn red, found {lineColor?.ToString() ?? "no refused line"}");
         Assert.Contains(run.Info, l => l == "Stage 1 lost: fell");
@@ -157,6 +169,44 @@ public sealed class PlayerStrokeTests
             frame.PointerReleased = _phase == 1;
             _phase++;
         }
+    }
+
+    [Theory]
+    [InlineData("level line")]
+    [InlineData("22° ramp")]
+    public void While_a_stroke_is_drawn_the_course_shows_where_the_people_will_lie(string shape)
+    {
+        using var run = new CrowdRun(1, [CrowdRun.Stroke(Hazards(1)[0] - DrawBefore, Shapes[shape])]);
+        var preview = PreviewOf(run);
+        var line = preview.SceneObject.GetComponent<LineRenderer>()!;
+        Vector3? previewEnd = null;
+        StrokeRefusal? previewed = null;
+        float lyingEnd = float.NaN;
+        run.OnFrame = r =>
+        {
+            if (preview.IsShown)
+            {
+                previewEnd = line.GetPosition(line.PositionCount - 1);
+                previewed = preview.Refusal;
+            }
+            // The moment every person lies in place along the path, before the body falls.
+            if (float.IsNaN(lyingEnd) && r.Player.State == PlayerState.JoinEnd)
+                lyingEnd = r.Player.Units.Max(u => u.Transform.Position.X);
+        };
+        run.PlayToEnd();
+        Assert.True(previewEnd.HasValue, $"no preview was shown while the {shape} was drawn");
+        Assert.Null(previewed);
+        Assert.False(float.IsNaN(lyingEnd), $"the {shape} formed no body: {string.Join(", ", run.States)}");
+        // The people fill the path from its end back, the first of them within one lying person (the shipped
+        // unit length, 1) of the end: the preview ends where the body will end.
+        Assert.InRange(previewEnd!.Value.X - lyingEnd, 0f, 1.1f);
+        Assert.False(preview.IsShown, "the preview stays after the finger lifted");
+    }
+
+    private static StrokePreview PreviewOf(CrowdRun run)
+    {
+        run.Game.WaitForInit();
+        return run.Game.Engine.Scenes.FindFirst<StrokePreview>() ?? throw new InvalidOperationException("the game scene has no stroke preview");
     }
 
     private static StrokeHint StrokeHintOf(CrowdRun run)
