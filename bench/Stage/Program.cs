@@ -19,7 +19,8 @@ namespace Inkfolk.Bench.Stage;
 /// asserts nothing.
 ///   dotnet run -c Release --project bench/Stage -- [--stage N] [--people 30,100,200,400] [--reps R] [--mode headless|window] [--help]
 /// 30 people are the shipped 3 columns of 10; 100 are 4 of 25; 200 and 400 are 8 of 25 and 50 (0.5 apart, to
-/// keep every lane on a 4-unit road). The window mode needs a display (xvfb-run).
+/// keep every lane on a 4-unit road); 1200, the largest crowd a tuning file may ask for, 20 of 60 (0.1 apart).
+/// The window mode needs a display (xvfb-run).
 /// </summary>
 public static class Program
 {
@@ -46,7 +47,7 @@ public static class Program
         var options = new BenchOptions("dotnet run -c Release --project bench/Stage --",
             "A whole stage played by a solution for several crowd sizes: whole frames, fixed steps and bytes per frame by the crowd's phase, and the formed body's rigidity.");
         var stageOption = options.Int("--stage", 1, "stage played");
-        var peopleOption = options.Ints("--people", [30, 100, 200, 400], "crowd sizes, of 30, 100, 200 and 400");
+        var peopleOption = options.Ints("--people", [30, 100, 200, 400], "crowd sizes, of 30, 100, 200, 400 and 1200");
         var repsOption = options.Int("--reps", 5, "measured rounds, after one warm-up round");
         var modeOption = options.Choice("--mode", "headless", ["headless", "window"], "the window draws every frame too (needs a display: xvfb-run)");
         if (options.Parse(args) is int exit) return exit;
@@ -56,7 +57,7 @@ public static class Program
         {
             if (Layout(n) == null)
             {
-                Console.Error.WriteLine($"--people: {n} is not one of 30, 100, 200, 400");
+                Console.Error.WriteLine($"--people: {n} is not one of 30, 100, 200, 400, 1200");
                 return BenchOptions.UsageError;
             }
         }
@@ -119,6 +120,8 @@ public static class Program
         100 => (4, 25, 0.6f),
         200 => (8, 25, 0.5f),
         400 => (8, 50, 0.5f),
+        // The largest crowd a tuning file may ask for stands at the narrowest lanes allowed, to stay on the road.
+        1200 => (20, 60, 0.1f),
         _ => null,
     };
 
