@@ -9,59 +9,72 @@ using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
 // Welded crowds falling 3 m onto a box: our adapter (through engine frames with one fixed step each, and
-// its own step) against the same people in a bare simulation world, welded joint by joint as the adapter
-// once did, and merged by hand into one compound body. Prints the worst change of any pairwise distance
-// (drift), the step time (median and 99th percentile over every step of every repetition) and the bytes
-// allocated per step after the step that builds the joints, over all steps and over the second half (the
-// crowd at rest; with --awake nothing may sleep, so those steps still solve the contacts). Usage:
-//   dotnet run -c Release --project bench/Physics -- [--reps N] [--steps N] [--substeps N] [--iterations N] [--awake] [--help]
+// its own step) against the same scene in a bare simulation world: the crowd as the one body the adapter
+// makes of it (the same centre, inertia, surface, damping and anchor constraint), and for small crowds also
+// welded joint by joint as the adapter once did. Free people stand on a box as the third scene. Every
+// round runs each kind once, interleaved, with sleeping on and off; prints per kind the drift (worst change
+// of any pairwise distance), the step time (median, p99 and max over every step), the total step time of a
+// round (min / median / max over rounds), its ratio to the bare reference in the same round (min / median /
+// max), and the bytes allocated per step after the step that builds the joints, with their ratio to bare. Usage:
+//   dotnet run -c Release --project bench/Physics -- [--reps N] [--steps N] [--substeps N] [--iterations N] [--sleep on|off|both] [--help]
 var options = new BenchOptions("dotnet run -c Release --project bench/Physics --",
-    "Welded crowds falling onto a box: the physics adapter against a bare simulation world (drift, step time, bytes per step).");
-var repsOption = options.Int("--reps", 15, "measured repetitions of each run, after three warm-up rounds");
-var stepsOption = options.Int("--steps", 150, "fixed steps of 0.02 s in each repetition", min: 2);
+    "Welded crowds falling onto a box: the physics adapter against the same scene in a bare simulation world (drift, step time per round and its ratio, bytes per step).");
+var repsOption = options.Int("--reps", 15, "measured rounds, after three warm-up rounds");
+var stepsOption = options.Int("--steps", 150, "fixed steps of 0.02 s in each run", min: 2);
 var substepsOption = options.Int("--substeps", 4, "substeps of each step");
 var iterationsOption = options.Int("--iterations", 12, "solver iterations");
-var awakeOption = options.Switch("--awake", "keep every body awake (no sleeping)");
+var sleepOption = options.Choice("--sleep", "both", ["on", "off", "both"], "resting bodies may sleep; both: each in turn");
 if (options.Parse(args) is int exit) return exit;
 int reps = repsOption.Value;
 int steps = stepsOption.Value;
 int substeps = substepsOption.Value;
 int iterations = iterationsOption.Value;
 Log.WriteToConsole = false;
-Scenario.Awake = awakeOption.Value;
+bool[] sleepModes = sleepOption.Value switch { "on" => [true], "off" => [false], _ => [true, false] };
 
-Console.WriteLine($"Welded crowds falling onto a box: {reps} repetitions x {steps} fixed steps of 0.02 s, {substeps} substeps, " +
+Console.WriteLine($"Welded crowds falling onto a box: {reps} rounds x {steps} fixed steps of 0.02 s, {substeps} substeps, " +
     $"{iterations} solver iterations, single thread, deterministic solver; capsules r {Scenario.Radius} h {Scenario.Height}, " +
-    $"anchor mass {Scenario.AnchorMass}, head impulse {Scenario.Impulse}, sleeping {(Scenario.Awake ? "off" : "on")}");
-Console.WriteLine($"{"scenario",-20} {"run",-22} {"drift mm",9} {"median ms",10} {"p99 ms",8} {"max ms",8} {"B/step",8} {"B/steady step",14}");
-foreach (var sc in new[] { new Scenario("3x10 welded", 3, 10, true), new Scenario("8x25 welded", 8, 25, true), new Scenario("200 free on a box", 10, 20, false) })
+    $"anchor mass {Scenario.AnchorMass}, head impulse {Scenario.Impulse}");
+foreach (bool sleep in sleepModes)
 {
-    var runs = new (string Name, Func<Result> Run)[]
+    Scenario.Awake = !sleep;
+    Console.WriteLine();
+    Console.WriteLine($"sleeping {(sleep ? "on" : "off")}");
+    Console.WriteLine($"{"scenario",-18} {"run",-20} {"drift mm",9} {"median ms",10} {"p99 ms",7} {"max ms",7} {"round ms min/med/max",22} {"x bare min/med/max",20} {"B/step",7} {"x bare",7}");
+    foreach (var sc in new[] { new Scenario("3x10 welded", 3, 10, true), new Scenario("8x25 welded", 8, 25, true), new Scenario("8x50 welded", 8, 50, true), new Scenario("200 free on a box", 10, 20, false) })
     {
-        ("ours, engine frame", () => RunEngine(sc, steps, substeps, iterations, throughEngine: true)),
-        ("ours, adapter step", () => RunEngine(sc, steps, substeps, iterations, throughEngine: false)),
-        ("bare, welds", () => RunBare(sc, steps, substeps, iterations, compound: false)),
-        ("bare, compound", () => RunBare(sc, steps, substeps, iterations, compound: true)),
-    };
-    var results = runs.Select(_ => new List<Result>()).ToArray();
-    // Each round runs every kind once, so that drift in the machine's load falls on all of them.
-    Repeat.Rounds(3, reps, counted =>
-    {
-        for (int k = 0; k < runs.Length; k++)
+        var runs = new List<(string Name, Func<Result> Run)>
         {
-            if (!sc.Welded && k == 3) continue; // nothing to merge
-            var res = runs[k].Run();
-            if (counted) results[k].Add(res);
+            ("bare, same scene", () => RunBare(sc, steps, substeps, iterations, compound: sc.Welded)),
+            ("ours, engine frame", () => RunEngine(sc, steps, substeps, iterations, throughEngine: true)),
+            ("ours, adapter step", () => RunEngine(sc, steps, substeps, iterations, throughEngine: false)),
+        };
+        // Welds joint by joint, for comparison: a chain of 50 comes apart, so only the smaller crowds.
+        if (sc.Welded && sc.Rows <= 25) runs.Add(("bare, welds", () => RunBare(sc, steps, substeps, iterations, compound: false)));
+        var results = runs.Select(_ => new List<Result>()).ToArray();
+        // Each round runs every kind once, so that drift in the machine's load falls on all of them.
+        Repeat.Rounds(3, reps, counted =>
+        {
+            for (int k = 0; k < runs.Count; k++)
+            {
+                var res = runs[k].Run();
+                if (counted) results[k].Add(res);
+            }
+        });
+        var reference = results[0];
+        for (int k = 0; k < runs.Count; k++)
+        {
+            var list = results[k];
+            var times = Summary.Of(list.SelectMany(x => x.StepMs));
+            var totals = Summary.Of(list.Select(x => x.StepMs.Sum()));
+            var ratios = Summary.Of(list.Select((x, i) => x.StepMs.Sum() / reference[i].StepMs.Sum()));
+            double drift = list.Max(x => x.Drift);
+            long alloc = list.Max(x => x.BytesPerStep);
+            long bareAlloc = reference.Max(x => x.BytesPerStep);
+            string allocRatio = bareAlloc > 0 ? (alloc / (double)bareAlloc).ToString("F2") : alloc == 0 ? "1.00" : "-";
+            Console.WriteLine($"{sc.Name,-18} {runs[k].Name,-20} {(sc.Welded ? (drift * 1000).ToString("F3") : "-"),9} {times.Median,10:F3} {times.P99,7:F3} {times.Max,7:F3} " +
+                $"{$"{totals.Min:F1}/{totals.Median:F1}/{totals.Max:F1}",22} {$"{ratios.Min:F2}/{ratios.Median:F2}/{ratios.Max:F2}",20} {alloc,7} {allocRatio,7}");
         }
-    });
-    for (int k = 0; k < runs.Length; k++)
-    {
-        if (results[k].Count == 0) continue;
-        var times = Summary.Of(results[k].SelectMany(x => x.StepMs));
-        double drift = results[k].Max(x => x.Drift);
-        long alloc = results[k].Max(x => x.BytesPerStep);
-        long steady = results[k].Max(x => x.BytesPerSteadyStep);
-        Console.WriteLine($"{sc.Name,-20} {runs[k].Name,-22} {(sc.Welded ? (drift * 1000).ToString("F3") : "-"),9} {times.Median,10:F3} {times.P99,8:F3} {times.Max,8:F3} {alloc,8} {steady,14}");
     }
 }
 return 0;
@@ -141,30 +154,57 @@ static Result RunBare(Scenario sc, int steps, int substeps, int iterations, bool
     ground.AddShape(new BoxShape(80, 1, 80));
     ground.Position = new JVector(0, -0.5f, 0);
     ground.MotionType = MotionType.Static;
+    ground.Friction = 0.4f;
     var people = sc.People().ToList();
     var tracked = new List<(RigidBody Body, Vector3 Offset)>();
     if (compound)
     {
-        // One body holding every capsule, its origin at the centre of mass of the people and the anchor.
+        // One body holding every capsule, as the adapter makes it: its origin at the centre of mass of the
+        // people and the anchor, its inertia the members' own (turned as they lie) plus their parallel-axis
+        // terms, its momentum theirs; rotation only about z and the position on z held by hand after every
+        // substep (the anchor's constraints); the members' surface and mass-weighted damping.
         float mass = people.Count + Scenario.AnchorMass;
         var centre = (people.Aggregate(Vector3.Zero, (s, p) => s + p.Position) + sc.Start * Scenario.AnchorMass) / mass;
+        var probe = world.CreateRigidBody();
+        probe.AddShape(new CapsuleShape(Scenario.Radius, Scenario.Height - 2 * Scenario.Radius));
+        probe.SetMassInertia(1f);
+        JMatrix.Inverse(probe.InverseInertia.ToMatrix(), out var capsuleInertia);
+        world.Remove(probe);
+        var inertia = JMatrix.Add(JMatrix.Multiply(JMatrix.Identity, Scenario.AnchorMass), PointInertia(sc.Start - centre, Scenario.AnchorMass));
+        var momentum = Vector3.Zero;
+        var angular = Vector3.Zero;
+        foreach (var p in people)
+        {
+            var r = p.Position - centre;
+            var turn = JMatrix.CreateFromQuaternion(p.Rotation);
+            inertia = JMatrix.Add(JMatrix.Add(inertia, JMatrix.MultiplyTransposed(JMatrix.Multiply(turn, capsuleInertia), turn)), PointInertia(r, 1f));
+            var v = p.Head ? new Vector3(Scenario.Impulse, 0, 0) : Vector3.Zero;
+            momentum += v;
+            angular += Vector3.Cross(r, v);
+        }
         var body = world.CreateRigidBody();
         var shapes = people.Select(p => (RigidBodyShape)new TransformedShape(new CapsuleShape(Scenario.Radius, Scenario.Height - 2 * Scenario.Radius),
             p.Position - centre, JMatrix.CreateFromQuaternion(p.Rotation))).ToList();
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         body.Position = centre;
-        // Lying capsules and the anchor as point masses plus their own inertia: close enough for a cost baseline.
-        var inertia = JMatrix.Multiply(JMatrix.Identity, Scenario.AnchorMass);
-        foreach (var p in people.Select(p => p.Position).Append(sc.Start))
-        {
-            var r = p - centre;
-            inertia = JMatrix.Add(inertia, new JMatrix(r.Y * r.Y + r.Z * r.Z + 0.1f, -r.X * r.Y, -r.X * r.Z, -r.X * r.Y, r.X * r.X + r.Z * r.Z + 0.1f, -r.Y * r.Z, -r.X * r.Z, -r.Y * r.Z, r.X * r.X + r.Y * r.Y + 0.1f));
-        }
         var sym = new JSymmetricMatrix(inertia.M11, inertia.M12, inertia.M13, inertia.M22, inertia.M23, inertia.M33);
         body.SetMassInertia(in sym, mass, false);
-        body.AllowedMotion = MotionAxes.Linear | MotionAxes.AngularZ;
-        foreach (var p in people.Where(p => p.Head))
-            body.ApplyImpulse(new JVector(Scenario.Impulse, 0, 0), p.Position);
+        body.AllowedMotion = MotionAxes.All & ~MotionAxes.AngularX & ~MotionAxes.AngularY;
+        body.Friction = 0.4f;
+        body.Damping = (0.002f, 0.005f + 0.05f * 0.02f);
+        var velocity = momentum / mass;
+        JMatrix.Inverse(inertia, out var invInertia);
+        body.Velocity = new Vector3(velocity.X, velocity.Y, 0);
+        var w = (Vector3)JVector.Transform(angular, invInertia);
+        body.AngularVelocity = new Vector3(0, 0, w.Z);
+        float heldZ = centre.Z;
+        world.PostSubStep += _ =>
+        {
+            Vector3 at = body.Position;
+            if (MathF.Abs(at.Z - heldZ) > 1e-4f) body.Position = new Vector3(at.X, at.Y, heldZ);
+            Vector3 v = body.Velocity;
+            if (v.Z != 0) body.Velocity = new Vector3(v.X, v.Y, 0);
+        };
         foreach (var p in people) tracked.Add((body, p.Position - centre));
     }
     else
@@ -221,6 +261,12 @@ static Result RunBare(Scenario sc, int steps, int substeps, int iterations, bool
     long end = GC.GetAllocatedBytesForCurrentThread();
     world.Dispose();
     return new Result(times, drift, (end - allocBefore) / steps, (end - allocHalf) / (steps - steps / 2));
+}
+
+static JMatrix PointInertia(Vector3 r, float mass)
+{
+    float xx = r.Y * r.Y + r.Z * r.Z, yy = r.X * r.X + r.Z * r.Z, zz = r.X * r.X + r.Y * r.Y;
+    return JMatrix.Multiply(new JMatrix(xx, -r.X * r.Y, -r.X * r.Z, -r.X * r.Y, yy, -r.Y * r.Z, -r.X * r.Z, -r.Y * r.Z, zz), mass);
 }
 
 static float[,] Distances(List<Vector3> p)

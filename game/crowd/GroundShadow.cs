@@ -7,8 +7,9 @@ namespace Project.Game.Player
 {
     /// <summary>
     /// A soft shadow on the course below a person: each frame a ray straight down from the person finds the
-    /// ground, and the shadow lies flat on it, smaller the higher the person is, so heights read from the
-    /// side (running, lying along a stroke in the air, falling with the formed body). With no ground below
+    /// ground (the static course only: a crowd's rays would otherwise walk past every person in the tree),
+    /// and the shadow lies flat on it, smaller the higher the person is, so heights read from the side
+    /// (running, lying along a stroke in the air, falling with the formed body). With no ground below
     /// (over a gap) it is hidden. Every shadow shares one mesh and material, so a crowd's shadows draw as
     /// one batch.
     /// </summary>
@@ -82,7 +83,7 @@ namespace Project.Game.Player
         {
             var from = Transform.Position + new Vector3(0, RayStart, 0);
             _hit = false;
-            if (_disc.IsEmpty() || !Physics.Raycast(from, -Vector3.UnitY, out var ground, MaxHeight + RayStart, 1 << CommonDefine.LayerIndexDefault)) return;
+            if (_disc.IsEmpty() || !Physics.RaycastStatic(from, -Vector3.UnitY, out var ground, MaxHeight + RayStart, 1 << CommonDefine.LayerIndexDefault)) return;
             _hit = true;
             _ground = ground.Point;
         }

@@ -30,6 +30,11 @@ public static class Physics
         int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
         => World.Raycast(ray.Origin, ray.Direction, out _, maxDistance, layerMask, triggers);
 
+    /// <summary>A ray cast against static colliders only (the fixed course), cheaper than one through every body.</summary>
+    public static bool RaycastStatic(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+        => World.RaycastStatic(origin, direction, out hit, maxDistance, layerMask, triggers);
+
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
         => World.RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, triggers);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Inkfolk.Platform;
@@ -60,6 +61,61 @@ public sealed partial class PhysicsWorld
         hit.Normal = Vector3.Normalize(normal);
         return true;
     }
+
+    /// <summary>
+    /// <see cref="Raycast"/> against static colliders only (those of no rigid body: the fixed course). It
+    /// tests their shapes directly instead of walking the collision tree, which also holds every moving body:
+    /// cheap for the many short rays a crowd casts at the ground each frame.
+    /// </summary>
+    public bool RaycastStatic(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        hit = default;
+        if (_disposed || _world == null || !Prepare(origin, direction, maxDistance, out var dir, out float max)) return false;
+        SyncTransforms();
+        _queryMask = layerMask;
+        _queryTriggers = triggers == QueryTriggers.Collide;
+        JVector o = origin, d = dir;
+        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        RigidBodyShape? best = null;
+        float bestLambda = max;
+        JVector bestNormal = default;
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var shape = _statics[i].StaticCollider!.Shape;
+            if (shape == null || !Accepts(shape)) continue;
+            var box = shape.WorldBoundingBox;
+            if (!RayHitsBox(origin, inv, box.Min, box.Max, bestLambda)) continue;
+            if (!shape.RayCast(in o, in d, out var normal, out float lambda)) continue;
+            // Zero normal: the ray started inside that shape.
+            if (normal.LengthSquared() <= 0 || lambda > bestLambda) continue;
+            if (best != null && lambda == bestLambda && shape.ShapeId > best.ShapeId) continue;
+            best = shape;
+            bestLambda = lambda;
+            bestNormal = normal;
+        }
+        if (best is not IOwnedShape os) return false;
+        hit.Collider = os.Owner;
+        hit.Distance = bestLambda;
+        hit.Point = origin + dir * bestLambda;
+        hit.Normal = Vector3.Normalize(bestNormal);
+        return true;
+    }
+
+    /// <summary>Whether the ray meets the box within <paramref name="max"/> (slab test; <paramref name="inv"/> is 1 / direction).</summary>
+    private static bool RayHitsBox(Vector3 origin, Vector3 inv, Vector3 min, Vector3 max, float maxLambda)
+    {
+        var t1 = (min - origin) * inv;
+        var t2 = (max - origin) * inv;
+        // An axis the ray runs along gives 0 x inf = NaN when the origin lies on a face: count it as inside.
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float near = MathF.Max(MathF.Max(Finite(lo.X, float.NegativeInfinity), Finite(lo.Y, float.NegativeInfinity)), MathF.Max(Finite(lo.Z, float.NegativeInfinity), 0f));
+        float far = MathF.Min(MathF.Min(Finite(hi.X, float.PositiveInfinity), Finite(hi.Y, float.PositiveInfinity)), MathF.Min(Finite(hi.Z, float.PositiveInfinity), maxLambda));
+        return near <= far;
+    }
+
+    private static float Finite(float v, float nan) => float.IsNaN(v) ? nan : v;
 
     /// <summary>Every collider along the ray (one hit each, nearest first), with the rules of <see cref="Raycast"/>.</summary>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Inkfolk.Platform;
 
@@ -76,7 +78,7 @@ public sealed partial class PhysicsWorld
                 else
                 {
                     DissolveGroupOf(rec);
-                    if (rec.MoveHasPosition) rec.Body.Position = rec.MoveTarget;
+                    if (rec.MoveHasPosition) Place(rec.Body, rec.MoveTarget, dt);
                     if (rec.MoveHasRotation) rec.Body.Orientation = rec.MoveRotation;
                 }
                 rec.Wake();
@@ -92,6 +94,39 @@ public sealed partial class PhysicsWorld
                 rb.PendingAngularAcceleration = Vector3.Zero;
             }
         }
+    }
+
+    /// <summary>
+    /// Puts a dynamic body at <paramref name="position"/> for the coming step. Setting the position takes the
+    /// body's shapes out of the collision tree and puts them back at once, and the step updates every awake
+    /// body's entry again. An awake body that stays inside the room its tree entry leaves around it needs
+    /// neither: the pairs the tree keeps still cover everything it can touch, so its position is written, its
+    /// saved contacts dropped (as the setter drops them) and its shapes' bounds refreshed for this step's
+    /// collision tests. A sleeping body, or one that leaves that room, goes the full way.
+    /// </summary>
+    private void Place(JitterBody body, Vector3 position, float dt)
+    {
+        if (body.IsActive)
+        {
+            var old = body.Data.Position;
+            body.Data.Position = position;
+            var tree = World.DynamicTree;
+            var shapes = body.Shapes;
+            bool inside = true;
+            for (int i = 0; i < shapes.Count && inside; i++)
+            {
+                var shape = shapes[i];
+                ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(dt);
+                inside = tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox);
+            }
+            if (inside)
+            {
+                body.ClearContactCache();
+                return;
+            }
+            body.Data.Position = old;
+        }
+        body.Position = position;
     }
 
     private static Vector3 AngularVelocityTo(Quaternion from, Quaternion to, float invDt)

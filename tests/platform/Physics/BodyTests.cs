@@ -31,6 +31,51 @@ public class BodyTests : IDisposable
         Assert.Equal(target, body.Position);
     }
 
+    public static TheoryData<string, Vector3, bool, int, int> Placements => new()
+    {
+        // name, start, gravity, frames before the move, the step after the move by which it touches the target box
+        { "awake, a short move into touch", new Vector3(10, 0.32f, 0), false, 3, 1 },
+        { "awake, a long move", new Vector3(0, 0.26f, 0), true, 5, 1 },
+        { "asleep, a long move", new Vector3(0, 0.26f, 0), true, 200, 2 },
+    };
+
+    /// <summary>A dynamic body placed by a move (as running people are, every step) is found where it was put
+    /// by queries after that step, touches what it was put against and stays there.</summary>
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_dynamic_body_placed_by_a_move_touches_and_is_found_at_its_new_place(string name, Vector3 start, bool gravity, int settleFrames, int touchBy)
+    {
+        var from = new SceneObject("from") { Layer = Layers.Default };
+        from.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+        from.Transform.Position = new Vector3(0, -0.5f, 0);
+        var to = new SceneObject("to") { Layer = Layers.Default };
+        to.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+        to.Transform.Position = new Vector3(10, -0.5f, 0);
+        var body = Person("p", start);
+        body.UseGravity = gravity;
+        var log = body.SceneObject.AddComponent<ContactLog>();
+        _f.Run(settleFrames);
+        Assert.Equal(settleFrames > 100, body.IsSleeping);
+
+        body.MovePosition(new Vector3(10, 0.245f, 0));
+        int touched = 0;
+        for (int step = 1; step <= 3 && touched == 0; step++)
+        {
+            _f.Step(0.02);
+            if (step == 1)
+            {
+                Assert.True(Inkfolk.Platform.Physics.Raycast(new Vector3(10, 2, 0), -Vector3.UnitY, out var hit, 5f, 1 << Layers.Player), name);
+                Assert.Same(body, hit.Rigidbody);
+                Assert.InRange(hit.Point.Y, 0.44f, 0.51f);
+            }
+            if (log.Calls.Any(c => c.Kind == "enter" && c.Other == to)) touched = step;
+        }
+        Assert.InRange(touched, 1, touchBy);
+        _f.Run(30);
+        Assert.InRange(body.Position.Y, 0.22f, 0.3f);
+        Assert.InRange(body.Position.X, 9.9f, 10.1f);
+    }
+
     [Fact]
     public void Kinematic_move_pushes_a_dynamic_body()
     {

@@ -165,4 +165,51 @@ public class QueryTests : IDisposable
         Assert.Equal(new Vector3(0, 2.1f, 0), hits[0].Point);
         Assert.Equal(-Vector3.UnitX, hits[0].Normal);
     }
+
+    public static TheoryData<string, Vector3, Vector3, float, int, bool, string?, float> StaticRays => new()
+    {
+        // name, origin, direction, max distance, layer mask, triggers, object hit (or none), distance
+        { "down through a body onto the box", new Vector3(0.3f, 5, 0), -Vector3.UnitY, 100f, Layers.AllLayers, false, "box", 3f },
+        { "sideways onto the -x face", new Vector3(-4, 1, 0), new Vector3(2, 0, 0), 100f, Layers.AllLayers, false, "box", 3f },
+        { "not far enough", new Vector3(0, 5, 0), -Vector3.UnitY, 2.9f, Layers.AllLayers, false, null, 0f },
+        { "another layer only", new Vector3(0, 5, 0), -Vector3.UnitY, 100f, 1 << Layers.Draw, false, null, 0f },
+        { "the draw area by its layer", new Vector3(10, 5, 0), -Vector3.UnitY, 100f, 1 << Layers.Draw, false, "draw", 3f },
+        { "a trigger ignored", new Vector3(-10, 5, 0), -Vector3.UnitY, 100f, Layers.AllLayers, false, null, 0f },
+        { "a trigger asked for", new Vector3(-10, 5, 0), -Vector3.UnitY, 100f, Layers.AllLayers, true, "zone", 3f },
+        { "from inside the box", new Vector3(0, 1, 0), Vector3.UnitX, 5f, Layers.AllLayers, false, null, 0f },
+        { "down the box's side face", new Vector3(1, 5, 0), -Vector3.UnitY, 100f, Layers.AllLayers, false, "box", 3f },
+        { "along the top face, level with it", new Vector3(-4, 2, 0), Vector3.UnitX, 100f, Layers.AllLayers, false, "box", 3f },
+    };
+
+    /// <summary>The static-only cast gives what the full cast gives for the course, and sees no body in the way.</summary>
+    [Theory]
+    [MemberData(nameof(StaticRays))]
+    public void A_static_raycast_finds_the_course_and_passes_through_bodies(string name, Vector3 origin, Vector3 dir, float max, int mask, bool triggers, string? expected, float distance)
+    {
+        // A person floating over the box, in the way of the downward rays, on the box's own layer.
+        var person = Person("person", new Vector3(0.3f, 3.5f, 0), layer: Layers.Default);
+        person.UseGravity = false;
+        var q = triggers ? QueryTriggers.Collide : QueryTriggers.Ignore;
+        bool found = Inkfolk.Platform.Physics.RaycastStatic(origin, dir, out var hit, max, mask, q);
+        Assert.True(found == (expected != null), $"{name}: hit {hit.Collider?.SceneObject.Name}");
+        if (expected == null) return;
+        Assert.Equal(expected, hit.SceneObject!.Name);
+        Assert.Equal(distance, hit.Distance, 3);
+        Assert.True(Vector3.Distance(origin + Vector3.Normalize(dir) * distance, hit.Point) < 1e-3f, $"{name}: point {hit.Point}");
+        if (!Inkfolk.Platform.Physics.Raycast(origin, dir, out var full, max, mask, q) || full.Rigidbody != null) return;
+        Assert.Same(full.Collider, hit.Collider);
+        Assert.True(Vector3.Dot(full.Normal, hit.Normal) > 0.999f, $"{name}: normal {hit.Normal}, the full cast's {full.Normal}");
+    }
+
+    [Fact]
+    public void A_static_raycast_sees_the_course_moved_since_the_last_step()
+    {
+        _f.Run(1);
+        Box.Transform.Position = new Vector3(50, 1, 0);
+        Assert.False(Inkfolk.Platform.Physics.RaycastStatic(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 100f, 1 << Layers.Default));
+        Assert.True(Inkfolk.Platform.Physics.RaycastStatic(new Vector3(50, 5, 0), -Vector3.UnitY, out var hit, 100f));
+        Assert.Equal(3f, hit.Distance, 3);
+        Box.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.False(Inkfolk.Platform.Physics.RaycastStatic(new Vector3(50, 5, 0), -Vector3.UnitY, out _, 100f));
+    }
 }
