@@ -28,6 +28,23 @@ public sealed class CrowdPlayTests
         Assert.Single(run.Game.Reports, r => r.Kind is "completed" or "failed");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(17)]
+    public void After_the_goal_the_crowd_comes_to_a_stop_on_the_road_and_nobody_runs_off_its_end(int stage)
+    {
+        // The crowd runs on past the goal line until its last row is over it; the road must carry all of it there.
+        using var run = new CrowdRun(stage, solution: true);
+        run.PlayToEnd(6000);
+        Assert.Contains(run.Info, l => l.StartsWith($"Stage {stage} won in ", StringComparison.Ordinal));
+        for (int i = 0; i < 600 && run.Player.State != PlayerState.GoalStop; i++) run.StepOn(1);
+        Assert.Equal(PlayerState.GoalStop, run.Player.State);
+        run.StepOn(120);
+        float lowest = run.Player.Units.Where(u => u.SceneObject.ActiveInHierarchy).Min(u => u.Transform.Position.Y);
+        Assert.True(lowest > -0.5f, $"stage {stage}: a person stands {lowest:0.00} below the road after the goal (run off the road's end)");
+    }
+
     [Fact]
     public void A_stroke_over_the_gap_forms_a_rigid_body_that_lands_across_it_and_the_crowd_runs_on_from_the_far_side()
     {
