@@ -269,10 +269,10 @@ namespace Project.Game
             if (director.Sound.Exists()) director.Sound!.StopAll();
             director.GameResources.Unload(() =>
             {
-                var op = Engine.Current.Scenes.LoadAsync(CommonDefine.GameSceneName, LoadSceneMode.Single, 100);
-                op.Completed += o =>
+                var load = AssetCatalog.Current.LoadSceneAsync(CommonDefine.GameSceneName, LoadSceneMode.Single, activateOnLoad: true, priority: 100);
+                load.Completed += h =>
                 {
-                    if (!o.Succeeded) Log.Error("シーンの読み込みに失敗しました : " + CommonDefine.GameSceneName);
+                    if (h.Status != AssetStatus.Succeeded) Log.Error(SceneLoader.LoadFailedMessage + CommonDefine.GameSceneName);
                 };
             });
         }

@@ -10,35 +10,35 @@ namespace MyLib.Utility;
 /// </summary>
 public class ResourceLoader : SingletonBase<ResourceLoader>
 {
-    /// <summary>Every asset loaded and not yet released (null for a load that failed), under its key.</summary>
-    private readonly Dictionary<string, object?> _resources = new(StringComparer.Ordinal);
-
-    /// <summary>The catalogue handle behind each stored asset; released with the key.</summary>
-    private readonly Dictionary<string, AssetHandle> _handles = new(StringComparer.Ordinal);
-
-    /// <summary>Loads still running, by key. A second request for a key joins the first load.</summary>
-    private readonly Dictionary<string, PendingLoad> _pending = new(StringComparer.Ordinal);
-
-    private sealed class PendingLoad(Task task)
+    /// <summary>
+    /// One catalogue load per key, kept from the request until the key is released: while its handle is not
+    /// done the load is running, once done its result (empty for a failed load) is the stored asset.
+    /// </summary>
+    private sealed class Entry(AssetHandle handle, Task done)
     {
-        public readonly Task Task = task;
+        public readonly AssetHandle Handle = handle;
+        /// <summary>Ends once the result is stored and every waiting completion has run (faulted if one threw).</summary>
+        public readonly Task Done = done;
         public readonly List<Action> Waiting = new();
+        public object? Result => Handle.IsDone && !Handle.IsReleased ? Handle.ResultObject : null;
     }
 
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+
     /// <summary>Number of stored keys (loaded or failed).</summary>
-    public int Count => _resources.Count;
+    public int Count => _entries.Values.Count(e => e.Handle.IsDone);
 
     /// <summary>True when the key of <paramref name="name"/> is stored (with an asset or as a failed load).</summary>
-    public bool Contains(object name) => _resources.ContainsKey(GetKey(name));
+    public bool Contains(object name) => _entries.TryGetValue(GetKey(name), out var e) && e.Handle.IsDone;
 
     /// <summary>True while a load of the key of <paramref name="name"/> is running.</summary>
-    public bool IsLoading(object name) => _pending.ContainsKey(GetKey(name));
+    public bool IsLoading(object name) => _entries.TryGetValue(GetKey(name), out var e) && !e.Handle.IsDone;
 
     // ---- lookups ----
 
     /// <summary>The stored asset under <paramref name="name"/>'s key if it is a <typeparamref name="T"/>; otherwise null.</summary>
     public T? GetResource<T>(object name) where T : class
-        => _resources.TryGetValue(GetKey(name), out var value) && value is T t ? t : null;
+        => _entries.TryGetValue(GetKey(name), out var e) && e.Result is T t ? t : null;
 
     public Sprite? GetSprite(object name) => GetResource<Sprite>(name);
     public SpriteAtlas? GetSpriteAtlas(object name) => GetResource<SpriteAtlas>(name);
@@ -139,58 +139,40 @@ public class ResourceLoader : SingletonBase<ResourceLoader>
 
     /// <summary>
     /// The one loading routine: a stored key answers at once, inside this call, and returns no task.
-    /// Otherwise the catalogue loads the asset; when that load ends, whatever its outcome, the result is
-    /// stored under the key and then handed to <paramref name="onComplete"/>.
+    /// Otherwise the catalogue loads the asset (a request for a key whose load is running joins that load);
+    /// when the load ends, whatever its outcome, its handle holds the result under the key and then
+    /// <paramref name="onComplete"/> gets it.
     /// </summary>
     private Task? LoadAsyncCore<T>(object name, Action<T?>? onComplete) where T : class
     {
         string key = GetKey(name);
-        if (_resources.ContainsKey(key))
+        if (_entries.TryGetValue(key, out var held))
         {
-            onComplete?.Invoke(GetResource<T>(name));
-            return null;
-        }
-        if (_pending.TryGetValue(key, out var running))
-        {
-            // The first load of this key is still running: answer this request when it ends.
-            if (onComplete != null) running.Waiting.Add(() => onComplete(GetResource<T>(name)));
-            return running.Task;
+            if (held.Handle.IsDone)
+            {
+                onComplete?.Invoke(GetResource<T>(name));
+                return null;
+            }
+            if (onComplete != null) held.Waiting.Add(() => onComplete(GetResource<T>(name)));
+            return held.Done;
         }
 
+        var handle = AssetCatalog.Current.LoadAssetAsync<T>(name);
         var done = new TaskCompletionSource();
-        var pending = new PendingLoad(done.Task);
-        if (onComplete != null) pending.Waiting.Add(() => onComplete(GetResource<T>(name)));
-        _pending[key] = pending;
-
-        AssetHandle<T> handle;
-        try
+        var entry = new Entry(handle, done.Task);
+        if (onComplete != null) entry.Waiting.Add(() => onComplete(GetResource<T>(name)));
+        _entries[key] = entry;
+        handle.Completed += _ =>
         {
-            handle = AssetCatalog.Current.LoadAssetAsync<T>(name);
-        }
-        catch
-        {
-            _pending.Remove(key);
-            throw;
-        }
-        handle.Completed += h =>
-        {
-            if (_pending.TryGetValue(key, out var p) && p == pending) _pending.Remove(key);
-            if (h.Status == AssetStatus.Succeeded && h.Result != null)
-            {
-                _resources[key] = h.Result;
-                _handles[key] = h;
-            }
-            else
-            {
-                // Kept as empty: later requests get empty without a new attempt until the key is released.
-                _resources[key] = null;
-            }
+            // A failed handle holds no reference and stays as the empty entry: later requests get empty
+            // without a new attempt until the key is released.
             Exception? error = null;
-            foreach (var callback in pending.Waiting)
+            foreach (var callback in entry.Waiting)
             {
                 try { callback(); }
                 catch (Exception e) { error ??= e; }
             }
+            entry.Waiting.Clear();
             if (error != null) done.TrySetException(error);
             else done.TrySetResult();
         };
@@ -204,7 +186,7 @@ public class ResourceLoader : SingletonBase<ResourceLoader>
     {
         ArgumentNullException.ThrowIfNull(resourceList);
         var keep = new HashSet<string>(resourceList.Where(e => e != null).Select(e => GetKey(e.Name)), StringComparer.Ordinal);
-        foreach (var key in _resources.Keys.ToList())
+        foreach (var key in StoredKeys())
         {
             if (keep.Contains(key)) continue;
             ReleaseKey(key);
@@ -215,13 +197,16 @@ public class ResourceLoader : SingletonBase<ResourceLoader>
     /// <summary>Releases every stored asset.</summary>
     public void UnloadAll()
     {
-        foreach (var key in _resources.Keys.ToList()) ReleaseKey(key);
+        foreach (var key in StoredKeys()) ReleaseKey(key);
         GC.Collect();
     }
 
+    /// <summary>Keys whose load has ended; a load still running is left to finish.</summary>
+    private List<string> StoredKeys() => _entries.Where(kv => kv.Value.Handle.IsDone).Select(kv => kv.Key).ToList();
+
     private void ReleaseKey(string key)
     {
-        _resources.Remove(key);
-        if (_handles.Remove(key, out var handle) && !handle.IsReleased) handle.Release();
+        if (!_entries.Remove(key, out var entry)) return;
+        if (entry.Handle.Status == AssetStatus.Succeeded && !entry.Handle.IsReleased) entry.Handle.Release();
     }
 }

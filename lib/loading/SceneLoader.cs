@@ -10,15 +10,16 @@ public class SceneLoader : SingletonBase<SceneLoader>
 {
     public const string LoadFailedMessage = "シーンの読み込みに失敗しました : ";
 
-    /// <summary>Scenes this loader loaded and that are still loaded, by scene name.</summary>
+    /// <summary>
+    /// The load handle of each scene this loader asked for, by scene name: a handle not yet done is a load
+    /// still running (a second request waits for it instead of loading the scene twice); a failed load is
+    /// forgotten.
+    /// </summary>
     private readonly Dictionary<object, SceneHandle> _handles = new();
 
-    /// <summary>Loads still running, by scene name: a second request waits for the first instead of loading the scene twice.</summary>
-    private readonly Dictionary<object, List<Action<SceneHandle>>> _pending = new();
+    public int Count => _handles.Values.Count(h => h.IsDone);
 
-    public int Count => _handles.Count;
-
-    public bool IsLoaded(string sceneName) => _handles.ContainsKey(sceneName);
+    public bool IsLoaded(string sceneName) => _handles.TryGetValue(sceneName, out var h) && h.IsDone;
 
     /// <summary>
     /// Loads the scene additively (activated on load, priority 100) and hands its handle to
@@ -27,32 +28,28 @@ public class SceneLoader : SingletonBase<SceneLoader>
     public void LoadSceneAdditive(string sceneName, Action<SceneHandle>? onComplete)
     {
         ArgumentNullException.ThrowIfNull(sceneName);
-        if (_handles.TryGetValue(sceneName, out var held))
+        if (_handles.TryGetValue(sceneName, out var handle) && handle.IsDone)
         {
-            onComplete?.Invoke(held);
+            onComplete?.Invoke(handle);
             return;
         }
-        if (_pending.TryGetValue(sceneName, out var waiting))
+        if (handle == null)
         {
-            if (onComplete != null) waiting.Add(onComplete);
-            return;
-        }
-        var callbacks = new List<Action<SceneHandle>>();
-        if (onComplete != null) callbacks.Add(onComplete);
-        _pending[sceneName] = callbacks;
-
-        var handle = AssetCatalog.Current.LoadSceneAsync(sceneName, LoadSceneMode.Additive, activateOnLoad: true, priority: 100);
-        handle.Completed += h =>
-        {
-            _pending.Remove(sceneName);
-            if (h.Status != AssetStatus.Succeeded)
+            handle = AssetCatalog.Current.LoadSceneAsync(sceneName, LoadSceneMode.Additive, activateOnLoad: true, priority: 100);
+            _handles[sceneName] = handle;
+            handle.Completed += h =>
             {
+                if (h.Status == AssetStatus.Succeeded) return;
+                if (_handles.TryGetValue(sceneName, out var cur) && cur == h) _handles.Remove(sceneName);
                 Log.Error(LoadFailedMessage + sceneName);
-                return;
-            }
-            _handles[sceneName] = h;
-            foreach (var callback in callbacks) callback(h);
-        };
+            };
+        }
+        // After the load, and not at all if it failed.
+        if (onComplete != null)
+            handle.Completed += h =>
+            {
+                if (h.Status == AssetStatus.Succeeded) onComplete(h);
+            };
     }
 
     /// <summary>Unloads every scene this loader holds, forgets them, then calls <paramref name="onComplete"/> (inside the call when none is held).</summary>
@@ -70,7 +67,9 @@ public class SceneLoader : SingletonBase<SceneLoader>
     private Task UnloadAsync(Action? onComplete)
     {
         var unloads = new List<Task>();
-        foreach (var handle in _handles.Values)
+        // A load still running is left to finish and is kept.
+        var held = _handles.Where(kv => kv.Value.IsDone).ToList();
+        foreach (var (_, handle) in held)
         {
             // A scene that is gone already (closed by a single-mode load) has nothing left to unload.
             if (handle.Scene == null || !handle.Scene.IsLoaded)
@@ -81,14 +80,15 @@ public class SceneLoader : SingletonBase<SceneLoader>
             unloads.Add(AssetCatalog.Current.UnloadSceneAsync(handle, releaseHandle: true).Task);
         }
         var all = unloads.Count == 0 ? Task.CompletedTask : Task.WhenAll(unloads);
-        if (all.IsCompleted) return Finish(onComplete);
-        return all.ContinueWith(_ => Finish(onComplete), CancellationToken.None,
+        if (all.IsCompleted) return Finish(held, onComplete);
+        return all.ContinueWith(_ => Finish(held, onComplete), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
     }
 
-    private Task Finish(Action? onComplete)
+    private Task Finish(List<KeyValuePair<object, SceneHandle>> unloaded, Action? onComplete)
     {
-        _handles.Clear();
+        foreach (var (name, handle) in unloaded)
+            if (_handles.TryGetValue(name, out var cur) && cur == handle) _handles.Remove(name);
         GC.Collect();
         try
         {

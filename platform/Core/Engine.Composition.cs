@@ -21,7 +21,6 @@ public sealed partial class Engine
         SetService(new RandomGenerator(RandomGenerator.FreshSeed()));
         SetService(tweens);
         SetService<IUiDrawSource>(ui);
-        SetService(new ImmediateGuiDrawers());
         SetService(new RenderWorld());
         SceneRenderer.AddScratch(this);
         SetService(new GizmoDrawing(Options.DrawGizmos));

@@ -309,16 +309,6 @@ public sealed class UiRuntime : EngineSystem, IUiDrawSource
             _drawVisual = UiChange.Visual;
         }
         output.AddRange(_cache);
-        // Immediate-mode drawers come last, over every canvas, once per drawing pass.
-        var drawers = ImmediateGui.Drawers(engine).Items;
-        if (drawers.Count == 0) return;
-        var gui = new ImmediateGui(output, engine);
-        for (int i = 0; i < drawers.Count; i++)
-        {
-            var d = drawers[i];
-            try { d.OnImmediateGui(gui); }
-            catch (Exception ex) { Log.Exception(ex, d); }
-        }
     }
 
     // ---- raycasts ----

@@ -94,6 +94,23 @@ public sealed class ResourceLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_release_while_a_load_runs_leaves_that_load_to_finish_and_be_held()
+    {
+        Hold("A");
+        SceneObject? b = null;
+        _loader.LoadTemplate("B", t => b = t);
+        _loader.UnloadAll();
+        Assert.False(_loader.Contains("A"));
+        Assert.True(_loader.IsLoading("B"));
+        _c.Step();
+        Assert.NotNull(b);
+        Assert.Same(b, _loader.GetTemplate("B"));
+        Assert.Equal(1, _c.Catalog.ReferenceCount("B"));
+        Assert.Equal(0, _c.Catalog.ReferenceCount("A"));
+        Assert.Equal(1, _loader.Count);
+    }
+
+    [Fact]
     public void Unload_keeps_exactly_the_listed_keys_and_releases_every_other()
     {
         Hold("A", "B", "C", "D", "E");

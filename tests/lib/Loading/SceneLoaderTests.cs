@@ -71,6 +71,28 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void UnloadAll_while_a_scene_loads_unloads_the_held_ones_and_keeps_the_one_still_loading()
+    {
+        SceneHandle? dialog = null, overlay = null;
+        _loader.LoadSceneAdditive("Dialog", h => dialog = h);
+        _c.Fixture.RunUntil(() => dialog != null, 10);
+        _loader.LoadSceneAdditive("Overlay", h => overlay = h);
+        bool unloaded = false;
+        _loader.UnloadAll(() => unloaded = true);
+        _c.Fixture.RunUntil(() => unloaded && overlay != null, 10);
+
+        Assert.Equal(0, LoadedCopies("Dialog"));
+        Assert.False(_loader.IsLoaded("Dialog"));
+        Assert.Equal(1, LoadedCopies("Overlay"));
+        Assert.True(_loader.IsLoaded("Overlay"));
+        SceneHandle? again = null;
+        _loader.LoadSceneAdditive("Overlay", h => again = h);
+        Assert.Same(overlay, again);
+        Assert.Equal(1, _builds["Overlay"]);
+        Assert.Empty(_c.Errors);
+    }
+
+    [Fact]
     public void UnloadAll_with_nothing_loaded_completes_inside_the_call()
     {
         bool done = false;

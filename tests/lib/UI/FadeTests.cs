@@ -129,6 +129,92 @@ public class FadeTests : IDisposable
         Assert.DoesNotContain(draw, d => d.Kind == UiDrawKind.Quad && d.Color.A > 0 && d.Rect.Width == _f.Engine.Device.ScreenWidth);
     }
 
+    /// <summary>The fade manager's full-screen quads in the order they are drawn this frame.</summary>
+    private List<UiDrawCommand> FullScreenQuads(out int drawn)
+    {
+        var draw = new List<UiDrawCommand>();
+        _f.Engine.RequireService<IUiDrawSource>().CollectUi(_f.Engine, draw);
+        drawn = draw.Count;
+        return draw.Where(d => d.Kind == UiDrawKind.Quad && d.Rect.Width == _f.Engine.Device.ScreenWidth
+            && d.Rect.Height == _f.Engine.Device.ScreenHeight && d.Color.R == 0.25f).ToList();
+    }
+
+    public enum FadeManagerCase { PlayingGame, PausedGame, DisabledForHalfTheFade, ShownAfterAFadeIn, HiddenMidFade }
+
+    /// <summary>
+    /// A 0.25 s fade-out in a grey fade colour: frames of 1/60 s until it ends (-1: not within a second),
+    /// and the cover it leaves (the quad's alpha, 0 when nothing is drawn).
+    /// </summary>
+    [Theory]
+    [InlineData(FadeManagerCase.PlayingGame, 15, 1f)]
+    [InlineData(FadeManagerCase.PausedGame, 15, 1f)] // unscaled time: a paused game still fades
+    [InlineData(FadeManagerCase.DisabledForHalfTheFade, -1, 0f)] // held, and drawn no more, while disabled
+    [InlineData(FadeManagerCase.ShownAfterAFadeIn, 15, 1f)]
+    [InlineData(FadeManagerCase.HiddenMidFade, 15, 1f)] // the fade goes on from the hidden level
+    public void The_fade_manager_covers_the_screen_on_a_canvas_above_the_rest(FadeManagerCase what, int endFrame, float cover)
+    {
+        var canvasObject = new SceneObject("TopCanvas");
+        canvasObject.AddComponent<Canvas>().SortingOrder = 1000;
+        var top = new SceneObject("Panel");
+        top.Transform.SetParent(canvasObject.Transform, false);
+        top.AddComponent<RectTransform>().SizeDelta = new System.Numerics.Vector2(100, 100);
+        top.AddComponent<Image>().Color = Color.Red;
+
+        var fmObject = new SceneObject("FadeManager");
+        fmObject.SetActive(false);
+        var fm = fmObject.AddComponent<FadeManager>();
+        fm.isAutoFadeIn = false;
+        fm.fadeColor = new Color(0.25f, 0.25f, 0.25f, 1f);
+        fmObject.SetActive(true);
+        Assert.Empty(FullScreenQuads(out _));
+
+        if (what == FadeManagerCase.PausedGame) _f.Engine.Time.TimeScale = 0;
+        if (what == FadeManagerCase.ShownAfterAFadeIn)
+        {
+            fm.Show();
+            fm.FadeIn(0.1f, () => { });
+            _f.Run(10);
+            Assert.Empty(FullScreenQuads(out _));
+            fm.Show();
+            Assert.Equal(1f, FullScreenQuads(out _).Single().Color.A);
+        }
+        int ended = -1, frame = 0;
+        fm.FadeOut(0.25f, () => ended = frame);
+        while (frame < 60)
+        {
+            frame++;
+            if (frame == 8 && what == FadeManagerCase.DisabledForHalfTheFade) fm.Enabled = false;
+            if (frame == 8 && what == FadeManagerCase.HiddenMidFade)
+            {
+                fm.Hide();
+                Assert.Empty(FullScreenQuads(out _));
+            }
+            _f.Step();
+            if (frame == 8 && what == FadeManagerCase.HiddenMidFade) Assert.InRange(fm.FadeAlpha, 0.5f, 0.6f);
+        }
+        Assert.Equal(endFrame, ended);
+
+        var quads = FullScreenQuads(out int drawn);
+        if (cover == 0f)
+        {
+            Assert.Empty(quads);
+            Assert.True(fm.IsFading);
+            Assert.Equal(7f / 15f, fm.FadeAlpha, 3);
+            return;
+        }
+        var quad = Assert.Single(quads);
+        Assert.Equal(cover, quad.Color.A);
+        Assert.False(fm.IsFading);
+        // Drawn last, over the canvas of sorting order 1000, and not in the way of touches.
+        var all = new List<UiDrawCommand>();
+        _f.Engine.RequireService<IUiDrawSource>().CollectUi(_f.Engine, all);
+        Assert.Equal(quad, all[^1]);
+        var hits = new List<RaycastResult>();
+        UiRuntime.Of(_f.Engine).RaycastAll(new System.Numerics.Vector2(_f.Engine.Device.ScreenWidth / 2f, _f.Engine.Device.ScreenHeight / 2f), hits);
+        Assert.DoesNotContain(hits, h => h.SceneObject!.Name == "FadeQuad");
+        Assert.Contains(hits, h => h.SceneObject!.Name == "Panel");
+    }
+
     [Fact]
     public void Custom_fade_material_swaps_at_once_when_inactive_and_finishes_when_disabled()
     {

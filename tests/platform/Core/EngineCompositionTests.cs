@@ -47,7 +47,7 @@ public class EngineCompositionTests : IDisposable
         [
             e.GetService<AssetCatalog>(), e.GetService<PhysicsWorld>(), e.GetService<PreferenceStore>(),
             e.GetService<RandomGenerator>(), e.GetService<TweenSystem>(), e.GetService<AnimatorSystem>(),
-            e.GetService<IUiDrawSource>(), e.GetService<ImmediateGuiDrawers>(), e.GetService<RenderWorld>(),
+            e.GetService<IUiDrawSource>(), e.GetService<RenderWorld>(),
             e.GetService<IPublisherSdk>(),
         ];
         var mine = Services(_f.Engine);
