@@ -236,6 +236,13 @@ public sealed class StoredFormatTests : IDisposable
         { "{\"strokes\":[{\"atX\":1,\"points\":[[0.5,1.5]]}]}", "strokes[0].points must lie in the panel (0 to 1), found <0.5, 1.5>" },
         { "{\"strokes\":[{\"atX\":1,\"points\":[[-0.1,0.5]]}]}", "strokes[0].points must lie in the panel (0 to 1), found <-0.1, 0.5>" },
         { "{\"strokes\":[{\"atX\":1,\"points\":[]}]}", "strokes[0] has no points" },
+        { "{\"strokes\":[{\"atX\":1,\"points\":[[0,0]]},{\"atX\":1,\"points\":[[\"a\",0]]}]}", "strokes[1].points holds pairs [x, y]" },
+        { "{\"strokes\":[{\"atX\":1,\"points\":[null]}]}", "strokes[0].points holds pairs [x, y]" },
+        { "{\"strokes\":[null]}", "strokes[0] needs a number \"atX\" and a list \"points\"" },
+        { "{\"strokes\":[{\"atX\":null,\"points\":[[0,0]]}]}", "strokes[0] needs a number \"atX\" and a list \"points\"" },
+        { "{\"strokes\":[{\"atX\":1,\"points\":{}}]}", "strokes[0] needs a number \"atX\" and a list \"points\"" },
+        { "{\"strokes\":null}", "a solution is an object with a list \"strokes\"" },
+        { "\"strokes\"", "a solution is an object with a list \"strokes\"" },
     };
 
     [Theory]
@@ -245,7 +252,7 @@ public sealed class StoredFormatTests : IDisposable
 
     [Theory]
     [InlineData("{\"strokes\":[")]
-    [InlineData("{\"strokes\":[{\"atX\":1,\"points\":[[\"a\",0]]}]}")]
+    [InlineData("{\"strokes\":[{\"atX\":1,\"points\":[[0,0]]}]} x")]
     [InlineData("")]
     public void A_solution_that_is_not_json_is_refused(string json)
         => Assert.ThrowsAny<Exception>(() => StageSolution.Parse(json));
