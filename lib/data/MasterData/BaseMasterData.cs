@@ -9,12 +9,7 @@ public abstract class BaseMasterData
 
     /// <summary>The stored field "_id" for a record contract (see <see cref="StoredRecordFields"/>).</summary>
     internal static JsonPropertyInfo IdField(JsonTypeInfo record)
-    {
-        var field = record.CreateJsonPropertyInfo(typeof(int), "_id");
-        field.Get = r => ((BaseMasterData)r)._id;
-        field.Set = (r, v) => ((BaseMasterData)r)._id = (int)v!;
-        return field;
-    }
+        => StoredRecordFields.Field<BaseMasterData, int>(record, "_id", r => r._id, (r, v) => r._id = v);
 
     public int Id => _id;
 }

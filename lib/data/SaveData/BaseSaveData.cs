@@ -13,12 +13,7 @@ public class BaseSaveData
 
     /// <summary>The stored field "_ver" for a record contract (see <see cref="StoredRecordFields"/>).</summary>
     internal static JsonPropertyInfo VersionField(JsonTypeInfo record)
-    {
-        var field = record.CreateJsonPropertyInfo(typeof(string), "_ver");
-        field.Get = r => ((BaseSaveData)r)._ver;
-        field.Set = (r, v) => ((BaseSaveData)r)._ver = (string)v!;
-        return field;
-    }
+        => StoredRecordFields.Field<BaseSaveData, string>(record, "_ver", r => r._ver, (r, v) => r._ver = v!);
 
     public string AppVersion => _ver;
 

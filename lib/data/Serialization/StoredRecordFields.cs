@@ -17,4 +17,18 @@ public static class StoredRecordFields
         if (typeof(BaseSaveData).IsAssignableFrom(info.Type)) info.Properties.Insert(0, BaseSaveData.VersionField(info));
         if (typeof(BaseMasterData).IsAssignableFrom(info.Type)) info.Properties.Insert(0, BaseMasterData.IdField(info));
     }
+
+    /// <summary>A stored field of <typeparamref name="TRecord"/> read and written through the given accessors (built as generated contracts build theirs).</summary>
+    internal static JsonPropertyInfo Field<TRecord, TValue>(JsonTypeInfo record, string name, Func<TRecord, TValue> get, Action<TRecord, TValue> set)
+        => JsonMetadataServices.CreatePropertyInfo(record.Options, new JsonPropertyInfoValues<TValue>
+        {
+            IsProperty = false,
+            IsPublic = false,
+            DeclaringType = typeof(TRecord),
+            PropertyTypeInfo = (JsonTypeInfo<TValue>)record.Options.GetTypeInfo(typeof(TValue)),
+            PropertyName = name,
+            Getter = r => get((TRecord)r),
+            Setter = (r, v) => set((TRecord)r, v!),
+            HasJsonInclude = true,
+        });
 }
