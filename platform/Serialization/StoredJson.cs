@@ -7,8 +7,9 @@ namespace Inkfolk.Platform;
 /// <summary>
 /// The JSON form of everything the game stores (saves, settings, preferences, master data, the key file):
 /// System.Text.Json over source-generated contracts, configured so the bytes stay those the files already
-/// hold. Compact text; the public fields of a record (and members a contract names), derived-type members
-/// after those a modifier puts first; floats in their shortest round-trip form, NaN and the infinities as the
+/// hold. Compact text; a record's public fields and the members its context includes, in declaration order
+/// (a generated contract lists a derived type's own members before its base's, so bases that are stored
+/// first say so with an order or a contract modifier); floats in their shortest round-trip form, NaN and the infinities as the
 /// strings "NaN", "Infinity", "-Infinity"; strings with only quote, backslash and control characters escaped
 /// (<see cref="StoredJsonEncoder"/>). Reading ignores unknown fields, keeps the constructor's value for
 /// missing ones and refuses text that is not strict JSON with a <see cref="StoredJsonException"/>.
