@@ -190,7 +190,7 @@ public static class ParameterFile
                     continue;
                 }
                 T one;
-                try { one = ContentJson.Read<T>("{" + JsonSerializer.Serialize(property.Name) + ":" + property.Value.GetRawText() + "}", Reading<T>.Options); }
+                try { one = ContentJson.Read<T>("{\"" + JsonEncodedText.Encode(property.Name) + "\":" + property.Value.GetRawText() + "}", Reading<T>.Options); }
                 catch (ContentFaultException e)
                 {
                     var fault = Fault<T>(e, source);

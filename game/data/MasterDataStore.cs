@@ -13,6 +13,10 @@ namespace Project.Common.MasterData
         /// <summary>The stage table, from "MasterData/StageData.txt".</summary>
         public class StageData : BaseData<StageMasterData>
         {
+            public StageData() : base(GameJson.Stored.Contract<Wrapper<StageMasterData>>())
+            {
+            }
+
             public override string FileName => "StageData.txt";
 
             /// <summary>A record drawn uniformly from the table, which must not be empty.</summary>
@@ -25,7 +29,6 @@ namespace Project.Common.MasterData
     }
 
     /// <summary>One stage record; its id selects the stage template.</summary>
-    [Serializable]
     public class StageMasterData : BaseMasterData
     {
         public StageMasterData()

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Inkfolk.Platform;
 using MyLib.SaveData;
 
@@ -10,17 +11,21 @@ namespace Project.Common.SaveData
 
         public class GameData : BaseData<GameSaveData>
         {
+            public GameData() : base(GameJson.Stored.Contract<GameSaveData>())
+            {
+            }
+
             public override string TagName => Const.GameDataTag;
         }
     }
 
     /// <summary>The player's progress: the stage number to play. Stored as {"_ver":"…","_stg":n}.</summary>
-    [Serializable]
     public class GameSaveData : BaseSaveData
     {
-        [Serialized] private int _stg;
+        private int _stg;
 
-        /// <summary>The stage number, read and written with no bounds.</summary>
+        /// <summary>The stage number, read and written with no bounds; stored as "_stg".</summary>
+        [JsonPropertyName("_stg")]
         public int Stage
         {
             get => _stg;

@@ -21,8 +21,6 @@ namespace Project.Game
         /// <summary>Largest solution file read: a solution is a few strokes of a few dozen points, about a kilobyte.</summary>
         public const long MaxFileBytes = 1L << 20;
 
-        private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-
         /// <summary>Width over height of the drawing panel on the base frame, the shape solutions are drawn in.</summary>
         public const float PanelAspect = 1080f / (1920f * 0.42f);
 
@@ -41,35 +39,52 @@ namespace Project.Game
 
         public static string RelativePath(int stageId) => string.Format(CultureInfo.InvariantCulture, "Stages/Stage_{0:D4}", stageId) + Extension;
 
-        /// <summary>Reads and checks a solution's text; throws <see cref="FormatException"/> naming the fault.</summary>
+        /// <summary>Reads and checks a solution's text; throws <see cref="FormatException"/> naming the fault (<see cref="JsonException"/> for text that is not JSON).</summary>
         public static List<SolutionStroke> Parse(string json)
         {
-            using var doc = JsonDocument.Parse(json, JsonOptions);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("strokes", out var strokes) || strokes.ValueKind != JsonValueKind.Array)
-                throw new FormatException("a solution is an object with a list \"strokes\"");
-            var result = new List<SolutionStroke>();
-            int i = 0;
-            foreach (var s in strokes.EnumerateArray())
+            StageSolutionFile? file;
+            try
             {
-                if (s.ValueKind != JsonValueKind.Object || !s.TryGetProperty("atX", out var atX) || atX.ValueKind != JsonValueKind.Number
-                    || !s.TryGetProperty("points", out var points) || points.ValueKind != JsonValueKind.Array)
-                    throw new FormatException($"strokes[{i}] needs a number \"atX\" and a list \"points\"");
+                file = JsonSerializer.Deserialize(json, StageSolutionJson.Default.StageSolutionFile);
+            }
+            catch (JsonException e) when (e.Message.StartsWith("The JSON value could not be converted", StringComparison.Ordinal))
+            {
+                throw new FormatException(Misfit(e.Path ?? "$"), e);
+            }
+            if (file?.strokes == null) throw new FormatException(RootFault);
+            var result = new List<SolutionStroke>();
+            for (int i = 0; i < file.strokes.Count; i++)
+            {
+                var s = file.strokes[i];
+                if (s?.atX is not float atX || s.points == null) throw new FormatException(StrokeFault(i));
                 var list = new List<Vector2>();
-                foreach (var p in points.EnumerateArray())
+                foreach (var p in s.points)
                 {
-                    if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 2)
-                        throw new FormatException($"strokes[{i}].points holds pairs [x, y]");
-                    var v = new Vector2(p[0].GetSingle(), p[1].GetSingle());
+                    if (p is not { Length: 2 }) throw new FormatException(PairFault(i));
+                    var v = new Vector2(p[0], p[1]);
                     if (!(v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1))
                         throw new FormatException($"strokes[{i}].points must lie in the panel (0 to 1), found {v}");
                     list.Add(v);
                 }
                 if (list.Count == 0) throw new FormatException($"strokes[{i}] has no points");
-                result.Add(new SolutionStroke(atX.GetSingle(), list));
-                i++;
+                result.Add(new SolutionStroke(atX, list));
             }
             return result;
+        }
+
+        private const string RootFault = "a solution is an object with a list \"strokes\"";
+
+        private static string StrokeFault(int i) => $"strokes[{i}] needs a number \"atX\" and a list \"points\"";
+
+        private static string PairFault(int i) => $"strokes[{i}].points holds pairs [x, y]";
+
+        // A value of the wrong kind, told by where it lies: "$.strokes[2].points[0][1]" is inside stroke 2's points.
+        private static string Misfit(string path)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(path, @"^\$\.strokes\[(\d+)\](\.points\[)?");
+            if (!m.Success) return RootFault;
+            int i = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            return m.Groups[2].Success ? PairFault(i) : StrokeFault(i);
         }
 
         /// <summary>The solution of a stage id from the content folder, or null (logged) when it is missing or broken.</summary>

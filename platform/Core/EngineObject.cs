@@ -35,7 +35,7 @@ public sealed class SerializedAttribute : Attribute
 {
 }
 
-/// <summary>Keeps a public field out of template copies and of the record serializer.</summary>
+/// <summary>Keeps a public field out of template copies and of the authored parameter files.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotSerializedAttribute : Attribute
 {

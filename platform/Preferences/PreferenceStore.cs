@@ -83,7 +83,7 @@ public sealed class PreferenceStore : IDisposable
         var file = new PreferenceFile();
         foreach (var (key, e) in _entries)
             file.entries.Add(new PreferenceFile.Item { key = key, kind = (int)e.Kind, value = e.Text });
-        SafeFile.WriteAllText(FilePath, RecordJson.ToJson(file));
+        SafeFile.WriteAllText(FilePath, StoredJson.ToJson(file, PreferenceJson.StoredFile));
         IsDirty = false;
     }
 
@@ -145,7 +145,7 @@ public sealed class PreferenceStore : IDisposable
             {
                 throw new FormatException($"the file is {BoundedFile.Describe(e.Length)} long; a preferences file holds at most {BoundedFile.Describe(MaxFileBytes)}", e);
             }
-            var file = RecordJson.FromJson<PreferenceFile>(text)
+            var file = StoredJson.FromJson(text, PreferenceJson.StoredFile)
                 ?? throw new FormatException("the file holds null");
             if (file.entries == null) throw new FormatException("the file has no entry list");
             var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
@@ -193,12 +193,10 @@ public sealed class PreferenceStore : IDisposable
     private readonly record struct Entry(Kind Kind, string Text);
 
     /// <summary>The stored form: {"entries":[{"key":..,"kind":0|1|2,"value":".."}]}; numbers as invariant text.</summary>
-    [Serializable]
-    private sealed class PreferenceFile
+    internal sealed class PreferenceFile
     {
         public List<Item> entries = new();
 
-        [Serializable]
         public sealed class Item
         {
             public string key = "";

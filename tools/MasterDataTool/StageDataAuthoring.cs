@@ -1,5 +1,6 @@
 using Inkfolk.Platform;
 using MyLib.MasterData;
+using Project.Common;
 using Project.Common.MasterData;
 using Tamol.Crypto;
 
@@ -20,7 +21,7 @@ public static class StageDataAuthoring
     {
         string path = Path.Combine(contentFolder, SourcePath);
         List<int>? ids;
-        try { ids = RecordJson.FromJson<List<int>>(File.ReadAllText(path)); }
+        try { ids = StoredJson.FromJson(File.ReadAllText(path), GameJson.Stored.Contract<List<int>>()); }
         catch (FormatException e) { throw new AuthoringException($"{path} is not a JSON list of whole numbers: {e.Message}"); }
         catch (IOException e) { throw new AuthoringException($"{path} cannot be read: {e.Message}"); }
         if (ids == null || ids.Count == 0) throw new AuthoringException($"{path} lists no stage ids.");
@@ -32,7 +33,8 @@ public static class StageDataAuthoring
     }
 
     /// <summary>The decrypted form of the asset: a JSON array of stage records, in the source's order.</summary>
-    public static string ToPlainJson(IEnumerable<int> ids) => RecordJson.ToJson(ids.Select(i => new StageMasterData(i)).ToList());
+    public static string ToPlainJson(IEnumerable<int> ids)
+        => StoredJson.ToJson(ids.Select(i => new StageMasterData(i)).ToList(), GameJson.Stored.Contract<List<StageMasterData>>());
 
     /// <summary>The ids the asset holds, in file order, read exactly as the master-data store reads them.</summary>
     public static List<int> ReadAsset(string contentFolder, AesStringEncryptor encryptor)
@@ -41,7 +43,7 @@ public static class StageDataAuthoring
         try
         {
             string plain = encryptor.DecryptString(File.ReadAllText(path).Trim());
-            return BaseMasterDataStore.JsonToList<StageMasterData>(plain).Select(r => r.Id).ToList();
+            return BaseMasterDataStore.JsonToList(plain, GameJson.Stored.Contract<BaseMasterDataStore.Wrapper<StageMasterData>>()).Select(r => r.Id).ToList();
         }
         catch (FormatException e) { throw new AuthoringException($"{path} cannot be read with the configured key: {e.Message}"); }
         catch (IOException e) { throw new AuthoringException($"{path} cannot be read: {e.Message}"); }

@@ -88,11 +88,11 @@ public static class CryptoSettings
             throw new CryptoSettingsException($"The data key file {path} cannot be read ({e.GetType().Name}); saves and master data cannot be opened without it.", e);
         }
         KeyFile? file;
-        try { file = RecordJson.FromJson<KeyFile>(text); }
+        try { file = StoredJson.FromJson(text, CryptoJson.StoredKeyFile); }
         catch (FormatException e)
         {
             // The parser's message may quote the text, which holds the key: say only where it is.
-            throw new CryptoSettingsException($"The data key file {path} is not a JSON object of the form {{\"aesKey\":\"...\"}}.", e is RecordJsonException ? null : e);
+            throw new CryptoSettingsException($"The data key file {path} is not a JSON object of the form {{\"aesKey\":\"...\"}}.", e is StoredJsonException ? null : e);
         }
         if (file?.aesKey == null)
             throw new CryptoSettingsException($"The data key file {path} has no \"aesKey\" text.");
@@ -103,8 +103,7 @@ public static class CryptoSettings
         }
     }
 
-    [Serializable]
-    private sealed class KeyFile
+    internal sealed class KeyFile
     {
         public string? aesKey = null;
     }

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization.Metadata;
 using Inkfolk.Platform;
 using Tamol.Crypto;
 
@@ -19,18 +20,19 @@ public abstract class BaseMasterDataStore
     /// <summary>The load of every table, in the order they load. The base has none.</summary>
     public virtual List<Func<Task>>? LoadFuncList => null;
 
-    /// <summary>Reads a JSON array of records (the decrypted asset) through the list wrapper.</summary>
-    public static List<T> JsonToList<T>(string json)
+    /// <summary>Reads a JSON array of records (the decrypted asset) through the list wrapper, whose stored form is <paramref name="wrapper"/>.</summary>
+    public static List<T> JsonToList<T>(string json, JsonTypeInfo<Wrapper<T>> wrapper)
     {
-        var wrapper = RecordJson.FromJson<Wrapper<T>>("{ \"list\": " + json + "}");
-        var list = wrapper?.list ?? throw new FormatException("The master data holds no list of records.");
+        ArgumentNullException.ThrowIfNull(wrapper);
+        var read = StoredJson.FromJson("{ \"list\": " + json + "}", wrapper);
+        var list = read?.list ?? throw new FormatException("The master data holds no list of records.");
         int missing = list.FindIndex(r => r == null);
         if (missing >= 0)
             throw new FormatException($"record {missing + 1} of {list.Count} (index {missing}) is null, not a record object.");
         return list;
     }
 
-    private static async Task<List<T>> LoadCore<T>(string fileName) where T : BaseMasterData
+    private static async Task<List<T>> LoadCore<T>(string fileName, JsonTypeInfo<Wrapper<T>> wrapper) where T : BaseMasterData
     {
         string address = DirectoryPath + fileName;
         var source = Engine.Current.GetService<IMasterDataTextSource>()
@@ -42,7 +44,7 @@ public abstract class BaseMasterDataStore
         List<T> list;
         try
         {
-            list = JsonToList<T>(encryptor.DecryptString(encrypted.Trim()));
+            list = JsonToList(encryptor.DecryptString(encrypted.Trim()), wrapper);
         }
         catch (FormatException e)
         {
@@ -88,7 +90,6 @@ public abstract class BaseMasterDataStore
     }
 
     /// <summary>The list wrapper the records are read through: {"list":[...]}.</summary>
-    [Serializable]
     public class Wrapper<T>
     {
         public List<T> list = new();
@@ -97,6 +98,15 @@ public abstract class BaseMasterDataStore
     /// <summary>One table, loaded from the asset <see cref="DirectoryPath"/> + <see cref="FileName"/>.</summary>
     public class BaseData<T> where T : BaseMasterData
     {
+        private readonly JsonTypeInfo<Wrapper<T>> _wrapper;
+
+        /// <param name="wrapper">The stored JSON form of the table's list wrapper, from the game's serializer context.</param>
+        public BaseData(JsonTypeInfo<Wrapper<T>> wrapper)
+        {
+            ArgumentNullException.ThrowIfNull(wrapper);
+            _wrapper = wrapper;
+        }
+
         /// <summary>The table sorted by id, or null before loading.</summary>
         public List<T>? DataList { get; private set; }
 
@@ -110,7 +120,7 @@ public abstract class BaseMasterDataStore
         public async Task Load()
         {
             if (DataList != null) return;
-            DataList = await LoadCore<T>(FileName);
+            DataList = await LoadCore(FileName, _wrapper);
         }
 
         /// <summary>The first record with the id, or null (logged) when the table has none.</summary>

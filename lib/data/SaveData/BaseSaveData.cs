@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization.Metadata;
 using Inkfolk.Platform;
 
 namespace MyLib.SaveData;
@@ -6,10 +7,13 @@ namespace MyLib.SaveData;
 /// Base of every save record. <c>_ver</c> holds the app version that last cleared or verified the record;
 /// nothing compares it with the running version.
 /// </summary>
-[Serializable]
 public class BaseSaveData
 {
-    [Serialized] protected string _ver = "";
+    protected string _ver = "";
+
+    /// <summary>The stored field "_ver" for a record contract (see <see cref="StoredRecordFields"/>).</summary>
+    internal static JsonPropertyInfo VersionField(JsonTypeInfo record)
+        => StoredRecordFields.Field<BaseSaveData, string>(record, "_ver", r => r._ver, (r, v) => r._ver = v!);
 
     public string AppVersion => _ver;
 

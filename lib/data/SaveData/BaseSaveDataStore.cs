@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization.Metadata;
 using Inkfolk.Platform;
 using Tamol.Crypto;
 
@@ -27,7 +28,7 @@ public abstract class BaseSaveDataStore
     /// <summary>What loading a record found: the record, whether it may be written, and why progress is not saved.</summary>
     private readonly record struct Loaded<T>(T Record, bool Writable, string? Problem);
 
-    private static Loaded<T> LoadCore<T>(TamolStorageFilename fileName, string tag) where T : BaseSaveData, new()
+    private static Loaded<T> LoadCore<T>(TamolStorageFilename fileName, string tag, JsonTypeInfo<T> contract) where T : BaseSaveData, new()
     {
         string file = TamolStorageManager.ToPath(fileName);
         AesStringEncryptor encryptor;
@@ -45,7 +46,7 @@ public abstract class BaseSaveDataStore
         {
             // The key failed on the master data: either the key is wrong or the master data is damaged. The
             // save tells which: if it opens with the key, the key is right and the save is read as ever below.
-            if (!OpensWithKey<T>(fileName, tag, encryptor))
+            if (!OpensWithKey(fileName, tag, encryptor, contract))
             {
                 // Nothing opens with this key: it is the key that is wrong. The save is left exactly as it is
                 // (no record of it is kept aside, nothing is written), so the right key brings it all back.
@@ -77,7 +78,7 @@ public abstract class BaseSaveDataStore
             try
             {
                 string stored = TamolStorageManager.Load<string>(fileName, tag);
-                var record = RecordJson.FromJson<T>(encryptor.DecryptString(stored));
+                var record = StoredJson.FromJson(encryptor.DecryptString(stored), contract);
                 if (record == null) throw new FormatException("the record is null");
                 // A folder this run may not write (the host has said why, once): the progress is read, played
                 // on from, and left as it is.
@@ -93,7 +94,7 @@ public abstract class BaseSaveDataStore
         if (Application.StorageProblem is string notWritten) return new(fresh, false, notWritten);
         try
         {
-            SaveCore(fileName, tag, fresh, encryptor);
+            SaveCore(fileName, tag, fresh, encryptor, contract);
             return new(fresh, true, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -104,12 +105,12 @@ public abstract class BaseSaveDataStore
     }
 
     /// <summary>Whether a stored record is there and opens with the key as a record; nothing is changed on disk for it.</summary>
-    private static bool OpensWithKey<T>(TamolStorageFilename fileName, string tag, AesStringEncryptor encryptor) where T : BaseSaveData, new()
+    private static bool OpensWithKey<T>(TamolStorageFilename fileName, string tag, AesStringEncryptor encryptor, JsonTypeInfo<T> contract) where T : BaseSaveData, new()
     {
         try
         {
             return TamolStorageManager.Exists(fileName, tag)
-                && RecordJson.FromJson<T>(encryptor.DecryptString(TamolStorageManager.Load<string>(fileName, tag))) != null;
+                && StoredJson.FromJson(encryptor.DecryptString(TamolStorageManager.Load<string>(fileName, tag)), contract) != null;
         }
         catch (Exception e) when (e is FormatException or IOException)
         {
@@ -128,13 +129,21 @@ public abstract class BaseSaveDataStore
     private static string CannotWrite(string file, Exception e)
         => $"The game could not be saved to {file} ({(e is UnauthorizedAccessException ? "permission denied" : e.Message)}); progress is kept for this run only.";
 
-    private static void SaveCore<T>(TamolStorageFilename fileName, string tag, T data, AesStringEncryptor encryptor) where T : BaseSaveData
-        => TamolStorageManager.Save(fileName, tag, encryptor.Encrypt(RecordJson.ToJson(data)));
+    private static void SaveCore<T>(TamolStorageFilename fileName, string tag, T data, AesStringEncryptor encryptor, JsonTypeInfo<T> contract) where T : BaseSaveData
+        => TamolStorageManager.Save(fileName, tag, encryptor.Encrypt(StoredJson.ToJson(data, contract)));
 
     /// <summary>One save record, stored under <see cref="TagName"/> in the main storage file.</summary>
     public class BaseData<T> where T : BaseSaveData, new()
     {
+        private readonly JsonTypeInfo<T> _contract;
         private bool _writable = true;
+
+        /// <param name="contract">The record's stored JSON form, from the game's serializer context.</param>
+        public BaseData(JsonTypeInfo<T> contract)
+        {
+            ArgumentNullException.ThrowIfNull(contract);
+            _contract = contract;
+        }
 
         /// <summary>The loaded record, or null before <see cref="Load"/>.</summary>
         public T? Data { get; private set; }
@@ -151,7 +160,7 @@ public abstract class BaseSaveDataStore
         public T Load()
         {
             if (Data != null) return Data;
-            var loaded = LoadCore<T>(TamolStorageFilename.Main_Data, TagName);
+            var loaded = LoadCore(TamolStorageFilename.Main_Data, TagName, _contract);
             _writable = loaded.Writable;
             SaveProblem = loaded.Problem;
             Data = loaded.Record;
@@ -173,7 +182,7 @@ public abstract class BaseSaveDataStore
             string file = TamolStorageManager.ToPath(TamolStorageFilename.Main_Data);
             try
             {
-                SaveCore(TamolStorageFilename.Main_Data, TagName, Data, CryptoSettings.GetEncryptor());
+                SaveCore(TamolStorageFilename.Main_Data, TagName, Data, CryptoSettings.GetEncryptor(), _contract);
                 if (SaveProblem != null) Log.Info($"The game is saved to {file} again.");
                 SaveProblem = null;
             }

@@ -1,37 +1,31 @@
-using Inkfolk.Platform;
+using System.Text.Json.Serialization;
 
 /// <summary>
-/// Wraps a list so the record serializer can store it as a JSON object: {"target":[...]}.
+/// Wraps a list so it is stored as a JSON object: {"target":[...]}.
 /// <see cref="ToList"/> returns the wrapped list itself, not a copy.
 /// </summary>
-[Serializable]
 public class Serialization<T>
 {
-    [Serialized] private List<T> target;
+    /// <summary>The wrapped list; public so that any layer's serializer context can describe the wrapper.</summary>
+    public List<T> target;
 
+    /// <param name="target">The list to wrap. Read from text that holds no list (null, or no "target"), it is null: the reader refuses such a file.</param>
     public Serialization(List<T> target)
     {
         this.target = target;
-    }
-
-    // For the serializer, which fills the field itself.
-    private Serialization()
-    {
-        target = new List<T>();
     }
 
     public List<T> ToList() => target;
 }
 
 /// <summary>
-/// Wraps a map so the record serializer can store it: {"keys":[...],"values":[...]}, position i of one list
-/// pairing with position i of the other. The map itself is not written; it is rebuilt from the two lists.
+/// Wraps a map so it can be stored: {"keys":[...],"values":[...]}, position i of one list pairing with
+/// position i of the other. The map itself is not written; it is rebuilt from the two lists.
 /// </summary>
-[Serializable]
-public class Serialization<TKey, TValue> : IRecordJsonHooks where TKey : notnull
+public class Serialization<TKey, TValue> : IJsonOnSerializing, IJsonOnDeserialized where TKey : notnull
 {
-    [Serialized] private List<TKey> keys = new();
-    [Serialized] private List<TValue> values = new();
+    [JsonInclude] internal List<TKey> keys = new();
+    [JsonInclude] internal List<TValue> values = new();
     private Dictionary<TKey, TValue> target;
 
     public Serialization(Dictionary<TKey, TValue> target)
@@ -39,7 +33,8 @@ public class Serialization<TKey, TValue> : IRecordJsonHooks where TKey : notnull
         this.target = target;
     }
 
-    private Serialization()
+    [JsonConstructor]
+    internal Serialization()
     {
         target = new Dictionary<TKey, TValue>();
     }
@@ -61,4 +56,8 @@ public class Serialization<TKey, TValue> : IRecordJsonHooks where TKey : notnull
         target = new Dictionary<TKey, TValue>(n);
         for (int i = 0; i < n; i++) target.Add(keys[i], values[i]);
     }
+
+    void IJsonOnSerializing.OnSerializing() => OnBeforeSerialize();
+
+    void IJsonOnDeserialized.OnDeserialized() => OnAfterDeserialize();
 }

@@ -1,5 +1,6 @@
 using System.Runtime.ExceptionServices;
 using System.Text;
+using System.Text.Json.Serialization.Metadata;
 using Inkfolk.Platform;
 
 /// <summary>
@@ -53,16 +54,23 @@ public static class TamolStorageManager
     /// <summary>Whether the file has an entry with the tag; loads the file into the cache if needed.</summary>
     public static bool Exists(TamolStorageFilename filename, string tag) => ExistsDataSet(filename, tag);
 
-    /// <summary>Sets or adds the entry, then rewrites the file.</summary>
+    /// <summary>Sets or adds the entry, then rewrites the file. A switch, a number or a text; a record goes through the overload with its wrapper's contract.</summary>
     public static void Save<T>(TamolStorageFilename filename, string tag, T value)
-        => SaveList(filename, SaveDataSet(filename, tag, value));
+        => Save(filename, tag, value, DataSet.WrapperOf<T>());
+
+    /// <summary>Sets or adds the entry holding a value of the wrapper contract <paramref name="wrapper"/>, then rewrites the file.</summary>
+    public static void Save<T>(TamolStorageFilename filename, string tag, T value, JsonTypeInfo<Serialization<T>> wrapper)
+        => SaveList(filename, SaveDataSet(filename, tag, value, wrapper));
 
     /// <summary>The value of the first entry with the tag; the tag must exist.</summary>
-    public static T Load<T>(TamolStorageFilename filename, string tag)
+    public static T Load<T>(TamolStorageFilename filename, string tag) => Load(filename, tag, DataSet.WrapperOf<T>());
+
+    /// <summary>The value of the first entry with the tag, read through the wrapper contract <paramref name="wrapper"/>; the tag must exist.</summary>
+    public static T Load<T>(TamolStorageFilename filename, string tag, JsonTypeInfo<Serialization<T>> wrapper)
     {
         var dataSet = LoadDataSet(filename, tag)
             ?? throw new KeyNotFoundException($"{filename}{FileExtension} has no entry with the tag \"{tag}\".");
-        return dataSet.Load<T>();
+        return dataSet.Load(wrapper);
     }
 
     /// <summary><see cref="Load{T}"/> when the tag exists, else <paramref name="defaultValue"/> (which is not written).</summary>
@@ -220,18 +228,18 @@ public static class TamolStorageManager
     /// <summary>Drops the cached entries of <paramref name="tag"/> without writing, so a damaged value is not saved back with the next change.</summary>
     internal static void ForgetCached(TamolStorageFilename filename, string tag) => GetDataSetList(filename).RemoveAll(d => d.tag == tag);
 
-    private static List<DataSet> SaveDataSet<T>(TamolStorageFilename filename, string tag, T value)
+    private static List<DataSet> SaveDataSet<T>(TamolStorageFilename filename, string tag, T value, JsonTypeInfo<Serialization<T>> wrapper)
     {
         var list = GetDataSetList(filename);
         foreach (var d in list)
         {
             if (d.tag == tag)
             {
-                d.Save(tag, value);
+                d.Save(tag, value, wrapper);
                 return list;
             }
         }
-        list.Add(DataSet.CreateInstance(tag, value));
+        list.Add(DataSet.CreateInstance(tag, value, wrapper));
         return list;
     }
 
@@ -246,7 +254,7 @@ public static class TamolStorageManager
             throw new TamolStorageException($"The storage file {ToPath(filename)} is not written: it could not be read ({reason}), so the data in it is kept as it is.", null, isDamaged: false);
         if (Application.StorageProblem is string refused)
             throw new TamolStorageException($"The storage file {ToPath(filename)} is not written: {refused}.", null, isDamaged: false);
-        SafeFile.WriteAllText(ToPath(filename), RecordJson.ToJson(new Serialization<DataSet>(list)));
+        SafeFile.WriteAllText(ToPath(filename), StoredJson.ToJson(new Serialization<DataSet>(list), EntryList));
     }
 
     private static List<DataSet> LoadList(TamolStorageFilename filename)
@@ -287,33 +295,43 @@ public static class TamolStorageManager
         }
     }
 
-    private static T? Deserialize<T>(string json) => RecordJson.FromJson<T>(json);
+    private static T? Deserialize<T>(string json) => StoredJson.FromJson(json, StorageJson.Stored.Contract<T>());
+
+    private static JsonTypeInfo<Serialization<DataSet>> EntryList => StorageJson.Stored.Contract<Serialization<DataSet>>();
 
     private static List<T> SerializationToList<T>(Serialization<T> wrapper) => wrapper.ToList();
 
     /// <summary>One tagged entry: the tag and the value's own JSON text ({"target":[value]}).</summary>
-    [Serializable]
     public class DataSet
     {
         public string tag = "";
         public string data = "";
 
-        public static DataSet CreateInstance<T>(string tag, T value)
+        /// <summary>The wrapper contract of a value kind the storage knows (switches, numbers, texts).</summary>
+        internal static JsonTypeInfo<Serialization<T>> WrapperOf<T>() => StorageJson.Stored.Contract<Serialization<T>>();
+
+        public static DataSet CreateInstance<T>(string tag, T value) => CreateInstance(tag, value, WrapperOf<T>());
+
+        public static DataSet CreateInstance<T>(string tag, T value, JsonTypeInfo<Serialization<T>> wrapper)
         {
             var d = new DataSet();
-            d.Save(tag, value);
+            d.Save(tag, value, wrapper);
             return d;
         }
 
-        public void Save<T>(string tag, T value)
+        public void Save<T>(string tag, T value) => Save(tag, value, WrapperOf<T>());
+
+        public void Save<T>(string tag, T value, JsonTypeInfo<Serialization<T>> wrapper)
         {
             this.tag = tag;
-            data = RecordJson.ToJson(new Serialization<T>(new List<T> { value }));
+            data = StoredJson.ToJson(new Serialization<T>(new List<T> { value }), wrapper);
         }
 
-        public T Load<T>()
+        public T Load<T>() => Load(WrapperOf<T>());
+
+        public T Load<T>(JsonTypeInfo<Serialization<T>> wrapper)
         {
-            var list = RecordJson.FromJson<Serialization<T>>(data)?.ToList();
+            var list = StoredJson.FromJson(data, wrapper)?.ToList();
             if (list == null || list.Count == 0) throw new FormatException($"The entry \"{tag}\" holds no value.");
             return list[0];
         }

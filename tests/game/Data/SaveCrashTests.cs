@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Inkfolk.Platform;
 using Inkfolk.Tests.Data;
+using Project.Common;
 using Project.Common.SaveData;
 using Tamol.Crypto;
 using Xunit.Abstractions;
@@ -147,12 +148,12 @@ public sealed class SaveCrashTests(ITestOutputHelper output)
             return prior == null ? "" : "the save file is gone.";
         try
         {
-            var entries = RecordJson.FromJson<Serialization<TamolStorageManager.DataSet>>(File.ReadAllText(main)).ToList();
-            var record = RecordJson.FromJson<GameSaveData>(encryptor.DecryptString(entries.Single(d => d.tag == "GameData").Load<string>()));
+            var entries = StoredJson.FromJson(File.ReadAllText(main), StorageJson.Stored.Contract<Serialization<TamolStorageManager.DataSet>>())!.ToList();
+            var record = StoredJson.FromJson(encryptor.DecryptString(entries.Single(d => d.tag == "GameData").Load<string>()), GameJson.Stored.Contract<GameSaveData>())!;
             stage = record.Stage <= 0 ? 1 : record.Stage;
             string settings = Path.Combine(data, "Settings_Data.tamol");
             if (File.Exists(settings))
-                RecordJson.FromJson<Serialization<TamolStorageManager.DataSet>>(File.ReadAllText(settings)).ToList().Single().Load<float>();
+                StoredJson.FromJson(File.ReadAllText(settings), StorageJson.Stored.Contract<Serialization<TamolStorageManager.DataSet>>())!.ToList().Single().Load<float>();
         }
         catch (Exception e)
         {

@@ -1,5 +1,6 @@
 using Inkfolk.Platform;
 using MyLib.MasterData;
+using static MyLib.MasterData.BaseMasterDataStore;
 
 namespace Inkfolk.Tests.Data;
 
@@ -38,7 +39,6 @@ public sealed class MasterDataTests : IDisposable
         }
     }
 
-    [Serializable]
     public class NamedRecord : BaseMasterData
     {
         public string name = "";
@@ -51,7 +51,7 @@ public sealed class MasterDataTests : IDisposable
 
         public override List<Func<Task>>? LoadFuncList => new() { Records.Load };
 
-        public sealed class Table : BaseData<NamedRecord>
+        public sealed class Table() : BaseData<NamedRecord>(TestRecordJson.For<Wrapper<NamedRecord>>())
         {
             public override string FileName => "Table.txt";
         }
@@ -64,7 +64,7 @@ public sealed class MasterDataTests : IDisposable
 
         public override List<Func<Task>>? LoadFuncList => new() { Named.Load, Second.Load };
 
-        public sealed class Table(string file = "Named.txt") : BaseData<NamedRecord>
+        public sealed class Table(string file = "Named.txt") : BaseData<NamedRecord>(TestRecordJson.For<Wrapper<NamedRecord>>())
         {
             public override string FileName => file;
         }
@@ -203,10 +203,10 @@ public sealed class MasterDataTests : IDisposable
     [Fact]
     public void JsonToList_reads_the_plain_array_form()
     {
-        var list = BaseMasterDataStore.JsonToList<NamedRecord>("[{\"_id\":5,\"name\":\"e\"},{\"_id\":4,\"unknown\":true}]");
+        var list = BaseMasterDataStore.JsonToList("[{\"_id\":5,\"name\":\"e\"},{\"_id\":4,\"unknown\":true}]", TestRecordJson.For<Wrapper<NamedRecord>>());
         Assert.Equal(new[] { 5, 4 }, list.Select(r => r.Id));
         Assert.Equal(new[] { "e", "" }, list.Select(r => r.name));
-        Assert.Throws<FormatException>(() => BaseMasterDataStore.JsonToList<NamedRecord>("null"));
+        Assert.Throws<FormatException>(() => BaseMasterDataStore.JsonToList("null", TestRecordJson.For<Wrapper<NamedRecord>>()));
     }
 
     /// <summary>Error lines about master data, from this thread only (other tests log in parallel).</summary>

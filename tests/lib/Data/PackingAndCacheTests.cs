@@ -8,16 +8,18 @@ public sealed class PackingAndCacheTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
+    private static System.Text.Json.Serialization.Metadata.JsonTypeInfo<Serialization<string, int>> Map => StorageJson.Stored.Contract<Serialization<string, int>>();
+
     [Fact]
     public void The_map_wrapper_stores_keys_then_values_and_pairs_them_up_to_the_shorter_list()
     {
         var map = new Dictionary<string, int> { ["b"] = 2, ["a"] = 1 };
-        Assert.Equal("{\"keys\":[\"b\",\"a\"],\"values\":[2,1]}", RecordJson.ToJson(new Serialization<string, int>(map)));
+        Assert.Equal("{\"keys\":[\"b\",\"a\"],\"values\":[2,1]}", StoredJson.ToJson(new Serialization<string, int>(map), Map));
 
-        var read = RecordJson.FromJson<Serialization<string, int>>("{\"keys\":[\"x\",\"y\",\"z\"],\"values\":[1,2]}").ToDictionary();
+        var read = StoredJson.FromJson("{\"keys\":[\"x\",\"y\",\"z\"],\"values\":[1,2]}", Map)!.ToDictionary();
         Assert.Equal(new Dictionary<string, int> { ["x"] = 1, ["y"] = 2 }, read);
-        Assert.Throws<ArgumentException>(() => RecordJson.FromJson<Serialization<string, int>>("{\"keys\":[\"x\",\"x\"],\"values\":[1,2]}"));
-        Assert.Empty(RecordJson.FromJson<Serialization<string, int>>("{}").ToDictionary());
+        Assert.Throws<ArgumentException>(() => StoredJson.FromJson("{\"keys\":[\"x\",\"x\"],\"values\":[1,2]}", Map));
+        Assert.Empty(StoredJson.FromJson("{}", Map)!.ToDictionary());
     }
 
     [Fact]
@@ -26,7 +28,7 @@ public sealed class PackingAndCacheTests : IDisposable
         var list = new List<int> { 1 };
         var w = new Serialization<int>(list);
         Assert.Same(list, w.ToList());
-        Assert.Equal("{\"target\":[1]}", RecordJson.ToJson(w));
+        Assert.Equal("{\"target\":[1]}", StoredJson.ToJson(w, StorageJson.Stored.Contract<Serialization<int>>()));
     }
 
     [Fact]

@@ -14,7 +14,6 @@ public sealed class TamolStorageTests : IDisposable
 
     private string Text(TamolStorageFilename f) => File.ReadAllText(_w.PathOf(f));
 
-    [Serializable]
     public class Resolution
     {
         public int width;
@@ -54,12 +53,12 @@ public sealed class TamolStorageTests : IDisposable
         TamolStorageManager.Save(Main, "flag", false);
         TamolStorageManager.Save(Main, "f", 16777217f);
         TamolStorageManager.Save(Main, "s", "line\nbreak");
-        TamolStorageManager.Save(Main, "r", res);
+        TamolStorageManager.Save(Main, "r", res, TestRecordJson.For<Serialization<Resolution>>());
         _w.Restart();
         Assert.False(TamolStorageManager.Load<bool>(Main, "flag"));
         Assert.Equal(16777217f, TamolStorageManager.Load<float>(Main, "f"));
         Assert.Equal("line\nbreak", TamolStorageManager.Load<string>(Main, "s"));
-        var back = TamolStorageManager.Load<Resolution>(Main, "r");
+        var back = TamolStorageManager.Load(Main, "r", TestRecordJson.For<Serialization<Resolution>>());
         Assert.Equal((res.width, res.rate, res.label), (back.width, back.rate, back.label));
         Assert.Throws<KeyNotFoundException>(() => TamolStorageManager.Load<int>(Main, "absent"));
     }

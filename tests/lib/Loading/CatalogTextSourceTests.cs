@@ -1,6 +1,8 @@
 using Inkfolk.Platform;
 using MyLib.MasterData;
 using Tamol.Crypto;
+using Inkfolk.Tests.Data;
+using static MyLib.MasterData.BaseMasterDataStore;
 
 namespace Inkfolk.Tests.Loading;
 
@@ -16,7 +18,6 @@ public sealed class CatalogTextSourceTests : IDisposable
 
     public void Dispose() => _c.Dispose();
 
-    [Serializable]
     public sealed class Record : BaseMasterData
     {
     }
@@ -28,7 +29,7 @@ public sealed class CatalogTextSourceTests : IDisposable
 
         public override List<Func<Task>>? LoadFuncList => new() { Records.Load };
 
-        public sealed class Table : BaseData<Record>
+        public sealed class Table() : BaseData<Record>(TestRecordJson.For<Wrapper<Record>>())
         {
             public override string FileName => "Records.txt";
         }
