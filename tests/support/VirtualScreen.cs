@@ -83,30 +83,18 @@ public sealed class VirtualScreen : IDisposable
         throw new TimeoutException($"no window named {name} appeared");
     }
 
-    /// <summary>
-    /// Starts the game on this display and waits for its window. On a heavily loaded machine the window
-    /// library now and then fails to connect to a display that is up ("Failed to open display"); such a
-    /// start is retried, up to three times in all.
-    /// </summary>
+    /// <summary>Starts the game on this display and waits for its window.</summary>
     public (GameProcess Game, string Window) StartGame(string args, string windowName = "Inkfolk")
     {
-        for (int attempt = 1; ; attempt++)
+        var game = new GameProcess(args, Display);
+        try
         {
-            var game = new GameProcess(args, Display);
-            try
-            {
-                return (game, WaitForWindow(windowName, 15_000));
-            }
-            catch (TimeoutException) when (attempt < 3)
-            {
-                game.Dispose();
-                Thread.Sleep(500);
-            }
-            catch
-            {
-                game.Dispose();
-                throw;
-            }
+            return (game, WaitForWindow(windowName, 15_000));
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
         }
     }
 
