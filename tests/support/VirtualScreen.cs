@@ -70,17 +70,20 @@ public sealed class VirtualScreen : IDisposable
 
     public string Xdotool(string args) => Run("xdotool", args);
 
-    /// <summary>Window id of the first window with this name, waiting for it to appear.</summary>
-    public string WaitForWindow(string name, int timeoutMs = 20_000)
+    /// <summary>
+    /// Window id of the first window with this name, waiting for it to be shown: the game's window is made
+    /// hidden and shows with its first frame, and keys or clicks sent to it before then are lost.
+    /// </summary>
+    public string WaitForWindow(string name, int timeoutMs = 30_000)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)
         {
-            var ids = Run("xdotool", $"search --name {name}").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var ids = Run("xdotool", $"search --onlyvisible --name {name}").Split('\n', StringSplitOptions.RemoveEmptyEntries);
             if (ids.Length > 0) return ids[0].Trim();
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"no window named {name} appeared");
+        throw new TimeoutException($"no window named {name} was shown");
     }
 
     /// <summary>Starts the game on this display and waits for its window.</summary>
@@ -89,7 +92,7 @@ public sealed class VirtualScreen : IDisposable
         var game = new GameProcess(args, Display);
         try
         {
-            return (game, WaitForWindow(windowName, 15_000));
+            return (game, WaitForWindow(windowName));
         }
         catch
         {
