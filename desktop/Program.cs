@@ -65,24 +65,18 @@ public static class Program
             Console.Error.WriteLine($"no display: run under xvfb-run or pass --headless ({problem})");
             return 2;
         }
-        else
-        {
-            var desktop = new DesktopBackend();
-            // The window opens while the engine is made and the game sets itself up.
-            desktop.BeginOpening(options);
-            backend = desktop;
-        }
+        else backend = new DesktopBackend();
 
         var setUp = ChooseScene(options, captureFrame);
-        // The game's own start-up begins its engine-free work while the window opens.
-        if (setUp == (Action<Engine>)Project.Game.GameSetup.SetUp) Project.Game.GameSetup.PrepareInBackground();
+        // The game's engine-free start-up work runs on a worker while the window opens here.
+        Task? startUp = setUp == (Action<Engine>)Project.Game.GameSetup.SetUp ? Project.Game.GameSetup.PrepareInBackground() : null;
         try
         {
             var result = HostRunner.Run(backend, options, engine =>
             {
                 engine.SetService(game);
                 setUp(engine);
-            });
+            }, startUp: startUp);
             return result.Frames >= 0 ? 0 : 1;
         }
         catch (WindowUnavailableException e)

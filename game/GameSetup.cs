@@ -11,9 +11,10 @@ namespace Project.Game
         /// <summary>
         /// Starts, on a worker thread, the work of the first screen that needs no engine: the pictures, the
         /// course's textures, the people's meshes, and a first reading of a stage file and of the tuning files
-        /// (which compiles their readers). Called before the window opens, it runs while the window and its
-        /// graphics context are made, and the first screen finds it done (or waits for the rest of it). What it
-        /// reads is thrown away; a file it cannot read is reported where the game reads it, as without it.
+        /// (which compiles their readers). Started before the window opens, it runs while the window and its
+        /// graphics context are made on the main thread; the host awaits the task before it sets the game up.
+        /// Nothing here touches the window or the engine. What it reads is thrown away; a file it cannot read is
+        /// reported where the game reads it, as without it.
         /// </summary>
         public static Task PrepareInBackground(string? contentDirectory = null) => Task.Run(() =>
         {

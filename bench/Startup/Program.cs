@@ -126,16 +126,14 @@ public static class Program
             Console.WriteLine("mark frame");
             return 0;
         }
-        // As the game's entry point does: the window starts opening, then the engine-free work begins.
-        var desktop = new DesktopBackend();
-        desktop.BeginOpening(options);
-        GameSetup.PrepareInBackground();
-        var probe = new FirstFrameProbe(desktop);
+        // As the game's entry point does: the engine-free work begins on a worker, the window opens on this thread.
+        var startUp = GameSetup.PrepareInBackground();
+        var probe = new FirstFrameProbe(new DesktopBackend());
         HostRunner.Run(probe, options, engine =>
         {
             engine.SetService(new GameOptions());
             GameSetup.SetUp(engine);
-        });
+        }, startUp: startUp);
         return 0;
     }
 

@@ -15,72 +15,90 @@ public static class HostRunner
     /// <summary>The longest step of a frame while the first frame is held back: one frame at 60 per second.</summary>
     public const double HeldFrameDelta = 1.0 / 60.0;
 
-    public static RunResult Run(IPlatformBackend backend, HostOptions options, Action<Engine> setUp, EngineOptions? engineOptions = null)
+    /// <summary>
+    /// Runs the game. The backend is opened, driven and disposed on the calling thread, the only one that may
+    /// touch its window; it is disposed on every way out, also when the engine or a record or replay file
+    /// cannot be made. <paramref name="startUp"/> is work started before the call that needs no engine (pictures,
+    /// meshes, readers warmed up): it runs while the window opens, and the game is set up once it is done.
+    /// </summary>
+    public static RunResult Run(IPlatformBackend backend, HostOptions options, Action<Engine> setUp, EngineOptions? engineOptions = null, Task? startUp = null)
     {
-        engineOptions ??= new EngineOptions();
-        engineOptions.DataDirectory ??= options.DataDirectory;
-        engineOptions.Headless = backend.IsHeadless;
-        if (engineOptions.SafeArea.IsEmpty) engineOptions.SafeArea = options.SafeArea;
-        if (options.Gizmos) engineOptions.DrawGizmos = true;
-        using var engine = new Engine(engineOptions);
-        // One game writes a data folder at a time; when this one cannot, it plays on without saving. The claim
-        // is let go with the engine, after its last writes (the preferences at shutdown).
-        engine.SetService(DataFolder.Claim(engine.Device));
-
-        ReplayReader? replay = options.ReplayPath != null ? ReplayReader.Open(options.ReplayPath) : null;
-        // The global random generator is part of the run: a replay restores the recorded seed.
-        int seed = replay?.Seed ?? options.Seed ?? Environment.TickCount;
-        GlobalRandom.InitState(seed);
-        using var recorder = options.RecordPath != null ? new ReplayWriter(options.RecordPath, seed) : null;
-        using var stop = StopSignals.Listen();
-        int frames = 0;
-        bool shot = false;
+        Engine engine;
         try
         {
-            backend.Open(engine, options);
-            setUp(engine);
-            while (!engine.QuitRequested && !stop.Requested)
-            {
-                if (!backend.PollFrame(out var frame)) break;
-                if (replay != null)
-                {
-                    if (!replay.TryNext(out frame))
-                    {
-                        Log.Info($"Replay ended after {frames} frames.");
-                        break;
-                    }
-                }
-                // Nobody has seen a frame yet: a slow start-up frame (a scene being built) does not make the
-                // next one catch up with physics steps and animation for time the player never saw.
-                if (engine.FirstFrame.IsHeld) frame.Delta = Math.Min(frame.Delta, HeldFrameDelta);
-                engine.Step(frame);
-                // What the frame was played with, after a pointer script (self-play) has had its say: a record
-                // of a scripted run then replays without the script.
-                recorder?.Write(engine.Input.Current);
-                frames++;
-                bool last = options.Frames > 0 && frames >= options.Frames;
-                // While the app holds its first frame back, frames are stepped and not drawn (the last one is,
-                // for its screenshot).
-                if (!engine.FirstFrame.MayShow() && !last && !engine.QuitRequested && !stop.Requested) continue;
-                backend.Render(engine);
-                engine.FirstFrame.MarkShown();
-                if (options.ShotsDirectory != null && frames % options.ShotEvery == 0)
-                {
-                    Directory.CreateDirectory(options.ShotsDirectory);
-                    backend.SaveScreenshot(engine, Path.Combine(options.ShotsDirectory, $"frame-{frames:D6}.png"));
-                }
-                if (last) break;
-            }
-            if (stop.Requested) Log.Info($"Stopped by {stop.Signal} after {frames} frames.");
-            if (options.ScreenshotPath != null) shot = backend.SaveScreenshot(engine, options.ScreenshotPath);
+            engineOptions ??= new EngineOptions();
+            engineOptions.DataDirectory ??= options.DataDirectory;
+            engineOptions.Headless = backend.IsHeadless;
+            if (engineOptions.SafeArea.IsEmpty) engineOptions.SafeArea = options.SafeArea;
+            if (options.Gizmos) engineOptions.DrawGizmos = true;
+            engine = new Engine(engineOptions);
         }
-        finally
+        catch
         {
             backend.Dispose();
+            throw;
         }
-        ulong hash = engine.ComputeStateHash();
-        if (options.PrintStateHash) Console.WriteLine($"state hash: {hash:x16} after {frames} frames");
-        return new RunResult(frames, hash, shot);
+        using (engine)
+        {
+            int frames = 0;
+            bool shot = false;
+            try
+            {
+                // One game writes a data folder at a time; when this one cannot, it plays on without saving. The
+                // claim is let go with the engine, after its last writes (the preferences at shutdown).
+                engine.SetService(DataFolder.Claim(engine.Device));
+                ReplayReader? replay = options.ReplayPath != null ? ReplayReader.Open(options.ReplayPath) : null;
+                // The global random generator is part of the run: a replay restores the recorded seed.
+                int seed = replay?.Seed ?? options.Seed ?? Environment.TickCount;
+                GlobalRandom.InitState(seed);
+                using var recorder = options.RecordPath != null ? new ReplayWriter(options.RecordPath, seed) : null;
+                using var stop = StopSignals.Listen();
+                backend.Open(engine, options);
+                startUp?.GetAwaiter().GetResult();
+                setUp(engine);
+                while (!engine.QuitRequested && !stop.Requested)
+                {
+                    if (!backend.PollFrame(out var frame)) break;
+                    if (replay != null)
+                    {
+                        if (!replay.TryNext(out frame))
+                        {
+                            Log.Info($"Replay ended after {frames} frames.");
+                            break;
+                        }
+                    }
+                    // Nobody has seen a frame yet: a slow start-up frame (a scene being built) does not make the
+                    // next one catch up with physics steps and animation for time the player never saw.
+                    if (engine.FirstFrame.IsHeld) frame.Delta = Math.Min(frame.Delta, HeldFrameDelta);
+                    engine.Step(frame);
+                    // What the frame was played with, after a pointer script (self-play) has had its say: a record
+                    // of a scripted run then replays without the script.
+                    recorder?.Write(engine.Input.Current);
+                    frames++;
+                    bool last = options.Frames > 0 && frames >= options.Frames;
+                    // While the app holds its first frame back, frames are stepped and not drawn (the last one is,
+                    // for its screenshot).
+                    if (!engine.FirstFrame.MayShow() && !last && !engine.QuitRequested && !stop.Requested) continue;
+                    backend.Render(engine);
+                    engine.FirstFrame.MarkShown();
+                    if (options.ShotsDirectory != null && frames % options.ShotEvery == 0)
+                    {
+                        Directory.CreateDirectory(options.ShotsDirectory);
+                        backend.SaveScreenshot(engine, Path.Combine(options.ShotsDirectory, $"frame-{frames:D6}.png"));
+                    }
+                    if (last) break;
+                }
+                if (stop.Requested) Log.Info($"Stopped by {stop.Signal} after {frames} frames.");
+                if (options.ScreenshotPath != null) shot = backend.SaveScreenshot(engine, options.ScreenshotPath);
+            }
+            finally
+            {
+                backend.Dispose();
+            }
+            ulong hash = engine.ComputeStateHash();
+            if (options.PrintStateHash) Console.WriteLine($"state hash: {hash:x16} after {frames} frames");
+            return new RunResult(frames, hash, shot);
+        }
     }
 }
 

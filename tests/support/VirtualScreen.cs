@@ -70,43 +70,34 @@ public sealed class VirtualScreen : IDisposable
 
     public string Xdotool(string args) => Run("xdotool", args);
 
-    /// <summary>Window id of the first window with this name, waiting for it to appear.</summary>
-    public string WaitForWindow(string name, int timeoutMs = 20_000)
+    /// <summary>
+    /// Window id of the first window with this name, waiting for it to be shown: the game's window is made
+    /// hidden and shows with its first frame, and keys or clicks sent to it before then are lost.
+    /// </summary>
+    public string WaitForWindow(string name, int timeoutMs = 30_000)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)
         {
-            var ids = Run("xdotool", $"search --name {name}").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var ids = Run("xdotool", $"search --onlyvisible --name {name}").Split('\n', StringSplitOptions.RemoveEmptyEntries);
             if (ids.Length > 0) return ids[0].Trim();
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"no window named {name} appeared");
+        throw new TimeoutException($"no window named {name} was shown");
     }
 
-    /// <summary>
-    /// Starts the game on this display and waits for its window. On a heavily loaded machine the window
-    /// library now and then fails to connect to a display that is up ("Failed to open display"); such a
-    /// start is retried, up to three times in all.
-    /// </summary>
+    /// <summary>Starts the game on this display and waits for its window.</summary>
     public (GameProcess Game, string Window) StartGame(string args, string windowName = "Inkfolk")
     {
-        for (int attempt = 1; ; attempt++)
+        var game = new GameProcess(args, Display);
+        try
         {
-            var game = new GameProcess(args, Display);
-            try
-            {
-                return (game, WaitForWindow(windowName, 15_000));
-            }
-            catch (TimeoutException) when (attempt < 3)
-            {
-                game.Dispose();
-                Thread.Sleep(500);
-            }
-            catch
-            {
-                game.Dispose();
-                throw;
-            }
+            return (game, WaitForWindow(windowName));
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
         }
     }
 

@@ -10,9 +10,9 @@ namespace Inkfolk.Platform.Desktop;
 /// changes as application pause and resume, F11 between the window and full screen, the app's
 /// <see cref="Application.Title"/> in the window title, the real clock for frame times, and sound when the
 /// machine has a sound device. Needs a display: opening a window without one kills the process
-/// natively, so <see cref="Open"/> refuses first. The window opens hidden, on a worker thread where it can
-/// (<see cref="WindowOpening"/>), while the host goes on with its set-up; the frames polled until it is there
-/// have no input, and it shows with the first frame drawn.
+/// natively, so <see cref="Open"/> refuses first. The window opens hidden and shows with the first frame
+/// drawn. Every window and graphics call is made on the thread that opened it (the window library allows
+/// no other), so the host opens, drives and disposes the backend on one thread.
 /// </summary>
 public sealed class DesktopBackend : IPlatformBackend
 {
@@ -28,8 +28,6 @@ public sealed class DesktopBackend : IPlatformBackend
     private bool _pointerHeld;
     private int _targetFps = int.MinValue;
     private bool _windowOpen;
-    private HostOptions? _options;
-    private WindowOpening? _opening;
     private bool _shown;
     private string? _shownTitle;
 
@@ -61,48 +59,37 @@ public sealed class DesktopBackend : IPlatformBackend
     /// <summary>GPU copies currently held (for benchmarks and checks).</summary>
     public int UploadedMeshes => _device?.Resources.MeshCount ?? 0;
 
-    /// <summary>
-    /// Starts opening the window at once, where it can open on a worker (see <see cref="WindowOpening"/>), so that
-    /// it opens while the host makes its engine; <see cref="Open"/> then carries on with it. The window has the
-    /// size these options give. Without this call, <see cref="Open"/> starts the opening itself.
-    /// </summary>
-    public void BeginOpening(HostOptions options)
-    {
-        if (_opening != null || _device != null || !WindowOpening.Supported) return;
-        if (DisplayProblem is string problem)
-            throw new WindowUnavailableException($"no display: run under xvfb-run or pass --headless ({problem})");
-        _opening = new WindowOpening(() => OpenWindow(options), CloseWindow);
-    }
-
     public void Open(Engine engine, HostOptions options)
     {
         if (DisplayProblem is string problem)
             throw new WindowUnavailableException($"no display: run under xvfb-run or pass --headless ({problem})");
+        if (_device != null) throw new InvalidOperationException("The window is already open.");
         _engine = engine;
-        _options = options;
-
-        // The sound device first: its library's noise is silenced through the process's error stream, which the
-        // window's opening (on a worker, below) must not find silenced.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        NativeQuiet.Run(Raylib.InitAudioDevice);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Raylib.IsAudioDeviceReady())
+        try
         {
-            _audio = new RaylibAudioDevice();
+            TakeWindow(OpenWindow(options));
+            // The sound library's noise on a machine without a sound card is silenced through the process's
+            // error stream.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            NativeQuiet.Run(Raylib.InitAudioDevice);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (Raylib.IsAudioDeviceReady())
+            {
+                _audio = new RaylibAudioDevice();
+            }
+            else
+            {
+                Log.Warning("No sound device: audio is silent.");
+                _audio = new SilentAudioDevice();
+            }
         }
-        else
+        catch
         {
-            Log.Warning("No sound device: audio is silent.");
-            _audio = new SilentAudioDevice();
+            // Closed here, on the thread that holds the window's context.
+            Dispose();
+            throw;
         }
         engine.SetService(_audio);
-
-        // The window opens beside the game's set-up where its context can change threads, else here and now.
-        if (_opening == null && _device == null)
-        {
-            if (WindowOpening.Supported) _opening = new WindowOpening(() => OpenWindow(options), CloseWindow);
-            else TakeWindow(OpenWindow(options));
-        }
         engine.SetService<ITextMetrics>(new WindowTextMetrics(this));
         _capture = new RaylibScreenCapture(engine, () => Device);
         engine.SetService<IScreenCapture>(_capture);
@@ -119,6 +106,7 @@ public sealed class DesktopBackend : IPlatformBackend
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, WindowTitle);
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
+        LibraryCapture.Disable();
         try
         {
             return new RaylibRenderDevice { Instancing = _instancedDrawing };
@@ -128,12 +116,6 @@ public sealed class DesktopBackend : IPlatformBackend
             Raylib.CloseWindow();
             throw;
         }
-    }
-
-    private static void CloseWindow(RaylibRenderDevice device)
-    {
-        device.Dispose();
-        Raylib.CloseWindow();
     }
 
     private void TakeWindow(RaylibRenderDevice device)
@@ -148,22 +130,9 @@ public sealed class DesktopBackend : IPlatformBackend
         if (_rawButtons == null) Log.Warning("The X server's raw input events are not available: a click shorter than a frame may be missed.");
     }
 
-    /// <summary>The window's device, once the window is this thread's (waiting for its opening if need be).</summary>
-    private RaylibRenderDevice Device
-    {
-        get
-        {
-            if (_device == null && _opening != null)
-            {
-                var opening = _opening;
-                _opening = null;
-                TakeWindow(opening.Take());
-            }
-            return _device ?? throw new WindowUnavailableException("The window is not open.");
-        }
-    }
+    private RaylibRenderDevice Device => _device ?? throw new WindowUnavailableException("The window is not open.");
 
-    /// <summary>The window's text measures; the first measure waits for the window (its font comes with it).</summary>
+    /// <summary>The window's text measures, for as long as the window is open.</summary>
     private sealed class WindowTextMetrics(DesktopBackend backend) : ITextMetrics
     {
         public System.Numerics.Vector2 Measure(string text, float fontSize) => backend.Device.Text.Measure(text, fontSize);
@@ -183,15 +152,6 @@ public sealed class DesktopBackend : IPlatformBackend
     {
         frame = default;
         var engine = _engine!;
-        if (_opening is { IsDone: false })
-        {
-            // The window is still opening: a frame of the game's set-up, with the real time step and no input.
-            frame.Delta = NextDelta();
-            frame.ScreenWidth = _options!.WindowWidth;
-            frame.ScreenHeight = _options.WindowHeight;
-            return true;
-        }
-        _ = Device;
         if (!_windowOpen || Raylib.WindowShouldClose()) return false;
 
         bool focused = Raylib.IsWindowFocused();
@@ -294,19 +254,19 @@ public sealed class DesktopBackend : IPlatformBackend
 
     public void Render(Engine engine)
     {
-        _ = Device;
+        var device = Device;
         ApplyTargetFps(engine);
         ApplyTitle(engine);
-        DrawScaled(engine, _device!);
+        DrawScaled(engine, device);
         if (!_shown)
         {
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             _shown = true;
         }
         Raylib.BeginDrawing();
-        DrawFrame(engine, _device!);
+        DrawFrame(engine, device);
         _capture?.FrameDrawn();
-        Raylib.EndDrawing();
+        LibraryCapture.EndDrawing();
         CollectKeys();
     }
 
@@ -381,7 +341,6 @@ public sealed class DesktopBackend : IPlatformBackend
     /// <summary>Draws the current state once more and reads it back before it is shown, then writes the PNG.</summary>
     public bool SaveScreenshot(Engine engine, string path)
     {
-        if (_opening != null) _ = Device;
         if (!_windowOpen || _device == null)
         {
             Log.Error($"No screenshot: the window is not open ({path} not written).");
@@ -402,7 +361,7 @@ public sealed class DesktopBackend : IPlatformBackend
         DrawFrame(engine, _device);
         Rlgl.DrawRenderBatchActive();
         var image = _device.ReadScreen();
-        Raylib.EndDrawing();
+        LibraryCapture.EndDrawing();
         CollectKeys();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
@@ -413,12 +372,6 @@ public sealed class DesktopBackend : IPlatformBackend
 
     public void Dispose()
     {
-        if (_opening != null)
-        {
-            // Closed before its first frame: take the window so that it is closed here, like any other.
-            try { _ = Device; }
-            catch (WindowUnavailableException) { }
-        }
         _capture?.Finish();
         _capture = null;
         _audio?.Dispose();

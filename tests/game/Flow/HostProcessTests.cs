@@ -90,26 +90,17 @@ public sealed partial class HostProcessTests : IDisposable
         string record = Path.Combine(_root, "run.replay"), shot = Path.Combine(_root, "last.png");
         // The headless screenshot is drawn by the real renderer in a hidden window: it needs a screen.
         using var screen = new VirtualScreen();
-        string errText = "", outText = "";
-        // On a heavily loaded machine the native window library now and then takes the process down while
-        // the hidden window opens (exit 139, not yet explained); such a run is tried again, three times in all.
-        for (int attempt = 1; ; attempt++)
-        {
-            var run = Game("--headless", "--frames", "0", "--data-dir", Path.Combine(_root, "a"),
-                "--record", record, "--screenshot", shot, "--state-hash");
-            run.Environment["DISPLAY"] = screen.Display;
-            using var p = Process.Start(run)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            WaitForFrames(record, 120);
-            Assert.Equal(0, SendSignal(p.Id, signal));
-            Assert.True(p.WaitForExit(60_000), "the game did not stop on " + name);
-            errText = await err;
-            outText = await output;
-            if (p.ExitCode == 139 && attempt < 3) continue;
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{errText}");
-            break;
-        }
+        var run = Game("--headless", "--frames", "0", "--data-dir", Path.Combine(_root, "a"),
+            "--record", record, "--screenshot", shot, "--state-hash");
+        run.Environment["DISPLAY"] = screen.Display;
+        using var p = Process.Start(run)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        WaitForFrames(record, 120);
+        Assert.Equal(0, SendSignal(p.Id, signal));
+        Assert.True(p.WaitForExit(60_000), "the game did not stop on " + name);
+        string errText = await err, outText = await output;
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{errText}");
         Assert.Contains($"Stopped by {name}", errText);
         Assert.True(File.Exists(shot), "no screenshot was written");
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, File.ReadAllBytes(shot)[..4]);

@@ -99,10 +99,12 @@ public class CaptureWindowTests
     }
 
     [Fact]
-    public void F12_in_the_window_writes_ScreenShot_png_to_the_data_folder()
+    public void F12_in_the_window_writes_ScreenShot_png_to_the_data_folder_and_nothing_into_the_current_folder()
     {
         using var screen = new VirtualScreen();
         var data = Directory.CreateTempSubdirectory("inkfolk-window");
+        // The game runs in the tests' folder (see GameProcess); files there from older runs are not this run's.
+        var since = DateTime.UtcNow.AddSeconds(-1);
         try
         {
             var (game, window) = screen.StartGame($"--effects-demo --no-effects --frames 3000 --data-dir \"{data.FullName}\"");
@@ -116,6 +118,10 @@ public class CaptureWindowTests
             Assert.Contains(data.FullName, line);
             var png = Read(Path.Combine(data.FullName, "ScreenShot.png"));
             Assert.Equal((540, 960), (png.Width, png.Height));
+            // The window library's own capture of the key press would be written at the end of that frame, before ours.
+            var stray = Directory.GetFiles(AppContext.BaseDirectory, "screen*.*")
+                .Where(f => File.GetLastWriteTimeUtc(f) >= since).Select(Path.GetFileName).ToList();
+            Assert.True(stray.Count == 0, "written into the current folder: " + string.Join(", ", stray));
         }
         finally
         {

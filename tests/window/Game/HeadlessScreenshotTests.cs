@@ -18,18 +18,8 @@ public class HeadlessScreenshotTests
         string last = Path.Combine(shots, "last.png"), every = Path.Combine(shots, "every");
         try
         {
-            GameProcess game;
-            // On a heavily loaded machine the window library now and then fails to reach a display that
-            // is up: the run says it has no screen, or the native side takes the process down. Such a run
-            // is tried again, up to three times in all.
-            for (int attempt = 1; ; attempt++)
-            {
-                game = new GameProcess($"--headless --stage 1 --frames 60 --shot-every 30 --shots-dir \"{every}\" --size 1080x1920 --screenshot \"{last}\" --data-dir \"{data.FullName}\"", screen.Display);
-                Assert.True(game.WaitForExit(60_000), "the run did not finish");
-                if (attempt == 3 || (game.ExitCode == 0 && !game.Lines.Any(l => l.Contains("needs a display")))) break;
-                game.Dispose();
-            }
-            using var scope = game;
+            using var game = new GameProcess($"--headless --stage 1 --frames 60 --shot-every 30 --shots-dir \"{every}\" --size 1080x1920 --screenshot \"{last}\" --data-dir \"{data.FullName}\"", screen.Display);
+            Assert.True(game.WaitForExit(60_000), "the run did not finish");
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}:\n" + string.Join("\n", game.Lines.TakeLast(30)));
             Assert.Contains(game.Lines, l => l.Contains($"Screenshot written: {last} (1080x1920)"));
             var png = PngDecoder.Decode(File.ReadAllBytes(last));

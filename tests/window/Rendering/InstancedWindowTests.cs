@@ -25,11 +25,8 @@ public class InstancedWindowTests
         string child = Path.Combine(AppContext.BaseDirectory, ChildName);
         Assert.True(File.Exists(child), $"{child} is missing; it is built with the test project.");
         string plain = Path.Combine(folder, "plain.png"), instanced = Path.Combine(folder, "instanced.png");
-        string output = "";
         using var screen = new VirtualScreen();
-        // Now and then on a loaded machine the window library fails to reach a display that is up: retry.
-        for (int attempt = 0; attempt < 3 && !(File.Exists(plain) && File.Exists(instanced)); attempt++)
-            output = screen.Run("dotnet", $"\"{child}\" --scene {scene} --out \"{folder}\" {extra}", 60_000);
+        string output = screen.Run("dotnet", $"\"{child}\" --scene {scene} --out \"{folder}\" {extra}", 60_000);
         Assert.True(File.Exists(plain) && File.Exists(instanced), $"no pictures were written:\n{output}");
         return (PngDecoder.Decode(File.ReadAllBytes(plain)), PngDecoder.Decode(File.ReadAllBytes(instanced)));
     }

@@ -15,14 +15,11 @@ public sealed class RenderCheckPictures
         if (Directory.Exists(Folder)) Directory.Delete(Folder, true);
         string child = Path.Combine(AppContext.BaseDirectory, "Inkfolk.WindowPictures.dll");
         using var screen = new VirtualScreen();
-        // Now and then on a loaded machine the window library fails to reach a display that is up: retry.
-        for (int attempt = 0; attempt < 3 && !Written; attempt++)
-            Output = screen.Run("dotnet", $"\"{child}\" --scene checks --out \"{Folder}\"", 60_000);
+        Output = screen.Run("dotnet", $"\"{child}\" --scene checks --out \"{Folder}\"", 60_000);
     }
 
     public string Folder { get; }
     public string Output { get; } = "";
-    private bool Written => RenderChecks.All.All(c => File.Exists(Path.Combine(Folder, c.Name + ".png")));
 
     public PngImage Read(string name)
     {
