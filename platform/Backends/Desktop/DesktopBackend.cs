@@ -373,7 +373,8 @@ public sealed class DesktopBackend : IPlatformBackend
         double period = 1.0 / (fps is > 0 and < 60 ? fps : 60);
         double wait = _frameEnd + period - _clock.Elapsed.TotalSeconds;
         if (wait > period) wait = period;
-        if (wait > 0) Raylib.WaitTime(wait);
+        // A plain sleep: the window library's own wait spins through the end of each wait for precision.
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         _frameEnd = _clock.Elapsed.TotalSeconds;
         Raylib.PollInputEvents();
         CollectKeys();
