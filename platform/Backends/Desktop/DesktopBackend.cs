@@ -145,6 +145,7 @@ public sealed class DesktopBackend : IPlatformBackend
         // Only changes of focus count: a window that never had focus (no window manager) is not paused.
         _focused = Raylib.IsWindowFocused();
         _rawButtons = X11RawButtons.TryOpen();
+        _rawButtons?.WatchExposures();
         if (_rawButtons == null) Log.Warning("The X server's raw input events are not available: a click shorter than a frame may be missed.");
     }
 
@@ -315,7 +316,7 @@ public sealed class DesktopBackend : IPlatformBackend
         double rate = now - calmSince < CalmSeconds ? CalmFrameRate : StillFrameRate;
         bool calm = framingStill && now - _lastInput >= CalmAfterSeconds && now - _lastPresent < 1.0 / rate;
         bool repaint = !_shown || !_presentedValid || (signature != _presented && !calm) || focused != _presentedFocused
-            || _capture is { HasPending: true };
+            || _capture is { HasPending: true } || (_rawButtons?.TakeExposed() ?? false);
         if (!repaint || Raylib.IsWindowMinimized())
         {
             // The picture on screen is this frame's already: nothing is drawn, the window's events are still read.
