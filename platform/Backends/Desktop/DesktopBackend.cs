@@ -127,6 +127,7 @@ public sealed class DesktopBackend : IPlatformBackend
         // Only changes of focus count: a window that never had focus (no window manager) is not paused.
         _focused = Raylib.IsWindowFocused();
         _rawButtons = X11RawButtons.TryOpen();
+        _rawButtons?.WatchExposures();
         if (_rawButtons == null) Log.Warning("The X server's raw input events are not available: a click shorter than a frame may be missed.");
     }
 
@@ -158,6 +159,7 @@ public sealed class DesktopBackend : IPlatformBackend
         if (focused != _focused)
         {
             _focused = focused;
+            _lastInput = _clock.Elapsed.TotalSeconds;
             engine.SetApplicationPaused(!focused);
         }
 
@@ -197,6 +199,9 @@ public sealed class DesktopBackend : IPlatformBackend
         frame.BackPressed = _keys.Back;
         frame.SubmitPressed = _keys.Submit;
         bool f11 = _keys.F11, f12 = _keys.F12;
+        if (frame.PointerHeld || frame.PointerPressed || frame.PointerReleased || _keys != default || p != _lastPointer)
+            _lastInput = _clock.Elapsed.TotalSeconds;
+        _lastPointer = p;
         _keys = default;
         if (f12)
         {
@@ -209,6 +214,7 @@ public sealed class DesktopBackend : IPlatformBackend
     }
 
     private (bool Back, bool Submit, bool F11, bool F12) _keys;
+    private System.Numerics.Vector2 _lastPointer;
 
     /// <summary>
     /// Keys come from the window's queue of presses, not the held state: a tap shorter than a frame is down at no
@@ -257,6 +263,26 @@ public sealed class DesktopBackend : IPlatformBackend
         var device = Device;
         ApplyTargetFps(engine);
         ApplyTitle(engine);
+        ulong signature = _signature.Of(engine, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
+            BitConverter.SingleToUInt32Bits(engine.Device.RenderScale));
+        bool focused = Raylib.IsWindowFocused();
+        double now = _clock.Elapsed.TotalSeconds;
+        // Only things in the world move, under still cameras and an unchanged UI, with nobody at the window (people
+        // idling on the title): each picture costs the software renderer tens of milliseconds of processor time.
+        // A few pictures a second show that as well as sixty, and after a while one a second is enough.
+        bool framingStill = _signature.ViewAndUi == _presentedFraming;
+        if (!framingStill) _framingChanged = now;
+        double calmSince = Math.Max(_lastInput, _framingChanged);
+        double rate = now - calmSince < CalmSeconds ? CalmFrameRate : StillFrameRate;
+        bool calm = framingStill && now - _lastInput >= CalmAfterSeconds && now - _lastPresent < 1.0 / rate;
+        bool repaint = !_shown || !_presentedValid || (signature != _presented && !calm) || focused != _presentedFocused
+            || _capture is { HasPending: true } || (_rawButtons?.TakeExposed() ?? false);
+        if (!repaint || Raylib.IsWindowMinimized())
+        {
+            // The picture on screen is this frame's already: nothing is drawn, the window's events are still read.
+            KeepStill(engine);
+            return;
+        }
         DrawScaled(engine, device);
         if (!_shown)
         {
@@ -267,6 +293,51 @@ public sealed class DesktopBackend : IPlatformBackend
         DrawFrame(engine, device);
         _capture?.FrameDrawn();
         LibraryCapture.EndDrawing();
+        _presented = signature;
+        _presentedFraming = _signature.ViewAndUi;
+        _lastPresent = now;
+        _presentedValid = true;
+        _presentedFocused = focused;
+        _frameEnd = _clock.Elapsed.TotalSeconds;
+        CollectKeys();
+    }
+
+    /// <summary>Pictures a second while only the world moves under still cameras and nobody is at the window.</summary>
+    public const double CalmFrameRate = 10;
+
+    /// <summary>Seconds of calm at <see cref="CalmFrameRate"/> before it drops to <see cref="StillFrameRate"/>.</summary>
+    public const double CalmSeconds = 5;
+
+    /// <summary>Pictures a second on a calm screen after <see cref="CalmSeconds"/>.</summary>
+    public const double StillFrameRate = 1;
+
+    /// <summary>Seconds after the last input (or focus change) before a screen counts as calm.</summary>
+    public const double CalmAfterSeconds = 1.0;
+
+    private readonly FrameSignature _signature = new();
+    private ulong _presentedFraming;
+    private double _lastPresent;
+    private double _lastInput;
+    private double _framingChanged;
+    private ulong _presented;
+    private bool _presentedValid;
+    private bool _presentedFocused;
+    private double _frameEnd;
+
+    /// <summary>
+    /// A frame left undrawn: waits out the rest of the frame's time at the target rate (at most 60 a second, so
+    /// a still screen never spins), then reads the window's events as a drawn frame would.
+    /// </summary>
+    private void KeepStill(Engine engine)
+    {
+        int fps = engine.Time.TargetFrameRate;
+        double period = 1.0 / (fps is > 0 and < 60 ? fps : 60);
+        double wait = _frameEnd + period - _clock.Elapsed.TotalSeconds;
+        if (wait > period) wait = period;
+        // A plain sleep: the window library's own wait spins through the end of each wait for precision.
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        _frameEnd = _clock.Elapsed.TotalSeconds;
+        Raylib.PollInputEvents();
         CollectKeys();
     }
 
@@ -362,6 +433,7 @@ public sealed class DesktopBackend : IPlatformBackend
         Rlgl.DrawRenderBatchActive();
         var image = _device.ReadScreen();
         LibraryCapture.EndDrawing();
+        _presentedValid = false;
         CollectKeys();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);

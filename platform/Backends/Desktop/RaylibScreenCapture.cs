@@ -73,6 +73,9 @@ internal sealed unsafe class RaylibScreenCapture : IScreenCapture
 
     public void CaptureScreenshot(string path, Action<bool>? done = null) => _pending.Add((path, done));
 
+    /// <summary>True while a screenshot waits for the next drawn frame.</summary>
+    public bool HasPending => _pending.Count > 0;
+
     /// <summary>Called by the backend after the frame is drawn and before it is shown.</summary>
     public void FrameDrawn()
     {

@@ -57,6 +57,80 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         }
     }
 
+    private const int Expose = 12;
+    private const long ExposureMask = 1L << 15;
+    private bool _exposed;
+
+    /// <summary>
+    /// Also reports when this process's windows are uncovered and need their picture again (<see cref="TakeExposed"/>):
+    /// a window that leaves a still picture on screen must redraw it then. The windows are found by the process
+    /// id their library gives them.
+    /// </summary>
+    public void WatchExposures()
+    {
+        if (_display == IntPtr.Zero) return;
+        nuint pidAtom = XInternAtom(_display, "_NET_WM_PID", 0);
+        if (pidAtom == 0) return;
+        // Another client's window may go away while it is looked at: that error must not end the process, as the
+        // library's default handler would.
+        var previous = XSetErrorHandler(&IgnoreError);
+        try
+        {
+            SelectExposures(_root, pidAtom, (ulong)Environment.ProcessId, 0);
+            XSync(_display, 0);
+        }
+        finally
+        {
+            XSetErrorHandler(previous);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int IgnoreError(IntPtr display, IntPtr error) => 0;
+
+    // Top-level windows are children of the root, or one or two levels down under a window manager's frames.
+    private void SelectExposures(nuint window, nuint pidAtom, ulong pid, int depth)
+    {
+        if (XQueryTree(_display, window, out _, out _, out nuint* children, out uint count) == 0) return;
+        try
+        {
+            for (uint i = 0; i < count; i++)
+            {
+                nuint child = children[i];
+                if (OwnedBy(child, pidAtom, pid)) XSelectInput(_display, child, (nint)ExposureMask);
+                else if (depth < 2) SelectExposures(child, pidAtom, pid, depth + 1);
+            }
+        }
+        finally
+        {
+            if (children != null) XFree(children);
+        }
+    }
+
+    private bool OwnedBy(nuint window, nuint pidAtom, ulong pid)
+    {
+        const nuint Cardinal = 6;
+        if (XGetWindowProperty(_display, window, pidAtom, 0, 1, 0, Cardinal, out _, out int format, out nuint items, out _, out byte* data) != 0)
+            return false;
+        try
+        {
+            // A 32-bit property comes as one C long an item.
+            return format == 32 && items == 1 && data != null && *(ulong*)data == pid;
+        }
+        finally
+        {
+            if (data != null) XFree(data);
+        }
+    }
+
+    /// <summary>True once after a watched window was uncovered (see <see cref="WatchExposures"/>), as of the last <see cref="Drain"/>.</summary>
+    public bool TakeExposed()
+    {
+        bool exposed = _exposed;
+        _exposed = false;
+        return exposed;
+    }
+
     /// <summary>Calls <paramref name="onLeft"/> (down or up, pointer position on the screen) for each left-button event since the last call.</summary>
     public void Drain(Action<bool, int, int> onLeft)
     {
@@ -65,6 +139,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         {
             XNextEvent(_display, _event);
             var cookie = (XGenericEventCookie*)_event;
+            if (cookie->Type == Expose) { _exposed = true; continue; }
             if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
             if (cookie->EvType is not (XIRawButtonPress or XIRawButtonRelease)) continue;
             if (XGetEventData(_display, cookie) == 0) continue;
@@ -142,6 +217,18 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
     [LibraryImport(X11)]
     private static partial int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY,
         out int winX, out int winY, out uint mask);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [LibraryImport(X11)]
+    private static partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
+    [LibraryImport(X11)]
+    private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
+        out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* data);
+    [LibraryImport(X11)] private static partial int XSelectInput(IntPtr display, nuint window, nint mask);
+    [LibraryImport(X11)] private static partial int XFree(void* data);
+    [LibraryImport(X11)] private static partial int XSync(IntPtr display, int discard);
+    [LibraryImport(X11)]
+    private static partial delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
     [LibraryImport(Xi)] private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [LibraryImport(Xi)] private static partial int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
 }
