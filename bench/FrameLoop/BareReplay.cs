@@ -316,12 +316,7 @@ internal sealed unsafe class BareReplay : IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
-        if (shot != null)
-        {
-            var image = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(image, shot);
-            Raylib.UnloadImage(image);
-        }
+        if (shot != null) Save(shot);
         Raylib.EndDrawing();
     }
 
@@ -380,6 +375,29 @@ internal sealed unsafe class BareReplay : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>
+    /// Writes the picture drawn so far as a PNG, read as the window's screenshots are read: the multisampled
+    /// window resolved into a texture first (a direct read of the window resolves its edges differently).
+    /// </summary>
+    private static void Save(string path)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var resolved = Raylib.LoadRenderTexture(w, h);
+        Rlgl.BindFramebuffer(0x8CA8, 0); // read
+        Rlgl.BindFramebuffer(0x8CA9, resolved.Id); // draw
+        rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, 0x00004000);
+        Rlgl.BindFramebuffer(0x8D40, 0);
+        var image = Raylib.LoadImageFromTexture(resolved.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        Raylib.UnloadRenderTexture(resolved);
+    }
+
+    // The binding declares this one without its arguments.
+    [System.Runtime.InteropServices.DllImport("raylib")]
+    private static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private Raylib_cs.Mesh MeshFor(Mesh mesh, bool instanced)
     {

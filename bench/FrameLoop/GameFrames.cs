@@ -55,6 +55,7 @@ internal static class GameFrames
         int frames = 0, passes = 0, copies = 0, calls = 0, ui = 0, unreplayed = 0, captured = 0;
         string? outcome = null;
         BareReplay? replay = null;
+        float minScale = 1f;
         try
         {
             backend.Open(engine, new HostOptions { WindowWidth = settings.Width, WindowHeight = settings.Height });
@@ -105,6 +106,7 @@ internal static class GameFrames
                     replay!.Draw(frameList[i]);
                     if (timed) bareRound.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 }
+                minScale = MathF.Min(minScale, engine.Device.RenderScale);
                 if (round == settings.WarmupRounds && settings.ShotsDirectory != null) Shots(settings.ShotsDirectory, people, engine, backend, replay!, frameList[^1]);
                 replay?.EndRound();
                 replay?.BeginRound();
@@ -123,6 +125,8 @@ internal static class GameFrames
             backend.Dispose();
         }
         Report(people, game, bare, poll, stepMs, render, rows, captured, passes, calls, copies, ui, unreplayed, outcome);
+        // The game lowers its course's resolution on a slow machine; the replay would then draw more pixels than the game.
+        if (minScale < 0.999f) Console.WriteLine($"  the game drew its course at {minScale:0.00} of the window's resolution in some rounds: the replay drew it at full size");
     }
 
     private static string Phase()
