@@ -51,6 +51,10 @@ internal static class GameFrames
         var poll = new List<double>();
         var stepMs = new List<double>();
         var render = new List<double>();
+        var walk = new List<double>();
+        var pairs = new List<double>();
+        var roundRatios = new List<double>();
+        var nothing = new NoDevice();
         var rows = new List<string>();
         int frames = 0, passes = 0, copies = 0, calls = 0, ui = 0, unreplayed = 0, captured = 0;
         string? outcome = null;
@@ -83,6 +87,10 @@ internal static class GameFrames
                     if (round == 0 && i == 0) replay.BeginRound();
                     var frame = new CapturedFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                     SceneRenderer.Render(engine, frame);
+                    // The scene renderer's own work (culling, sorting, grouping, the UI list) without a device, timed apart.
+                    long w0 = Stopwatch.GetTimestamp();
+                    SceneRenderer.Render(engine, nothing);
+                    double walkMs = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
                     frameList.Add(replay.Prepare(frame));
                     frames++;
                     outcome ??= Outcome(frames);
@@ -92,6 +100,7 @@ internal static class GameFrames
                     poll.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
                     stepMs.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
                     render.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+                    walk.Add(walkMs);
                     captured++;
                     passes += frame.Passes;
                     copies += frame.MeshCopies;
@@ -113,6 +122,8 @@ internal static class GameFrames
                 if (!timed || gameRound.Count == 0) continue;
                 game.AddRange(gameRound);
                 bare.AddRange(bareRound);
+                for (int i = 0; i < bareRound.Count; i++) pairs.Add(gameRound[i] / bareRound[i]);
+                roundRatios.Add(Summary.Of(gameRound).Median / Summary.Of(bareRound).Median);
                 var g = Summary.Of(gameRound);
                 var b = Summary.Of(bareRound);
                 rows.Add(string.Format(CultureInfo.InvariantCulture, "  round {0,3} (frames {1,5}-{2,5})  game median {3,7:0.000} ms  bare median {4,7:0.000} ms  ratio {5:0.00}x  {6}",
@@ -124,7 +135,7 @@ internal static class GameFrames
             replay?.Dispose();
             backend.Dispose();
         }
-        Report(people, game, bare, poll, stepMs, render, rows, captured, passes, calls, copies, ui, unreplayed, outcome);
+        Report(people, game, bare, poll, stepMs, render, walk, pairs, roundRatios, rows, captured, passes, calls, copies, ui, unreplayed, outcome);
         // The game lowers its course's resolution on a slow machine; the replay would then draw more pixels than the game.
         if (minScale < 0.999f) Console.WriteLine($"  the game drew its course at {minScale:0.00} of the window's resolution in some rounds: the replay drew it at full size");
     }
@@ -151,7 +162,7 @@ internal static class GameFrames
         replay.Draw(last, Path.Combine(directory, $"bare-{people}.png"));
     }
 
-    private static void Report(int people, List<double> game, List<double> bare, List<double> poll, List<double> step, List<double> render,
+    private static void Report(int people, List<double> game, List<double> bare, List<double> poll, List<double> step, List<double> render, List<double> walk, List<double> pairs, List<double> roundRatios,
         List<string> rows, int captured, int passes, int calls, int copies, int ui, int unreplayed, string? outcome)
     {
         Console.WriteLine();
@@ -171,11 +182,32 @@ internal static class GameFrames
         Line("  poll", poll);
         Line("  engine step", step);
         Line("  render and present", render);
+        Line("    of it the scene walk", walk);
         Line("bare Raylib replay", bare);
         var g = Summary.Of(game);
         var b = Summary.Of(bare);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  ratio game/bare: median {0:0.00}x, mean {1:0.00}x, min {2:0.00}x",
             g.Median / b.Median, g.Mean / b.Mean, g.Min / b.Min));
+        var r = Summary.Of(roundRatios);
+        var p = Summary.Of(pairs);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  ratio of each round's medians: min {0:0.00}x, median {1:0.00}x, max {2:0.00}x; of each frame to its replay: min {3:0.00}x, median {4:0.00}x, max {5:0.00}x",
+            r.Min, r.Median, r.Max, p.Min, p.Median, p.Max));
+    }
+
+    /// <summary>A device that draws nothing: what is left is the scene renderer's own work.</summary>
+    private sealed class NoDevice : IRenderDevice
+    {
+        public int Width => Raylib.GetRenderWidth();
+        public int Height => Raylib.GetRenderHeight();
+        public void BeginFrame() { }
+        public void BeginCamera(in CameraPass pass) { }
+        public void DrawMesh(Inkfolk.Platform.Mesh mesh, in System.Numerics.Matrix4x4 model, in SurfaceParams surface) { }
+        public void DrawMeshInstanced(Inkfolk.Platform.Mesh mesh, ReadOnlySpan<System.Numerics.Matrix4x4> models, in SurfaceParams surface) { }
+        public void DrawTriangles(ReadOnlySpan<ColorVertex> vertices, in SurfaceParams surface) { }
+        public void EndCamera() { }
+        public void DrawUi(IReadOnlyList<UiDrawCommand> commands) { }
+        public void EndFrame() { }
     }
 
     private static void Line(string what, List<double> ms)

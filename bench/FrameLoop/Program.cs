@@ -26,8 +26,8 @@ public static class Program
         var scenarioOption = options.Choice("--scenario", "game", ["game", "capsules", "people"], "what is drawn");
         var peopleOption = options.Ints("--people", [30, 200], "crowd sizes (game: a multiple of 8 columns above 30)");
         var stageOption = options.Int("--stage", 1, "game: the stage played");
-        var roundsOption = options.Int("--rounds", 12, "game: timed rounds, each the game's frames then the same frames bare");
-        var roundFramesOption = options.Int("--round-frames", 60, "game: frames in a round");
+        var roundsOption = options.Int("--rounds", 45, "game: timed rounds, each the game's frames then the same frames bare");
+        var roundFramesOption = options.Int("--round-frames", 20, "game: frames in a round");
         var warmupRoundsOption = options.Int("--warmup-rounds", 1, "game: rounds run untimed first", min: 0);
         var shotsOption = options.Text("--shots", "game: folder for one frame from each side as PNGs (game-N.png, bare-N.png)");
         var framesOption = options.Int("--frames", 600, "capsules and people: frames measured in each run");
