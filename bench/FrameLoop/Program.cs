@@ -29,7 +29,7 @@ public static class Program
         var roundsOption = options.Int("--rounds", 45, "game: timed rounds, each the game's frames then the same frames bare");
         var roundFramesOption = options.Int("--round-frames", 20, "game: frames in a round");
         var warmupRoundsOption = options.Int("--warmup-rounds", 1, "game: rounds run untimed first", min: 0);
-        var shotsOption = options.Text("--shots", "game: folder for one frame from each side as PNGs (game-N.png, bare-N.png)");
+        var shotsOption = options.Text("--shots", "DIR", "game: folder for one frame from each side as PNGs (game-N.png, bare-N.png)");
         var framesOption = options.Int("--frames", 600, "capsules and people: frames measured in each run");
         var warmupOption = options.Int("--warmup", 30, "capsules and people: frames run before each run is measured", min: 0);
         var modeOption = options.Choice("--mode", "all", ["headless", "window", "all"], "capsules: the engine step alone, the window, or both");

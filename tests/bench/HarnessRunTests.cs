@@ -76,9 +76,15 @@ public class HarnessRunTests
         psi.Environment["DISPLAY"] = screen.Display;
         using var p = Process.Start(psi)!;
         var error = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
+        var output = p.StandardOutput.ReadToEndAsync();
+        // A guard against a harness that hangs, far beyond what a few frames take on a loaded machine.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
+        {
+            p.Kill(true);
+            Assert.Fail($"{harness} did not finish:\n{output.Result}{error.Result}");
+        }
         p.WaitForExit();
-        return (p.ExitCode, output + error.Result);
+        return (p.ExitCode, output.Result + error.Result);
     }
 
     /// <summary>The harness built beside this test, in the same configuration (bench/NAME/bin/CONFIG/TFM).</summary>
