@@ -25,12 +25,12 @@ internal static class CrowdContent
         return root;
     }
 
-    /// <summary>Columns and rows for a crowd: 8 columns (the road's width) and as many rows as it takes.</summary>
+    /// <summary>Columns and rows for a crowd: the widest of 8, 5, 4 or 3 columns it fills (8 stand across the road), and as many rows as it takes.</summary>
     public static (int Columns, int Rows) Grid(int people)
     {
-        int columns = people < 24 ? 3 : 8;
-        if (people % columns != 0) throw new ArgumentException($"a crowd of {people} does not fill {columns} columns");
-        return (columns, people / columns);
+        foreach (int columns in (ReadOnlySpan<int>)[8, 5, 4, 3])
+            if (people % columns == 0 && people >= columns * 3) return (columns, people / columns);
+        throw new ArgumentException($"a crowd of {people} does not fill 8, 5, 4 or 3 columns of at least 3 rows");
     }
 
     public static void Release(string content)

@@ -24,7 +24,7 @@ public static class Program
             "Frame timing: the game's window frame over a stage played by its solution against bare Raylib replaying the same frames "
             + "(interleaved rounds), or 200 lit capsules, or crowds of six-part people.");
         var scenarioOption = options.Choice("--scenario", "game", ["game", "capsules", "people"], "what is drawn");
-        var peopleOption = options.Ints("--people", [30, 200], "crowd sizes (game: a multiple of 8 columns above 30)");
+        var peopleOption = options.Ints("--people", [30, 200], "crowd sizes (game: filling 8, 5, 4 or 3 columns)");
         var stageOption = options.Int("--stage", 1, "game: the stage played");
         var roundsOption = options.Int("--rounds", 45, "game: timed rounds, each the game's frames then the same frames bare");
         var roundFramesOption = options.Int("--round-frames", 20, "game: frames in a round");
