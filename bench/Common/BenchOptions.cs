@@ -67,6 +67,10 @@ public sealed class BenchOptions
                 ? (w, h) : throw new FormatException("a size such as 540x960");
         }, $"{fallback.Width}x{fallback.Height}");
 
+    /// <summary>A text that is not empty, such as a folder (<paramref name="valueName"/> says which in the usage); null when not given.</summary>
+    public Option<string?> Text(string name, string valueName, string help)
+        => Add<string?>(name, valueName, null, help, text => text.Length > 0 ? text : throw new FormatException("a text that is not empty"), "none");
+
     /// <summary>An option without a value: on when given.</summary>
     public Option<bool> Switch(string name, string help)
     {

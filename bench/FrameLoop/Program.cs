@@ -8,35 +8,55 @@ using Project.Debug;
 namespace Inkfolk.Bench.FrameLoop;
 
 /// <summary>
-/// Frame-loop timing. The "capsules" scenario: 200 lit capsules under a perspective camera, timed as
-/// the engine step alone and the real window with an uncapped
-/// frame rate. The "people" scenario: N six-part figures with shadow discs (<see cref="CrowdCheckScene"/>),
-/// each N drawn one call a copy and instanced, in the window or "bare" (the
-/// same draws replayed through Raylib alone, no engine). Prints figures; asserts nothing.
-///   dotnet run -c Release --project bench/FrameLoop -- [--frames N] [--warmup N] [--mode headless|window|bare|all] [--size WxH]
-///       [--scenario capsules|people] [--people 30,200] [--lowpoly on|off] [--shadows on|off] [--help]
+/// Frame timing in the window. The "game" scenario (the default): the real game over a stage played by its
+/// solution, every frame timed, against Raylib alone replaying the same captured frames, in alternate rounds
+/// in one window (see <see cref="GameFrames"/>). The "capsules" scenario: 200 lit capsules, timed as the
+/// engine step alone and in the window. The "people" scenario: N six-part figures (<see cref="CrowdCheckScene"/>),
+/// drawn one call a copy and instanced, in the window and then replayed bare in it. Prints figures; asserts nothing.
+///   dotnet run -c Release --project bench/FrameLoop -- [--scenario game|capsules|people] [--people 30,200] [--stage N]
+///       [--rounds N] [--round-frames N] [--warmup-rounds N] [--shots DIR] [--frames N] [--warmup N] [--mode ...] [--size WxH] [--help]
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         var options = new BenchOptions("dotnet run -c Release --project bench/FrameLoop --",
-            "Frame-loop timing: 200 lit capsules (engine step alone and the window), or crowds of six-part people (window and bare Raylib).");
-        var framesOption = options.Int("--frames", 600, "frames measured in each run");
-        var warmupOption = options.Int("--warmup", 30, "frames run before each run is measured", min: 0);
-        var modeOption = options.Choice("--mode", "all", ["headless", "window", "bare", "all"], "what runs (headless is for the capsules, bare for the people)");
+            "Frame timing: the game's window frame over a stage played by its solution against bare Raylib replaying the same frames "
+            + "(interleaved rounds), or 200 lit capsules, or crowds of six-part people.");
+        var scenarioOption = options.Choice("--scenario", "game", ["game", "capsules", "people"], "what is drawn");
+        var peopleOption = options.Ints("--people", [30, 200], "crowd sizes (game: filling 8, 5, 4 or 3 columns)");
+        var stageOption = options.Int("--stage", 1, "game: the stage played");
+        var roundsOption = options.Int("--rounds", 45, "game: timed rounds, each the game's frames then the same frames bare");
+        var roundFramesOption = options.Int("--round-frames", 20, "game: frames in a round");
+        var warmupRoundsOption = options.Int("--warmup-rounds", 1, "game: rounds run untimed first", min: 0);
+        var shotsOption = options.Text("--shots", "DIR", "game: folder for one frame from each side as PNGs (game-N.png, bare-N.png)");
+        var framesOption = options.Int("--frames", 600, "capsules and people: frames measured in each run");
+        var warmupOption = options.Int("--warmup", 30, "capsules and people: frames run before each run is measured", min: 0);
+        var modeOption = options.Choice("--mode", "all", ["headless", "window", "all"], "capsules: the engine step alone, the window, or both");
         var sizeOption = options.Size("--size", (540, 960), "window size");
-        var scenarioOption = options.Choice("--scenario", "capsules", ["capsules", "people"], "scene");
-        var peopleOption = options.Ints("--people", [30, 200], "crowd sizes of the people scenario");
-        var lowPolyOption = options.OnOff("--lowpoly", true, "low-poly people parts");
-        var shadowsOption = options.OnOff("--shadows", true, "shadow discs under the people");
+        var lowPolyOption = options.OnOff("--lowpoly", true, "people: low-poly parts");
+        var shadowsOption = options.OnOff("--shadows", true, "people: shadow discs under the people");
         if (options.Parse(args) is int exit) return exit;
         int frames = framesOption.Value, warmup = warmupOption.Value;
         var (width, height) = sizeOption.Value;
         string mode = modeOption.Value, scenario = scenarioOption.Value;
         int[] people = peopleOption.Value;
-        bool lowPoly = lowPolyOption.Value, shadows = shadowsOption.Value;
-        if (scenario == "people") return RunPeople(mode, people, lowPoly, shadows, frames, warmup, width, height);
+        if (scenario == "game")
+        {
+            foreach (int n in people)
+            {
+                if (n == 30) continue;
+                try { CrowdContent.Grid(n); }
+                catch (ArgumentException e)
+                {
+                    Console.Error.WriteLine($"error: --people {n}: {e.Message}");
+                    return BenchOptions.UsageError;
+                }
+            }
+            return GameFrames.Run(new GameFrames.Settings(stageOption.Value, people, roundsOption.Value, roundFramesOption.Value,
+                warmupRoundsOption.Value, width, height, shotsOption.Value));
+        }
+        if (scenario == "people") return RunPeople(people, lowPolyOption.Value, shadowsOption.Value, frames, warmup, width, height);
         Console.WriteLine($"200 capsules, lit material, perspective camera, {width}x{height}, {frames} frames after {warmup} warm-up frames");
         if (mode is "headless" or "all") Report("headless: engine step only", RunHeadless(frames, warmup, width, height));
         if (mode is "window" or "all")
@@ -118,67 +138,51 @@ public static class Program
         return times;
     }
 
-    private static int RunPeople(string mode, int[] counts, bool lowPoly, bool shadows, int frames, int warmup, int width, int height)
+    private static int RunPeople(int[] counts, bool lowPoly, bool shadows, int frames, int warmup, int width, int height)
     {
         var parts = CrowdCheckScene.Parts.Make(lowPoly);
         Console.WriteLine($"people: six parts, {parts.VertexCount} vertices a figure, shadows {(shadows ? "on" : "off")}, {width}x{height}, " +
-                          $"{frames} frames after {warmup} warm-up frames");
-        bool window = mode is "window" or "all", bare = mode is "bare" or "all";
-        if ((window || bare) && !DesktopBackend.HasDisplay)
+                          $"{frames} frames after {warmup} warm-up frames, the window's last frame then replayed bare in it");
+        if (!DesktopBackend.HasDisplay)
         {
-            Console.WriteLine("window and bare: skipped (no display: run under xvfb-run)");
-            window = bare = false;
+            Console.WriteLine("skipped: no display (run under xvfb-run)");
+            return 0;
         }
         foreach (int n in counts)
         {
             var options = new CrowdCheckScene.Options { People = n, LowPoly = lowPoly, Shadows = shadows };
             foreach (bool instanced in new[] { false, true })
-            {
-                string how = instanced ? "instanced" : "one draw a copy";
-                if (window) Report($"{n} people, window, {how}", RunPeopleWindow(options, instanced, frames, warmup, width, height));
-                if (bare)
-                {
-                    var captured = Capture(options, width, height);
-                    Report($"{n} people, bare Raylib, {how} ({captured.Draws.Count} groups, {captured.DrawnCopies} copies)",
-                        BareWindow.Run(captured, instanced, frames, warmup));
-                }
-            }
+                RunPeopleWindow(options, instanced, frames, warmup, width, height);
         }
         return 0;
     }
 
-    private static double[] RunPeopleWindow(CrowdCheckScene.Options options, bool instanced, int frames, int warmup, int width, int height)
+    private static void RunPeopleWindow(CrowdCheckScene.Options options, bool instanced, int frames, int warmup, int width, int height)
     {
         using var bench = new BenchEngine(headless: false);
         var engine = bench.Engine;
         var backend = new DesktopBackend { InstancedDrawing = instanced };
-        double[] times;
+        string how = instanced ? "instanced" : "one draw a copy";
         try
         {
             backend.Open(engine, new HostOptions { WindowWidth = width, WindowHeight = height });
             CrowdCheckScene.Build(engine, options);
             engine.Time.TargetFrameRate = 0; // uncapped
-            times = TimeWindow(engine, backend, frames, warmup);
+            Report($"{options.People} people, window, {how}", TimeWindow(engine, backend, frames, warmup));
             var path = Path.Combine(Path.GetTempPath(), $"inkfolk-bench-people-{options.People}-{(instanced ? "instanced" : "plain")}.png");
             backend.SaveScreenshot(engine, path);
+            var captured = new CapturedFrame(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+            SceneRenderer.Render(engine, captured);
+            using var replay = new BareReplay { Instancing = instanced };
+            replay.BeginRound();
+            var frame = replay.Prepare(captured);
+            Report($"{options.People} people, bare Raylib, {how} ({captured.MeshCalls} mesh calls, {captured.MeshCopies} copies)",
+                Repeat.Frames(warmup, frames, () => replay.Draw(frame)).Milliseconds);
         }
         finally
         {
             backend.Dispose();
         }
-        return times;
-    }
-
-    /// <summary>One frame of the scene as the scene renderer hands it to a device, built without a window.</summary>
-    private static CapturedFrame Capture(CrowdCheckScene.Options options, int width, int height)
-    {
-        using var bench = new BenchEngine(headless: true);
-        var engine = bench.Engine;
-        CrowdCheckScene.Build(engine, options with { Animate = false });
-        engine.Step(new InputFrame { Delta = 1.0 / 60, ScreenWidth = width, ScreenHeight = height });
-        var captured = new CapturedFrame(width, height);
-        SceneRenderer.Render(engine, captured);
-        return captured;
     }
 
     private static void Report(string what, double[] ms)

@@ -15,6 +15,7 @@ public class BenchOptionsTests
         public readonly Option<(int Width, int Height)> Size;
         public readonly Option<int[]> People;
         public readonly Option<bool> Shadows;
+        public readonly Option<string?> Shots;
         public readonly StringWriter Out = new(), Err = new();
 
         public Harness()
@@ -26,20 +27,22 @@ public class BenchOptionsTests
             Size = Options.Size("--size", (540, 960), "window size");
             People = Options.Ints("--people", [30, 200], "crowd sizes");
             Shadows = Options.OnOff("--shadows", true, "shadow discs");
+            Shots = Options.Text("--shots", "DIR", "folder for pictures");
         }
 
         public int? Parse(params string[] args) => Options.Parse(args, Out, Err);
 
         public string Read() => $"frames {Frames.Value}, warmup {Warmup.Value}, mode {Mode.Value}, awake {Awake.Value}, " +
-            $"size {Size.Value.Width}x{Size.Value.Height}, people {string.Join(',', People.Value)}, shadows {Shadows.Value}";
+            $"size {Size.Value.Width}x{Size.Value.Height}, people {string.Join(',', People.Value)}, shadows {Shadows.Value}, shots {Shots.Value ?? "none"}";
     }
 
     public static TheoryData<string[], string> Accepted => new()
     {
-        { [], "frames 600, warmup 30, mode all, awake False, size 540x960, people 30,200, shadows True" },
-        { ["--frames", "12", "--warmup", "0"], "frames 12, warmup 0, mode all, awake False, size 540x960, people 30,200, shadows True" },
-        { ["--mode", "window", "--awake", "--size", "1280x720"], "frames 600, warmup 30, mode window, awake True, size 1280x720, people 30,200, shadows True" },
-        { ["--people", "5", "--shadows", "off", "--frames", "3", "--frames", "4"], "frames 4, warmup 30, mode all, awake False, size 540x960, people 5, shadows False" },
+        { [], "frames 600, warmup 30, mode all, awake False, size 540x960, people 30,200, shadows True, shots none" },
+        { ["--frames", "12", "--warmup", "0"], "frames 12, warmup 0, mode all, awake False, size 540x960, people 30,200, shadows True, shots none" },
+        { ["--mode", "window", "--awake", "--size", "1280x720"], "frames 600, warmup 30, mode window, awake True, size 1280x720, people 30,200, shadows True, shots none" },
+        { ["--people", "5", "--shadows", "off", "--frames", "3", "--frames", "4"], "frames 4, warmup 30, mode all, awake False, size 540x960, people 5, shadows False, shots none" },
+        { ["--shots", "/tmp/pictures of a run"], "frames 600, warmup 30, mode all, awake False, size 540x960, people 30,200, shadows True, shots /tmp/pictures of a run" },
     };
 
     [Theory]
@@ -68,6 +71,8 @@ public class BenchOptionsTests
         { ["--shadows", "yes"], "--shadows 'yes': expected on or off" },
         { ["--frames", "5", "--awake", "true"], "unexpected argument 'true' (every option is named)" },
         { ["--frames", "-5"], "--frames '-5': expected a whole number of at least 1" },
+        { ["--shots", ""], "--shots '': expected a text that is not empty" },
+        { ["--shots"], "--shots needs a value (DIR)" },
     };
 
     [Theory]
@@ -97,6 +102,7 @@ public class BenchOptionsTests
               --size WxH                  window size (default 540x960)
               --people N,N                crowd sizes (default 30,200)
               --shadows on|off            shadow discs (default on)
+              --shots DIR                 folder for pictures (default none)
               --help, -h                  print this and exit
 
             """.Replace("\r\n", "\n"), h.Out.ToString());
