@@ -34,7 +34,7 @@ namespace Project.Game
         [Serialized] private DrawManager? _draw;
         [Serialized] private CustomOption? _customOption;
 
-        private static bool _isInit;
+        private bool _isInit;
         private bool _isSuccess;
         // A stage ends once: a second failure report, or a goal after a failure began, is ignored.
         private bool _isRespawning;
@@ -52,7 +52,7 @@ namespace Project.Game
         public StageManager? Stage { get; private set; }
 
         /// <summary>True from the end of set-up until the next scene load starts.</summary>
-        public static bool IsInit => _isInit;
+        public bool IsInit => _isInit;
 
         public bool IsSuccess => _isSuccess;
 
@@ -263,13 +263,13 @@ namespace Project.Game
         /// <summary>Leaves the game scene and loads "Main" afresh.</summary>
         public static void LoadScene()
         {
-            _isInit = false;
+            if (ExistsInstance) Instance!._isInit = false;
             var director = Director.Instance;
             if (director == null) return;
             if (director.Sound.Exists()) director.Sound!.StopAll();
             director.GameResources.Unload(() =>
             {
-                var op = Engine.Current.Scenes.LoadAsync(CommonDefine.GameSceneName, LoadSceneMode.Single, 100);
+                var op = director.Engine.Scenes.LoadAsync(CommonDefine.GameSceneName, LoadSceneMode.Single, 100);
                 op.Completed += o =>
                 {
                     if (!o.Succeeded) Log.Error("シーンの読み込みに失敗しました : " + CommonDefine.GameSceneName);

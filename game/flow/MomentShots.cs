@@ -33,7 +33,7 @@ namespace Project.Game
 
         protected override void OnLateUpdate()
         {
-            if (_directory == null || !GameSceneManager.ExistsInstance || !GameSceneManager.IsInit) return;
+            if (_directory == null || !GameSceneManager.ExistsInstance || !GameSceneManager.Instance!.IsInit) return;
             var controller = GameSceneManager.Instance!;
             if (controller.State != GameState.Play || controller.Stage == null) return;
             var player = controller.Player;

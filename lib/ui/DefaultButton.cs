@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Inkfolk.Platform;
 
 namespace MyLib.UI
@@ -18,15 +17,14 @@ namespace MyLib.UI
             public long PressedFrame = -1;
         }
 
-        private static readonly ConditionalWeakTable<Engine, Front> Fronts = new();
-
         [Serialized] private bool _pressOnBack;
         private AnimationButton? _button;
 
         /// <summary>The back key presses this button too, when no dialog or back action takes the key.</summary>
         public bool PressOnBack { get => _pressOnBack; set => _pressOnBack = value; }
 
-        private Front Shared => Fronts.GetValue(Engine, static _ => new Front());
+        // One per engine: the buttons shown in that engine's screens.
+        private Front Shared => Engine.Singletons.GetShared(static () => new Front())!;
 
         protected override void OnEnable()
         {

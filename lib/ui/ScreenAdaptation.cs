@@ -234,7 +234,8 @@ namespace MyLib.UI
         public const string SavedRateTag = "SavedRate";
         public const string DefaultScreenHalfHeightTag = "DefaultScreenHalfHeight";
         public const string DefaultScreenHalfWidthTag = "DefaultScreenHalfWidth";
-        private static (Engine? Engine, bool Loaded) isLoadedRate;
+        // Noted on the engine: the stored rate is applied once per run, by whichever adjustment starts first.
+        private sealed record StoredRateApplied;
 
         [Serialized] private bool isLoadOnly;
         [Serialized] private float offsetTime = 2f;
@@ -260,10 +261,10 @@ namespace MyLib.UI
 
         private void ApplyStoredRate()
         {
-            if (isLoadedRate.Engine == Engine && isLoadedRate.Loaded) return;
+            if (Engine.GetService<StoredRateApplied>() != null) return;
             if (!TamolStorageManager.Exists(TamolStorageFilename.Settings_Data, SavedRateTag)) return;
             ChangeResolution(TamolStorageManager.Load<float>(TamolStorageFilename.Settings_Data, SavedRateTag));
-            isLoadedRate = (Engine, true);
+            Engine.SetService(new StoredRateApplied());
         }
 
         /// <summary>Renders at <paramref name="rate"/> of the screen size, never below half the size first seen.</summary>
