@@ -11,7 +11,7 @@ namespace MyLib.UI
     /// </summary>
     public sealed class DefaultButton : Component
     {
-        private sealed class Front
+        internal sealed class Front
         {
             public readonly List<DefaultButton> Shown = new();
             public long PressedFrame = -1;
@@ -24,7 +24,7 @@ namespace MyLib.UI
         public bool PressOnBack { get => _pressOnBack; set => _pressOnBack = value; }
 
         // One per engine: the buttons shown in that engine's screens.
-        private Front Shared => Engine.Singletons.GetShared(static () => new Front())!;
+        private Front Shared => Engine.RequireService<Front>();
 
         protected override void OnEnable()
         {

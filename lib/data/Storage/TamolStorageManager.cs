@@ -331,22 +331,9 @@ public static class TamolStorageManager
     /// <summary>File name → why that file is held (not written) in this run.</summary>
     private static Dictionary<string, string> heldFiles => Cache.Held;
 
-    private static StorageCache Cache
-    {
-        get
-        {
-            var engine = Engine.Current;
-            var cache = engine.GetService<StorageCache>();
-            if (cache == null)
-            {
-                cache = new StorageCache();
-                engine.SetService(cache);
-            }
-            return cache;
-        }
-    }
+    private static StorageCache Cache => Engine.Current.RequireService<StorageCache>();
 
-    private sealed class StorageCache
+    internal sealed class StorageCache
     {
         public readonly Dictionary<string, List<DataSet>> Lists = new();
         public readonly Dictionary<string, string> Held = new();

@@ -116,16 +116,7 @@ namespace MyLib.Utility
         private readonly List<FollowCamera> _cameras = new();
         private long _serial;
 
-        public static VirtualCameras Of(Engine engine)
-        {
-            var v = engine.GetService<VirtualCameras>();
-            if (v == null)
-            {
-                v = new VirtualCameras();
-                engine.SetService(v);
-            }
-            return v;
-        }
+        public static VirtualCameras Of(Engine engine) => engine.RequireService<VirtualCameras>();
 
         public void Add(FollowCamera camera)
         {

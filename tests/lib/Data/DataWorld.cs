@@ -1,3 +1,4 @@
+using MyLib.Utility;
 using Inkfolk.Platform;
 using Tamol.Crypto;
 
@@ -22,6 +23,7 @@ public sealed class DataWorld : IDisposable
         if (withKey) File.WriteAllText(Path.Combine(ContentDirectory, CryptoSettings.RelativePath), $"{{\"aesKey\":\"{Key}\"}}");
         _fx = new EngineFixture(new EngineOptions { ContentDirectory = ContentDirectory, AppVersion = "2.3.4" });
         Engine = _fx.Engine;
+        LibraryServices.AddTo(Engine);
     }
 
     public Engine Engine { get; private set; }
@@ -54,6 +56,7 @@ public sealed class DataWorld : IDisposable
         Engine.Dispose();
         Engine = new Engine(new EngineOptions { DataDirectory = DataDirectory, ContentDirectory = ContentDirectory, AppVersion = "2.3.4" });
         _restarts.Add(Engine);
+        LibraryServices.AddTo(Engine);
         return Engine;
     }
 
