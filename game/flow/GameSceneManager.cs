@@ -162,7 +162,7 @@ namespace Project.Game
         {
             State = GameState.Play;
             Ui.SetEnableStartButton(false);
-            _playStartTime = Time.UnscaledTime;
+            _playStartTime = Engine.Time.UnscaledTime;
             Player.StartGame();
             Draw.Show(true);
             PublisherSdk.Current.NotifyLevelStarted(Stage!.StageId);
@@ -197,7 +197,7 @@ namespace Project.Game
             Sound.PlaySe(isSuccess ? GameSe.ResultSuccess : GameSe.ResultFailure, true);
             if (isSuccess)
             {
-                float seconds = Time.UnscaledTime - _playStartTime;
+                float seconds = Engine.Time.UnscaledTime - _playStartTime;
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"Stage {StageNumber} won in {seconds:0.0} s ({_strokes} {(_strokes == 1 ? "stroke" : "strokes")})"));
                 Director.Instance!.GameResources.PreloadNextStage();

@@ -70,7 +70,7 @@ namespace Project.Game
 
         private void Shot(GameSceneManager controller, string moment)
         {
-            var capture = Engine.Current.GetService<IScreenCapture>();
+            var capture = Engine.GetService<IScreenCapture>();
             if (capture == null)
             {
                 Log.Warning($"No screen capture in this run: the moment '{moment}' is not written.");

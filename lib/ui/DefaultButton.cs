@@ -42,13 +42,13 @@ namespace MyLib.UI
             bool back = _pressOnBack && Input.BackPressed && BackButtonManager.Instance is not { IsEnabled: true };
             if (!Input.SubmitPressed && !back) return;
             var front = Shared;
-            if (front.PressedFrame == Time.FrameCount) return;
+            if (front.PressedFrame == Engine.Time.FrameCount) return;
             for (int i = front.Shown.Count - 1; i >= 0; i--)
             {
                 var candidate = front.Shown[i];
                 if (!candidate.CanPress(Input.SubmitPressed)) continue;
                 if (candidate != this) return; // the one in front presses in its own update
-                front.PressedFrame = Time.FrameCount;
+                front.PressedFrame = Engine.Time.FrameCount;
                 _button!.PressFromKey();
                 return;
             }

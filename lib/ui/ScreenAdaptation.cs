@@ -190,19 +190,19 @@ namespace MyLib.UI
                     float m = i < autoMatchArray.Length ? autoMatchArray[i] : -1f;
                     if (canvasScalerArray[i].Exists()) canvasScalerArray[i].MatchWidthOrHeight = m < 0 ? 0.8214286f : m;
                 }
-            screenWidth = Screen.Width;
-            screenHeight = Screen.Height;
+            screenWidth = Engine.Device.ScreenWidth;
+            screenHeight = Engine.Device.ScreenHeight;
             deviceOrientation = Determine(screenWidth, screenHeight);
             Raise();
         }
 
         protected override void OnUpdate()
         {
-            var o = Determine(Screen.Width, Screen.Height);
-            if (o == deviceOrientation && Screen.Width == screenWidth && Screen.Height == screenHeight) return;
+            var o = Determine(Engine.Device.ScreenWidth, Engine.Device.ScreenHeight);
+            if (o == deviceOrientation && Engine.Device.ScreenWidth == screenWidth && Engine.Device.ScreenHeight == screenHeight) return;
             deviceOrientation = o;
-            screenWidth = Screen.Width;
-            screenHeight = Screen.Height;
+            screenWidth = Engine.Device.ScreenWidth;
+            screenHeight = Engine.Device.ScreenHeight;
             Raise();
         }
 
@@ -251,12 +251,12 @@ namespace MyLib.UI
         {
             if (!LocalCacheManager.Exists(DefaultScreenHalfHeightTag))
             {
-                LocalCacheManager.Save(DefaultScreenHalfHeightTag, Screen.Height / 2);
-                LocalCacheManager.Save(DefaultScreenHalfWidthTag, Screen.Width / 2);
+                LocalCacheManager.Save(DefaultScreenHalfHeightTag, Engine.Device.ScreenHeight / 2);
+                LocalCacheManager.Save(DefaultScreenHalfWidthTag, Engine.Device.ScreenWidth / 2);
             }
             if (isLoadOnly) return;
             ApplyStoredRate();
-            if (LocalCacheManager.Load(DefaultScreenHalfHeightTag, 0) < Screen.Height) StartRoutine(Measure());
+            if (LocalCacheManager.Load(DefaultScreenHalfHeightTag, 0) < Engine.Device.ScreenHeight) StartRoutine(Measure());
         }
 
         private void ApplyStoredRate()
@@ -275,10 +275,10 @@ namespace MyLib.UI
                 Log.Error($"ResolutionAdjustment: the rate {rate} is not a positive number; the resolution is left as it is.");
                 return;
             }
-            int height = (int)(Screen.Height * rate);
-            int halfHeight = LocalCacheManager.Load(DefaultScreenHalfHeightTag, Screen.Height / 2);
+            int height = (int)(Engine.Device.ScreenHeight * rate);
+            int halfHeight = LocalCacheManager.Load(DefaultScreenHalfHeightTag, Engine.Device.ScreenHeight / 2);
             int h = Math.Max(height, halfHeight);
-            Engine.Device.RenderScale = Screen.Height > 0 ? (float)h / Screen.Height : 1f;
+            Engine.Device.RenderScale = Engine.Device.ScreenHeight > 0 ? (float)h / Engine.Device.ScreenHeight : 1f;
         }
 
         private IEnumerator Measure()
@@ -288,7 +288,7 @@ namespace MyLib.UI
             for (int i = 0; i < steps.Length; i++)
             {
                 yield return null;
-                steps[i] = Time.UnscaledDeltaTime;
+                steps[i] = Engine.Time.UnscaledDeltaTime;
             }
             Array.Sort(steps);
             float median = steps[steps.Length / 2];
