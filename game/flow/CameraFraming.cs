@@ -126,7 +126,7 @@ namespace Project.Game.UI
             along = 0;
             if (_lookOver) return false;
             // A stage loaded again after a loss was just seen: no look then.
-            if (controller.State != GameState.Wait || Input.GetPointerDown() || (_lookTime < 0 && controller.Ui.IsRetryNoticeShown))
+            if (controller.State != GameState.Wait || Engine.Input.PointerPressed || (_lookTime < 0 && controller.Ui.IsRetryNoticeShown))
             {
                 _lookOver = true;
                 return false;

@@ -82,7 +82,7 @@ namespace Project.Game
             // A new game scene starts in the loading state, whatever an earlier run left behind.
             _isInit = false;
             Ui.Fade.Init(true);
-            var sdk = PublisherSdk.Current;
+            var sdk = Engine.RequireService<IPublisherSdk>();
             if (sdk.IsReady)
             {
                 Director.Instance!.GameResources.Load(_customOption!, Initialize);
@@ -165,7 +165,7 @@ namespace Project.Game
             _playStartTime = Engine.Time.UnscaledTime;
             Player.StartGame();
             Draw.Show(true);
-            PublisherSdk.Current.NotifyLevelStarted(Stage!.StageId);
+            Engine.RequireService<IPublisherSdk>().NotifyLevelStarted(Stage!.StageId);
         }
 
         protected override void OnUpdate()
@@ -202,7 +202,7 @@ namespace Project.Game
                     $"Stage {StageNumber} won in {seconds:0.0} s ({_strokes} {(_strokes == 1 ? "stroke" : "strokes")})"));
                 Director.Instance!.GameResources.PreloadNextStage();
                 Project.Game.Effects.GameEffects.GoalConfetti(new System.Numerics.Vector3(Stage!.GoalPositionX, Player.TopPosition.Y + 2.5f, 0));
-                PublisherSdk.Current.NotifyLevelCompleted(Stage!.StageId);
+                Engine.RequireService<IPublisherSdk>().NotifyLevelCompleted(Stage!.StageId);
             }
         }
 
@@ -248,7 +248,7 @@ namespace Project.Game
             // Shown over the fade-out, and kept by the run so the reloaded stage can say it again.
             Ui.ShowLoss(new StageLoss(StageNumber, cause));
             NextStage();
-            PublisherSdk.Current.NotifyLevelFailed(Stage!.StageId);
+            Engine.RequireService<IPublisherSdk>().NotifyLevelFailed(Stage!.StageId);
         }
 
         /// <summary>Why the crowd was lost: lava once a lava strip has taken it, otherwise a fall.</summary>

@@ -39,14 +39,14 @@ namespace MyLib.UI
 
         protected override void OnUpdate()
         {
-            bool back = _pressOnBack && Input.BackPressed && BackButtonManager.Instance is not { IsEnabled: true };
-            if (!Input.SubmitPressed && !back) return;
+            bool back = _pressOnBack && Engine.Input.BackPressed && BackButtonManager.Instance is not { IsEnabled: true };
+            if (!Engine.Input.SubmitPressed && !back) return;
             var front = Shared;
             if (front.PressedFrame == Engine.Time.FrameCount) return;
             for (int i = front.Shown.Count - 1; i >= 0; i--)
             {
                 var candidate = front.Shown[i];
-                if (!candidate.CanPress(Input.SubmitPressed)) continue;
+                if (!candidate.CanPress(Engine.Input.SubmitPressed)) continue;
                 if (candidate != this) return; // the one in front presses in its own update
                 front.PressedFrame = Engine.Time.FrameCount;
                 _button!.PressFromKey();

@@ -251,12 +251,7 @@ public sealed class SaveDataTests : IDisposable
     {
         _w.Engine.SetService<MyLib.MasterData.IMasterDataTextSource>(new MyLib.MasterData.ContentFolderTextSource(_w.ContentDirectory));
         var task = master.LoadAllAsync(null);
-        for (int i = 0; i < 500 && !task.IsCompleted; i++)
-        {
-            Thread.Sleep(2);
-            _w.Step();
-        }
-        Assert.True(task.IsCompleted, "the master data load never ended");
+        Assert.True(_w.StepUntil(() => task.IsCompleted), "the master data load never ended");
         return !task.IsFaulted;
     }
 

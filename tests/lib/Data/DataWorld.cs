@@ -62,6 +62,23 @@ public sealed class DataWorld : IDisposable
 
     public void Step(int frames = 1) => Engine.Run(frames);
 
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, for work that ends on a worker thread (a background
+    /// read), which a loaded machine may keep waiting. False when it has not after a minute.
+    /// </summary>
+    public bool StepUntil(Func<bool> done)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        var spinner = new SpinWait();
+        while (!done())
+        {
+            if (limit.Elapsed > TimeSpan.FromMinutes(1)) return false;
+            Step();
+            spinner.SpinOnce();
+        }
+        return true;
+    }
+
     public void Dispose()
     {
         foreach (var e in _restarts) e.Dispose();
