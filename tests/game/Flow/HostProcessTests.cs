@@ -103,7 +103,12 @@ public sealed partial class HostProcessTests : IDisposable
             var output = p.StandardOutput.ReadToEndAsync();
             WaitForFrames(record, 120);
             Assert.Equal(0, SendSignal(p.Id, signal));
-            Assert.True(p.WaitForExit(60_000), "the game did not stop on " + name);
+            if (!p.WaitForExit(60_000))
+            {
+                // Say where it stood: what it logged up to the signal and after.
+                p.Kill(true);
+                Assert.Fail($"the game did not stop on {name}:\n{await err}");
+            }
             errText = await err;
             outText = await output;
             if (p.ExitCode == 139 && attempt < 3) continue;
