@@ -75,6 +75,7 @@ public static class Program
             var result = HostRunner.Run(backend, options, engine =>
             {
                 engine.SetService(game);
+                MyLib.Utility.LibraryServices.AddTo(engine);
                 setUp(engine);
             }, startUp: startUp);
             return result.Frames >= 0 ? 0 : 1;

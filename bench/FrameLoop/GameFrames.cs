@@ -142,14 +142,14 @@ internal static class GameFrames
 
     private static string Phase()
     {
-        if (!GameSceneManager.ExistsInstance || !GameSceneManager.IsInit) return "loading";
+        if (!GameSceneManager.ExistsInstance || !GameSceneManager.Instance!.IsInit) return "loading";
         var c = GameSceneManager.Instance!;
         return c.State == GameState.Play ? $"play, crowd {c.Player.State}" : c.State.ToString().ToLowerInvariant();
     }
 
     private static string? Outcome(int frames)
     {
-        if (!GameSceneManager.ExistsInstance || !GameSceneManager.IsInit) return null;
+        if (!GameSceneManager.ExistsInstance || !GameSceneManager.Instance!.IsInit) return null;
         var c = GameSceneManager.Instance!;
         return c.State == GameState.Result ? $"{(c.IsSuccess ? "won" : "lost")} at frame {frames}" : null;
     }

@@ -77,7 +77,7 @@ public static class Program
             _backend = window ? new DesktopBackend() : null;
         }
 
-        private static bool Playable => GameSceneManager.ExistsInstance && GameSceneManager.IsInit
+        private static bool Playable => GameSceneManager.ExistsInstance && GameSceneManager.Instance!.IsInit
             && GameSceneManager.Instance!.Ui.IsStartButtonShown && GameSceneManager.Instance.EventSystem?.Enabled == true;
 
         /// <summary>One frame: input, step, draw; returns its wall time in ms.</summary>
@@ -124,7 +124,7 @@ public static class Program
             _engine.Time.TargetFrameRate = 0;
             double setUp = _clock.Elapsed.TotalMilliseconds - t0 - open;
             int frames = 0;
-            while (!GameSceneManager.IsInit && frames < 600) { Step(); frames++; }
+            while (!(GameSceneManager.ExistsInstance && GameSceneManager.Instance!.IsInit) && frames < 600) { Step(); frames++; }
             double ready = _clock.Elapsed.TotalMilliseconds - t0;
             int readyFrames = frames;
             while (!Playable && frames < 600) { Step(); frames++; }
@@ -167,7 +167,7 @@ public static class Program
                 frames++;
                 bool swapped = GameSceneManager.ExistsInstance && !ReferenceEquals(GameSceneManager.Instance, old);
                 if (swapped && swap == 0) swap = ms;
-                if (swapped && GameSceneManager.IsInit && ready == 0) ready = _clock.Elapsed.TotalMilliseconds - t0;
+                if (swapped && GameSceneManager.ExistsInstance && GameSceneManager.Instance!.IsInit && ready == 0) ready = _clock.Elapsed.TotalMilliseconds - t0;
                 if (swapped && Playable) break;
             }
             return (swap, ready, _clock.Elapsed.TotalMilliseconds - t0, frames);

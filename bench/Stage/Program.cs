@@ -167,7 +167,7 @@ public static class Program
                 if (backend != null) backend.PollFrame(out f);
                 else f = new InputFrame { ScreenWidth = 540, ScreenHeight = 960 };
                 f.Delta = Step;
-                var controller = GameSceneManager.ExistsInstance && GameSceneManager.IsInit ? GameSceneManager.Instance : null;
+                var controller = GameSceneManager.ExistsInstance && GameSceneManager.Instance!.IsInit ? GameSceneManager.Instance : null;
                 string? phase = controller != null && controller.State == GameState.Play ? controller.Player.State.ToString() : null;
                 if (phase != null && !playClock.IsRunning) playClock.Start();
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();

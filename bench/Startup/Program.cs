@@ -149,7 +149,7 @@ public static class Program
         public bool SaveScreenshot(Engine engine, string path) => inner.SaveScreenshot(engine, path);
         public void Dispose() => inner.Dispose();
 
-        private static bool TitleUp => GameSceneManager.ExistsInstance && GameSceneManager.IsInit
+        private static bool TitleUp => GameSceneManager.ExistsInstance && GameSceneManager.Instance!.IsInit
             && GameSceneManager.Instance!.Ui.IsStartButtonShown && GameSceneManager.Instance.Ui.Fade.Alpha <= 0.001f;
 
         public void Render(Engine engine)

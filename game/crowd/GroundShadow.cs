@@ -53,28 +53,31 @@ namespace Project.Game.Player
             return shadow;
         }
 
-        // Every shadow of the thread's engine. The rays of all of them are cast before any disc moves: moving
-        // a transform makes the next ray bring the whole physics world up to date first, so casting and placing
-        // in turn would cost a crowd's size squared each frame.
-        [ThreadStatic] private static List<GroundShadow>? t_live;
-        [ThreadStatic] private static Engine? t_engine;
-        [ThreadStatic] private static long t_frame;
+        // Every shadow of one engine. The rays of all of them are cast before any disc moves: moving a transform
+        // makes the next ray bring the whole physics world up to date first, so casting and placing in turn
+        // would cost a crowd's size squared each frame.
+        private sealed class Group
+        {
+            public readonly List<GroundShadow> Live = new();
+            public long Frame = -1;
+        }
 
         private bool _hit;
         private Vector3 _ground;
 
-        protected override void OnEnable() => (t_live ??= new()).Add(this);
+        private Group Shadows => Engine.Singletons.GetShared(static () => new Group())!;
 
-        protected override void OnDisable() => t_live?.Remove(this);
+        protected override void OnEnable() => Shadows.Live.Add(this);
+
+        protected override void OnDisable() => Shadows.Live.Remove(this);
 
         protected override void OnLateUpdate()
         {
             // The first shadow to update in a frame places them all.
-            var engine = Engine.Current;
-            if (ReferenceEquals(engine, t_engine) && t_frame == Time.FrameCount) return;
-            t_engine = engine;
-            t_frame = Time.FrameCount;
-            var live = t_live!;
+            var group = Shadows;
+            if (group.Frame == Engine.Time.FrameCount) return;
+            group.Frame = Engine.Time.FrameCount;
+            var live = group.Live;
             foreach (var shadow in live) shadow.Cast();
             foreach (var shadow in live) shadow.Place();
         }

@@ -290,12 +290,12 @@ public static class ParameterFile
             T.FileContract, AuthoredFieldsOnly,
             new WholeNumber(), new FiniteNumber(), new TrueOrFalse(), new Text());
 
-        private static Dictionary<string, FieldInfo>? _fields;
+        private static readonly Lazy<Dictionary<string, FieldInfo>> _fields = new(() => Options.GetTypeInfo(typeof(T)).Properties
+            .Where(p => p.AttributeProvider is FieldInfo)
+            .ToDictionary(p => p.Name, p => (FieldInfo)p.AttributeProvider!, StringComparer.Ordinal));
 
         /// <summary>The authored fields by their key in the file (made on first use: a misdeclared record fails there, by name).</summary>
-        public static Dictionary<string, FieldInfo> Fields => _fields ??= Options.GetTypeInfo(typeof(T)).Properties
-            .Where(p => p.AttributeProvider is FieldInfo)
-            .ToDictionary(p => p.Name, p => (FieldInfo)p.AttributeProvider!, StringComparer.Ordinal);
+        public static Dictionary<string, FieldInfo> Fields => _fields.Value;
     }
 
     // The file's keys are the authored fields alone: those marked [Serialized] and public ones not marked

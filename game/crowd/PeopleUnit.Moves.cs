@@ -93,7 +93,7 @@ namespace Project.Game.Player
         {
             var p = Rigidbody.Position;
             float dx = _targetPosition.X - p.X, dz = _targetPosition.Z - p.Z;
-            float step = Parameter.JointMoveSpeed * Time.FixedDeltaTime;
+            float step = Parameter.JointMoveSpeed * Engine.Time.FixedDeltaTime;
             if (dx * dx + dz * dz <= step * step)
             {
                 Rigidbody.MovePosition(new Vector3(_targetPosition.X, p.Y, _targetPosition.Z));

@@ -123,7 +123,7 @@ namespace Project.Game.Player
         /// <summary>The per-person fixed step; the crowd calls it for every person before its own step.</summary>
         public void UpdateFixed()
         {
-            float dt = Time.FixedDeltaTime;
+            float dt = Engine.Time.FixedDeltaTime;
             switch (State)
             {
                 case PeopleState.MoveJointStartPosition:

@@ -248,7 +248,7 @@ namespace Project.Game.Player
         private void UpdateRun()
         {
             var p = _rigidbody.Position;
-            float x = p.X + Parameter.MoveSpeed * Time.FixedDeltaTime;
+            float x = p.X + Parameter.MoveSpeed * Engine.Time.FixedDeltaTime;
             _rigidbody.MovePosition(new Vector3(x, p.Y, p.Z));
             float leave = Parameter.LeaveDistance;
             for (int i = 0; i < _units.Count; i++)

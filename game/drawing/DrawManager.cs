@@ -223,7 +223,7 @@ namespace Project.Game.UI
         private void FadeRefused()
         {
             if (_refusedLine == null) return;
-            _refusedTime += Time.UnscaledDeltaTime;
+            _refusedTime += Engine.Time.UnscaledDeltaTime;
             if (_refusedTime >= RefusedFadeSeconds || _refusedLine.IsDestroyed)
             {
                 ReturnRefused();
@@ -317,7 +317,7 @@ namespace Project.Game.UI
             if (_drawPositions.Count == 0) return;
 
             float waited = _oneDrawTimer;
-            float dt = Time.DeltaTime;
+            float dt = Engine.Time.DeltaTime;
             _oneDrawTimer += dt;
             _totalDrawTimer += dt;
             _vibrationTimer += dt;

@@ -154,7 +154,7 @@ namespace Project.Game
             if (_demo == null) return;
             var draw = _demo.Draw;
             // Before the poll, so that the press that clears the last stroke also starts the next one.
-            if (_redrawOnNextPress && !draw.CanDraw && !draw.IsTapping && Input.GetPointerDown()) draw.Redraw();
+            if (_redrawOnNextPress && !draw.CanDraw && !draw.IsTapping && Engine.Input.PointerPressed) draw.Redraw();
             draw.UpdateMain();
         }
 

@@ -72,7 +72,7 @@ namespace Project.Game.UI
             _hazards ??= CourseHazards.Read(controller.Stage!);
             var player = controller.Player;
             if (player.Units.Count == 0) return;
-            float dt = Time.DeltaTime;
+            float dt = Engine.Time.DeltaTime;
 
             var anchor = player.TopPosition;
             var rest = Framing(controller, anchor);
@@ -126,7 +126,7 @@ namespace Project.Game.UI
             along = 0;
             if (_lookOver) return false;
             // A stage loaded again after a loss was just seen: no look then.
-            if (controller.State != GameState.Wait || Input.GetPointerDown() || (_lookTime < 0 && controller.Ui.IsRetryNoticeShown))
+            if (controller.State != GameState.Wait || Engine.Input.PointerPressed || (_lookTime < 0 && controller.Ui.IsRetryNoticeShown))
             {
                 _lookOver = true;
                 return false;
@@ -232,9 +232,9 @@ namespace Project.Game.UI
         private static float? HudBottom(GameSceneManager controller)
         {
             var bar = controller.Ui.StageProgress?.ProgressBar?.Transform.Parent;
-            if (bar == null || !bar.SceneObject.ActiveInHierarchy || Screen.Height <= 0) return null;
+            if (bar == null || !bar.SceneObject.ActiveInHierarchy || controller.Engine.Device.ScreenHeight <= 0) return null;
             float bottom = LowestEdge(bar, float.PositiveInfinity);
-            return float.IsPositiveInfinity(bottom) ? null : bottom / Screen.Height * 2f - 1f;
+            return float.IsPositiveInfinity(bottom) ? null : bottom / controller.Engine.Device.ScreenHeight * 2f - 1f;
         }
 
         private static float LowestEdge(Transform t, float lowest)
@@ -249,7 +249,7 @@ namespace Project.Game.UI
         private static float? WinCardTop(GameSceneManager controller)
         {
             var result = controller.Ui.ResultSuccess;
-            if (result == null || !result.IsOpen || Screen.Height <= 0) return null;
+            if (result == null || !result.IsOpen || controller.Engine.Device.ScreenHeight <= 0) return null;
             float top = float.NegativeInfinity;
             foreach (var t in result.Transform.SelfAndDescendants())
             {
@@ -257,10 +257,10 @@ namespace Project.Game.UI
                 if (rt == null || !t.SceneObject.ActiveInHierarchy) continue;
                 var b = rt.GetScreenBounds();
                 // The dimming behind the card covers the whole screen; only what stands on it counts.
-                if (b.Height >= Screen.Height * 0.95f) continue;
+                if (b.Height >= controller.Engine.Device.ScreenHeight * 0.95f) continue;
                 top = MathF.Max(top, b.Y + b.Height);
             }
-            return float.IsNegativeInfinity(top) ? null : top / Screen.Height * 2f - 1f;
+            return float.IsNegativeInfinity(top) ? null : top / controller.Engine.Device.ScreenHeight * 2f - 1f;
         }
 
         /// <summary>A critically damped spring towards <paramref name="target"/>: continuous in position and speed.</summary>

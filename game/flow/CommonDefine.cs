@@ -11,13 +11,10 @@ namespace Project.Common
         public const string UnableWatchVideoDialogSceneName = "UnableWatchVideoDialog";
         public const int MaxStage = 99999;
 
-        private static int _layerIndexDefault = -1;
-        private static int _layerIndexDraw = -1;
-        private static int _layerIndexPlayer = -1;
-
-        public static int LayerIndexDefault => GetLayerIndex("Default", ref _layerIndexDefault);
-        public static int LayerIndexDraw => GetLayerIndex("Draw", ref _layerIndexDraw);
-        public static int LayerIndexPlayer => GetLayerIndex("Player", ref _layerIndexPlayer);
+        // The layer table is fixed for the whole process, so the indices are read once.
+        public static readonly int LayerIndexDefault = Layers.NameToLayer("Default");
+        public static readonly int LayerIndexDraw = Layers.NameToLayer("Draw");
+        public static readonly int LayerIndexPlayer = Layers.NameToLayer("Player");
 
         public static int GetLayerIndex(string layerName, ref int layerIndex)
         {

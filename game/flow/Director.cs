@@ -39,6 +39,9 @@ namespace Project.Common
         /// </summary>
         public StageLoss? LastLoss { get; set; }
 
+        /// <summary>How each dialog scene was opened last, by scene name: the dialog reads it on its first frame.</summary>
+        public Dictionary<string, Project.Common.UI.DialogOpening> DialogOpenings { get; } = new(StringComparer.Ordinal);
+
         protected override void OnCreate()
         {
             if (CheckInstance()) return;

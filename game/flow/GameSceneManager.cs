@@ -34,7 +34,7 @@ namespace Project.Game
         [Serialized] private DrawManager? _draw;
         [Serialized] private CustomOption? _customOption;
 
-        private static bool _isInit;
+        private bool _isInit;
         private bool _isSuccess;
         // A stage ends once: a second failure report, or a goal after a failure began, is ignored.
         private bool _isRespawning;
@@ -52,7 +52,7 @@ namespace Project.Game
         public StageManager? Stage { get; private set; }
 
         /// <summary>True from the end of set-up until the next scene load starts.</summary>
-        public static bool IsInit => _isInit;
+        public bool IsInit => _isInit;
 
         public bool IsSuccess => _isSuccess;
 
@@ -82,7 +82,7 @@ namespace Project.Game
             // A new game scene starts in the loading state, whatever an earlier run left behind.
             _isInit = false;
             Ui.Fade.Init(true);
-            var sdk = PublisherSdk.Current;
+            var sdk = Engine.RequireService<IPublisherSdk>();
             if (sdk.IsReady)
             {
                 Director.Instance!.GameResources.Load(_customOption!, Initialize);
@@ -162,10 +162,10 @@ namespace Project.Game
         {
             State = GameState.Play;
             Ui.SetEnableStartButton(false);
-            _playStartTime = Time.UnscaledTime;
+            _playStartTime = Engine.Time.UnscaledTime;
             Player.StartGame();
             Draw.Show(true);
-            PublisherSdk.Current.NotifyLevelStarted(Stage!.StageId);
+            Engine.RequireService<IPublisherSdk>().NotifyLevelStarted(Stage!.StageId);
         }
 
         protected override void OnUpdate()
@@ -197,12 +197,12 @@ namespace Project.Game
             Sound.PlaySe(isSuccess ? GameSe.ResultSuccess : GameSe.ResultFailure, true);
             if (isSuccess)
             {
-                float seconds = Time.UnscaledTime - _playStartTime;
+                float seconds = Engine.Time.UnscaledTime - _playStartTime;
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"Stage {StageNumber} won in {seconds:0.0} s ({_strokes} {(_strokes == 1 ? "stroke" : "strokes")})"));
                 Director.Instance!.GameResources.PreloadNextStage();
                 Project.Game.Effects.GameEffects.GoalConfetti(new System.Numerics.Vector3(Stage!.GoalPositionX, Player.TopPosition.Y + 2.5f, 0));
-                PublisherSdk.Current.NotifyLevelCompleted(Stage!.StageId);
+                Engine.RequireService<IPublisherSdk>().NotifyLevelCompleted(Stage!.StageId);
             }
         }
 
@@ -248,7 +248,7 @@ namespace Project.Game
             // Shown over the fade-out, and kept by the run so the reloaded stage can say it again.
             Ui.ShowLoss(new StageLoss(StageNumber, cause));
             NextStage();
-            PublisherSdk.Current.NotifyLevelFailed(Stage!.StageId);
+            Engine.RequireService<IPublisherSdk>().NotifyLevelFailed(Stage!.StageId);
         }
 
         /// <summary>Why the crowd was lost: lava once a lava strip has taken it, otherwise a fall.</summary>
@@ -263,13 +263,13 @@ namespace Project.Game
         /// <summary>Leaves the game scene and loads "Main" afresh.</summary>
         public static void LoadScene()
         {
-            _isInit = false;
+            if (ExistsInstance) Instance!._isInit = false;
             var director = Director.Instance;
             if (director == null) return;
             if (director.Sound.Exists()) director.Sound!.StopAll();
             director.GameResources.Unload(() =>
             {
-                var load = AssetCatalog.Current.LoadSceneAsync(CommonDefine.GameSceneName, LoadSceneMode.Single, activateOnLoad: true, priority: 100);
+                var load = director.Engine.RequireService<AssetCatalog>().LoadSceneAsync(CommonDefine.GameSceneName, LoadSceneMode.Single, activateOnLoad: true, priority: 100);
                 load.Completed += h =>
                 {
                     if (h.Status != AssetStatus.Succeeded) Log.Error(SceneLoader.LoadFailedMessage + CommonDefine.GameSceneName);

@@ -33,7 +33,7 @@ namespace Project.Game
 
         protected override void OnLateUpdate()
         {
-            if (_directory == null || !GameSceneManager.ExistsInstance || !GameSceneManager.IsInit) return;
+            if (_directory == null || !GameSceneManager.ExistsInstance || !GameSceneManager.Instance!.IsInit) return;
             var controller = GameSceneManager.Instance!;
             if (controller.State != GameState.Play || controller.Stage == null) return;
             var player = controller.Player;
@@ -70,7 +70,7 @@ namespace Project.Game
 
         private void Shot(GameSceneManager controller, string moment)
         {
-            var capture = Engine.Current.GetService<IScreenCapture>();
+            var capture = Engine.GetService<IScreenCapture>();
             if (capture == null)
             {
                 Log.Warning($"No screen capture in this run: the moment '{moment}' is not written.");

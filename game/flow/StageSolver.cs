@@ -146,7 +146,7 @@ namespace Project.Game
         public void Apply(ref InputFrame frame)
         {
             frame.PointerPressed = frame.PointerReleased = frame.PointerHeld = false;
-            if (_quitAsked || !GameSceneManager.ExistsInstance || !GameSceneManager.IsInit) return;
+            if (_quitAsked || !GameSceneManager.ExistsInstance || !GameSceneManager.Instance!.IsInit) return;
             var controller = GameSceneManager.Instance!;
             if (!ReferenceEquals(controller, _controller)) StartAttempt(controller);
 

@@ -14,19 +14,8 @@ public static class NativeUtils
     public static readonly string vEffectHClick = "EFFECT_HEAVY_CLICK";
     public static readonly string vEffectTick = "EFFECT_TICK";
 
-    /// <summary>The bridge of the current engine (a desktop one is made on first use).</summary>
-    public static IDeviceBridge Bridge
-    {
-        get
-        {
-            var engine = Engine.Current;
-            var bridge = engine.GetService<IDeviceBridge>();
-            if (bridge != null) return bridge;
-            var desktop = new DesktopDeviceBridge();
-            engine.SetService<IDeviceBridge>(desktop);
-            return desktop;
-        }
-    }
+    /// <summary>The bridge of the current engine (the desktop one unless a host registered another).</summary>
+    public static IDeviceBridge Bridge => Engine.Current.RequireService<IDeviceBridge>();
 
     // ---- vibration ----
 

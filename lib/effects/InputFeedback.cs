@@ -90,10 +90,10 @@ public class TouchEffectManager : SingletonComponent<TouchEffectManager>
 
     protected override void OnUpdate()
     {
-        if (!Input.GetPointerDown()) return;
+        if (!Engine.Input.PointerPressed) return;
         var camera = PickCamera();
         if (camera == null) return;
-        var pointer = Input.PointerPosition;
+        var pointer = Engine.Input.PointerPosition;
         var events = EventSystem.Current;
         if (events != null)
         {

@@ -29,7 +29,7 @@ public sealed class LimitTrailRenderer : Component
 
     protected override void OnEnable() => _points.Clear();
 
-    protected override void OnLateUpdate() => Step(Time.DeltaTime);
+    protected override void OnLateUpdate() => Step(Engine.Time.DeltaTime);
 
     /// <summary>Ages the points by dt, adds the object's position and rebuilds the shown trail.</summary>
     public void Step(float dt)
@@ -232,7 +232,7 @@ public sealed class PolyWave : Component
     {
         if (_mesh == null || _lengthSquared <= 0) return;
         var v = _mesh.Vertices;
-        float t = Time.GameTime;
+        float t = Engine.Time.Time;
         for (int i = 0; i < v.Length; i++)
             v[i].Y = Height(v[i], waveOriginPosition, waveHeight, waveFrequency, _lengthSquared, t);
         _mesh.Vertices = v;

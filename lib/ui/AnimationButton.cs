@@ -27,8 +27,19 @@ namespace MyLib.UI
         private Tweener<float>? _tweener;
         private CanvasGroup? _canvasGroup;
 
-        /// <summary>The program-wide hook called after a button's own action (set once by the game scene).</summary>
-        public static Action<AnimationButton>? OnClickCommonAction { get; set; }
+        /// <summary>The hook called after a button's own action, one for all the buttons of this thread's engine (set by the game scene).</summary>
+        public static Action<AnimationButton>? OnClickCommonAction
+        {
+            get => Engine.Current.GetService<CommonClickAction>()?.Action;
+            set
+            {
+                if (value == null) Engine.Current.RemoveService<CommonClickAction>();
+                else Engine.Current.SetService(new CommonClickAction(value));
+            }
+        }
+
+        // Held by the engine so each engine's buttons have their own hook.
+        private sealed record CommonClickAction(Action<AnimationButton> Action);
 
         /// <summary>A press on this button is in progress.</summary>
         public bool IsDown;
@@ -130,7 +141,7 @@ namespace MyLib.UI
                 return;
             }
             _stackClickActions.Peek()?.Invoke();
-            if (!_isIgnoreCommonClickAction) OnClickCommonAction?.Invoke(this);
+            if (!_isIgnoreCommonClickAction) Engine.GetService<CommonClickAction>()?.Action(this);
         }
 
         protected virtual void PlayAnimePointerExit() => CrossFade(NormalStateName, 0.1f);

@@ -52,7 +52,7 @@ namespace MyLib.UI
 
         protected override void OnUpdate()
         {
-            if (!isEnable || !Input.BackPressed) return;
+            if (!isEnable || !Engine.Input.BackPressed) return;
             if (backActionStack.Count == 0)
             {
                 try { genericBackAction(); }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Inkfolk.Platform;
 
 namespace MyLib.UI
@@ -12,13 +11,11 @@ namespace MyLib.UI
     /// </summary>
     public sealed class DefaultButton : Component
     {
-        private sealed class Front
+        internal sealed class Front
         {
             public readonly List<DefaultButton> Shown = new();
             public long PressedFrame = -1;
         }
-
-        private static readonly ConditionalWeakTable<Engine, Front> Fronts = new();
 
         [Serialized] private bool _pressOnBack;
         private AnimationButton? _button;
@@ -26,7 +23,8 @@ namespace MyLib.UI
         /// <summary>The back key presses this button too, when no dialog or back action takes the key.</summary>
         public bool PressOnBack { get => _pressOnBack; set => _pressOnBack = value; }
 
-        private Front Shared => Fronts.GetValue(Engine, static _ => new Front());
+        // One per engine: the buttons shown in that engine's screens.
+        private Front Shared => Engine.RequireService<Front>();
 
         protected override void OnEnable()
         {
@@ -41,16 +39,16 @@ namespace MyLib.UI
 
         protected override void OnUpdate()
         {
-            bool back = _pressOnBack && Input.BackPressed && BackButtonManager.Instance is not { IsEnabled: true };
-            if (!Input.SubmitPressed && !back) return;
+            bool back = _pressOnBack && Engine.Input.BackPressed && BackButtonManager.Instance is not { IsEnabled: true };
+            if (!Engine.Input.SubmitPressed && !back) return;
             var front = Shared;
-            if (front.PressedFrame == Time.FrameCount) return;
+            if (front.PressedFrame == Engine.Time.FrameCount) return;
             for (int i = front.Shown.Count - 1; i >= 0; i--)
             {
                 var candidate = front.Shown[i];
-                if (!candidate.CanPress(Input.SubmitPressed)) continue;
+                if (!candidate.CanPress(Engine.Input.SubmitPressed)) continue;
                 if (candidate != this) return; // the one in front presses in its own update
-                front.PressedFrame = Time.FrameCount;
+                front.PressedFrame = Engine.Time.FrameCount;
                 _button!.PressFromKey();
                 return;
             }

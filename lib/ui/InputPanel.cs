@@ -58,7 +58,7 @@ namespace MyLib.UI
         /// <summary>The per-frame poll: raises at most one of the three events.</summary>
         public void UpdateTouch()
         {
-            var position = Input.PointerPosition;
+            var position = Engine.Input.PointerPosition;
             if (!IsInside(position))
             {
                 if (!IsDown) return;
@@ -75,7 +75,7 @@ namespace MyLib.UI
                 MoveValue = CurrentTouchPosition - OldTouchPosition;
                 OnInputDrag?.Invoke(CurrentTouchPosition);
             }
-            else if (Input.GetPointerDown())
+            else if (Engine.Input.PointerPressed)
             {
                 IsDown = true;
                 StartTouchPosition = OldTouchPosition = CurrentTouchPosition;
@@ -87,7 +87,7 @@ namespace MyLib.UI
         private bool IsInside(Vector2 position)
         {
             if (!SceneObject.ActiveInHierarchy) return false;
-            if (!Input.GetPointer()) return false;
+            if (!Engine.Input.PointerHeld) return false;
             // Before Init the rectangle is looked up here, so a panel polled early still works.
             var rect = _rectTransform ??= GetComponent<RectTransform>();
             if (rect == null || rect.IsDestroyed) return false;

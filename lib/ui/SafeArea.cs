@@ -19,8 +19,8 @@ namespace MyLib.UI
 
         private void Apply()
         {
-            var area = Screen.SafeArea;
-            var screen = new Vector2(Screen.Width, Screen.Height);
+            var area = Engine.Device.SafeArea;
+            var screen = new Vector2(Engine.Device.ScreenWidth, Engine.Device.ScreenHeight);
             if (area == _applied && screen == _screen) return;
             _applied = area;
             _screen = screen;

@@ -190,19 +190,19 @@ namespace MyLib.UI
                     float m = i < autoMatchArray.Length ? autoMatchArray[i] : -1f;
                     if (canvasScalerArray[i].Exists()) canvasScalerArray[i].MatchWidthOrHeight = m < 0 ? 0.8214286f : m;
                 }
-            screenWidth = Screen.Width;
-            screenHeight = Screen.Height;
+            screenWidth = Engine.Device.ScreenWidth;
+            screenHeight = Engine.Device.ScreenHeight;
             deviceOrientation = Determine(screenWidth, screenHeight);
             Raise();
         }
 
         protected override void OnUpdate()
         {
-            var o = Determine(Screen.Width, Screen.Height);
-            if (o == deviceOrientation && Screen.Width == screenWidth && Screen.Height == screenHeight) return;
+            var o = Determine(Engine.Device.ScreenWidth, Engine.Device.ScreenHeight);
+            if (o == deviceOrientation && Engine.Device.ScreenWidth == screenWidth && Engine.Device.ScreenHeight == screenHeight) return;
             deviceOrientation = o;
-            screenWidth = Screen.Width;
-            screenHeight = Screen.Height;
+            screenWidth = Engine.Device.ScreenWidth;
+            screenHeight = Engine.Device.ScreenHeight;
             Raise();
         }
 
@@ -234,7 +234,8 @@ namespace MyLib.UI
         public const string SavedRateTag = "SavedRate";
         public const string DefaultScreenHalfHeightTag = "DefaultScreenHalfHeight";
         public const string DefaultScreenHalfWidthTag = "DefaultScreenHalfWidth";
-        private static (Engine? Engine, bool Loaded) isLoadedRate;
+        // Noted on the engine: the stored rate is applied once per run, by whichever adjustment starts first.
+        private sealed record StoredRateApplied;
 
         [Serialized] private bool isLoadOnly;
         [Serialized] private float offsetTime = 2f;
@@ -250,20 +251,20 @@ namespace MyLib.UI
         {
             if (!LocalCacheManager.Exists(DefaultScreenHalfHeightTag))
             {
-                LocalCacheManager.Save(DefaultScreenHalfHeightTag, Screen.Height / 2);
-                LocalCacheManager.Save(DefaultScreenHalfWidthTag, Screen.Width / 2);
+                LocalCacheManager.Save(DefaultScreenHalfHeightTag, Engine.Device.ScreenHeight / 2);
+                LocalCacheManager.Save(DefaultScreenHalfWidthTag, Engine.Device.ScreenWidth / 2);
             }
             if (isLoadOnly) return;
             ApplyStoredRate();
-            if (LocalCacheManager.Load(DefaultScreenHalfHeightTag, 0) < Screen.Height) StartRoutine(Measure());
+            if (LocalCacheManager.Load(DefaultScreenHalfHeightTag, 0) < Engine.Device.ScreenHeight) StartRoutine(Measure());
         }
 
         private void ApplyStoredRate()
         {
-            if (isLoadedRate.Engine == Engine && isLoadedRate.Loaded) return;
+            if (Engine.GetService<StoredRateApplied>() != null) return;
             if (!TamolStorageManager.Exists(TamolStorageFilename.Settings_Data, SavedRateTag)) return;
             ChangeResolution(TamolStorageManager.Load<float>(TamolStorageFilename.Settings_Data, SavedRateTag));
-            isLoadedRate = (Engine, true);
+            Engine.SetService(new StoredRateApplied());
         }
 
         /// <summary>Renders at <paramref name="rate"/> of the screen size, never below half the size first seen.</summary>
@@ -274,10 +275,10 @@ namespace MyLib.UI
                 Log.Error($"ResolutionAdjustment: the rate {rate} is not a positive number; the resolution is left as it is.");
                 return;
             }
-            int height = (int)(Screen.Height * rate);
-            int halfHeight = LocalCacheManager.Load(DefaultScreenHalfHeightTag, Screen.Height / 2);
+            int height = (int)(Engine.Device.ScreenHeight * rate);
+            int halfHeight = LocalCacheManager.Load(DefaultScreenHalfHeightTag, Engine.Device.ScreenHeight / 2);
             int h = Math.Max(height, halfHeight);
-            Engine.Device.RenderScale = Screen.Height > 0 ? (float)h / Screen.Height : 1f;
+            Engine.Device.RenderScale = Engine.Device.ScreenHeight > 0 ? (float)h / Engine.Device.ScreenHeight : 1f;
         }
 
         private IEnumerator Measure()
@@ -287,7 +288,7 @@ namespace MyLib.UI
             for (int i = 0; i < steps.Length; i++)
             {
                 yield return null;
-                steps[i] = Time.UnscaledDeltaTime;
+                steps[i] = Engine.Time.UnscaledDeltaTime;
             }
             Array.Sort(steps);
             float median = steps[steps.Length / 2];

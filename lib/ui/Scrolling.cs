@@ -180,14 +180,14 @@ namespace MyLib.UI
         public float SpeedY { get => speedY; set => speedY = value; }
         public bool IsStretchWidth { get => isStretchWidth; set => isStretchWidth = value; }
 
-        protected virtual float Step => Time.DeltaTime;
+        protected virtual float Step => Engine.Time.DeltaTime;
 
         protected override void OnCreate()
         {
             rawImage = GetComponent<RawImage>();
             if (rawImage == null) return;
             rect = rawImage.UvRect;
-            if (isStretchWidth && Screen.Height > 0) rect = new Rect(rect.X, rect.Y, rect.Width * ((float)Screen.Width / Screen.Height) / 0.5625f, rect.Height);
+            if (isStretchWidth && Engine.Device.ScreenHeight > 0) rect = new Rect(rect.X, rect.Y, rect.Width * ((float)Engine.Device.ScreenWidth / Engine.Device.ScreenHeight) / 0.5625f, rect.Height);
         }
 
         protected override void OnLateUpdate()
@@ -203,7 +203,7 @@ namespace MyLib.UI
     /// <summary>The same on unscaled time: it keeps scrolling in a paused game.</summary>
     public sealed class ImageScrollerUnscaled : ImageScroller
     {
-        protected override float Step => Time.UnscaledDeltaTime;
+        protected override float Step => Engine.Time.UnscaledDeltaTime;
     }
 
     /// <summary>A gauge showing a fraction, set at once or animated (smoothed game time).</summary>

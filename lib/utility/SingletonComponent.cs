@@ -8,17 +8,12 @@ namespace MyLib.Utility;
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
-    // One per thread, like the engine it belongs to (Engine.Current): engines on other threads (tests run
-    // side by side) must never see, or replace, this thread's instance.
-    [ThreadStatic]
-    private static T? instance;
-
     /// <summary>The live instance, or null after logging "T is nothing.".</summary>
     public static T? Instance
     {
         get
         {
-            FindInstance();
+            var instance = FindInstance();
             if (instance == null) Log.Error(typeof(T).FullName + " is nothing.");
             return instance;
         }
@@ -29,17 +24,20 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     {
         get
         {
-            FindInstance();
-            return instance != null;
+            return FindInstance() != null;
         }
     }
 
-    private static void FindInstance()
+    // The slot belongs to the engine of this thread: engines side by side never share an instance.
+    private static T? FindInstance()
     {
-        // A cached instance from another engine (an earlier test or run) or a destroyed one counts as empty.
-        if (instance != null && (instance.IsDestroyed || !Engine.HasCurrent || instance.Engine != Engine.Current)) instance = null;
-        if (instance != null || !Engine.HasCurrent) return;
-        instance = Engine.Current.Scenes.FindFirst<T>();
+        if (!Engine.HasCurrent) return null;
+        var engine = Engine.Current;
+        var instance = engine.Singletons.GetComponent<T>();
+        if (instance != null) return instance;
+        instance = engine.Scenes.FindFirst<T>();
+        engine.Singletons.SetComponent(instance);
+        return instance;
     }
 
     /// <summary>Destroys this component (not its object) and returns true when another instance is the shared one.</summary>
@@ -52,17 +50,20 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Engine.Singletons.ReleaseComponent((T)this);
     }
 }
 
-/// <summary>A plain object with one shared instance, made with the default constructor when the type is first used.</summary>
+/// <summary>
+/// A plain object with one shared instance, made with the default constructor when the type is first used.
+/// The instance belongs to the engine of this thread, as the components it works with do.
+/// </summary>
 public abstract class SingletonBase<T> where T : SingletonBase<T>, new()
 {
-    public static T? Instance { get; private set; } = new T();
+    public static T? Instance => Engine.Current.Singletons.GetShared(static () => new T());
 
     /// <summary>Empties <see cref="Instance"/> for good.</summary>
-    public static void ReleaseInstance() => Instance = null;
+    public static void ReleaseInstance() => Engine.Current.Singletons.ReleaseShared<T>();
 }
 
 /// <summary>Do-nothing actions for places that call without testing.</summary>

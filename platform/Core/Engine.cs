@@ -26,6 +26,7 @@ public sealed partial class Engine : IDisposable
         Input = new InputState();
         Scenes = new SceneManager(this);
         Device = new DeviceInfo(Options);
+        Singletons = new SingletonSlots();
         MakeCurrent();
         Compose();
     }
@@ -44,6 +45,7 @@ public sealed partial class Engine : IDisposable
     public InputState Input { get; }
     public SceneManager Scenes { get; }
     public DeviceInfo Device { get; }
+    public SingletonSlots Singletons { get; }
 
     /// <summary>Lets the app keep the window empty until its first screen is complete.</summary>
     public FirstFrameGate FirstFrame { get; } = new();

@@ -14,9 +14,6 @@ namespace Project.Common.UI
     {
         public const string SceneName = "SetupDialog";
 
-        private static SceneHandle? _asyncOperationHandle;
-        private static EventSystem? _eventSystem;
-
         [Serialized] private Button? _outsideCloseButton;
         [Serialized] private AnimationButton? _closeButton;
         [Serialized] private CommonSlider? _bgmVolumeSlider;
@@ -38,15 +35,12 @@ namespace Project.Common.UI
             _vibrationToggle = vibrationToggle;
         }
 
-        public static void OpenDialog(EventSystem? eventSystem)
-        {
-            _eventSystem = eventSystem;
-            _asyncOperationHandle = DialogScene.Load(SceneName, eventSystem);
-        }
+        public static void OpenDialog(EventSystem? eventSystem) => DialogScene.Load(SceneName, eventSystem);
 
         protected override void OnStart()
         {
-            Init(_eventSystem);
+            var opening = DialogScene.OpeningOf(SceneName);
+            Init(opening.EventSystem);
             var director = Director.Instance;
             director?.TimeScale.Pause();
             _bgmVolume = SoundManager.ExistsInstance ? SoundManager.Instance!.GetVolume(SoundType.BGM) : 1f;
@@ -60,7 +54,7 @@ namespace Project.Common.UI
                 _vibrationToggle.OnValueChanged.Subscribe(OnValueChangedVibration).AddTo(this);
                 _vibrationToggle.IsOn = _isVibration;
             }
-            var handle = _asyncOperationHandle;
+            var handle = opening.Handle;
             OnCompleteClose = () => DialogScene.Unload(handle, () => Director.Instance?.TimeScale.UnPause());
             Open();
         }
@@ -143,23 +137,17 @@ namespace Project.Common.UI
     {
         public const string SceneName = "UnableWatchVideoDialog";
 
-        private static SceneHandle? _asyncOperationHandle;
-        private static EventSystem? _eventSystem;
-
-        public static void OpenDialog(EventSystem? eventSystem)
-        {
-            _eventSystem = eventSystem;
-            _asyncOperationHandle = DialogScene.Load(SceneName, eventSystem);
-        }
+        public static void OpenDialog(EventSystem? eventSystem) => DialogScene.Load(SceneName, eventSystem);
 
         protected override void OnStart()
         {
-            Init(_eventSystem, () =>
+            var opening = DialogScene.OpeningOf(SceneName);
+            Init(opening.EventSystem, () =>
             {
                 Director.Instance?.Sound?.PlayButtonClickSe(true);
                 Close(false);
             }, new Action?[] { OnClickCloseButton });
-            var handle = _asyncOperationHandle;
+            var handle = opening.Handle;
             OnCompleteClose = () => DialogScene.Unload(handle, null);
             Open();
         }
@@ -182,24 +170,18 @@ namespace Project.Common.UI
     {
         public const string SceneName = "ApplicationExitConfirmDialog";
 
-        private static SceneHandle? _asyncOperationHandle;
-        private static EventSystem? _eventSystem;
-
-        public static void OpenDialog(EventSystem? eventSystem)
-        {
-            _eventSystem = eventSystem;
-            _asyncOperationHandle = DialogScene.Load(SceneName, eventSystem);
-        }
+        public static void OpenDialog(EventSystem? eventSystem) => DialogScene.Load(SceneName, eventSystem);
 
         protected override void OnStart()
         {
             Director.Instance?.TimeScale.Pause();
-            Init(_eventSystem, () =>
+            var opening = DialogScene.OpeningOf(SceneName);
+            Init(opening.EventSystem, () =>
             {
                 Director.Instance?.Sound?.PlayButtonClickSe(true);
                 Close(false);
             }, new Action?[] { OnClickCloseButton, OnClickExitButton });
-            var handle = _asyncOperationHandle;
+            var handle = opening.Handle;
             OnCompleteClose = () => DialogScene.Unload(handle, () => Director.Instance?.TimeScale.UnPause());
             Open();
         }

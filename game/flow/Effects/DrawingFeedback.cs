@@ -29,13 +29,13 @@ namespace Project.Game.Effects
         protected override void OnUpdate()
         {
             if (_draw.IsEmpty() || _camera.IsEmpty() || _trail.IsEmpty()) return;
-            bool drawing = _draw!.IsTapping && Input.GetPointer();
+            bool drawing = _draw!.IsTapping && Engine.Input.PointerHeld;
             if (!drawing)
             {
                 _wasDrawing = false;
                 return;
             }
-            var p = _camera!.ScreenToWorldPoint(new Vector3(Input.PointerPosition, 10f));
+            var p = _camera!.ScreenToWorldPoint(new Vector3(Engine.Input.PointerPosition, 10f));
             Transform.Position = new Vector3(p.X, p.Y, TrailZ);
             if (!_wasDrawing)
             {

@@ -42,7 +42,7 @@ namespace Project.Game.UI
 
         protected override void OnUpdate()
         {
-            _time = (_time + Time.UnscaledDeltaTime) % LoopSeconds;
+            _time = (_time + Engine.Time.UnscaledDeltaTime) % LoopSeconds;
             Pose(_time / LoopSeconds);
         }
 

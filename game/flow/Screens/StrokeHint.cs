@@ -55,7 +55,7 @@ namespace Project.Game.UI
 
         protected override void OnUpdate()
         {
-            _time += Time.UnscaledDeltaTime;
+            _time += Engine.Time.UnscaledDeltaTime;
             if (_time >= HoldSeconds + FadeSeconds)
             {
                 Close();

@@ -174,7 +174,7 @@ namespace MyLib.Timeline
         protected override void OnUpdate()
         {
             if (_graph == null) return;
-            _graph.Time += Time.DeltaTime;
+            _graph.Time += Engine.Time.DeltaTime;
             Evaluate();
         }
 

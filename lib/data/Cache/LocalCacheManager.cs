@@ -6,20 +6,7 @@ using Inkfolk.Platform;
 /// </summary>
 public static class LocalCacheManager
 {
-    private static Dictionary<string, object?> dictionary
-    {
-        get
-        {
-            var engine = Engine.Current;
-            var cache = engine.GetService<Cache>();
-            if (cache == null)
-            {
-                cache = new Cache();
-                engine.SetService(cache);
-            }
-            return cache.Values;
-        }
-    }
+    private static Dictionary<string, object?> dictionary => Engine.Current.RequireService<Cache>().Values;
 
     /// <summary>Sets the value under the tag, replacing any earlier one.</summary>
     public static void Save<T>(string tag, T value) => dictionary[tag] = value;
@@ -48,7 +35,7 @@ public static class LocalCacheManager
 
     public static void Clear() => dictionary.Clear();
 
-    private sealed class Cache
+    internal sealed class Cache
     {
         public readonly Dictionary<string, object?> Values = new();
     }

@@ -16,18 +16,14 @@ public static class CryptoSettings
     public const long MaxFileBytes = 4096;
 
     /// <summary>
-    /// The running engine's encryptor: one set with <c>engine.SetService(encryptor)</c>, or else one made from the
-    /// content folder's settings file (and kept). Raises <see cref="CryptoSettingsException"/> when the file is
-    /// missing or bad.
+    /// The running engine's encryptor: one set with <c>engine.SetService(encryptor)</c>, or else the one made from
+    /// the content folder's settings file (read when first asked for, then kept). Raises
+    /// <see cref="CryptoSettingsException"/> when the file is missing or bad.
     /// </summary>
     public static AesStringEncryptor GetEncryptor()
     {
         var engine = Engine.Current;
-        var encryptor = engine.GetService<AesStringEncryptor>();
-        if (encryptor != null) return encryptor;
-        encryptor = Load(engine.Device.ContentPath);
-        engine.SetService(encryptor);
-        return encryptor;
+        return engine.GetService<AesStringEncryptor>() ?? engine.RequireService<DataKey>().Encryptor(engine.Device.ContentPath);
     }
 
     /// <summary>
@@ -40,8 +36,8 @@ public static class CryptoSettings
     {
         get
         {
-            var engine = Engine.Current;
-            return engine.GetService<KeyConfirmedNote>() != null ? null : engine.GetService<KeyRejectionNote>()?.What;
+            var key = Engine.Current.RequireService<DataKey>();
+            return key.Confirmed != null ? null : key.Rejected;
         }
     }
 
@@ -50,28 +46,39 @@ public static class CryptoSettings
     {
         get
         {
-            var engine = Engine.Current;
-            return engine.GetService<KeyConfirmedNote>() != null && engine.GetService<KeyRejectionNote>() != null;
+            var key = Engine.Current.RequireService<DataKey>();
+            return key.Confirmed != null && key.Rejected != null;
         }
     }
 
     /// <summary>Notes that the key did not open authored data (<paramref name="what"/> names it); the first note stands.</summary>
     public static void ReportKeyRejected(string what)
     {
-        var engine = Engine.Current;
-        if (engine.GetService<KeyRejectionNote>() == null) engine.SetService(new KeyRejectionNote(what));
+        var key = Engine.Current.RequireService<DataKey>();
+        key.Rejected ??= what;
     }
 
     /// <summary>Notes that data made with the key (<paramref name="what"/>) opened with it: the key is the right one.</summary>
     public static void ReportKeyConfirmed(string what)
     {
-        var engine = Engine.Current;
-        if (engine.GetService<KeyConfirmedNote>() == null) engine.SetService(new KeyConfirmedNote(what));
+        var key = Engine.Current.RequireService<DataKey>();
+        key.Confirmed ??= what;
     }
 
-    private sealed record KeyRejectionNote(string What);
+    /// <summary>One engine's data key and what the run has learnt about it.</summary>
+    internal sealed class DataKey
+    {
+        private AesStringEncryptor? _encryptor;
 
-    private sealed record KeyConfirmedNote(string What);
+        /// <summary>What authored data first failed to open with the key, or null.</summary>
+        public string? Rejected;
+
+        /// <summary>What player data first opened with the key, or null.</summary>
+        public string? Confirmed;
+
+        // A file that cannot be read is tried again at the next use: the error is reported there each time.
+        public AesStringEncryptor Encryptor(string contentFolder) => _encryptor ??= Load(contentFolder);
+    }
 
     /// <summary>Reads the key from "Config/crypto.json" under <paramref name="contentFolder"/>.</summary>
     public static AesStringEncryptor Load(string contentFolder)

@@ -34,10 +34,19 @@ public static class TamolStorageManager
     private const string BackupKeyFormat = "{0}?tag={1}";
 
     /// <summary>
-    /// Shows the disk-full alert (title, message). The device layer sets this to its alert call; until then
-    /// the alert is written to the log.
+    /// Shows the disk-full alert (title, message), for this thread's engine. The device layer sets this to its
+    /// alert call; until then the alert is written to the log.
     /// </summary>
-    public static Action<string, string> ShowAlert { get; set; } = (title, message) => Log.Warning($"{title}: {message}");
+    public static Action<string, string> ShowAlert
+    {
+        get => Engine.Current.GetService<DiskFullAlert>()?.Show ?? LogAlert;
+        set => Engine.Current.SetService(new DiskFullAlert(value));
+    }
+
+    private static readonly Action<string, string> LogAlert = (title, message) => Log.Warning($"{title}: {message}");
+
+    // Held by the engine: each running game has its own alert call.
+    private sealed record DiskFullAlert(Action<string, string> Show);
 
     /// <summary>File name (the enumerator name) → that file's entries, for the running engine.</summary>
     private static Dictionary<string, List<DataSet>> dataSetDictionary => Cache.Lists;
@@ -340,22 +349,9 @@ public static class TamolStorageManager
     /// <summary>File name → why that file is held (not written) in this run.</summary>
     private static Dictionary<string, string> heldFiles => Cache.Held;
 
-    private static StorageCache Cache
-    {
-        get
-        {
-            var engine = Engine.Current;
-            var cache = engine.GetService<StorageCache>();
-            if (cache == null)
-            {
-                cache = new StorageCache();
-                engine.SetService(cache);
-            }
-            return cache;
-        }
-    }
+    private static StorageCache Cache => Engine.Current.RequireService<StorageCache>();
 
-    private sealed class StorageCache
+    internal sealed class StorageCache
     {
         public readonly Dictionary<string, List<DataSet>> Lists = new();
         public readonly Dictionary<string, string> Held = new();

@@ -40,7 +40,7 @@ namespace MyLib.Utility
                 Log.Error($"CameraSetting on '{SceneObject.Name}' has no camera on its object.");
                 return;
             }
-            float aspect = CameraFit.ScreenAspect(Screen.Width, Screen.Height, _baseScreenWidth, _baseScreenHeight);
+            float aspect = CameraFit.ScreenAspect(Engine.Device.ScreenWidth, Engine.Device.ScreenHeight, _baseScreenWidth, _baseScreenHeight);
             if (camera.Orthographic)
                 camera.OrthographicSize = CameraFit.OrthographicSize(aspect, _baseScreenWidth, _baseScreenHeight, _pixelPerUnit);
             else
@@ -76,7 +76,7 @@ namespace MyLib.Utility
                 Log.Error($"VirtualCameraSetting on '{SceneObject.Name}' has no follow camera on its object.");
                 return;
             }
-            float aspect = CameraFit.ScreenAspect(Screen.Width, Screen.Height, _baseScreenWidth, _baseScreenHeight);
+            float aspect = CameraFit.ScreenAspect(Engine.Device.ScreenWidth, Engine.Device.ScreenHeight, _baseScreenWidth, _baseScreenHeight);
             float size = CameraFit.OrthographicSize(aspect, _baseScreenWidth, _baseScreenHeight, _pixelPerUnit);
             float fov = CameraFit.FieldOfView(aspect, _baseScreenWidth, _baseScreenHeight, _baseFieldOfView);
             var main = Camera.Main;

@@ -56,7 +56,7 @@ namespace MyLib.Utility
         /// <summary>Moves towards the target once per frame (whoever asks first: the camera itself or a brain).</summary>
         internal void UpdateState()
         {
-            long frame = Time.FrameCount;
+            long frame = Engine.Time.FrameCount;
             if (_updatedFrame == frame) return;
             _updatedFrame = frame;
             if (_follow == null || _follow.SceneObject.IsDestroyed) return;
@@ -67,7 +67,7 @@ namespace MyLib.Utility
                 _hasState = true;
                 return;
             }
-            float dt = Time.DeltaTime;
+            float dt = Engine.Time.DeltaTime;
             var p = Transform.Position;
             Transform.Position = new Vector3(
                 Approach(p.X, desired.X, _damping.X, dt),
@@ -116,16 +116,7 @@ namespace MyLib.Utility
         private readonly List<FollowCamera> _cameras = new();
         private long _serial;
 
-        public static VirtualCameras Of(Engine engine)
-        {
-            var v = engine.GetService<VirtualCameras>();
-            if (v == null)
-            {
-                v = new VirtualCameras();
-                engine.SetService(v);
-            }
-            return v;
-        }
+        public static VirtualCameras Of(Engine engine) => engine.RequireService<VirtualCameras>();
 
         public void Add(FollowCamera camera)
         {

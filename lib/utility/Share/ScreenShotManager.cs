@@ -56,10 +56,10 @@ public class ScreenShotManager : SingletonComponent<ScreenShotManager>
         yield return null;
 
         justAfterAction?.Invoke();
-        float start = Time.RealtimeSinceStartup;
+        float start = Engine.Time.RealtimeSinceStartup;
         while (!failed && !File.Exists(imagePath))
         {
-            if (Time.RealtimeSinceStartup - start > CaptureTimeLimit)
+            if (Engine.Time.RealtimeSinceStartup - start > CaptureTimeLimit)
             {
                 Log.Error($"No screenshot: {imagePath} did not appear within {CaptureTimeLimit} s.");
                 yield break;

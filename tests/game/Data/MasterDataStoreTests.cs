@@ -17,12 +17,7 @@ public sealed class MasterDataStoreTests : IDisposable
     {
         bool done = false;
         store.LoadAll(() => done = true);
-        for (int i = 0; i < 500 && !done; i++)
-        {
-            Thread.Sleep(2);
-            w.Step();
-        }
-        return done;
+        return w.StepUntil(() => done);
     }
 
     [Fact]

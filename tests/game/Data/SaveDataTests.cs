@@ -74,7 +74,9 @@ public sealed class SaveDataTests : IDisposable
         string number = stored.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var warnings = new List<string>();
         GameSaveData record;
-        using (Log.AddListener((level, text) => { if (level == LogLevel.Warning && text.Contains("highest stage")) lock (warnings) warnings.Add(text); }))
+        // Only this thread's lines: other tests' games log at the same time.
+        int thread = Environment.CurrentManagedThreadId;
+        using (Log.AddListener((level, text) => { if (level == LogLevel.Warning && Environment.CurrentManagedThreadId == thread && text.Contains("highest stage")) lock (warnings) warnings.Add(text); }))
             record = new SaveDataStore().Game.Load();
         Assert.Equal(loaded, record.Stage);
         Assert.Equal("2.3.4", record.AppVersion);
@@ -249,12 +251,7 @@ public sealed class SaveDataTests : IDisposable
     {
         _w.Engine.SetService<MyLib.MasterData.IMasterDataTextSource>(new MyLib.MasterData.ContentFolderTextSource(_w.ContentDirectory));
         var task = master.LoadAllAsync(null);
-        for (int i = 0; i < 500 && !task.IsCompleted; i++)
-        {
-            Thread.Sleep(2);
-            _w.Step();
-        }
-        Assert.True(task.IsCompleted, "the master data load never ended");
+        Assert.True(_w.StepUntil(() => task.IsCompleted), "the master data load never ended");
         return !task.IsFaulted;
     }
 

@@ -10,6 +10,8 @@ public class CameraTests : IDisposable
 {
     private readonly EngineFixture _f = new();
 
+    public CameraTests() => LibraryServices.AddTo(_f.Engine);
+
     public void Dispose() => _f.Dispose();
 
     private void Screen(int width, int height)

@@ -3,7 +3,14 @@ using Xunit.Abstractions;
 
 namespace Inkfolk.Tests.Game.Flow;
 
+/// <summary>The soak reads the whole process's managed heap: it runs alone, so other tests' games cannot blur it.</summary>
+[CollectionDefinition(nameof(CycleSoakTests), DisableParallelization = true)]
+public sealed class CycleSoakTestsCollection
+{
+}
+
 /// <summary>A long run of stage cycles must not leak scene objects, subscriptions, routines or memory.</summary>
+[Collection(nameof(CycleSoakTests))]
 public class CycleSoakTests(ITestOutputHelper output) : IDisposable
 {
     private readonly GameRun _run = new();

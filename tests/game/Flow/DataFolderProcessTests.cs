@@ -1,3 +1,4 @@
+using MyLib.Utility;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
@@ -82,6 +83,7 @@ public sealed partial class DataFolderProcessTests : IDisposable
     private static void SaveProgress(string data, int stage)
     {
         using var fx = new EngineFixture(new EngineOptions { DataDirectory = data, ContentDirectory = Content });
+        LibraryServices.AddTo(fx.Engine);
         var store = new SaveDataStore();
         store.Game.Load().SetStage(stage);
         store.Game.Save();
@@ -90,6 +92,7 @@ public sealed partial class DataFolderProcessTests : IDisposable
     private static int SavedStage(string data)
     {
         using var fx = new EngineFixture(new EngineOptions { DataDirectory = data, ContentDirectory = Content });
+        LibraryServices.AddTo(fx.Engine);
         return new SaveDataStore().Game.Load().Stage;
     }
 

@@ -19,9 +19,11 @@ public class GameReplayTests
     private static (HostRunner.RunResult Result, string? Outcome) RunForOutcome(HostOptions options, GameOptions game)
     {
         string? outcome = null;
+        // The log is the process's: other tests' games run on other threads at the same time.
+        int thread = Environment.CurrentManagedThreadId;
         using (Log.AddListener((_, text) =>
         {
-            if (outcome == null && (text.Contains(" won in ", StringComparison.Ordinal) || text.Contains(" lost: ", StringComparison.Ordinal))) outcome = text;
+            if (outcome == null && Environment.CurrentManagedThreadId == thread && (text.Contains(" won in ", StringComparison.Ordinal) || text.Contains(" lost: ", StringComparison.Ordinal))) outcome = text;
         }))
         {
             return (Run(options, null, game), outcome);

@@ -81,7 +81,7 @@ public sealed class GameRun : IDisposable
     {
         for (int i = 0; i < maxFrames; i++)
         {
-            if (GameSceneManager.ExistsInstance && GameSceneManager.IsInit) return;
+            if (GameSceneManager.ExistsInstance && GameSceneManager.Instance!.IsInit) return;
             Step();
         }
         throw new TimeoutException("the game scene was never set up");
@@ -92,7 +92,7 @@ public sealed class GameRun : IDisposable
     {
         for (int i = 0; i < maxFrames; i++)
         {
-            if (GameSceneManager.IsInit && GameSceneManager.ExistsInstance && Controller.Ui.IsStartButtonShown && Controller.EventSystem?.Enabled == true) return i;
+            if (GameSceneManager.ExistsInstance && GameSceneManager.Instance!.IsInit && Controller.Ui.IsStartButtonShown && Controller.EventSystem?.Enabled == true) return i;
             Step();
         }
         throw new TimeoutException("the play button was never offered");

@@ -98,7 +98,12 @@ public sealed partial class HostProcessTests : IDisposable
         var output = p.StandardOutput.ReadToEndAsync();
         WaitForFrames(record, 120);
         Assert.Equal(0, SendSignal(p.Id, signal));
-        Assert.True(p.WaitForExit(60_000), "the game did not stop on " + name);
+        if (!p.WaitForExit(60_000))
+        {
+            // Say where it stood: what it logged up to the signal and after; and leave no game running.
+            p.Kill(true);
+            Assert.Fail($"the game did not stop on {name}:\n{await err}");
+        }
         string errText = await err, outText = await output;
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{errText}");
         Assert.Contains($"Stopped by {name}", errText);

@@ -1,3 +1,4 @@
+using MyLib.Utility;
 using System.Globalization;
 using System.Text;
 using Inkfolk.Platform;
@@ -28,6 +29,7 @@ public sealed class StageWorld : IDisposable
             for (int id = 1; id <= Math.Max(records, 5); id++) WriteStage(id);
 
         Fixture = new EngineFixture(new EngineOptions { ContentDirectory = Content });
+        LibraryServices.AddTo(Engine);
         StageFileLoader.Register(Catalog);
         GameResourceLoader.RegisterBuiltInTemplates(Catalog);
         CatalogMasterDataTextSource.Register(Engine);

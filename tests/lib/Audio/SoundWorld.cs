@@ -1,3 +1,4 @@
+using MyLib.Utility;
 using Inkfolk.Platform;
 using Inkfolk.Tests.Audio;
 
@@ -15,6 +16,7 @@ internal sealed class SoundWorld : IDisposable
     {
         F = new EngineFixture();
         F.Engine.SetService<IAudioDevice>(Device);
+        LibraryServices.AddTo(F.Engine);
         if (settingsFile != null) File.WriteAllText(SettingsPath, settingsFile);
         Bgm = Mixer.AddGroup("BGM");
         Se = Mixer.AddGroup("SE");

@@ -1,3 +1,4 @@
+using MyLib.Utility;
 using Inkfolk.Platform;
 using Tamol.Crypto;
 
@@ -22,6 +23,7 @@ public sealed class DataWorld : IDisposable
         if (withKey) File.WriteAllText(Path.Combine(ContentDirectory, CryptoSettings.RelativePath), $"{{\"aesKey\":\"{Key}\"}}");
         _fx = new EngineFixture(new EngineOptions { ContentDirectory = ContentDirectory, AppVersion = "2.3.4" });
         Engine = _fx.Engine;
+        LibraryServices.AddTo(Engine);
     }
 
     public Engine Engine { get; private set; }
@@ -54,10 +56,28 @@ public sealed class DataWorld : IDisposable
         Engine.Dispose();
         Engine = new Engine(new EngineOptions { DataDirectory = DataDirectory, ContentDirectory = ContentDirectory, AppVersion = "2.3.4" });
         _restarts.Add(Engine);
+        LibraryServices.AddTo(Engine);
         return Engine;
     }
 
     public void Step(int frames = 1) => Engine.Run(frames);
+
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, for work that ends on a worker thread (a background
+    /// read), which a loaded machine may keep waiting. False when it has not after a minute.
+    /// </summary>
+    public bool StepUntil(Func<bool> done)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        var spinner = new SpinWait();
+        while (!done())
+        {
+            if (limit.Elapsed > TimeSpan.FromMinutes(1)) return false;
+            Step();
+            spinner.SpinOnce();
+        }
+        return true;
+    }
 
     public void Dispose()
     {

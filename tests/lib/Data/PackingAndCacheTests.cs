@@ -1,3 +1,4 @@
+using MyLib.Utility;
 using Inkfolk.Platform;
 
 namespace Inkfolk.Tests.Data;
@@ -5,6 +6,8 @@ namespace Inkfolk.Tests.Data;
 public sealed class PackingAndCacheTests : IDisposable
 {
     private readonly EngineFixture _fx = new();
+
+    public PackingAndCacheTests() => LibraryServices.AddTo(_fx.Engine);
 
     public void Dispose() => _fx.Dispose();
 

@@ -1,3 +1,4 @@
+using MyLib.Utility;
 using Inkfolk.Platform;
 
 namespace Inkfolk.Tests.Lib.Device;
@@ -11,6 +12,7 @@ public class VibrationTests : IDisposable
     public VibrationTests()
     {
         _f.Engine.SetService<IDeviceBridge>(_device);
+        LibraryServices.AddTo(_f.Engine);
         _vibration = new SceneObject("Root").AddComponent<VibrationManager>();
     }
 

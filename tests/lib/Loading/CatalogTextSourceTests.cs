@@ -1,3 +1,4 @@
+using MyLib.Utility;
 using Inkfolk.Platform;
 using MyLib.MasterData;
 using Tamol.Crypto;
@@ -13,6 +14,7 @@ public sealed class CatalogTextSourceTests : IDisposable
 
     public CatalogTextSourceTests()
     {
+        LibraryServices.AddTo(_c.Engine);
         CatalogMasterDataTextSource.Register(_c.Engine);
     }
 

@@ -16,6 +16,7 @@ public class TextScreenAndGaugeTests : IDisposable
     private TextScreenAndGaugeTests(EngineOptions? options)
     {
         _f = new EngineFixture(options);
+        LibraryServices.AddTo(_f.Engine);
         Screen(540, 960);
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -183,6 +184,7 @@ public class TextScreenAndGaugeTests : IDisposable
         Assert.Equal(0.8f, TamolStorageManager.Load<float>(TamolStorageFilename.Settings_Data, ResolutionAdjustment.SavedRateTag), 3);
 
         using var next = new EngineFixture(new EngineOptions { DataDirectory = data });
+        LibraryServices.AddTo(next.Engine);
         next.Engine.Step(new InputFrame { Delta = 1 / 60.0, ScreenWidth = 540, ScreenHeight = 960 });
         TamolStorageManager.Reset();
         var adj2 = new SceneObject("Adjust").AddComponent<ResolutionAdjustment>();

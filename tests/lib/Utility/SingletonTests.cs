@@ -62,6 +62,44 @@ public class SingletonTests : IDisposable
         Assert.Same(b, Manager.Instance);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_engine_has_its_own_instances(bool otherThread)
+    {
+        var mine = new SceneObject("mine").AddComponent<Manager>();
+        var myShared = Shared.Instance;
+        Manager? theirs = null, seenThere = null;
+        Shared? theirShared = null;
+        void InOtherEngine()
+        {
+            using var other = new EngineFixture();
+            seenThere = Manager.ExistsInstance ? Manager.Instance : null;
+            theirs = new SceneObject("theirs").AddComponent<Manager>();
+            Assert.False(theirs.Rejected);
+            Assert.Same(theirs, Manager.Instance);
+            theirShared = Shared.Instance;
+            Shared.ReleaseInstance();
+        }
+        if (otherThread)
+        {
+            var t = new Thread(InOtherEngine);
+            t.Start();
+            t.Join();
+        }
+        else
+        {
+            InOtherEngine();
+            _f.Engine.MakeCurrent();
+        }
+        Assert.Null(seenThere);
+        Assert.NotNull(theirs);
+        Assert.NotSame(myShared, theirShared);
+        // The other engine's release and its instance leave this engine's as they were.
+        Assert.Same(mine, Manager.Instance);
+        Assert.Same(myShared, Shared.Instance);
+    }
+
     [Fact]
     public void A_released_plain_singleton_stays_empty()
     {

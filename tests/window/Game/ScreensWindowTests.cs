@@ -1,3 +1,4 @@
+using MyLib.Utility;
 using Inkfolk.Platform;
 using Inkfolk.Tests;
 
@@ -42,6 +43,7 @@ public class ScreensWindowTests
     private static (float Volume, bool Vibration) StoredSettings(string dataDir)
     {
         using var f = new EngineFixture(new EngineOptions { DataDirectory = dataDir });
+        LibraryServices.AddTo(f.Engine);
         TamolStorageManager.Reset();
         float volume = TamolStorageManager.LoadOrDefault(TamolStorageFilename.Settings_Data, SoundManager.VolumeBGMTag, 1f);
         bool vibration = TamolStorageManager.LoadOrDefault(TamolStorageFilename.Settings_Data, VibrationManager.VibrationTag, true);

@@ -1,3 +1,4 @@
+using MyLib.Utility;
 using System.Globalization;
 using Inkfolk.Platform;
 using Inkfolk.Platform.Desktop;
@@ -41,6 +42,7 @@ public static class Program
         foreach (var check in RenderChecks.All)
         {
             using var engine = new Engine(new EngineOptions { DataDirectory = data });
+            LibraryServices.AddTo(engine);
             engine.MakeCurrent();
             engine.Step(new InputFrame { Delta = 1.0 / 60, ScreenWidth = RenderChecks.W, ScreenHeight = RenderChecks.H });
             check.Build(engine);
@@ -80,6 +82,7 @@ public static class Program
         {
             if (scene == "checks") return DrawChecks(data.FullName, output);
             using var engine = new Engine(new EngineOptions { DataDirectory = data.FullName });
+            LibraryServices.AddTo(engine);
             using var backend = new DesktopBackend();
             backend.Open(engine, new HostOptions { WindowWidth = width, WindowHeight = height });
             if (scene == "crowd") CrowdCheckScene.Build(engine, new CrowdCheckScene.Options { People = people, Animate = false });

@@ -1,3 +1,4 @@
+using MyLib.Utility;
 using Inkfolk.Platform;
 using Project.Common.SaveData;
 
@@ -10,6 +11,7 @@ if (args.Length != 2)
     return 2;
 }
 using var engine = new Engine(new EngineOptions { DataDirectory = args[0], ContentDirectory = args[1] });
+LibraryServices.AddTo(engine);
 // As the game does: the folder is this process's alone, and what killed writers left is cleared.
 engine.SetService(DataFolder.Claim(engine.Device));
 if (engine.Device.StorageProblem is string problem)
