@@ -105,13 +105,12 @@ public class CaptureWindowTests
         var data = Directory.CreateTempSubdirectory("inkfolk-window");
         try
         {
-            var (game, window) = screen.StartGame($"--effects-demo --no-effects --frames 3000 --data-dir \"{data.FullName}\"");
-            using var scope = game;
-            Thread.Sleep(800);
-            screen.Xdotool($"windowfocus --sync {window}");
-            screen.Xdotool("keydown F12");
-            Thread.Sleep(400); // seen by a slow frame too
-            screen.Xdotool("keyup F12");
+            string shots = StageCycleWindowTests.ShotsFolder("f12");
+            using var window = GameWindow.Start(screen, $"--effects-demo --no-effects --frames 20000 --shots-dir \"{shots}\" --shot-every 10 --data-dir \"{data.FullName}\"");
+            var game = window.Game;
+            // The scene is drawing: the key reaches a running frame loop.
+            window.WaitForPictures(1);
+            window.Tap("F12");
             string line = game.WaitForLine("ScreenShot.png", 15_000);
             Assert.Contains(data.FullName, line);
             var png = Read(Path.Combine(data.FullName, "ScreenShot.png"));

@@ -13,25 +13,19 @@ public class DrawingWindowTests
         string shots = StageCycleWindowTests.ShotsFolder("drawing");
         try
         {
-            var (game, window) = screen.StartGame($"--drawing-demo --data-dir \"{data.FullName}\" --shots-dir \"{shots}\" --shot-every 10 --frames 2000");
-            using var gameScope = game;
-            Thread.Sleep(800);
-            screen.Xdotool($"mousemove --window {window} 120 720");
-            Thread.Sleep(150);
-            screen.Xdotool("mousedown 1");
-            Thread.Sleep(150);
-            for (int i = 1; i <= 12; i++)
-            {
-                screen.Xdotool($"mousemove --window {window} {150 + i * 12} {720 - (int)(30 * Math.Sin(i / 2.0))}");
-                Thread.Sleep(60);
-            }
-            Thread.Sleep(300);
+            using var window = GameWindow.Start(screen, $"--drawing-demo --data-dir \"{data.FullName}\" --shots-dir \"{shots}\" --shot-every 2 --frames 20000");
+            var game = window.Game;
+            window.WaitForPictures(1);
+            var points = new List<(int X, int Y)> { (120, 720) };
+            for (int i = 1; i <= 12; i++) points.Add((150 + i * 12, 720 - (int)(30 * Math.Sin(i / 2.0))));
+            // Drawn and held: frames have passed with the finger down.
+            window.Stroke(points, stepPixels: 12, lift: false);
             Assert.DoesNotContain(game.Lines, l => l.Contains("Stroke handed on")); // still drawing
-            screen.Xdotool("mouseup 1");
+            window.Lift();
             string line = game.WaitForLine("Stroke handed on", 10_000);
             int samples = int.Parse(Regex.Match(line, @"(\d+) samples").Groups[1].Value);
             Assert.True(samples >= 3, line);
-            Thread.Sleep(500);
+            window.WaitForPictures(2);
             Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
         }
         finally
