@@ -71,42 +71,36 @@ public sealed class VirtualScreen : IDisposable
     public string Xdotool(string args) => Run("xdotool", args);
 
     /// <summary>Window id of the first window with this name, waiting for it to appear.</summary>
-    public string WaitForWindow(string name, int timeoutMs = 20_000)
+    public string WaitForWindow(string name, int timeoutMs = 60_000) => WaitForWindow(name, null, timeoutMs);
+
+    private string WaitForWindow(string name, GameProcess? owner, int timeoutMs)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)
         {
             var ids = Run("xdotool", $"search --name {name}").Split('\n', StringSplitOptions.RemoveEmptyEntries);
             if (ids.Length > 0) return ids[0].Trim();
+            // A game that ended will open no window: say why at once instead of waiting out the time.
+            if (owner is { HasExited: true })
+                throw new InvalidOperationException($"the game ended (exit code {owner.ExitCode}) before a window named {name} appeared:\n"
+                    + string.Join("\n", owner.Lines.TakeLast(40)));
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"no window named {name} appeared");
+        throw new TimeoutException($"no window named {name} appeared" + (owner == null ? "" : ":\n" + string.Join("\n", owner.Lines.TakeLast(40))));
     }
 
-    /// <summary>
-    /// Starts the game on this display and waits for its window. On a heavily loaded machine the window
-    /// library now and then fails to connect to a display that is up ("Failed to open display"); such a
-    /// start is retried, up to three times in all.
-    /// </summary>
+    /// <summary>Starts the game on this display and waits for its window.</summary>
     public (GameProcess Game, string Window) StartGame(string args, string windowName = "Inkfolk")
     {
-        for (int attempt = 1; ; attempt++)
+        var game = new GameProcess(args, Display);
+        try
         {
-            var game = new GameProcess(args, Display);
-            try
-            {
-                return (game, WaitForWindow(windowName, 15_000));
-            }
-            catch (TimeoutException) when (attempt < 3)
-            {
-                game.Dispose();
-                Thread.Sleep(500);
-            }
-            catch
-            {
-                game.Dispose();
-                throw;
-            }
+            return (game, WaitForWindow(windowName, game, 60_000));
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
         }
     }
 
