@@ -52,6 +52,18 @@ public class NtpTests : IDisposable
         return true;
     }
 
+    /// <summary>Waits, without stepping frames, until <paramref name="done"/>; false after the deadline.</summary>
+    private static bool Wait(Func<bool> done, int deadlineMs = 20_000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.ElapsedMilliseconds > deadlineMs) return false;
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     private Component NewHost() => new SceneObject("NtpHost").AddComponent<Host>();
 
     [Fact]
@@ -186,11 +198,15 @@ public class NtpTests : IDisposable
     public void No_answer_in_three_attempts_at_either_server_is_a_time_out()
     {
         var silent = Server(Reply.Silent);
-        var v = Validator(silent.Port, firstTimeout: 30);
+        // Long enough for each request to leave before its time is up on a loaded machine.
+        var v = Validator(silent.Port, firstTimeout: 100);
         var results = new List<TimeValidationResult>();
         v.TimeValidation(results.Add);
         Assert.True(Pump(() => v.state != TimeValidateState.Requesting));
         Assert.Equal([TimeValidationResult.TimeOut], results);
+        // The last request may still be on its way to the server when the validator gives up.
+        Assert.True(Wait(() => silent.Requests >= 6), $"{silent.Requests} requests arrived");
+        _f.Run(5);
         Assert.Equal(6, silent.Requests); // three attempts, primary then fallback each time
     }
 
@@ -225,11 +241,12 @@ public class NtpTests : IDisposable
         var v = Validator(server.Port);
         var results = new List<TimeValidationResult>();
         v.TimeValidation(results.Add);
-        _f.Step();
+        // Paused once the server has the request, and before its late answer.
+        Assert.True(Pump(() => server.Requests >= 1));
         _f.Engine.SetApplicationPaused(true);
-        // Stopped: the late answer to the abandoned request must not finish anything.
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 700) { _f.Step(); Thread.Sleep(5); }
+        // Stopped: the late answer to the abandoned request, sent and given frames to arrive, finishes nothing.
+        Assert.True(Wait(() => server.Answers >= 1), "the server never answered");
+        _f.Run(5);
         Assert.Empty(results);
         Assert.Equal(TimeValidateState.Requesting, v.state);
         _f.Engine.SetApplicationPaused(false);

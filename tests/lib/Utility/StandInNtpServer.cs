@@ -33,8 +33,12 @@ public sealed class StandInNtpServer : IDisposable
     public TimeSpan Offset { get; }
     public int LateMs { get; }
     public int Port => ((IPEndPoint)_udp.Client.LocalEndPoint!).Port;
-    public int Requests => _requests;
+    public int Requests => Volatile.Read(ref _requests);
     private int _requests;
+
+    /// <summary>Good replies sent so far.</summary>
+    public int Answers => Volatile.Read(ref _answers);
+    private int _answers;
 
     /// <summary>The time a good reply carries (the bad ones carry a year-2000 time).</summary>
     public static DateTime ServedTime(TimeSpan offset) => DateTime.UtcNow + offset;
@@ -81,6 +85,7 @@ public sealed class StandInNtpServer : IDisposable
                 }
                 Thread.Sleep(20); // the bad packet arrives first
                 _udp.Send(Build(origin, ServedTime(Offset)), 48, from);
+                Interlocked.Increment(ref _answers);
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
