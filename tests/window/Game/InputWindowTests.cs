@@ -25,10 +25,10 @@ public class InputWindowTests
     private static bool Blue(Color p) => p.B > 0.75f && p.R < 0.4f;
     private static bool Red(Color p) => p.R > 0.6f && p.G < 0.4f && p.B < 0.4f;
 
-    private static (GameWindow Window, DirectoryInfo Data) Start(VirtualScreen screen, string shots, string args)
+    private static (GameWindow Window, TempFolder Data) Start(VirtualScreen screen, string shots, string args)
     {
-        var data = Directory.CreateTempSubdirectory("inkfolk-input");
-        return (GameWindow.Start(screen, $"--data-dir \"{data.FullName}\" --shots-dir \"{shots}\" --shot-every 4 --frames 20000 {args}"), data);
+        var data = new TempFolder("inkfolk-input");
+        return (GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{shots}\" --shot-every 4 --frames 20000 {args}"), data);
     }
 
     [Theory]
@@ -38,34 +38,29 @@ public class InputWindowTests
     {
         using var screen = new VirtualScreen();
         var (window, data) = Start(screen, StageCycleWindowTests.ShotsFolder("quick-click-" + target), "");
+        // The game ends before its data folder goes.
+        using var dataScope = data;
         using var windowScope = window;
         var game = window.Game;
-        try
+        game.WaitForLine("Stage 1 ready");
+        window.WaitForPicture(0, i => Green(Pixel(i, PlayX, PlayY)), "the PLAY button");
+        if (target == "play")
         {
-            game.WaitForLine("Stage 1 ready");
-            window.WaitForPicture(0, i => Green(Pixel(i, PlayX, PlayY)), "the PLAY button");
-            if (target == "play")
-            {
-                window.Click(PlayX, PlayY);
-                game.WaitForLine("Publisher: level 1 started");
-            }
-            else
-            {
-                int seen = game.Lines.Count;
-                window.Click(SettingsX, SettingsY);
-                window.WaitForPicture(seen, i => Blue(Pixel(i, ToggleX - 40, ToggleY)), "the settings with vibration on", steadyAt: (ToggleX, ToggleY));
-                seen = game.Lines.Count;
-                window.Click(ToggleX, ToggleY);
-                window.WaitForPicture(seen, i => !Blue(Pixel(i, ToggleX - 40, ToggleY)), "the switch turned off");
-                window.Click(CloseX, CloseY);
-                game.WaitForLine("Settings stored: vibration off");
-            }
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
+            window.Click(PlayX, PlayY);
+            game.WaitForLine("Publisher: level 1 started");
         }
-        finally
+        else
         {
-            data.Delete(true);
+            int seen = game.Lines.Count;
+            window.Click(SettingsX, SettingsY);
+            window.WaitForPicture(seen, i => Blue(Pixel(i, ToggleX - 40, ToggleY)), "the settings with vibration on", steadyAt: (ToggleX, ToggleY));
+            seen = game.Lines.Count;
+            window.Click(ToggleX, ToggleY);
+            window.WaitForPicture(seen, i => !Blue(Pixel(i, ToggleX - 40, ToggleY)), "the switch turned off");
+            window.Click(CloseX, CloseY);
+            game.WaitForLine("Settings stored: vibration off");
         }
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
     }
 
     [Theory]
@@ -76,33 +71,28 @@ public class InputWindowTests
     {
         using var screen = new VirtualScreen();
         var (window, data) = Start(screen, StageCycleWindowTests.ShotsFolder("quick-key-" + key), "");
+        // The game ends before its data folder goes.
+        using var dataScope = data;
         using var windowScope = window;
         var game = window.Game;
-        try
+        game.WaitForLine("Stage 1 ready");
+        int seen = game.Lines.Count;
+        window.WaitForPicture(0, i => Green(Pixel(i, PlayX, PlayY)), "the PLAY button");
+        window.Tap(key);
+        if (key == "Escape")
         {
-            game.WaitForLine("Stage 1 ready");
-            int seen = game.Lines.Count;
-            window.WaitForPicture(0, i => Green(Pixel(i, PlayX, PlayY)), "the PLAY button");
-            window.Tap(key);
-            if (key == "Escape")
-            {
-                // The back key asks whether to quit; YES ends the game.
-                window.WaitForPicture(seen, i => Red(Pixel(i, YesX, ButtonsY)), "the quit question", steadyAt: (YesX, ButtonsY));
-                window.Click(YesX, ButtonsY);
-                game.WaitForLine("Quit confirmed.");
-                Assert.True(game.WaitForExit(20_000), "the game quits");
-                Assert.Equal(0, game.ExitCode);
-            }
-            else
-            {
-                game.WaitForLine("Publisher: level 1 started"); // the PLAY button, pressed by the submit key
-            }
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
+            // The back key asks whether to quit; YES ends the game.
+            window.WaitForPicture(seen, i => Red(Pixel(i, YesX, ButtonsY)), "the quit question", steadyAt: (YesX, ButtonsY));
+            window.Click(YesX, ButtonsY);
+            game.WaitForLine("Quit confirmed.");
+            Assert.True(game.WaitForExit(20_000), "the game quits");
+            Assert.Equal(0, game.ExitCode);
         }
-        finally
+        else
         {
-            data.Delete(true);
+            game.WaitForLine("Publisher: level 1 started"); // the PLAY button, pressed by the submit key
         }
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
     }
 
     /// <summary>
@@ -119,41 +109,36 @@ public class InputWindowTests
     {
         using var screen = new VirtualScreen();
         var (window, data) = Start(screen, StageCycleWindowTests.ShotsFolder($"edge-stroke-{size}{(f11 ? "-f11" : "")}"), $"--stage 1 --size {size}");
+        // The game ends before its data folder goes.
+        using var dataScope = data;
         using var windowScope = window;
         var game = window.Game;
-        try
+        game.WaitForLine("Stage 1 ready");
+        if (f11)
         {
-            game.WaitForLine("Stage 1 ready");
-            if (f11)
-            {
-                // The start screen on the screen first: the window has come up where it stays.
-                window.WaitForPicture(0, i => Green(Pixel(i, PlayX, PlayY)), "the PLAY button");
-                window.Tap("F11");
-                Assert.Equal((1280, 1024), window.WaitForSize(s => s == (1280, 1024)));
-            }
-            int seen = game.Lines.Count;
-            int playY = f11 ? 1024 - (int)(0.3f * 1024) : 720 - (int)(0.3f * 720);
-            window.WaitForPicture(seen, i => i.Width == 1280 && Green(Pixel(i, 640, playY)), "the PLAY button on the wide window", steadyAt: (640, playY));
-            window.Click(640, playY);
-            game.WaitForLine("Publisher: level 1 started");
-            // The fill reaches 10.5 of the course's 36 units.
-            int at = barLeft + (int)((barRight - barLeft) * 10.5f / 36f);
-            window.WaitForPicture(seen, i => Blue(Pixel(i, at, barY)), "the crowd near the gap", 60_000);
-            var points = plank.Split(' ').Select(p => p.Split(',')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
-            window.Stroke(points);
-            game.WaitForLine("Stage 1 won", 60_000);
-            game.WaitForLine("Publisher: level 1 completed", 10_000);
-            seen = game.Lines.Count;
-            // The OK button, bright green on the card over the dimmed course, somewhere below the middle at rest.
-            window.WaitForPicture(seen, i => Enumerable.Range(i.Height / 2, i.Height / 2 - 1).Any(y => BrightGreen(Pixel(i, 640, y))), "the win card's OK",
-                steadyAt: (640, f11 ? 809 : 565));
-            window.Tap("Return");
-            game.WaitForLine("Stage 2 ready", 30_000);
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
+            // The start screen on the screen first: the window has come up where it stays.
+            window.WaitForPicture(0, i => Green(Pixel(i, PlayX, PlayY)), "the PLAY button");
+            window.Tap("F11");
+            Assert.Equal((1280, 1024), window.WaitForSize(s => s == (1280, 1024)));
         }
-        finally
-        {
-            data.Delete(true);
-        }
+        int seen = game.Lines.Count;
+        int playY = f11 ? 1024 - (int)(0.3f * 1024) : 720 - (int)(0.3f * 720);
+        window.WaitForPicture(seen, i => i.Width == 1280 && Green(Pixel(i, 640, playY)), "the PLAY button on the wide window", steadyAt: (640, playY));
+        window.Click(640, playY);
+        game.WaitForLine("Publisher: level 1 started");
+        // The fill reaches 10.5 of the course's 36 units.
+        int at = barLeft + (int)((barRight - barLeft) * 10.5f / 36f);
+        window.WaitForPicture(seen, i => Blue(Pixel(i, at, barY)), "the crowd near the gap", 60_000);
+        var points = plank.Split(' ').Select(p => p.Split(',')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
+        window.Stroke(points);
+        game.WaitForLine("Stage 1 won", 60_000);
+        game.WaitForLine("Publisher: level 1 completed", 10_000);
+        seen = game.Lines.Count;
+        // The OK button, bright green on the card over the dimmed course, somewhere below the middle at rest.
+        window.WaitForPicture(seen, i => Enumerable.Range(i.Height / 2, i.Height / 2 - 1).Any(y => BrightGreen(Pixel(i, 640, y))), "the win card's OK",
+            steadyAt: (640, f11 ? 809 : 565));
+        window.Tap("Return");
+        game.WaitForLine("Stage 2 ready", 30_000);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
     }
 }

@@ -58,87 +58,73 @@ public class ScreensWindowTests
     public void Settings_set_with_the_pointer_are_kept_after_the_game_is_started_again()
     {
         using var screen = new VirtualScreen();
-        var data = Directory.CreateTempSubdirectory("inkfolk-window");
+        using var data = new TempFolder("inkfolk-window");
         string shots = StageCycleWindowTests.ShotsFolder("settings");
-        try
+        using (var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{shots}\" --shot-every 2 --frames 20000"))
         {
-            using (var window = GameWindow.Start(screen, $"--data-dir \"{data.FullName}\" --shots-dir \"{shots}\" --shot-every 2 --frames 20000"))
-            {
-                var game = window.Game;
-                game.WaitForLine("Stage 1 ready");
-                WaitForStartScreen(window, 0);
-                OpenSettings(window, vibration: true);
-                // Drag the volume knob from the right end most of the way to the left.
-                window.Stroke([(SliderRightX, SliderY), (SliderLeftX, SliderY)], stepPixels: 26);
-                int seen = window.Seen;
-                window.Click(ToggleX, ToggleY);
-                window.WaitForPicture(seen, i => !Blue(GameWindow.Pixel(i, ToggleX - 40, ToggleY)), "the switch turned off", steadyAt: (ToggleX, ToggleY));
-                window.Click(CloseX, CloseY);
-                game.WaitForLine("Settings stored: vibration off", 10_000);
-                string volumeLine = game.WaitForLine("Settings stored: volume", 10_000);
-                Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
-                Assert.Contains("volume 0.", volumeLine);
-            }
-            var (volume, vibration) = StoredSettings(data.FullName);
-            Assert.InRange(volume, 0.01f, 0.4f);
-            Assert.False(vibration);
+            var game = window.Game;
+            game.WaitForLine("Stage 1 ready");
+            WaitForStartScreen(window, 0);
+            OpenSettings(window, vibration: true);
+            // Drag the volume knob from the right end most of the way to the left.
+            window.Stroke([(SliderRightX, SliderY), (SliderLeftX, SliderY)], stepPixels: 26);
+            int seen = window.Seen;
+            window.Click(ToggleX, ToggleY);
+            window.WaitForPicture(seen, i => !Blue(GameWindow.Pixel(i, ToggleX - 40, ToggleY)), "the switch turned off", steadyAt: (ToggleX, ToggleY));
+            window.Click(CloseX, CloseY);
+            game.WaitForLine("Settings stored: vibration off", 10_000);
+            string volumeLine = game.WaitForLine("Settings stored: volume", 10_000);
+            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
+            Assert.Contains("volume 0.", volumeLine);
+        }
+        var (volume, vibration) = StoredSettings(data.Path);
+        Assert.InRange(volume, 0.01f, 0.4f);
+        Assert.False(vibration);
 
-            // The X server is done with the killed client before the next one connects.
-            screen.WaitForNoWindow("Inkfolk");
-            string shotsAgain = Directory.CreateDirectory(Path.Combine(shots, "after-restart")).FullName;
-            using (var window = GameWindow.Start(screen, $"--data-dir \"{data.FullName}\" --shots-dir \"{shotsAgain}\" --shot-every 2 --frames 20000"))
-            {
-                var again = window.Game;
-                again.WaitForLine("Stage 1 ready");
-                WaitForStartScreen(window, 0);
-                OpenSettings(window, vibration: false);
-                int seen = window.Seen;
-                window.Click(CloseX, CloseY);
-                WaitForStartScreen(window, seen);
-                // Closed unchanged: nothing new is stored, and the values read back are the kept ones.
-                Assert.DoesNotContain(again.Lines, l => l.Contains("Settings stored"));
-                Assert.DoesNotContain(again.Lines, l => l.StartsWith("[Error]"));
-            }
-            Assert.Equal((volume, vibration), StoredSettings(data.FullName));
-        }
-        finally
+        // The X server is done with the killed client before the next one connects.
+        screen.WaitForNoWindow("Inkfolk");
+        string shotsAgain = Directory.CreateDirectory(Path.Combine(shots, "after-restart")).FullName;
+        using (var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{shotsAgain}\" --shot-every 2 --frames 20000"))
         {
-            data.Delete(true);
+            var again = window.Game;
+            again.WaitForLine("Stage 1 ready");
+            WaitForStartScreen(window, 0);
+            OpenSettings(window, vibration: false);
+            int seen = window.Seen;
+            window.Click(CloseX, CloseY);
+            WaitForStartScreen(window, seen);
+            // Closed unchanged: nothing new is stored, and the values read back are the kept ones.
+            Assert.DoesNotContain(again.Lines, l => l.Contains("Settings stored"));
+            Assert.DoesNotContain(again.Lines, l => l.StartsWith("[Error]"));
         }
+        Assert.Equal((volume, vibration), StoredSettings(data.Path));
     }
 
     [Fact]
     public void Escape_during_play_asks_no_plays_on_and_yes_quits_with_exit_code_0()
     {
         using var screen = new VirtualScreen();
-        var data = Directory.CreateTempSubdirectory("inkfolk-window");
+        using var data = new TempFolder("inkfolk-window");
         string shots = StageCycleWindowTests.ShotsFolder("quit-and-lose");
-        try
-        {
-            using var window = GameWindow.Start(screen, $"--data-dir \"{data.FullName}\" --stage 1 --shots-dir \"{shots}\" --shot-every 4 --frames 20000");
-            var game = window.Game;
-            game.WaitForLine("Stage 1 ready");
-            WaitForStartScreen(window, 0);
-            window.Click(PlayX, PlayY);
-            game.WaitForLine("Publisher: level 1 started");
-            AskToQuit(window);
-            Assert.DoesNotContain(game.Lines, l => l.Contains("Stage 1 lost"));
-            window.Click(NoX, ButtonsY);
-            // No stroke: once play resumes the crowd runs into the first gap and the stage is lost.
-            game.WaitForLine("Stage 1 lost", 60_000);
-            game.WaitForLine("Publisher: level 1 failed", 10_000);
-            // The stage loads again and says "try again"; the back key works once it is ready.
-            game.WaitForLines("Stage 1 ready", 2, 30_000);
-            AskToQuit(window);
-            window.Click(YesX, ButtonsY);
-            game.WaitForLine("Quit confirmed.", 10_000);
-            Assert.True(game.WaitForExit(20_000), "the game quits");
-            Assert.Equal(0, game.ExitCode);
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
-        }
-        finally
-        {
-            data.Delete(true);
-        }
+        using var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --stage 1 --shots-dir \"{shots}\" --shot-every 4 --frames 20000");
+        var game = window.Game;
+        game.WaitForLine("Stage 1 ready");
+        WaitForStartScreen(window, 0);
+        window.Click(PlayX, PlayY);
+        game.WaitForLine("Publisher: level 1 started");
+        AskToQuit(window);
+        Assert.DoesNotContain(game.Lines, l => l.Contains("Stage 1 lost"));
+        window.Click(NoX, ButtonsY);
+        // No stroke: once play resumes the crowd runs into the first gap and the stage is lost.
+        game.WaitForLine("Stage 1 lost", 60_000);
+        game.WaitForLine("Publisher: level 1 failed", 10_000);
+        // The stage loads again and says "try again"; the back key works once it is ready.
+        game.WaitForLines("Stage 1 ready", 2, 30_000);
+        AskToQuit(window);
+        window.Click(YesX, ButtonsY);
+        game.WaitForLine("Quit confirmed.", 10_000);
+        Assert.True(game.WaitForExit(20_000), "the game quits");
+        Assert.Equal(0, game.ExitCode);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
     }
 }

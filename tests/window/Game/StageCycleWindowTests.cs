@@ -59,58 +59,44 @@ public class StageCycleWindowTests
     public void Play_reach_the_goal_and_ok_loads_the_next_stage()
     {
         using var screen = new VirtualScreen();
-        var data = Directory.CreateTempSubdirectory("inkfolk-window");
+        using var data = new TempFolder("inkfolk-window");
         string shots = ShotsFolder("stage-cycle");
-        try
-        {
-            using var window = GameWindow.Start(screen, $"--data-dir \"{data.FullName}\" --shots-dir \"{shots}\" --shot-every 2 --frames 20000");
-            var game = window.Game;
-            game.WaitForLine("Stage 1 ready");
-            PlayAndBridgeTheFirstGap(window);
-            game.WaitForLine("Stage 1 won", 60_000);
-            game.WaitForLine("Publisher: level 1 completed", 10_000);
-            PressOk(window, window.Seen);
-            game.WaitForLine("Stage 2 ready", 30_000);
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
-            Assert.True(Directory.GetFiles(shots, "*.png").Length > 5);
-        }
-        finally
-        {
-            data.Delete(true);
-        }
+        using var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{shots}\" --shot-every 2 --frames 20000");
+        var game = window.Game;
+        game.WaitForLine("Stage 1 ready");
+        PlayAndBridgeTheFirstGap(window);
+        game.WaitForLine("Stage 1 won", 60_000);
+        game.WaitForLine("Publisher: level 1 completed", 10_000);
+        PressOk(window, window.Seen);
+        game.WaitForLine("Stage 2 ready", 30_000);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
+        Assert.True(Directory.GetFiles(shots, "*.png").Length > 5);
     }
 
     [Fact]
     public void A_won_stage_is_remembered_when_the_game_is_started_again()
     {
         using var screen = new VirtualScreen();
-        var data = Directory.CreateTempSubdirectory("inkfolk-window");
+        using var data = new TempFolder("inkfolk-window");
         string shots = ShotsFolder("progress-kept");
-        try
+        string firstShots = Directory.CreateDirectory(Path.Combine(shots, "first-run")).FullName;
+        using (var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{firstShots}\" --shot-every 2 --frames 20000"))
         {
-            string firstShots = Directory.CreateDirectory(Path.Combine(shots, "first-run")).FullName;
-            using (var window = GameWindow.Start(screen, $"--data-dir \"{data.FullName}\" --shots-dir \"{firstShots}\" --shot-every 2 --frames 20000"))
-            {
-                var game = window.Game;
-                game.WaitForLine("Stage 1 ready");
-                PlayAndBridgeTheFirstGap(window);
-                game.WaitForLine("Publisher: level 1 completed", 60_000);
-                PressOk(window, window.Seen);
-                game.WaitForLine("Stage 2 ready", 30_000);
-            } // closed: the process is killed, as a player closing the window would end it
-            // Let the X server finish with the killed client before the next one connects.
-            screen.WaitForNoWindow("Inkfolk");
-            using (var again = screen.StartGame($"--data-dir \"{data.FullName}\" --frames 40 --screenshot \"{Path.Combine(shots, "after-restart.png")}\"").Game)
-            {
-                again.WaitForLine("Stage 2 ready", 30_000);
-                Assert.True(again.WaitForExit(30_000));
-                Assert.DoesNotContain(again.Lines, l => l.StartsWith("[Error]"));
-            }
-            Assert.True(File.Exists(Path.Combine(shots, "after-restart.png")));
-        }
-        finally
+            var game = window.Game;
+            game.WaitForLine("Stage 1 ready");
+            PlayAndBridgeTheFirstGap(window);
+            game.WaitForLine("Publisher: level 1 completed", 60_000);
+            PressOk(window, window.Seen);
+            game.WaitForLine("Stage 2 ready", 30_000);
+        } // closed: the process is killed, as a player closing the window would end it
+        // Let the X server finish with the killed client before the next one connects.
+        screen.WaitForNoWindow("Inkfolk");
+        using (var again = screen.StartGame($"--data-dir \"{data.Path}\" --frames 40 --screenshot \"{Path.Combine(shots, "after-restart.png")}\"").Game)
         {
-            data.Delete(true);
+            again.WaitForLine("Stage 2 ready", 30_000);
+            Assert.True(again.WaitForExit(30_000));
+            Assert.DoesNotContain(again.Lines, l => l.StartsWith("[Error]"));
         }
+        Assert.True(File.Exists(Path.Combine(shots, "after-restart.png")));
     }
 }

@@ -9,24 +9,17 @@ public class WindowModeTests
     public void The_title_shows_the_stage_and_F11_toggles_full_screen()
     {
         using var screen = new VirtualScreen();
-        var data = Directory.CreateTempSubdirectory("inkfolk-window-mode");
-        try
-        {
-            using var window = GameWindow.Start(screen, $"--data-dir \"{data.FullName}\" --frames 20000");
-            window.Game.WaitForLine("Stage 1 ready");
-            Assert.Equal("Inkfolk - Stage 1", WaitForTitle(window, t => t.Contains("Stage", StringComparison.Ordinal)));
-            Assert.Equal((540, 960), window.Size());
+        using var data = new TempFolder("inkfolk-window-mode");
+        using var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --frames 20000");
+        window.Game.WaitForLine("Stage 1 ready");
+        Assert.Equal("Inkfolk - Stage 1", WaitForTitle(window, t => t.Contains("Stage", StringComparison.Ordinal)));
+        Assert.Equal((540, 960), window.Size());
 
-            window.Tap("F11");
-            Assert.Equal((1280, 1024), window.WaitForSize(s => s == (1280, 1024)));
+        window.Tap("F11");
+        Assert.Equal((1280, 1024), window.WaitForSize(s => s == (1280, 1024)));
 
-            window.Tap("F11");
-            Assert.Equal((540, 960), window.WaitForSize(s => s == (540, 960)));
-        }
-        finally
-        {
-            data.Delete(true);
-        }
+        window.Tap("F11");
+        Assert.Equal((540, 960), window.WaitForSize(s => s == (540, 960)));
     }
 
     private static string WaitForTitle(GameWindow window, Func<string, bool> done)
