@@ -4,21 +4,30 @@ using Inkfolk.Platform;
 namespace Inkfolk.Tests;
 
 /// <summary>
-/// The game in its window on a virtual screen, driven as a player would and watched through its log and its
-/// pictures (<c>--shots-dir</c>). Every step waits for the state that makes it meaningful and the test then
-/// waits for its effect, never for a fixed time. Presses are sent whole (down and up in one xdotool command):
-/// the game takes them as events, and a key held across frames would start the X server's key repeat on a
-/// slow machine, pressing it twice.
+/// The game in its window on a virtual screen, driven as a player would and watched through its log, its
+/// pictures (<c>--shots-dir</c>) and its input record (<c>--record</c>, a line per frame with the pointer as
+/// that frame saw it). Every step waits for the state that makes it meaningful and the test then waits for
+/// its effect, never for a fixed time. Presses are sent whole (down and up in one xdotool command): the game
+/// takes them as events, and a key held across frames would start the X server's key repeat on a slow
+/// machine, pressing it twice.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
     private const string Written = "Screenshot written: ";
 
-    private GameWindow(VirtualScreen screen, GameProcess game, string id)
+    private readonly TempFolder _folder;
+    private readonly string _record;
+    private readonly List<InputFrame> _frames = new();
+    private long _recordRead;
+    private string _partial = "";
+
+    private GameWindow(VirtualScreen screen, GameProcess game, string id, TempFolder folder, string record)
     {
         Screen = screen;
         Game = game;
         Id = id;
+        _folder = folder;
+        _record = record;
     }
 
     public VirtualScreen Screen { get; }
@@ -33,8 +42,16 @@ public sealed class GameWindow : IDisposable
     /// <summary>Starts the game on the screen and waits until its window is shown where it stays.</summary>
     public static GameWindow Start(VirtualScreen screen, string args, string windowName = "Inkfolk")
     {
-        var (game, id) = screen.StartGame(args, windowName);
-        var window = new GameWindow(screen, game, id);
+        var folder = new TempFolder("inkfolk-frames");
+        string record = folder["frames.replay"];
+        (GameProcess Game, string Id) started;
+        try { started = screen.StartGame($"{args} --record \"{record}\"", windowName); }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
+        var window = new GameWindow(screen, started.Game, started.Id, folder, record);
         try
         {
             window.WaitUntilShownInPlace();
@@ -77,15 +94,15 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// A stroke or a drag: the finger goes down at the first point and rests <paramref name="restFrames"/>
-    /// pictures, moves through the points in steps of at most <paramref name="stepPixels"/>, one step per
-    /// picture so that each is seen by its own frame, and lifts. Needs <c>--shots-dir</c> with a small
-    /// <c>--shot-every</c>.
+    /// A stroke or a drag: the finger goes down at the first point, moves through the points in steps of at
+    /// most <paramref name="stepPixels"/>, and lifts; each step is sent once a frame has seen the one before,
+    /// so that every step is a sample of its own.
     /// </summary>
-    public void Stroke(IReadOnlyList<(int X, int Y)> points, int restFrames = 2, int stepPixels = 30, bool lift = true)
+    public void Stroke(IReadOnlyList<(int X, int Y)> points, int stepPixels = 30, bool lift = true)
     {
+        int from = Frames;
         Screen.Xdotool($"mousemove --window {Id} {points[0].X} {points[0].Y} mousedown 1");
-        WaitForPictures(restFrames);
+        from = WaitForPointer(from, points[0].X, points[0].Y, held: true);
         for (int i = 1; i < points.Count; i++)
         {
             var (x0, y0) = points[i - 1];
@@ -93,34 +110,80 @@ public sealed class GameWindow : IDisposable
             int steps = Math.Max(1, (int)Math.Ceiling(Math.Max(Math.Abs(x1 - x0), Math.Abs(y1 - y0)) / (double)stepPixels));
             for (int k = 1; k <= steps; k++)
             {
-                Screen.Xdotool($"mousemove --window {Id} {x0 + (x1 - x0) * k / steps} {y0 + (y1 - y0) * k / steps}");
-                WaitForPictures(1);
+                int x = x0 + (x1 - x0) * k / steps, y = y0 + (y1 - y0) * k / steps;
+                Screen.Xdotool($"mousemove --window {Id} {x} {y}");
+                from = WaitForPointer(from, x, y, held: true);
             }
         }
-        WaitForPictures(1);
         if (lift) Lift();
     }
 
     /// <summary>
-    /// Lifts the finger and waits until frames have seen it: a press that followed in the same frame would
+    /// Lifts the finger and waits until a frame has seen it up: a press that followed in the same frame would
     /// read as the finger still down, moved.
     /// </summary>
     public void Lift()
     {
+        int from = Frames;
         Screen.Xdotool("mouseup 1");
-        WaitForPictures(2);
+        WaitForFrame(from, f => !f.PointerHeld, "the finger lifted");
     }
 
-    /// <summary>Waits until <paramref name="count"/> more pictures are written: that many frames have passed.</summary>
-    public void WaitForPictures(int count, int timeoutMs = 30_000)
+    /// <summary>Frames the game has stepped so far.</summary>
+    public int Frames
     {
-        int from = Pictures(Game.Lines).Count;
-        var clock = Stopwatch.StartNew();
-        while (Pictures(Game.Lines).Count < from + count)
+        get
         {
+            ReadRecord();
+            return _frames.Count;
+        }
+    }
+
+    /// <summary>Waits until <paramref name="count"/> more frames have been stepped.</summary>
+    public void WaitForFrames(int count)
+    {
+        int from = Frames;
+        WaitForFrame(from + count - 1, _ => true, $"{count} more frames");
+    }
+
+    /// <summary>Waits for a frame at or after <paramref name="from"/> that saw the pointer at window pixel (x, y), held or not; returns the frame after it.</summary>
+    private int WaitForPointer(int from, int x, int y, bool held)
+        => WaitForFrame(from, f => f.PointerHeld == held && MathF.Abs(f.PointerX - x) <= 1 && MathF.Abs(f.ScreenHeight - f.PointerY - y) <= 1,
+            $"the pointer {(held ? "down" : "up")} at ({x}, {y})") + 1;
+
+    /// <summary>Waits for a frame at or after <paramref name="from"/> that satisfies <paramref name="seen"/>; returns its index.</summary>
+    private int WaitForFrame(int from, Func<InputFrame, bool> seen, string what, int timeoutMs = 30_000)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            ReadRecord();
+            for (int i = Math.Max(0, from); i < _frames.Count; i++)
+                if (seen(_frames[i])) return i;
             if (Game.HasExited || clock.ElapsedMilliseconds > timeoutMs)
-                throw new TimeoutException($"the game wrote no {count} more pictures:\n" + Tail());
-            Thread.Sleep(20);
+                throw new TimeoutException($"no frame saw {what}:\n" + Tail());
+            from = Math.Max(from, _frames.Count);
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>Reads the frame lines the game has added to its record since the last look.</summary>
+    private void ReadRecord()
+    {
+        if (!File.Exists(_record)) return;
+        using var stream = new FileStream(_record, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (stream.Length <= _recordRead) return;
+        stream.Seek(_recordRead, SeekOrigin.Begin);
+        using var reader = new StreamReader(stream);
+        string text = _partial + reader.ReadToEnd();
+        _recordRead = stream.Position;
+        int end = text.LastIndexOf('\n');
+        _partial = text[(end + 1)..];
+        if (end < 0) return;
+        foreach (var line in text[..end].Split('\n'))
+        {
+            if (line.Length == 0 || line.StartsWith("inkfolk-replay", StringComparison.Ordinal) || line.StartsWith("seed ", StringComparison.Ordinal)) continue;
+            _frames.Add(InputFrame.Parse(line));
         }
     }
 
@@ -175,14 +238,6 @@ public sealed class GameWindow : IDisposable
         return (int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    private static List<string> Pictures(IReadOnlyList<string> lines)
-    {
-        var paths = new List<string>();
-        foreach (var line in lines)
-            if (PicturePath(line) is { } path) paths.Add(path);
-        return paths;
-    }
-
     private static string? PicturePath(string line)
     {
         int at = line.IndexOf(Written, StringComparison.Ordinal);
@@ -206,5 +261,9 @@ public sealed class GameWindow : IDisposable
 
     private string Tail() => string.Join("\n", Game.Lines.TakeLast(30));
 
-    public void Dispose() => Game.Dispose();
+    public void Dispose()
+    {
+        Game.Dispose();
+        _folder.Dispose();
+    }
 }

@@ -89,11 +89,10 @@ public class CaptureWindowTests
     {
         using var screen = new VirtualScreen();
         using var data = new TempFolder("inkfolk-window");
-        string shots = StageCycleWindowTests.ShotsFolder("f12");
-        using var window = GameWindow.Start(screen, $"--effects-demo --no-effects --frames 20000 --shots-dir \"{shots}\" --shot-every 10 --data-dir \"{data.Path}\"");
+        using var window = GameWindow.Start(screen, $"--effects-demo --no-effects --frames 20000 --data-dir \"{data.Path}\"");
         var game = window.Game;
         // The scene is drawing: the key reaches a running frame loop.
-        window.WaitForPictures(1);
+        window.WaitForFrames(2);
         window.Tap("F12");
         string line = game.WaitForLine("ScreenShot.png", 15_000);
         Assert.Contains(data.Path, line);

@@ -60,7 +60,7 @@ public class ScreensWindowTests
         using var screen = new VirtualScreen();
         using var data = new TempFolder("inkfolk-window");
         string shots = StageCycleWindowTests.ShotsFolder("settings");
-        using (var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{shots}\" --shot-every 2 --frames 20000"))
+        using (var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{shots}\" --shot-every 4 --frames 20000"))
         {
             var game = window.Game;
             game.WaitForLine("Stage 1 ready");
@@ -84,7 +84,7 @@ public class ScreensWindowTests
         // The X server is done with the killed client before the next one connects.
         screen.WaitForNoWindow("Inkfolk");
         string shotsAgain = Directory.CreateDirectory(Path.Combine(shots, "after-restart")).FullName;
-        using (var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{shotsAgain}\" --shot-every 2 --frames 20000"))
+        using (var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{shotsAgain}\" --shot-every 4 --frames 20000"))
         {
             var again = window.Game;
             again.WaitForLine("Stage 1 ready");

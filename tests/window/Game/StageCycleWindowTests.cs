@@ -45,7 +45,8 @@ public class StageCycleWindowTests
         window.Game.WaitForLine("Publisher: level 1 started");
         int at = BarLeft + (int)((BarRight - BarLeft) * 10.5f / 36f);
         window.WaitForPicture(seen, i => Blue(GameWindow.Pixel(i, at, BarY)), "the crowd near the gap", 60_000);
-        window.Stroke(Plank);
+        // Few steps: the crowd runs on, slowed, while the finger is down, and a slow machine's frames are long.
+        window.Stroke(Plank, stepPixels: 100);
     }
 
     /// <summary>Waits for the win card's OK at rest and presses it.</summary>
@@ -61,7 +62,7 @@ public class StageCycleWindowTests
         using var screen = new VirtualScreen();
         using var data = new TempFolder("inkfolk-window");
         string shots = ShotsFolder("stage-cycle");
-        using var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{shots}\" --shot-every 2 --frames 20000");
+        using var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{shots}\" --shot-every 3 --frames 20000");
         var game = window.Game;
         game.WaitForLine("Stage 1 ready");
         PlayAndBridgeTheFirstGap(window);
@@ -80,7 +81,7 @@ public class StageCycleWindowTests
         using var data = new TempFolder("inkfolk-window");
         string shots = ShotsFolder("progress-kept");
         string firstShots = Directory.CreateDirectory(Path.Combine(shots, "first-run")).FullName;
-        using (var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{firstShots}\" --shot-every 2 --frames 20000"))
+        using (var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{firstShots}\" --shot-every 3 --frames 20000"))
         {
             var game = window.Game;
             game.WaitForLine("Stage 1 ready");
