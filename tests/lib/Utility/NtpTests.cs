@@ -168,8 +168,9 @@ public class NtpTests : IDisposable
         var server = Server(Reply.Good, TimeSpan.FromMinutes(-deviceAheadMinutes));
         var v = Validator(server.Port);
         var results = new List<TimeValidationResult>();
-        var ticket = v.TimeValidation(results.Add);
-        Assert.NotNull(ticket);
+        // The validation starts with the validator; on a slow machine its answer may be known already, and then
+        // the callback is called at once instead of given a ticket.
+        v.TimeValidation(results.Add);
         Assert.True(Pump(() => v.state != TimeValidateState.Requesting));
         Assert.Equal([expected], results);
         Assert.Equal(expected, v.result);
@@ -182,14 +183,16 @@ public class NtpTests : IDisposable
     [Fact]
     public void A_removed_ticket_is_never_called_and_removing_twice_is_harmless()
     {
-        var server = Server(Reply.Late, lateMs: 300);
+        // The server holds its answer until both callers wait.
+        var server = Server(Reply.Held);
         var v = Validator(server.Port);
         int kept = 0, removed = 0;
-        v.TimeValidation(_ => kept++);
+        Assert.NotNull(v.TimeValidation(_ => kept++));
         var ticket = v.TimeValidation(_ => removed++)!;
         ticket.Remove();
         ticket.Remove();
         ((TimeValidateRoutine?)null).StopRoutine();
+        server.Release();
         Assert.True(Pump(() => v.state != TimeValidateState.Requesting));
         Assert.Equal((1, 0), (kept, removed));
     }

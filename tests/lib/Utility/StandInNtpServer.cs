@@ -9,12 +9,13 @@ namespace Inkfolk.Tests.Lib.Utility;
 /// </summary>
 public sealed class StandInNtpServer : IDisposable
 {
-    public enum Reply { Good, Silent, Short, ClientMode, StratumZero, ZeroTransmit, WrongOrigin, FromOtherPort, Late }
+    public enum Reply { Good, Silent, Short, ClientMode, StratumZero, ZeroTransmit, WrongOrigin, FromOtherPort, Late, Held }
 
     private readonly UdpClient _udp;
     private readonly UdpClient _other;
     private readonly Thread _thread;
     private volatile bool _stopped;
+    private readonly ManualResetEventSlim _released = new();
 
     /// <param name="first">What is sent first; anything but Good and Silent is followed by a good reply.</param>
     /// <param name="offset">How far the served clock is from the real one.</param>
@@ -40,6 +41,9 @@ public sealed class StandInNtpServer : IDisposable
     public int Answers => Volatile.Read(ref _answers);
     private int _answers;
 
+    /// <summary>Lets a held server answer the request it holds and every later one.</summary>
+    public void Release() => _released.Set();
+
     /// <summary>The time a good reply carries (the bad ones carry a year-2000 time).</summary>
     public static DateTime ServedTime(TimeSpan offset) => DateTime.UtcNow + offset;
 
@@ -63,6 +67,9 @@ public sealed class StandInNtpServer : IDisposable
                         break;
                     case Reply.Late:
                         Thread.Sleep(LateMs);
+                        break;
+                    case Reply.Held:
+                        _released.Wait();
                         break;
                     case Reply.Short:
                         _udp.Send(Build(origin, bogus).AsSpan(0, 40).ToArray(), 40, from);
@@ -122,6 +129,7 @@ public sealed class StandInNtpServer : IDisposable
     public void Dispose()
     {
         _stopped = true;
+        _released.Set();
         _udp.Dispose();
         _other.Dispose();
         _thread.Join(2000);
