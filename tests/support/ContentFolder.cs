@@ -10,10 +10,11 @@ namespace Inkfolk.Tests;
 /// </summary>
 public sealed class ContentFolder : IDisposable
 {
+    private readonly TempFolder _root = new("inkfolk-content");
+
     public ContentFolder()
     {
-        Root = Path.Combine(Path.GetTempPath(), "inkfolk-content-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
+        Root = _root.Path;
         Fixture = new EngineFixture(new EngineOptions { ContentDirectory = Root });
     }
 
@@ -68,8 +69,7 @@ public sealed class ContentFolder : IDisposable
     public void Dispose()
     {
         Fixture.Dispose();
-        try { Directory.Delete(Root, true); }
-        catch (IOException) { }
+        _root.Dispose();
     }
 
     /// <summary>The component on every template made by <see cref="AddTemplate"/>.</summary>

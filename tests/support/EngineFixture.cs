@@ -9,11 +9,11 @@ namespace Inkfolk.Tests;
 public sealed class EngineFixture : IDisposable
 {
     private readonly IDisposable _logListener;
+    private readonly TempFolder _data = new("inkfolk-test");
 
     public EngineFixture(EngineOptions? options = null)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "inkfolk-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDirectory);
+        DataDirectory = _data.Path;
         options ??= new EngineOptions();
         options.DataDirectory ??= DataDirectory;
         Log.WriteToConsole = false;
@@ -73,7 +73,6 @@ public sealed class EngineFixture : IDisposable
     {
         Engine.Dispose();
         _logListener.Dispose();
-        try { Directory.Delete(DataDirectory, true); }
-        catch (IOException) { }
+        _data.Dispose();
     }
 }

@@ -37,12 +37,17 @@ public sealed class StandInScreenCapture(Engine engine) : IScreenCapture
             rgba[i + 2] = (byte)(c.B * 255 + 0.5f);
             rgba[i + 3] = 255;
         }
-        // Like the real services, the picture is taken from the next frame, then written off the main thread.
+        // Like the real services, the picture is taken from the next frame, then written off the main thread: on
+        // a thread of its own, as the thread pool can be held up for seconds by tests that block its threads.
+        // The file appears whole (written aside, then renamed) but is not flushed to the disk: on a machine
+        // busy with other writes a flush can take longer than a capture is given.
         var queue = engine.MainThread;
-        queue.Post(() => Task.Run(() =>
+        queue.Post(() => new Thread(() =>
         {
-            PngWriter.Write(path, w, h, rgba);
+            string aside = path + ".writing";
+            File.WriteAllBytes(aside, PngWriter.Encode(w, h, rgba));
+            File.Move(aside, path, true);
             queue.Post(() => done?.Invoke(true));
-        }));
+        }) { IsBackground = true, Name = "StandInScreenCapture" }.Start());
     }
 }

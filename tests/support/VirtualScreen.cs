@@ -74,16 +74,22 @@ public sealed class VirtualScreen : IDisposable
     /// Window id of the first window with this name, waiting for it to be shown: the game's window is made
     /// hidden and shows with its first frame, and keys or clicks sent to it before then are lost.
     /// </summary>
-    public string WaitForWindow(string name, int timeoutMs = 30_000)
+    public string WaitForWindow(string name, int timeoutMs = 60_000) => WaitForWindow(name, null, timeoutMs);
+
+    private string WaitForWindow(string name, GameProcess? owner, int timeoutMs)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)
         {
             var ids = Run("xdotool", $"search --onlyvisible --name {name}").Split('\n', StringSplitOptions.RemoveEmptyEntries);
             if (ids.Length > 0) return ids[0].Trim();
+            // A game that ended will open no window: say why at once instead of waiting out the time.
+            if (owner is { HasExited: true })
+                throw new InvalidOperationException($"the game ended (exit code {owner.ExitCode}) before a window named {name} appeared:\n"
+                    + string.Join("\n", owner.Lines.TakeLast(40)));
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"no window named {name} was shown");
+        throw new TimeoutException($"no window named {name} was shown" + (owner == null ? "" : ":\n" + string.Join("\n", owner.Lines.TakeLast(40))));
     }
 
     /// <summary>Starts the game on this display and waits for its window.</summary>
@@ -92,7 +98,7 @@ public sealed class VirtualScreen : IDisposable
         var game = new GameProcess(args, Display);
         try
         {
-            return (game, WaitForWindow(windowName));
+            return (game, WaitForWindow(windowName, game, 60_000));
         }
         catch
         {

@@ -282,27 +282,25 @@ public sealed class CrowdPlayTests
 /// <summary>A copy of the shipped content folder with some files replaced, removed when disposed.</summary>
 public sealed class TestContent : IDisposable
 {
-    private TestContent(string path) => Path = path;
+    private readonly TempFolder _folder = new("inkfolk-content");
 
-    public string Path { get; }
+    private TestContent() { }
+
+    public string Path => _folder.Path;
 
     public static TestContent With(params (string RelativePath, string Text)[] files)
     {
-        var root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "inkfolk-content-" + Guid.NewGuid().ToString("N"));
-        var from = System.IO.Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, root));
-        Directory.CreateDirectory(root);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, root), true);
-        foreach (var (relative, text) in files) File.WriteAllText(System.IO.Path.Combine(root, relative), text);
-        return new TestContent(root);
+        var content = new TestContent();
+        TempFolder.CopyTree(System.IO.Path.Combine(AppContext.BaseDirectory, "content"), content.Path);
+        foreach (var (relative, text) in files) File.WriteAllText(System.IO.Path.Combine(content.Path, relative), text);
+        return content;
     }
 
     public static TestContent WithStage(int id, string json) => With(($"Stages/Stage_{id:D4}.stage.json", json));
 
     public void Dispose()
     {
-        try { Directory.Delete(Path, true); }
-        catch (IOException) { }
+        _folder.Dispose();
     }
 }
 

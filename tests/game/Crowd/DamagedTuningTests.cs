@@ -13,12 +13,12 @@ namespace Inkfolk.Tests.Game.Crowd;
 /// </summary>
 public sealed class DamagedTuningTests : IDisposable
 {
-    private readonly string _content = Directory.CreateTempSubdirectory("inkfolk-tuning").FullName;
+    private readonly TempFolder _folder = new("inkfolk-tuning");
+    private string ContentRoot => _folder.Path;
 
     public void Dispose()
     {
-        try { Directory.Delete(_content, true); }
-        catch (IOException) { }
+        _folder.Dispose();
     }
 
     private static string Shipped(string file) => Path.Combine(AppContext.BaseDirectory, "content", "Parameters", file);
@@ -156,9 +156,9 @@ public sealed class DamagedTuningTests : IDisposable
     public void With_a_damaged_tuning_file_the_stage_becomes_ready_and_is_won_with_one_error(string file, string field, string value)
     {
         CopyContent();
-        File.WriteAllText(Path.Combine(_content, "Parameters", file), Edited(file, field, value));
+        File.WriteAllText(Path.Combine(ContentRoot, "Parameters", file), Edited(file, field, value));
 
-        using var run = new CrowdRun(1, solution: true, contentDirectory: _content);
+        using var run = new CrowdRun(1, solution: true, contentDirectory: ContentRoot);
         run.PlayToEnd();
 
         Assert.Contains(run.Info, l => l.StartsWith("Stage 1 won", StringComparison.Ordinal));
@@ -172,8 +172,8 @@ public sealed class DamagedTuningTests : IDisposable
     public void The_fault_is_told_once_however_often_the_stage_reloads()
     {
         CopyContent();
-        File.WriteAllText(Path.Combine(_content, "Parameters", "PlayerParameter.json"), Edited("PlayerParameter.json", "_unitRow", "1000000"));
-        using var run = new Flow.GameRun(contentDirectory: _content);
+        File.WriteAllText(Path.Combine(ContentRoot, "Parameters", "PlayerParameter.json"), Edited("PlayerParameter.json", "_unitRow", "1000000"));
+        using var run = new Flow.GameRun(contentDirectory: ContentRoot);
         run.WaitForPlayButton();
         run.Play();
         run.Controller.GameOver(true);
@@ -187,10 +187,6 @@ public sealed class DamagedTuningTests : IDisposable
 
     private void CopyContent()
     {
-        string from = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(_content, Path.GetRelativePath(from, dir)));
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(_content, Path.GetRelativePath(from, f)), true);
+        TempFolder.CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), ContentRoot);
     }
 }

@@ -10,16 +10,16 @@ namespace Inkfolk.Tests.Game.Data;
 /// </summary>
 public sealed class DamagedMasterDataTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("inkfolk-master").FullName;
+    private readonly TempFolder _folder = new("inkfolk-master");
+    private string Root => _folder.Path;
 
     public void Dispose()
     {
-        try { Directory.Delete(_root, true); }
-        catch (IOException) { }
+        _folder.Dispose();
     }
 
-    private string Data => Path.Combine(_root, "data");
-    private string Content => Path.Combine(_root, "content");
+    private string Data => Path.Combine(Root, "data");
+    private string Content => Path.Combine(Root, "content");
     private string MasterFile => Path.Combine(Content, "MasterData", "StageData.txt");
 
     /// <summary>The shipped (encrypted) master data → the damaged text put in its place.</summary>
@@ -105,10 +105,6 @@ public sealed class DamagedMasterDataTests : IDisposable
     private void CopyContent()
     {
         Directory.CreateDirectory(Data);
-        string from = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(Content, Path.GetRelativePath(from, dir)));
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(Content, Path.GetRelativePath(from, f)), true);
+        TempFolder.CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), Content);
     }
 }

@@ -13,16 +13,16 @@ namespace Inkfolk.Tests.Game.Data;
 public sealed class OversizedFileTests : IDisposable
 {
     private const long Huge = 1100L << 20;
-    private readonly string _root = Directory.CreateTempSubdirectory("inkfolk-oversized").FullName;
+    private readonly TempFolder _folder = new("inkfolk-oversized");
+    private string Root => _folder.Path;
 
     public void Dispose()
     {
-        try { Directory.Delete(_root, true); }
-        catch (IOException) { }
+        _folder.Dispose();
     }
 
-    private string Data => Path.Combine(_root, "data");
-    private string Content => Path.Combine(_root, "content");
+    private string Data => Path.Combine(Root, "data");
+    private string Content => Path.Combine(Root, "content");
 
     private static void Sparse(string path, long length)
     {
@@ -157,10 +157,6 @@ public sealed class OversizedFileTests : IDisposable
 
     private void CopyContent()
     {
-        string from = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(Content, Path.GetRelativePath(from, dir)));
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(Content, Path.GetRelativePath(from, f)), true);
+        TempFolder.CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), Content);
     }
 }

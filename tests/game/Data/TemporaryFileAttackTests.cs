@@ -13,13 +13,13 @@ public sealed class TemporaryFileAttackTests : IDisposable
 {
     private const TamolStorageFilename Main = TamolStorageFilename.Main_Data;
     private readonly DataWorld _w = new();
-    private readonly string _outside = Directory.CreateTempSubdirectory("inkfolk-outside").FullName;
+    private readonly TempFolder _folder = new("inkfolk-outside");
+    private string Outside => _folder.Path;
 
     public void Dispose()
     {
         _w.Dispose();
-        try { Directory.Delete(_outside, true); }
-        catch (IOException) { }
+        _folder.Dispose();
     }
 
     private const string VictimText = "a file of the player's that the save must not touch";
@@ -46,19 +46,19 @@ public sealed class TemporaryFileAttackTests : IDisposable
     {
         string main = _w.PathOf(Main);
         string temp = SafeFile.TempPathOf(main);
-        File.WriteAllText(Victim(_outside), VictimText);
+        File.WriteAllText(Victim(Outside), VictimText);
         var store = new SaveDataStore();
         store.Game.Load().SetStage(3);
         store.Game.Save();
-        plant(temp, main + SafeFile.TempSuffix, _outside);
+        plant(temp, main + SafeFile.TempSuffix, Outside);
 
         store.Game.Data!.SetStage(4);
         store.Game.Save();
 
         Assert.True(store.Game.SaveProblem == null, $"{what}: {store.Game.SaveProblem}");
         Assert.Empty(_w.Errors);
-        Assert.Equal(VictimText, File.ReadAllText(Victim(_outside)));
-        Assert.Equal(new[] { "victim.txt" }, Directory.GetFileSystemEntries(_outside).Select(Path.GetFileName));
+        Assert.Equal(VictimText, File.ReadAllText(Victim(Outside)));
+        Assert.Equal(new[] { "victim.txt" }, Directory.GetFileSystemEntries(Outside).Select(Path.GetFileName));
         Assert.False(File.Exists(temp) || Directory.Exists(temp) || new FileInfo(temp).LinkTarget != null, $"{what}: the temporary name is still taken");
         var aside = Directory.GetFileSystemEntries(_w.DataDirectory, Path.GetFileName(temp) + SafeFile.LeftoverSuffix + "*");
         if (inTheWay)

@@ -27,7 +27,11 @@ public sealed partial class HostProcessTests : IDisposable
     private static ProcessStartInfo Game(params string[] args)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Started as from a terminal, with SIGINT at its default: a test runner started in the background of a
+        // script hands its children SIGINT ignored, and a process that starts with it ignored keeps it ignored.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add(dotnet);
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Inkfolk.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;

@@ -6,12 +6,12 @@ namespace Inkfolk.Tests.Game.Flow;
 /// <summary>A --replay file too large to be a recording is a usage error, told before anything of it is read.</summary>
 public sealed class OversizedReplayTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("inkfolk-replay").FullName;
+    private readonly TempFolder _folder = new("inkfolk-replay");
+    private string Root => _folder.Path;
 
     public void Dispose()
     {
-        try { Directory.Delete(_root, true); }
-        catch (IOException) { }
+        _folder.Dispose();
     }
 
     [Theory]
@@ -19,9 +19,9 @@ public sealed class OversizedReplayTests : IDisposable
     [InlineData(ReplayReader.MaxFileBytes + 1)]
     public async Task An_oversized_replay_stops_with_one_error_and_exit_code_2(long length)
     {
-        string replay = Path.Combine(_root, "huge.replay");
+        string replay = Path.Combine(Root, "huge.replay");
         using (var fs = new FileStream(replay, FileMode.Create, FileAccess.Write)) fs.SetLength(length);
-        string data = Path.Combine(_root, "data");
+        string data = Path.Combine(Root, "data");
 
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -37,6 +37,6 @@ public sealed class OversizedReplayTests : IDisposable
         Assert.Equal($"[Error] cannot run: {replay} is {length} bytes long; at most {ReplayReader.MaxFileBytes} bytes are read", Assert.Single(errors));
         // Command-line files are not player data: nothing is kept aside, nothing is changed.
         Assert.Equal(length, new FileInfo(replay).Length);
-        Assert.Single(Directory.GetFiles(_root));
+        Assert.Single(Directory.GetFiles(Root));
     }
 }

@@ -10,13 +10,13 @@ namespace Inkfolk.Tests.Game.Flow;
 /// </summary>
 public sealed class StartUpFaultTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("inkfolk-startup").FullName;
+    private readonly TempFolder _folder = new("inkfolk-startup");
+    private string Root => _folder.Path;
 
     public void Dispose()
     {
-        FullDisk.UnmountUnder(_root);
-        try { Directory.Delete(_root, true); }
-        catch (IOException) { }
+        FullDisk.UnmountUnder(Root);
+        _folder.Dispose();
     }
 
     /// <summary>(data folder, content folder) → what goes wrong; the error must name the returned path.</summary>
@@ -37,9 +37,9 @@ public sealed class StartUpFaultTests : IDisposable
     [MemberData(nameof(Faults))]
     public void The_game_plays_with_one_clear_error_and_a_warning_on_screen(string what, Func<string, string, string> breakIt)
     {
-        string data = Path.Combine(_root, "data"), content = Path.Combine(_root, "content");
+        string data = Path.Combine(Root, "data"), content = Path.Combine(Root, "content");
         Directory.CreateDirectory(data);
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        TempFolder.CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
         string where = breakIt(data, content);
 
         using var run = new GameRun(data, content);
@@ -68,18 +68,10 @@ public sealed class StartUpFaultTests : IDisposable
     [Fact]
     public void With_a_working_data_folder_no_warning_is_shown()
     {
-        using var run = new GameRun(Path.Combine(_root, "fine"));
+        using var run = new GameRun(Path.Combine(Root, "fine"));
         run.WaitForPlayButton();
         Assert.False(SceneObject.Find("SaveWarning")!.GetComponent<SaveWarning>()!.IsShown);
         Assert.Empty(run.Fixture.Errors);
     }
 
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
 }

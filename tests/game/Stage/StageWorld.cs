@@ -19,10 +19,11 @@ public sealed class StageWorld : IDisposable
 {
     public const string Key = "Stage-Test-Key-1";
 
+    private readonly TempFolder _folder = new("inkfolk-stages");
+
     public StageWorld(int records = 5, bool withRoot = true, bool writeStages = true)
     {
-        Content = Path.Combine(Path.GetTempPath(), "inkfolk-stages-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Content);
+        Content = _folder.Path;
         Write(CryptoSettings.RelativePath, $"{{\"aesKey\":\"{Key}\"}}");
         if (records >= 0) WriteRecords(Enumerable.Range(1, records));
         if (writeStages)
@@ -111,7 +112,6 @@ public sealed class StageWorld : IDisposable
     public void Dispose()
     {
         Fixture.Dispose();
-        try { Directory.Delete(Content, true); }
-        catch (IOException) { }
+        _folder.Dispose();
     }
 }

@@ -52,6 +52,18 @@ public class NtpTests : IDisposable
         return true;
     }
 
+    /// <summary>Waits, without stepping frames, until <paramref name="done"/>; false after the deadline.</summary>
+    private static bool Wait(Func<bool> done, int deadlineMs = 20_000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.ElapsedMilliseconds > deadlineMs) return false;
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     private Component NewHost() => new SceneObject("NtpHost").AddComponent<Host>();
 
     [Fact]
@@ -156,8 +168,9 @@ public class NtpTests : IDisposable
         var server = Server(Reply.Good, TimeSpan.FromMinutes(-deviceAheadMinutes));
         var v = Validator(server.Port);
         var results = new List<TimeValidationResult>();
-        var ticket = v.TimeValidation(results.Add);
-        Assert.NotNull(ticket);
+        // The validation starts with the validator; on a slow machine its answer may be known already, and then
+        // the callback is called at once instead of given a ticket.
+        v.TimeValidation(results.Add);
         Assert.True(Pump(() => v.state != TimeValidateState.Requesting));
         Assert.Equal([expected], results);
         Assert.Equal(expected, v.result);
@@ -170,14 +183,16 @@ public class NtpTests : IDisposable
     [Fact]
     public void A_removed_ticket_is_never_called_and_removing_twice_is_harmless()
     {
-        var server = Server(Reply.Late, lateMs: 300);
+        // The server holds its answer until both callers wait.
+        var server = Server(Reply.Held);
         var v = Validator(server.Port);
         int kept = 0, removed = 0;
-        v.TimeValidation(_ => kept++);
+        Assert.NotNull(v.TimeValidation(_ => kept++));
         var ticket = v.TimeValidation(_ => removed++)!;
         ticket.Remove();
         ticket.Remove();
         ((TimeValidateRoutine?)null).StopRoutine();
+        server.Release();
         Assert.True(Pump(() => v.state != TimeValidateState.Requesting));
         Assert.Equal((1, 0), (kept, removed));
     }
@@ -186,11 +201,15 @@ public class NtpTests : IDisposable
     public void No_answer_in_three_attempts_at_either_server_is_a_time_out()
     {
         var silent = Server(Reply.Silent);
-        var v = Validator(silent.Port, firstTimeout: 30);
+        // Long enough for each request to leave before its time is up on a loaded machine.
+        var v = Validator(silent.Port, firstTimeout: 100);
         var results = new List<TimeValidationResult>();
         v.TimeValidation(results.Add);
         Assert.True(Pump(() => v.state != TimeValidateState.Requesting));
         Assert.Equal([TimeValidationResult.TimeOut], results);
+        // The last request may still be on its way to the server when the validator gives up.
+        Assert.True(Wait(() => silent.Requests >= 6), $"{silent.Requests} requests arrived");
+        _f.Run(5);
         Assert.Equal(6, silent.Requests); // three attempts, primary then fallback each time
     }
 
@@ -225,11 +244,12 @@ public class NtpTests : IDisposable
         var v = Validator(server.Port);
         var results = new List<TimeValidationResult>();
         v.TimeValidation(results.Add);
-        _f.Step();
+        // Paused once the server has the request, and before its late answer.
+        Assert.True(Pump(() => server.Requests >= 1));
         _f.Engine.SetApplicationPaused(true);
-        // Stopped: the late answer to the abandoned request must not finish anything.
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 700) { _f.Step(); Thread.Sleep(5); }
+        // Stopped: the late answer to the abandoned request, sent and given frames to arrive, finishes nothing.
+        Assert.True(Wait(() => server.Answers >= 1), "the server never answered");
+        _f.Run(5);
         Assert.Empty(results);
         Assert.Equal(TimeValidateState.Requesting, v.state);
         _f.Engine.SetApplicationPaused(false);

@@ -9,12 +9,13 @@ namespace Inkfolk.Tests.Lib.Utility;
 /// </summary>
 public sealed class StandInNtpServer : IDisposable
 {
-    public enum Reply { Good, Silent, Short, ClientMode, StratumZero, ZeroTransmit, WrongOrigin, FromOtherPort, Late }
+    public enum Reply { Good, Silent, Short, ClientMode, StratumZero, ZeroTransmit, WrongOrigin, FromOtherPort, Late, Held }
 
     private readonly UdpClient _udp;
     private readonly UdpClient _other;
     private readonly Thread _thread;
     private volatile bool _stopped;
+    private readonly ManualResetEventSlim _released = new();
 
     /// <param name="first">What is sent first; anything but Good and Silent is followed by a good reply.</param>
     /// <param name="offset">How far the served clock is from the real one.</param>
@@ -33,8 +34,15 @@ public sealed class StandInNtpServer : IDisposable
     public TimeSpan Offset { get; }
     public int LateMs { get; }
     public int Port => ((IPEndPoint)_udp.Client.LocalEndPoint!).Port;
-    public int Requests => _requests;
+    public int Requests => Volatile.Read(ref _requests);
     private int _requests;
+
+    /// <summary>Good replies sent so far.</summary>
+    public int Answers => Volatile.Read(ref _answers);
+    private int _answers;
+
+    /// <summary>Lets a held server answer the request it holds and every later one.</summary>
+    public void Release() => _released.Set();
 
     /// <summary>The time a good reply carries (the bad ones carry a year-2000 time).</summary>
     public static DateTime ServedTime(TimeSpan offset) => DateTime.UtcNow + offset;
@@ -60,6 +68,9 @@ public sealed class StandInNtpServer : IDisposable
                     case Reply.Late:
                         Thread.Sleep(LateMs);
                         break;
+                    case Reply.Held:
+                        _released.Wait();
+                        break;
                     case Reply.Short:
                         _udp.Send(Build(origin, bogus).AsSpan(0, 40).ToArray(), 40, from);
                         break;
@@ -81,6 +92,7 @@ public sealed class StandInNtpServer : IDisposable
                 }
                 Thread.Sleep(20); // the bad packet arrives first
                 _udp.Send(Build(origin, ServedTime(Offset)), 48, from);
+                Interlocked.Increment(ref _answers);
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
@@ -117,6 +129,7 @@ public sealed class StandInNtpServer : IDisposable
     public void Dispose()
     {
         _stopped = true;
+        _released.Set();
         _udp.Dispose();
         _other.Dispose();
         _thread.Join(2000);

@@ -31,101 +31,78 @@ public class CaptureWindowTests
     public void A_capture_taken_by_the_game_matches_the_hosts_screenshot_of_the_same_frame()
     {
         using var screen = new VirtualScreen();
-        var data = Directory.CreateTempSubdirectory("inkfolk-window");
+        using var data = new TempFolder("inkfolk-window");
         string shots = StageCycleWindowTests.ShotsFolder("capture");
         string host = Path.Combine(shots, "host.png");
-        try
+        // Particles move every frame: only the same frame gives the same picture.
+        var (game, _) = screen.StartGame($"--effects-demo --frames 80 --capture-at 80 --screenshot \"{host}\" --data-dir \"{data.Path}\"");
+        using var scope = game;
+        Assert.True(game.WaitForExit(60_000), "the game did not finish its 80 frames");
+        string captured = Path.Combine(data.Path, "ScreenShot.png");
+        Assert.True(File.Exists(captured), "the game's capture was not written:\n" + string.Join("\n", game.Lines.TakeLast(20)));
+        File.Copy(captured, Path.Combine(shots, "game-capture.png"), true);
+        var a = Read(host);
+        var b = Read(captured);
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differing = 0;
+        for (int i = 0; i < a.Pixels.Length; i++)
         {
-            // Particles move every frame: only the same frame gives the same picture.
-            var (game, _) = screen.StartGame($"--effects-demo --frames 80 --capture-at 80 --screenshot \"{host}\" --data-dir \"{data.FullName}\"");
-            using var scope = game;
-            Assert.True(game.WaitForExit(60_000), "the game did not finish its 80 frames");
-            string captured = Path.Combine(data.FullName, "ScreenShot.png");
-            Assert.True(File.Exists(captured), "the game's capture was not written:\n" + string.Join("\n", game.Lines.TakeLast(20)));
-            File.Copy(captured, Path.Combine(shots, "game-capture.png"), true);
-            var a = Read(host);
-            var b = Read(captured);
-            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-            int differing = 0;
-            for (int i = 0; i < a.Pixels.Length; i++)
-            {
-                var p = a.Pixels[i];
-                var q = b.Pixels[i];
-                if (MathF.Abs(p.R - q.R) > 2 / 255f || MathF.Abs(p.G - q.G) > 2 / 255f || MathF.Abs(p.B - q.B) > 2 / 255f) differing++;
-            }
-            Assert.Equal(0, differing);
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
+            var p = a.Pixels[i];
+            var q = b.Pixels[i];
+            if (MathF.Abs(p.R - q.R) > 2 / 255f || MathF.Abs(p.G - q.G) > 2 / 255f || MathF.Abs(p.B - q.B) > 2 / 255f) differing++;
         }
-        finally
-        {
-            data.Delete(true);
-        }
+        Assert.Equal(0, differing);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
     }
 
     [Fact]
     public void A_camera_rendered_into_a_texture_shows_the_course_as_the_screen_does()
     {
         using var screen = new VirtualScreen();
-        var data = Directory.CreateTempSubdirectory("inkfolk-window");
+        using var data = new TempFolder("inkfolk-window");
         string shots = StageCycleWindowTests.ShotsFolder("render-texture");
         string host = Path.Combine(shots, "host.png");
-        try
-        {
-            // Without effects nothing moves, so the frame before shows what the last one does.
-            var (game, _) = screen.StartGame($"--effects-demo --no-effects --frames 40 --capture-at 40 --screenshot \"{host}\" --data-dir \"{data.FullName}\"");
-            using var scope = game;
-            Assert.True(game.WaitForExit(60_000));
-            string course = Path.Combine(data.FullName, "CourseCamera.png");
-            Assert.True(File.Exists(course), string.Join("\n", game.Lines.TakeLast(20)));
-            File.Copy(course, Path.Combine(shots, "course-camera.png"), true);
-            var a = Read(host);
-            var b = Read(course);
-            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-            // Compare the band between the title and the drawing panel, where only the course camera draws. The
-            // window is multisampled and the texture is not: on an edge the window's pixel is a blend of the
-            // colours on either side, so each of its pixels must lie within the texture's colours around it; away
-            // from edges that is the very colour.
-            int differing = 0, rows = 0;
-            for (int y = a.Height * 45 / 100; y < a.Height * 85 / 100; y++, rows++)
-                for (int x = 0; x < a.Width; x++)
-                    if (!WithinNeighbours(a.Pixels[y * a.Width + x], b, x, y)) differing++;
-            Assert.True(rows > 100);
-            Assert.Equal(0, differing);
-        }
-        finally
-        {
-            data.Delete(true);
-        }
+        // Without effects nothing moves, so the frame before shows what the last one does.
+        var (game, _) = screen.StartGame($"--effects-demo --no-effects --frames 40 --capture-at 40 --screenshot \"{host}\" --data-dir \"{data.Path}\"");
+        using var scope = game;
+        Assert.True(game.WaitForExit(60_000));
+        string course = Path.Combine(data.Path, "CourseCamera.png");
+        Assert.True(File.Exists(course), string.Join("\n", game.Lines.TakeLast(20)));
+        File.Copy(course, Path.Combine(shots, "course-camera.png"), true);
+        var a = Read(host);
+        var b = Read(course);
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        // Compare the band between the title and the drawing panel, where only the course camera draws. The
+        // window is multisampled and the texture is not: on an edge the window's pixel is a blend of the
+        // colours on either side, so each of its pixels must lie within the texture's colours around it; away
+        // from edges that is the very colour.
+        int differing = 0, rows = 0;
+        for (int y = a.Height * 45 / 100; y < a.Height * 85 / 100; y++, rows++)
+            for (int x = 0; x < a.Width; x++)
+                if (!WithinNeighbours(a.Pixels[y * a.Width + x], b, x, y)) differing++;
+        Assert.True(rows > 100);
+        Assert.Equal(0, differing);
     }
 
     [Fact]
     public void F12_in_the_window_writes_ScreenShot_png_to_the_data_folder_and_nothing_into_the_current_folder()
     {
         using var screen = new VirtualScreen();
-        var data = Directory.CreateTempSubdirectory("inkfolk-window");
+        using var data = new TempFolder("inkfolk-window");
         // The game runs in the tests' folder (see GameProcess); files there from older runs are not this run's.
         var since = DateTime.UtcNow.AddSeconds(-1);
-        try
-        {
-            var (game, window) = screen.StartGame($"--effects-demo --no-effects --frames 3000 --data-dir \"{data.FullName}\"");
-            using var scope = game;
-            Thread.Sleep(800);
-            screen.Xdotool($"windowfocus --sync {window}");
-            screen.Xdotool("keydown F12");
-            Thread.Sleep(400); // seen by a slow frame too
-            screen.Xdotool("keyup F12");
-            string line = game.WaitForLine("ScreenShot.png", 15_000);
-            Assert.Contains(data.FullName, line);
-            var png = Read(Path.Combine(data.FullName, "ScreenShot.png"));
-            Assert.Equal((540, 960), (png.Width, png.Height));
-            // The window library's own capture of the key press would be written at the end of that frame, before ours.
-            var stray = Directory.GetFiles(AppContext.BaseDirectory, "screen*.*")
-                .Where(f => File.GetLastWriteTimeUtc(f) >= since).Select(Path.GetFileName).ToList();
-            Assert.True(stray.Count == 0, "written into the current folder: " + string.Join(", ", stray));
-        }
-        finally
-        {
-            data.Delete(true);
-        }
+        using var window = GameWindow.Start(screen, $"--effects-demo --no-effects --frames 20000 --data-dir \"{data.Path}\"");
+        var game = window.Game;
+        // The scene is drawing: the key reaches a running frame loop.
+        window.WaitForFrames(2);
+        window.Tap("F12");
+        string line = game.WaitForLine("ScreenShot.png", 15_000);
+        Assert.Contains(data.Path, line);
+        var png = Read(Path.Combine(data.Path, "ScreenShot.png"));
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // The window library's own capture of the key press would be written at the end of that frame, before ours.
+        var stray = Directory.GetFiles(AppContext.BaseDirectory, "screen*.*")
+            .Where(f => File.GetLastWriteTimeUtc(f) >= since).Select(Path.GetFileName).ToList();
+        Assert.True(stray.Count == 0, "written into the current folder: " + string.Join(", ", stray));
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Inkfolk.Platform;
 
@@ -19,73 +18,17 @@ public class InputWindowTests
     private const int CloseX = 455, CloseY = 285;
     private const int YesX = 365, ButtonsY = 535;
 
-    /// <summary>Press and release in one xdotool command: both reach the window between two of its frames.</summary>
-    private static void QuickClick(VirtualScreen screen, string window, int x, int y)
-        => screen.Xdotool($"mousemove --window {window} {x} {y} mousedown 1 mouseup 1");
-
-    /// <summary>Down and up in one xdotool command, to the focused window (nothing else is sure to give it focus).</summary>
-    private static void QuickKey(VirtualScreen screen, string window, string key)
-    {
-        screen.Xdotool($"windowfocus --sync {window}");
-        screen.Xdotool($"keydown {key} keyup {key}");
-    }
-
-    private static Color Pixel(PngImage image, int x, int yFromTop) => image.Pixels[(image.Height - 1 - yFromTop) * image.Width + x];
+    private static Color Pixel(PngImage image, int x, int yFromTop) => GameWindow.Pixel(image, x, yFromTop);
 
     private static bool Green(Color p) => p.G > p.R + 0.25f && p.G > p.B + 0.25f;
     private static bool BrightGreen(Color p) => p.G > 0.6f && p.R < 0.35f && p.B < 0.5f;
     private static bool Blue(Color p) => p.B > 0.75f && p.R < 0.4f;
     private static bool Red(Color p) => p.R > 0.6f && p.G < 0.4f && p.B < 0.4f;
 
-    /// <summary>
-    /// Waits for a picture written after <paramref name="after"/> lines of the log that shows <paramref name="shows"/>;
-    /// with <paramref name="steadyAt"/>, for two pictures in a row that show it and are the same around that point
-    /// (a dialog at rest, its opening motion over, so that it takes input).
-    /// </summary>
-    private static string WaitForPicture(GameProcess game, int after, Func<PngImage, bool> shows, string what, int timeoutMs = 30_000,
-        (int X, int Y)? steadyAt = null)
+    private static (GameWindow Window, TempFolder Data) Start(VirtualScreen screen, string shots, string args)
     {
-        var clock = Stopwatch.StartNew();
-        int next = after;
-        PngImage? previous = null;
-        while (clock.ElapsedMilliseconds < timeoutMs && !game.HasExited)
-        {
-            var lines = game.Lines;
-            for (; next < lines.Count; next++)
-            {
-                const string written = "Screenshot written: ";
-                int at = lines[next].IndexOf(written, StringComparison.Ordinal);
-                if (at < 0) continue;
-                string path = lines[next][(at + written.Length)..];
-                int size = path.LastIndexOf(" (", StringComparison.Ordinal);
-                if (size > 0) path = path[..size];
-                var image = PngDecoder.Decode(File.ReadAllBytes(path));
-                bool showing = shows(image);
-                if (showing && (steadyAt is not { } p || (previous != null && SameAround(previous, image, p.X, p.Y)))) return path;
-                previous = showing ? image : null;
-            }
-            Thread.Sleep(50);
-        }
-        throw new TimeoutException($"no picture showed {what}:\n" + string.Join("\n", game.Lines.TakeLast(20)));
-    }
-
-    private static bool SameAround(PngImage a, PngImage b, int x, int y)
-    {
-        if (a.Width != b.Width || a.Height != b.Height) return false;
-        for (int dy = -40; dy <= 40; dy += 4)
-            for (int dx = -60; dx <= 60; dx += 4)
-            {
-                int px = Math.Clamp(x + dx, 0, a.Width - 1), py = Math.Clamp(y + dy, 0, a.Height - 1);
-                if (Pixel(a, px, py) != Pixel(b, px, py)) return false;
-            }
-        return true;
-    }
-
-    private static (GameProcess Game, string Window, DirectoryInfo Data) Start(VirtualScreen screen, string shots, string args)
-    {
-        var data = Directory.CreateTempSubdirectory("inkfolk-input");
-        var (game, window) = screen.StartGame($"--data-dir \"{data.FullName}\" --shots-dir \"{shots}\" --shot-every 4 --frames 20000 {args}");
-        return (game, window, data);
+        var data = new TempFolder("inkfolk-input");
+        return (GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{shots}\" --shot-every 4 --frames 20000 {args}"), data);
     }
 
     [Theory]
@@ -94,34 +37,30 @@ public class InputWindowTests
     public void A_click_whose_press_and_release_come_between_two_frames_still_clicks(string target)
     {
         using var screen = new VirtualScreen();
-        var (game, window, data) = Start(screen, StageCycleWindowTests.ShotsFolder("quick-click-" + target), "");
-        using var gameScope = game;
-        try
+        var (window, data) = Start(screen, StageCycleWindowTests.ShotsFolder("quick-click-" + target), "");
+        // The game ends before its data folder goes.
+        using var dataScope = data;
+        using var windowScope = window;
+        var game = window.Game;
+        game.WaitForLine("Stage 1 ready");
+        window.WaitForPicture(0, i => Green(Pixel(i, PlayX, PlayY)), "the PLAY button");
+        if (target == "play")
         {
-            game.WaitForLine("Stage 1 ready");
-            WaitForPicture(game, 0, i => Green(Pixel(i, PlayX, PlayY)), "the PLAY button");
-            if (target == "play")
-            {
-                QuickClick(screen, window, PlayX, PlayY);
-                game.WaitForLine("Publisher: level 1 started");
-            }
-            else
-            {
-                int seen = game.Lines.Count;
-                QuickClick(screen, window, SettingsX, SettingsY);
-                WaitForPicture(game, seen, i => Blue(Pixel(i, ToggleX - 40, ToggleY)), "the settings with vibration on", steadyAt: (ToggleX, ToggleY));
-                seen = game.Lines.Count;
-                QuickClick(screen, window, ToggleX, ToggleY);
-                WaitForPicture(game, seen, i => !Blue(Pixel(i, ToggleX - 40, ToggleY)), "the switch turned off");
-                QuickClick(screen, window, CloseX, CloseY);
-                game.WaitForLine("Settings stored: vibration off");
-            }
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
+            window.Click(PlayX, PlayY);
+            game.WaitForLine("Publisher: level 1 started");
         }
-        finally
+        else
         {
-            data.Delete(true);
+            int seen = game.Lines.Count;
+            window.Click(SettingsX, SettingsY);
+            window.WaitForPicture(seen, i => Blue(Pixel(i, ToggleX - 40, ToggleY)), "the settings with vibration on", steadyAt: (ToggleX, ToggleY));
+            seen = game.Lines.Count;
+            window.Click(ToggleX, ToggleY);
+            window.WaitForPicture(seen, i => !Blue(Pixel(i, ToggleX - 40, ToggleY)), "the switch turned off");
+            window.Click(CloseX, CloseY);
+            game.WaitForLine("Settings stored: vibration off");
         }
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
     }
 
     [Theory]
@@ -131,33 +70,29 @@ public class InputWindowTests
     public void A_key_tap_shorter_than_a_frame_still_arrives(string key)
     {
         using var screen = new VirtualScreen();
-        var (game, window, data) = Start(screen, StageCycleWindowTests.ShotsFolder("quick-key-" + key), "");
-        using var gameScope = game;
-        try
+        var (window, data) = Start(screen, StageCycleWindowTests.ShotsFolder("quick-key-" + key), "");
+        // The game ends before its data folder goes.
+        using var dataScope = data;
+        using var windowScope = window;
+        var game = window.Game;
+        game.WaitForLine("Stage 1 ready");
+        int seen = game.Lines.Count;
+        window.WaitForPicture(0, i => Green(Pixel(i, PlayX, PlayY)), "the PLAY button");
+        window.Tap(key);
+        if (key == "Escape")
         {
-            game.WaitForLine("Stage 1 ready");
-            int seen = game.Lines.Count;
-            WaitForPicture(game, 0, i => Green(Pixel(i, PlayX, PlayY)), "the PLAY button");
-            QuickKey(screen, window, key);
-            if (key == "Escape")
-            {
-                // The back key asks whether to quit; YES ends the game.
-                WaitForPicture(game, seen, i => Red(Pixel(i, YesX, ButtonsY)), "the quit question", steadyAt: (YesX, ButtonsY));
-                QuickClick(screen, window, YesX, ButtonsY);
-                game.WaitForLine("Quit confirmed.");
-                Assert.True(game.WaitForExit(20_000), "the game quits");
-                Assert.Equal(0, game.ExitCode);
-            }
-            else
-            {
-                game.WaitForLine("Publisher: level 1 started"); // the PLAY button, pressed by the submit key
-            }
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
+            // The back key asks whether to quit; YES ends the game.
+            window.WaitForPicture(seen, i => Red(Pixel(i, YesX, ButtonsY)), "the quit question", steadyAt: (YesX, ButtonsY));
+            window.Click(YesX, ButtonsY);
+            game.WaitForLine("Quit confirmed.");
+            Assert.True(game.WaitForExit(20_000), "the game quits");
+            Assert.Equal(0, game.ExitCode);
         }
-        finally
+        else
         {
-            data.Delete(true);
+            game.WaitForLine("Publisher: level 1 started"); // the PLAY button, pressed by the submit key
         }
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
     }
 
     /// <summary>
@@ -173,43 +108,37 @@ public class InputWindowTests
         int barY, int barLeft, int barRight, string plank)
     {
         using var screen = new VirtualScreen();
-        var (game, window, data) = Start(screen, StageCycleWindowTests.ShotsFolder($"edge-stroke-{size}{(f11 ? "-f11" : "")}"), $"--stage 1 --size {size}");
-        using var gameScope = game;
-        try
+        var (window, data) = Start(screen, StageCycleWindowTests.ShotsFolder($"edge-stroke-{size}{(f11 ? "-f11" : "")}"), $"--stage 1 --size {size}");
+        // The game ends before its data folder goes.
+        using var dataScope = data;
+        using var windowScope = window;
+        var game = window.Game;
+        game.WaitForLine("Stage 1 ready");
+        if (f11)
         {
-            game.WaitForLine("Stage 1 ready");
-            if (f11)
-            {
-                // The start screen on the screen first: the window has come up where it stays.
-                WaitForPicture(game, 0, i => Green(Pixel(i, PlayX, PlayY)), "the PLAY button");
-                QuickKey(screen, window, "F11");
-                var clock = Stopwatch.StartNew();
-                while (!screen.Xdotool($"getwindowgeometry {window}").Contains("1280x1024", StringComparison.Ordinal) && clock.ElapsedMilliseconds < 10_000)
-                    Thread.Sleep(100);
-            }
-            int seen = game.Lines.Count;
-            int playY = f11 ? 1024 - (int)(0.3f * 1024) : 720 - (int)(0.3f * 720);
-            WaitForPicture(game, seen, i => i.Width == 1280 && Green(Pixel(i, 640, playY)), "the PLAY button on the wide window", steadyAt: (640, playY));
-            QuickClick(screen, window, 640, playY);
-            game.WaitForLine("Publisher: level 1 started");
-            // The fill reaches 10.5 of the course's 36 units.
-            int at = barLeft + (int)((barRight - barLeft) * 10.5f / 36f);
-            WaitForPicture(game, seen, i => Blue(Pixel(i, at, barY)), "the crowd near the gap", 60_000);
-            var points = plank.Split(' ').Select(p => p.Split(',')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
-            StageCycleWindowTests.Draw(screen, window, points, holdMs: 300);
-            game.WaitForLine("Stage 1 won", 60_000);
-            game.WaitForLine("Publisher: level 1 completed", 10_000);
-            seen = game.Lines.Count;
-            // The OK button, bright green on the card over the dimmed course, somewhere below the middle at rest.
-            WaitForPicture(game, seen, i => Enumerable.Range(i.Height / 2, i.Height / 2 - 1).Any(y => BrightGreen(Pixel(i, 640, y))), "the win card's OK",
-                steadyAt: (640, f11 ? 809 : 565));
-            QuickKey(screen, window, "Return");
-            game.WaitForLine("Stage 2 ready", 30_000);
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
+            // The start screen on the screen first: the window has come up where it stays.
+            window.WaitForPicture(0, i => Green(Pixel(i, PlayX, PlayY)), "the PLAY button");
+            window.Tap("F11");
+            Assert.Equal((1280, 1024), window.WaitForSize(s => s == (1280, 1024)));
         }
-        finally
-        {
-            data.Delete(true);
-        }
+        int seen = game.Lines.Count;
+        int playY = f11 ? 1024 - (int)(0.3f * 1024) : 720 - (int)(0.3f * 720);
+        window.WaitForPicture(seen, i => i.Width == 1280 && Green(Pixel(i, 640, playY)), "the PLAY button on the wide window", steadyAt: (640, playY));
+        window.Click(640, playY);
+        game.WaitForLine("Publisher: level 1 started");
+        // The fill reaches 10.5 of the course's 36 units.
+        int at = barLeft + (int)((barRight - barLeft) * 10.5f / 36f);
+        window.WaitForPicture(seen, i => Blue(Pixel(i, at, barY)), "the crowd near the gap", 60_000);
+        var points = plank.Split(' ').Select(p => p.Split(',')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
+        window.Stroke(points);
+        game.WaitForLine("Stage 1 won", 60_000);
+        game.WaitForLine("Publisher: level 1 completed", 10_000);
+        seen = game.Lines.Count;
+        // The OK button, bright green on the card over the dimmed course, somewhere below the middle at rest.
+        window.WaitForPicture(seen, i => Enumerable.Range(i.Height / 2, i.Height / 2 - 1).Any(y => BrightGreen(Pixel(i, 640, y))), "the win card's OK",
+            steadyAt: (640, f11 ? 809 : 565));
+        window.Tap("Return");
+        game.WaitForLine("Stage 2 ready", 30_000);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
     }
 }

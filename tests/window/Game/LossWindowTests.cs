@@ -16,6 +16,8 @@ public class LossWindowTests
     private const int CauseLeft = 170, CauseTop = 428, CauseBottom = 458;
     private const int CardBlankX = 440, CardBlankY = 372;
 
+    private static bool IsPlayGreen(Color p) => p.G > p.R + 0.25f && p.G > p.B + 0.25f;
+
     public static TheoryData<int, string, string, int, int> Losses => new()
     {
         // stage, log word, what the cards say, where the cause line's last letter ends (window x, from..to)
@@ -23,76 +25,44 @@ public class LossWindowTests
         { 3, "lava", "The crowd touched the lava", 385, 450 },
     };
 
-    /// <summary>
-    /// The first stage is shown as the window appears, and the window then moves to the screen's middle:
-    /// waits until it is mapped and has stayed in one place for two looks in a row.
-    /// </summary>
-    private static void WaitUntilShownInPlace(VirtualScreen screen, string window)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        string last = "";
-        while (sw.ElapsedMilliseconds < 20_000)
-        {
-            bool shown = screen.Xdotool("search --onlyvisible --name Inkfolk").Contains(window, StringComparison.Ordinal);
-            string at = screen.Xdotool($"getwindowgeometry {window}");
-            if (shown && at == last) return;
-            last = shown ? at : "";
-            Thread.Sleep(150);
-        }
-        throw new TimeoutException("the game's window was never shown in one place");
-    }
-
     [Theory]
     [MemberData(nameof(Losses))]
     public void The_failure_card_and_the_retry_card_name_the_cause_of_the_loss(int stage, string word, string cause, int endFrom, int endTo)
     {
         using var screen = new VirtualScreen();
-        var data = Directory.CreateTempSubdirectory("inkfolk-window");
-        try
-        {
-            var (game, window) = screen.StartGame($"--data-dir \"{data.FullName}\" --stage {stage} --frames 20000");
-            using var gameScope = game;
-            game.WaitForLine($"Stage {stage} ready");
-            WaitUntilShownInPlace(screen, window);
-            screen.Xdotool($"mousemove --window {window} {PlayX} {PlayY}");
-            screen.Xdotool("mousedown 1");
-            // Held long enough that a slow frame still sees the press and the release in different frames.
-            Thread.Sleep(400);
-            screen.Xdotool("mouseup 1");
-            game.WaitForLine($"Publisher: level {stage} started", 20_000);
+        using var data = new TempFolder("inkfolk-window");
+        string shots = StageCycleWindowTests.ShotsFolder($"loss-{word}");
+        using var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --stage {stage} --shots-dir \"{shots}\" --shot-every 10 --frames 20000");
+        var game = window.Game;
+        game.WaitForLine($"Stage {stage} ready");
+        window.WaitForPicture(0, i => IsPlayGreen(GameWindow.Pixel(i, PlayX, PlayY)), "the PLAY button");
+        window.Click(PlayX, PlayY);
+        game.WaitForLine($"Publisher: level {stage} started", 20_000);
 
-            game.WaitForLine($"Stage {stage} lost: {word}", 60_000);
-            game.WaitForLine($"Failure card: {cause}", 10_000);
-            game.WaitForLine($"Retry card: {cause}", 30_000);
-            game.WaitForLines($"Stage {stage} ready", 2, 30_000);
+        game.WaitForLine($"Stage {stage} lost: {word}", 60_000);
+        game.WaitForLine($"Failure card: {cause}", 10_000);
+        game.WaitForLine($"Retry card: {cause}", 30_000);
+        game.WaitForLines($"Stage {stage} ready", 2, 30_000);
 
-            screen.Xdotool($"windowfocus --sync {window}");
-            screen.Xdotool("keydown F12");
-            Thread.Sleep(400); // seen by a slow frame too
-            screen.Xdotool("keyup F12");
-            game.WaitForLine("ScreenShot.png", 15_000);
-            var png = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(data.FullName, "ScreenShot.png")));
-            string kept = Path.Combine(StageCycleWindowTests.ShotsFolder($"loss-{word}"), "retry-card.png");
-            File.Copy(Path.Combine(data.FullName, "ScreenShot.png"), kept);
-            Assert.Equal((540, 960), (png.Width, png.Height));
+        window.Tap("F12");
+        game.WaitForLine("ScreenShot.png", 15_000);
+        var png = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(data.Path, "ScreenShot.png")));
+        string kept = Path.Combine(shots, "retry-card.png");
+        File.Copy(Path.Combine(data.Path, "ScreenShot.png"), kept);
+        Assert.Equal((540, 960), (png.Width, png.Height));
 
-            // Rows are stored bottom first; the positions above are counted from the top.
-            Color At(int x, int y) => png.Pixels[(png.Height - 1 - y) * png.Width + x];
-            var blank = At(CardBlankX, CardBlankY);
-            Assert.True(blank.R > 0.95f && blank.G > 0.95f && blank.B > 0.95f, $"the retry card is not opaque white at ({CardBlankX}, {CardBlankY}): {blank} (see {kept})");
-            int end = -1;
-            for (int y = CauseTop; y <= CauseBottom; y++)
-                for (int x = CauseLeft; x < png.Width; x++)
-                {
-                    var c = At(x, y);
-                    if (c.R > 0.4f && c.R - c.G > 0.25f && c.R - c.B > 0.2f) end = Math.Max(end, x);
-                }
-            Assert.True(end >= endFrom && end <= endTo, $"the cause line on the retry card ends at x {end}, not within {endFrom}..{endTo} as \"{cause}\" does (see {kept})");
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
-        }
-        finally
-        {
-            data.Delete(true);
-        }
+        // Rows are stored bottom first; the positions above are counted from the top.
+        Color At(int x, int y) => png.Pixels[(png.Height - 1 - y) * png.Width + x];
+        var blank = At(CardBlankX, CardBlankY);
+        Assert.True(blank.R > 0.95f && blank.G > 0.95f && blank.B > 0.95f, $"the retry card is not opaque white at ({CardBlankX}, {CardBlankY}): {blank} (see {kept})");
+        int end = -1;
+        for (int y = CauseTop; y <= CauseBottom; y++)
+            for (int x = CauseLeft; x < png.Width; x++)
+            {
+                var c = At(x, y);
+                if (c.R > 0.4f && c.R - c.G > 0.25f && c.R - c.B > 0.2f) end = Math.Max(end, x);
+            }
+        Assert.True(end >= endFrom && end <= endTo, $"the cause line on the retry card ends at x {end}, not within {endFrom}..{endTo} as \"{cause}\" does (see {kept})");
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
     }
 }

@@ -1,3 +1,4 @@
+using Inkfolk.Platform;
 using Inkfolk.Tests;
 
 namespace Inkfolk.Tests.Window.Game;
@@ -22,115 +23,81 @@ public class StageCycleWindowTests
         return dir;
     }
 
-    private static void Click(VirtualScreen screen, string window, int x, int y)
-    {
-        screen.Xdotool($"mousemove --window {window} {x} {y}");
-        Thread.Sleep(150);
-        screen.Xdotool("mousedown 1");
-        // Held long enough that a slow frame (a loaded machine, software GL) still sees the press and
-        // the release in different frames: a press and release inside one frame is not a click.
-        Thread.Sleep(400);
-        screen.Xdotool("mouseup 1");
-    }
+    // The progress bar's fill row and where its fill starts and would end, on the 540x960 window.
+    private const int BarY = 116, BarLeft = 95, BarRight = 445;
+
+    private static bool Green(Color p) => p.G > p.R + 0.25f && p.G > p.B + 0.25f;
+    private static bool BrightGreen(Color p) => p.G > 0.6f && p.R < 0.35f && p.B < 0.5f;
+    private static bool Blue(Color p) => p.B > 0.75f && p.R < 0.4f;
 
     // Stage 1's plank in window pixels: the drawing panel is the lower 42% of the 540x960 window.
     private static readonly (int X, int Y)[] Plank = [(81, 839), (108, 815), (513, 815)];
 
     /// <summary>
-    /// Presses PLAY and draws the plank when the crowd is about 8 to 12 units along, a little before the gap
-    /// at 14: the crowd runs 4 units a second, and only 0.8 while the finger is down (time slows), so holding
-    /// the finger a while before moving it absorbs the timing of a loaded machine.
+    /// Presses PLAY once it shows and draws the plank when the progress bar shows the crowd about 10.5 units
+    /// along, a little before the gap at 14 (the stroke slows time while it is drawn).
     /// </summary>
-    internal static void PlayAndBridgeTheFirstGap(VirtualScreen screen, string window, GameProcess game)
+    private static void PlayAndBridgeTheFirstGap(GameWindow window)
     {
-        Click(screen, window, PlayX, PlayY);
-        game.WaitForLine("Publisher: level 1 started");
-        Thread.Sleep(2000);
-        Draw(screen, window, Plank, holdMs: 600);
+        window.WaitForPicture(0, i => Green(GameWindow.Pixel(i, PlayX, PlayY)), "the PLAY button", steadyAt: (PlayX, PlayY));
+        int seen = window.Seen;
+        window.Click(PlayX, PlayY);
+        window.Game.WaitForLine("Publisher: level 1 started");
+        int at = BarLeft + (int)((BarRight - BarLeft) * 10.5f / 36f);
+        window.WaitForPicture(seen, i => Blue(GameWindow.Pixel(i, at, BarY)), "the crowd near the gap", 60_000);
+        // Few steps: the crowd runs on, slowed, while the finger is down, and a slow machine's frames are long.
+        window.Stroke(Plank, stepPixels: 100);
     }
 
-    /// <summary>A stroke: the finger goes down at the first point, rests, then moves through the points and lifts.</summary>
-    internal static void Draw(VirtualScreen screen, string window, IReadOnlyList<(int X, int Y)> points, int holdMs = 200)
+    /// <summary>Waits for the win card's OK at rest and presses it.</summary>
+    private static void PressOk(GameWindow window, int after)
     {
-        screen.Xdotool($"mousemove --window {window} {points[0].X} {points[0].Y}");
-        Thread.Sleep(100);
-        screen.Xdotool("mousedown 1");
-        Thread.Sleep(holdMs);
-        for (int i = 1; i < points.Count; i++)
-        {
-            var (x0, y0) = points[i - 1];
-            var (x1, y1) = points[i];
-            const int steps = 8;
-            for (int k = 1; k <= steps; k++)
-            {
-                screen.Xdotool($"mousemove --window {window} {x0 + (x1 - x0) * k / steps} {y0 + (y1 - y0) * k / steps}");
-                Thread.Sleep(40);
-            }
-        }
-        Thread.Sleep(150);
-        screen.Xdotool("mouseup 1");
+        window.WaitForPicture(after, i => BrightGreen(GameWindow.Pixel(i, OkX - 70, OkY)), "the win card's OK", steadyAt: (OkX, OkY));
+        window.Click(OkX, OkY);
     }
 
     [Fact]
     public void Play_reach_the_goal_and_ok_loads_the_next_stage()
     {
         using var screen = new VirtualScreen();
-        var data = Directory.CreateTempSubdirectory("inkfolk-window");
+        using var data = new TempFolder("inkfolk-window");
         string shots = ShotsFolder("stage-cycle");
-        try
-        {
-            var (game, window) = screen.StartGame($"--data-dir \"{data.FullName}\" --shots-dir \"{shots}\" --shot-every 10 --frames 4000");
-            using var gameScope = game;
-            game.WaitForLine("Stage 1 ready");
-            Thread.Sleep(300);
-            PlayAndBridgeTheFirstGap(screen, window, game);
-            game.WaitForLine("Stage 1 won", 60_000);
-            game.WaitForLine("Publisher: level 1 completed", 10_000);
-            Thread.Sleep(500);
-            Click(screen, window, OkX, OkY);
-            game.WaitForLine("Stage 2 ready", 30_000);
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
-            Assert.True(Directory.GetFiles(shots, "*.png").Length > 5);
-        }
-        finally
-        {
-            data.Delete(true);
-        }
+        using var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{shots}\" --shot-every 3 --frames 20000");
+        var game = window.Game;
+        game.WaitForLine("Stage 1 ready");
+        PlayAndBridgeTheFirstGap(window);
+        game.WaitForLine("Stage 1 won", 60_000);
+        game.WaitForLine("Publisher: level 1 completed", 10_000);
+        PressOk(window, window.Seen);
+        game.WaitForLine("Stage 2 ready", 30_000);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
+        Assert.True(Directory.GetFiles(shots, "*.png").Length > 5);
     }
 
     [Fact]
     public void A_won_stage_is_remembered_when_the_game_is_started_again()
     {
         using var screen = new VirtualScreen();
-        var data = Directory.CreateTempSubdirectory("inkfolk-window");
+        using var data = new TempFolder("inkfolk-window");
         string shots = ShotsFolder("progress-kept");
-        try
+        string firstShots = Directory.CreateDirectory(Path.Combine(shots, "first-run")).FullName;
+        using (var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --shots-dir \"{firstShots}\" --shot-every 3 --frames 20000"))
         {
-            var (first, window) = screen.StartGame($"--data-dir \"{data.FullName}\" --frames 4000");
-            using (var game = first)
-            {
-                game.WaitForLine("Stage 1 ready");
-                Thread.Sleep(300);
-                PlayAndBridgeTheFirstGap(screen, window, game);
-                game.WaitForLine("Publisher: level 1 completed", 60_000);
-                Thread.Sleep(500);
-                Click(screen, window, OkX, OkY);
-                game.WaitForLine("Stage 2 ready", 30_000);
-            } // closed: the process is killed, as a player closing the window would end it
-            // Let the X server finish with the killed client before the next one connects.
-            screen.WaitForNoWindow("Inkfolk");
-            Thread.Sleep(500);
-            using (var again = screen.StartGame($"--data-dir \"{data.FullName}\" --frames 40 --screenshot \"{Path.Combine(shots, "after-restart.png")}\"").Game)
-            {
-                again.WaitForLine("Stage 2 ready", 30_000);
-                Assert.True(again.WaitForExit(30_000));
-                Assert.DoesNotContain(again.Lines, l => l.StartsWith("[Error]"));
-            }
-            Assert.True(File.Exists(Path.Combine(shots, "after-restart.png")));
-        }
-        finally
+            var game = window.Game;
+            game.WaitForLine("Stage 1 ready");
+            PlayAndBridgeTheFirstGap(window);
+            game.WaitForLine("Publisher: level 1 completed", 60_000);
+            PressOk(window, window.Seen);
+            game.WaitForLine("Stage 2 ready", 30_000);
+        } // closed: the process is killed, as a player closing the window would end it
+        // Let the X server finish with the killed client before the next one connects.
+        screen.WaitForNoWindow("Inkfolk");
+        using (var again = screen.StartGame($"--data-dir \"{data.Path}\" --frames 40 --screenshot \"{Path.Combine(shots, "after-restart.png")}\"").Game)
         {
-            data.Delete(true);
+            again.WaitForLine("Stage 2 ready", 30_000);
+            Assert.True(again.WaitForExit(30_000));
+            Assert.DoesNotContain(again.Lines, l => l.StartsWith("[Error]"));
         }
+        Assert.True(File.Exists(Path.Combine(shots, "after-restart.png")));
     }
 }

@@ -21,26 +21,19 @@ public class StartUpWindowTests
     public void The_first_frame_on_screen_is_the_first_stage_with_its_play_button()
     {
         using var screen = new VirtualScreen();
-        var data = Directory.CreateTempSubdirectory("inkfolk-start-up");
+        using var data = new TempFolder("inkfolk-start-up");
         string shots = StageCycleWindowTests.ShotsFolder("start-up");
-        try
-        {
-            // A picture of every frame that reaches the screen: the earliest one is the first frame shown.
-            using var game = new GameProcess($"--data-dir \"{data.FullName}\" --shots-dir \"{shots}\" --shot-every 1 --frames 30", screen.Display);
-            Assert.True(game.WaitForExit(60_000), "the game did not finish its 30 frames");
-            Assert.Equal(0, game.ExitCode);
-            var first = Directory.GetFiles(shots, "frame-*.png").Order(StringComparer.Ordinal).First();
-            // The frames stepped while the window was held back are counted but not shown.
-            Assert.NotEqual("frame-000001.png", Path.GetFileName(first));
-            var image = PngDecoder.Decode(File.ReadAllBytes(first));
-            Assert.True(IsPlayGreen(image, PlayX, PlayY), $"{first} does not show the PLAY button");
-            Assert.True(IsPlayGreen(image, PlayX - 100, PlayY), $"{first} does not show the whole PLAY button");
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]") || l.StartsWith("[Warning] Still waiting"));
-        }
-        finally
-        {
-            data.Delete(true);
-        }
+        // A picture of every frame that reaches the screen: the earliest one is the first frame shown.
+        using var game = new GameProcess($"--data-dir \"{data.Path}\" --shots-dir \"{shots}\" --shot-every 1 --frames 30", screen.Display);
+        Assert.True(game.WaitForExit(60_000), "the game did not finish its 30 frames");
+        Assert.Equal(0, game.ExitCode);
+        var first = Directory.GetFiles(shots, "frame-*.png").Order(StringComparer.Ordinal).First();
+        // The frames stepped while the window was held back are counted but not shown.
+        Assert.NotEqual("frame-000001.png", Path.GetFileName(first));
+        var image = PngDecoder.Decode(File.ReadAllBytes(first));
+        Assert.True(IsPlayGreen(image, PlayX, PlayY), $"{first} does not show the PLAY button");
+        Assert.True(IsPlayGreen(image, PlayX - 100, PlayY), $"{first} does not show the whole PLAY button");
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]") || l.StartsWith("[Warning] Still waiting"));
     }
 
     [Theory]
@@ -49,20 +42,13 @@ public class StartUpWindowTests
     public void A_run_that_ends_before_the_first_stage_is_ready_still_draws_its_last_frame_and_closes_cleanly(int frames)
     {
         using var screen = new VirtualScreen();
-        var data = Directory.CreateTempSubdirectory("inkfolk-start-up");
+        using var data = new TempFolder("inkfolk-start-up");
         string shots = StageCycleWindowTests.ShotsFolder($"start-up-{frames}");
         string shot = Path.Combine(shots, "last.png");
-        try
-        {
-            using var game = new GameProcess($"--data-dir \"{data.FullName}\" --frames {frames} --screenshot \"{shot}\"", screen.Display);
-            Assert.True(game.WaitForExit(60_000), "the game did not end");
-            Assert.Equal(0, game.ExitCode);
-            Assert.True(File.Exists(shot), "no screenshot of the last frame:\n" + string.Join("\n", game.Lines.TakeLast(20)));
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
-        }
-        finally
-        {
-            data.Delete(true);
-        }
+        using var game = new GameProcess($"--data-dir \"{data.Path}\" --frames {frames} --screenshot \"{shot}\"", screen.Display);
+        Assert.True(game.WaitForExit(60_000), "the game did not end");
+        Assert.Equal(0, game.ExitCode);
+        Assert.True(File.Exists(shot), "no screenshot of the last frame:\n" + string.Join("\n", game.Lines.TakeLast(20)));
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]"));
     }
 }

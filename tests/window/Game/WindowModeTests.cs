@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Inkfolk.Tests;
 
 namespace Inkfolk.Tests.Window.Game;
@@ -10,53 +9,28 @@ public class WindowModeTests
     public void The_title_shows_the_stage_and_F11_toggles_full_screen()
     {
         using var screen = new VirtualScreen();
-        var data = Directory.CreateTempSubdirectory("inkfolk-window-mode");
-        try
-        {
-            var (game, window) = screen.StartGame($"--data-dir \"{data.FullName}\" --frames 3000");
-            using var gameScope = game;
-            game.WaitForLine("Stage 1 ready");
-            Assert.Equal("Inkfolk - Stage 1", WaitFor(() => screen.Xdotool($"getwindowname {window}").Trim(), t => t.Contains("Stage")));
-            Assert.Equal((540, 960), Size(screen, window));
+        using var data = new TempFolder("inkfolk-window-mode");
+        using var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --frames 20000");
+        window.Game.WaitForLine("Stage 1 ready");
+        Assert.Equal("Inkfolk - Stage 1", WaitForTitle(window, t => t.Contains("Stage", StringComparison.Ordinal)));
+        Assert.Equal((540, 960), window.Size());
 
-            PressF11(screen, window);
-            Assert.Equal((1280, 1024), WaitFor(() => Size(screen, window), s => s != (540, 960)));
+        window.Tap("F11");
+        Assert.Equal((1280, 1024), window.WaitForSize(s => s == (1280, 1024)));
 
-            PressF11(screen, window);
-            Assert.Equal((540, 960), WaitFor(() => Size(screen, window), s => s == (540, 960)));
-        }
-        finally
-        {
-            data.Delete(true);
-        }
+        window.Tap("F11");
+        Assert.Equal((540, 960), window.WaitForSize(s => s == (540, 960)));
     }
 
-    // Held across frames: a press and release inside one slow frame is not a key press.
-    private static void PressF11(VirtualScreen screen, string window)
+    private static string WaitForTitle(GameWindow window, Func<string, bool> done)
     {
-        screen.Xdotool($"windowfocus --sync {window}");
-        screen.Xdotool("keydown F11");
-        Thread.Sleep(400);
-        screen.Xdotool("keyup F11");
-    }
-
-    private static (int W, int H) Size(VirtualScreen screen, string window)
-    {
-        // "Geometry: 540x960" among the lines of getwindowgeometry.
-        var line = screen.Xdotool($"getwindowgeometry {window}").Split('\n').First(l => l.Contains("Geometry:"));
-        var wh = line.Split(':')[1].Trim().Split('x');
-        return (int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    private static T WaitFor<T>(Func<T> read, Func<T, bool> done, int timeoutMs = 10_000)
-    {
-        var clock = Stopwatch.StartNew();
-        T value = read();
-        while (!done(value) && clock.ElapsedMilliseconds < timeoutMs)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        string title = window.Screen.Xdotool($"getwindowname {window.Id}").Trim();
+        while (!done(title) && clock.ElapsedMilliseconds < 10_000 && !window.Game.HasExited)
         {
-            Thread.Sleep(100);
-            value = read();
+            Thread.Sleep(50);
+            title = window.Screen.Xdotool($"getwindowname {window.Id}").Trim();
         }
-        return value;
+        return title;
     }
 }

@@ -1,7 +1,7 @@
-namespace Inkfolk.Tests.Data;
+namespace Inkfolk.Tests;
 
 /// <summary>Folders of the repository the tests were built from.</summary>
-internal static class RepoPaths
+public static class RepoPaths
 {
     public static string Root { get; } = FindRoot();
 

@@ -1,6 +1,6 @@
-namespace Inkfolk.Tests.Data;
+namespace Inkfolk.Tests;
 
-internal static class UnreadableFile
+public static class UnreadableFile
 {
     /// <summary>
     /// Makes the file unreadable for this process until disposed: mode 000 where that binds (not for root), and

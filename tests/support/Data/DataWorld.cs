@@ -14,11 +14,12 @@ public sealed class DataWorld : IDisposable
     public const string Key = "Test-Key-0123456";
 
     private readonly EngineFixture _fx;
+    private readonly TempFolder _content = new("inkfolk-content");
     private readonly List<Engine> _restarts = new();
 
     public DataWorld(bool withKey = true)
     {
-        ContentDirectory = Path.Combine(Path.GetTempPath(), "inkfolk-content-" + Guid.NewGuid().ToString("N"));
+        ContentDirectory = _content.Path;
         Directory.CreateDirectory(Path.Combine(ContentDirectory, "Config"));
         if (withKey) File.WriteAllText(Path.Combine(ContentDirectory, CryptoSettings.RelativePath), $"{{\"aesKey\":\"{Key}\"}}");
         _fx = new EngineFixture(new EngineOptions { ContentDirectory = ContentDirectory, AppVersion = "2.3.4" });
@@ -83,7 +84,6 @@ public sealed class DataWorld : IDisposable
     {
         foreach (var e in _restarts) e.Dispose();
         _fx.Dispose();
-        try { Directory.Delete(ContentDirectory, true); }
-        catch (IOException) { }
+        _content.Dispose();
     }
 }
