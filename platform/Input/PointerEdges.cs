@@ -24,22 +24,30 @@ public sealed class PointerEdges
     }
 
     /// <summary>
-    /// The change of this frame, if any: pressed or released, with the event's position. Later changes wait
-    /// for the next frames.
+    /// The change of this frame, if any: pressed or released, and where the frame puts the pointer. Later changes
+    /// wait for the next frames. A press is where its event was; a release is where the frames last saw the button
+    /// held, since the events carry no position of their own and the pointer, asked when the event was read, may
+    /// already have gone on to the next press (a quick release and press elsewhere would otherwise drag whatever
+    /// was held across to there). With no change the frame takes <paramref name="pointer"/>, the pointer as it is now.
     /// </summary>
-    public bool Next(out bool pressed, out bool released, out Vector2 position)
+    public bool Next(Vector2 pointer, out bool pressed, out bool released, out Vector2 position)
     {
+        bool changed = false;
+        pressed = released = false;
+        position = pointer;
         while (_pending.TryDequeue(out var e))
         {
             if (e.Down == Held) continue;
             Held = e.Down;
             pressed = e.Down;
             released = !e.Down;
-            position = e.Position;
-            return true;
+            position = e.Down ? e.Position : _lastHeld;
+            changed = true;
+            break;
         }
-        pressed = released = false;
-        position = default;
-        return false;
+        if (Held) _lastHeld = position;
+        return changed;
     }
+
+    private Vector2 _lastHeld;
 }

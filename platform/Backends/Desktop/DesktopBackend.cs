@@ -177,12 +177,9 @@ public sealed class DesktopBackend : IPlatformBackend
             _windowPosition = Raylib.GetWindowPosition();
             _windowSize = (w, h);
             _rawButtons.Drain(_onRawButton ??= OnRawButton);
-            if (_edges.Next(out bool pressed, out bool released, out var at))
-            {
-                p = at;
-                frame.PointerPressed = pressed;
-                frame.PointerReleased = released;
-            }
+            _edges.Next(p, out bool pressed, out bool released, out p);
+            frame.PointerPressed = pressed;
+            frame.PointerReleased = released;
             frame.PointerHeld = _edges.Held;
         }
         else

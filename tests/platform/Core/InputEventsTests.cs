@@ -12,14 +12,18 @@ namespace Inkfolk.Tests.Platform.Core;
 public class InputEventsTests
 {
     // Events arriving before a frame are separated by spaces, frames by '|'. "D x,y" is a press at (x, y),
-    // "U x,y" a release. Expected frames: "P x,y" pressed there, "R x,y" released there, "H" held with no
-    // change, "-" up with no change.
+    // "U x,y" a release (at wherever the pointer was when it was read), "M x,y" the pointer when the frame is
+    // taken. Expected frames: "P x,y" pressed there, "R x,y" released there, "H" held with no change (with the
+    // frame's position when the frame gave one), "-" up with no change.
     [Theory]
     [InlineData("D 5,6 U 5,6 | | ", "P 5,6 | R 5,6 | -")]                       // a click inside one frame: down, then up
-    [InlineData("D 5,6 | | U 9,9 | ", "P 5,6 | H | R 9,9 | -")]                 // an ordinary press held over frames
+    [InlineData("D 5,6 | M 7,7 | U 9,9 | ", "P 5,6 | H 7,7 | R 7,7 | -")]       // an ordinary press held over frames
     [InlineData("D 1,1 U 1,1 D 2,2 U 2,2 | | | | ", "P 1,1 | R 1,1 | P 2,2 | R 2,2 | -")] // a double click in one frame
     [InlineData("U 3,3 | D 4,4 D 4,4 | U 4,4 U 4,4 | ", "- | P 4,4 | R 4,4 | -")] // changes that change nothing are dropped
     [InlineData(" | | ", "- | - | -")]
+    // A drag let go and a press elsewhere before the next frame: the release ends the drag where it was, not
+    // where the pointer had gone for the next press.
+    [InlineData("D 1,1 | M 3,3 | U 8,8 D 8,8 M 8,8 | M 8,8 | M 9,9", "P 1,1 | H 3,3 | R 3,3 | P 8,8 | H 9,9")]
     public void Presses_and_releases_become_one_change_a_frame_in_their_order(string events, string frames)
     {
         var edges = new PointerEdges();
@@ -27,15 +31,22 @@ public class InputEventsTests
         foreach (var frame in events.Split('|'))
         {
             var parts = frame.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            for (int i = 0; i < parts.Length; i += 2) edges.Add(parts[i] == "D", Point(parts[i + 1]));
-            if (edges.Next(out bool pressed, out bool released, out var at))
-                seen.Add($"{(pressed ? "P" : "R")} {at.X.ToString(CultureInfo.InvariantCulture)},{at.Y.ToString(CultureInfo.InvariantCulture)}");
+            Vector2? pointer = null;
+            for (int i = 0; i < parts.Length; i += 2)
+            {
+                if (parts[i] == "M") pointer = Point(parts[i + 1]);
+                else edges.Add(parts[i] == "D", Point(parts[i + 1]));
+            }
+            if (edges.Next(pointer ?? Vector2.Zero, out bool pressed, out bool released, out var at))
+                seen.Add($"{(pressed ? "P" : "R")} {Text(at)}");
             else
-                seen.Add(edges.Held ? "H" : "-");
+                seen.Add(edges.Held ? (pointer is { } held ? $"H {Text(held)}" : "H") : "-");
             Assert.False(pressed && released);
         }
         Assert.Equal(frames, string.Join(" | ", seen));
     }
+
+    private static string Text(Vector2 p) => $"{p.X.ToString(CultureInfo.InvariantCulture)},{p.Y.ToString(CultureInfo.InvariantCulture)}";
 
     private static Vector2 Point(string xy)
     {
@@ -49,7 +60,7 @@ public class InputEventsTests
         var edges = new PointerEdges();
         for (int i = 0; i < 10 * PointerEdges.MaxPending; i++) edges.Add(i % 2 == 0, Vector2.Zero);
         int changes = 0;
-        for (int frame = 0; frame < 10 * PointerEdges.MaxPending && edges.Next(out _, out _, out _); frame++) changes++;
+        for (int frame = 0; frame < 10 * PointerEdges.MaxPending && edges.Next(Vector2.Zero, out _, out _, out _); frame++) changes++;
         Assert.Equal(PointerEdges.MaxPending, changes);
     }
 
