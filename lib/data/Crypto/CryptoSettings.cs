@@ -115,11 +115,3 @@ public static class CryptoSettings
         public string? aesKey = null;
     }
 }
-
-/// <summary>The data key setting is missing or malformed.</summary>
-public sealed class CryptoSettingsException : Exception
-{
-    public CryptoSettingsException(string message, Exception? inner = null) : base(message, inner)
-    {
-    }
-}

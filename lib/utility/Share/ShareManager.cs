@@ -3,50 +3,6 @@ using Inkfolk.Platform;
 namespace MyLib.Utility;
 
 /// <summary>
-/// What the app's share screen offers. The result comes back as text through the callback given when
-/// the bridge was made, "0" for success.
-/// </summary>
-public interface IShareBridge
-{
-    /// <summary>Opens the share screen of one network (true: Twitter, false: Facebook) with a message and an image file.</summary>
-    void postTwitterOrFacebook(bool isTwitter, string message, string url, string imagePath);
-
-    /// <summary>Opens the system's share chooser.</summary>
-    void createChooser(string message, string imagePath);
-}
-
-/// <summary>
-/// The desktop has no share sheet: each share logs the image path it would have shared and answers,
-/// one frame later as a phone would, with a not-available result.
-/// </summary>
-public sealed class DesktopShareBridge : IShareBridge
-{
-    public const string NotAvailable = "not available";
-
-    private readonly Component _owner;
-    private readonly Action<string> _result;
-
-    public DesktopShareBridge(Component owner, Action<string> result)
-    {
-        _owner = owner;
-        _result = result;
-    }
-
-    public void postTwitterOrFacebook(bool isTwitter, string message, string url, string imagePath)
-        => Answer($"Sharing to {(isTwitter ? "Twitter" : "Facebook")} is not available on the desktop; the image is at {imagePath}");
-
-    public void createChooser(string message, string imagePath)
-        => Answer($"The share chooser is not available on the desktop; the image is at {imagePath}");
-
-    private void Answer(string line)
-    {
-        Log.Info(line);
-        if (_owner.IsActiveAndEnabled) _owner.CallWaitForOneFrame(() => _result(NotAvailable));
-        else _result(NotAvailable);
-    }
-}
-
-/// <summary>
 /// Hands an image and a message to the app's share screen and reports the outcome to the share's
 /// <see cref="callback"/> (true when the result text is "0"). Each new share replaces the callback.
 /// </summary>

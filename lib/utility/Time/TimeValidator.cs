@@ -4,47 +4,6 @@ using Inkfolk.Platform;
 
 namespace MyLib.Utility;
 
-public enum TimeValidationResult
-{
-    /// <summary>Network and device time differ by at most the boundary.</summary>
-    Success = 0,
-    /// <summary>The device had no network when the validation began.</summary>
-    OffLine = 1,
-    /// <summary>No network time in any attempt.</summary>
-    TimeOut = 2,
-    /// <summary>The device clock is behind the network time by more than the boundary.</summary>
-    HardwareTimeShiftFaster = 3,
-    /// <summary>The device clock is ahead of the network time by more than the boundary.</summary>
-    HardwareTimeShiftLater = 4,
-}
-
-public enum TimeValidateState
-{
-    Requesting = 0,
-    Succeeded = 1,
-    Failed = 2,
-}
-
-/// <summary>A caller's ticket for a callback waiting on the running validation.</summary>
-public sealed class TimeValidateRoutine
-{
-    public Action removeAction;
-
-    public TimeValidateRoutine(Action removeAction) => this.removeAction = removeAction;
-
-    /// <summary>Takes the callback off the waiting list; a second call does nothing.</summary>
-    public void Remove()
-    {
-        removeAction();
-        removeAction = ActionExtensions.EmptyAction;
-    }
-}
-
-public static class TimeValidateRoutineExtensions
-{
-    public static void StopRoutine(this TimeValidateRoutine? routine) => routine?.Remove();
-}
-
 /// <summary>
 /// Checks the device clock against network time when created and whenever the app comes back from the
 /// background: up to three attempts (3 s, 15 s, 75 s each, primary then fallback server), then the

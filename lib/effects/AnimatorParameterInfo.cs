@@ -1,0 +1,11 @@
+using Inkfolk.Platform;
+
+namespace MyLib.Utility;
+
+[Serializable]
+public sealed class AnimatorParameterInfo
+{
+    public ParameterType type;
+    public int hashName;
+    public string name = "";
+}

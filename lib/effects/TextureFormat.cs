@@ -1,0 +1,10 @@
+using System.Numerics;
+using Inkfolk.Platform;
+
+namespace MyLib.Utility;
+
+public enum TextureFormat
+{
+    RGBA32 = 4,
+    RGB24 = 3,
+}

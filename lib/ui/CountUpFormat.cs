@@ -1,0 +1,11 @@
+using System.Globalization;
+using Inkfolk.Platform;
+using MyLib.Utility;
+
+namespace MyLib.UI
+{
+    internal static class CountUpFormat
+    {
+        public static string Apply<T>(string format, T value) => string.Format(CultureInfo.InvariantCulture, format, value);
+    }
+}

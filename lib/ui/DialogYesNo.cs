@@ -1,0 +1,10 @@
+using Inkfolk.Platform;
+using R3;
+
+namespace MyLib.UI
+{
+    /// <summary>Marks a two-choice dialog's layout; it has no behaviour of its own.</summary>
+    public sealed class DialogYesNo : Component
+    {
+    }
+}

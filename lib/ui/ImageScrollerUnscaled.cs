@@ -1,0 +1,13 @@
+using System.Numerics;
+using Inkfolk.Platform;
+using MyLib.Utility;
+using R3;
+
+namespace MyLib.UI
+{
+    /// <summary>The same on unscaled time: it keeps scrolling in a paused game.</summary>
+    public sealed class ImageScrollerUnscaled : ImageScroller
+    {
+        protected override float Step => Engine.Time.UnscaledDeltaTime;
+    }
+}

@@ -1,0 +1,12 @@
+using System.Collections;
+using System.Net.NetworkInformation;
+using Inkfolk.Platform;
+
+namespace MyLib.Utility;
+
+public enum TimeValidateState
+{
+    Requesting = 0,
+    Succeeded = 1,
+    Failed = 2,
+}
