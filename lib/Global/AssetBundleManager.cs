@@ -1,4 +1,3 @@
-using Inkfolk.Platform;
 using MyLib.Utility;
 
 /// <summary>Hands out bundle loaders; one instance per run.</summary>

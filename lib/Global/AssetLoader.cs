@@ -1,5 +1,4 @@
 using Inkfolk.Platform;
-using MyLib.Utility;
 
 /// <summary>
 /// Loads assets of one bundle from the built-in content folder "AssetBundle/{bundle}/{name}" (blocking;

@@ -1,5 +1,3 @@
-using Inkfolk.Platform;
-
 /// <summary>A vibration effect: a predefined one (by its constant) or a one-shot pulse of a length and amplitude.</summary>
 public readonly record struct DeviceVibrationEffect(int Predefined, long Milliseconds, int Amplitude)
 {

@@ -1,5 +1,3 @@
-using Inkfolk.Platform;
-
 /// <summary>
 /// The device calls the library makes, in the shape of the phone's own classes: the system's API level,
 /// the vibration-effect class (its named constants, predefined and one-shot effects), the vibrator, and the

@@ -1,6 +1,3 @@
-using Inkfolk.Platform;
-using MyLib.Utility;
-
 /// <summary>One configured effect of a <see cref="PlaySE"/> component; set in the scene or template.</summary>
 [Serializable]
 public sealed class SEInfo

@@ -1,8 +1,3 @@
-using System.Runtime.ExceptionServices;
-using System.Text;
-using System.Text.Json.Serialization.Metadata;
-using Inkfolk.Platform;
-
 /// <summary>
 /// A storage file that could not be used. <see cref="IsDamaged"/>: it was damaged, has been kept aside and
 /// now counts as empty; otherwise it could not be read (or is held unwritten after that) and is left as it is.

@@ -1,5 +1,3 @@
-using Inkfolk.Platform;
-
 namespace MyLib.Timeline
 {
     /// <summary>The run-time side of a timeline clip; the timeline calls it as the clip starts, pauses and plays.</summary>

@@ -1,5 +1,3 @@
-using Inkfolk.Platform;
-
 namespace MyLib.Timeline
 {
     /// <summary>One output of a timeline: its stream name, the track it comes from and what it can be bound to.</summary>

@@ -1,5 +1,3 @@
-using Inkfolk.Platform;
-
 namespace MyLib.Timeline
 {
     /// <summary>A clip placed on a timeline: from <see cref="Start"/> for <see cref="Duration"/> seconds.</summary>

@@ -1,5 +1,4 @@
 using Inkfolk.Platform;
-using MyLib.Utility;
 
 namespace MyLib.UI
 {

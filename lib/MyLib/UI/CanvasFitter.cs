@@ -1,7 +1,4 @@
-using System.Numerics;
-using System.Collections;
 using Inkfolk.Platform;
-using MyLib.Utility;
 
 namespace MyLib.UI
 {

@@ -1,7 +1,3 @@
-using System.Globalization;
-using Inkfolk.Platform;
-using MyLib.Utility;
-
 namespace MyLib.UI
 {
     /// <summary>The rolling integer label on a rich canvas label: the format may carry tags.</summary>

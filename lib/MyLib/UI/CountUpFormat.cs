@@ -1,6 +1,4 @@
 using System.Globalization;
-using Inkfolk.Platform;
-using MyLib.Utility;
 
 namespace MyLib.UI
 {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Inkfolk.Platform;
 using MyLib.Utility;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using System.Collections;
-using Inkfolk.Platform;
-using MyLib.Utility;
-
 namespace MyLib.UI
 {
     /// <summary>Device orientations in the engine's numbering.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-using System.Collections;
 using Inkfolk.Platform;
 using MyLib.Utility;
 

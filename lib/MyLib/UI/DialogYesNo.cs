@@ -1,5 +1,4 @@
 using Inkfolk.Platform;
-using R3;
 
 namespace MyLib.UI
 {

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Inkfolk.Platform;
-using MyLib.Utility;
-using R3;
 
 namespace MyLib.UI
 {

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Inkfolk.Platform;
-using MyLib.Utility;
-using R3;
 
 namespace MyLib.UI
 {

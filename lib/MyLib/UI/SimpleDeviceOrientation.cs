@@ -1,8 +1,3 @@
-using System.Numerics;
-using System.Collections;
-using Inkfolk.Platform;
-using MyLib.Utility;
-
 namespace MyLib.UI
 {
     public enum SimpleDeviceOrientation { Unkown = 0, Portrait = 1, Landscape = 2 }

@@ -1,7 +1,3 @@
-using System.Globalization;
-using Inkfolk.Platform;
-using MyLib.Utility;
-
 namespace MyLib.UI
 {
     /// <summary>Shows the first characters of the caption as it is revealed.</summary>

@@ -1,7 +1,3 @@
-using System.Globalization;
-using Inkfolk.Platform;
-using MyLib.Utility;
-
 namespace MyLib.UI
 {
     /// <summary>A label that remembers a float and rolls from it to each new one.</summary>

@@ -1,5 +1,3 @@
-using Inkfolk.Platform;
-
 namespace MyLib.Utility;
 
 /// <summary>Do-nothing actions for places that call without testing.</summary>

@@ -1,5 +1,3 @@
-using Inkfolk.Platform;
-
 namespace MyLib.Utility;
 
 [Serializable]

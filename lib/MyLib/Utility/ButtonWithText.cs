@@ -1,6 +1,4 @@
-using System.Numerics;
 using Inkfolk.Platform;
-using R3;
 
 namespace MyLib.Utility;
 

@@ -1,5 +1,3 @@
-using Inkfolk.Platform;
-
 namespace MyLib.Utility
 {
     /// <summary>The screen-fitting figures shared by <see cref="CameraSetting"/> and <see cref="VirtualCameraSetting"/>.</summary>

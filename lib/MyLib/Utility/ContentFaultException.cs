@@ -1,8 +1,3 @@
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
-
 namespace MyLib.Utility
 {
     /// <summary>A content file that did not read; the caller words <see cref="Fault"/> for its format.</summary>

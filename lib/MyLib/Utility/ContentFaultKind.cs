@@ -1,8 +1,3 @@
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
-
 namespace MyLib.Utility
 {
     /// <summary>What is wrong with a content file that did not read.</summary>

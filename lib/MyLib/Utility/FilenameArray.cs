@@ -1,5 +1,3 @@
-using Inkfolk.Platform;
-
 namespace MyLib.Utility;
 
 /// <summary>A list of sound file names to pick from at random.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Inkfolk.Platform;
 
 namespace MyLib.Utility;

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Net.NetworkInformation;
-using Inkfolk.Platform;
-
 namespace MyLib.Utility;
 
 /// <summary>A caller's ticket for a callback waiting on the running validation.</summary>

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Net.NetworkInformation;
-using Inkfolk.Platform;
-
 namespace MyLib.Utility;
 
 public enum TimeValidationResult

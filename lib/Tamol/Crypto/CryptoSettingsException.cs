@@ -1,5 +1,3 @@
-using Inkfolk.Platform;
-
 namespace Tamol.Crypto;
 
 /// <summary>The data key setting is missing or malformed.</summary>

@@ -1,6 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Tamol.Crypto;
 
 /// <summary>A text that is not an encryption made with this key (not Base64, bad length, bad padding or not UTF-8).</summary>
