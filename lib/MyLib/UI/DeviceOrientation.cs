@@ -1,0 +1,5 @@
+namespace MyLib.UI
+{
+    /// <summary>Device orientations in the engine's numbering.</summary>
+    public enum DeviceOrientation { Unknown = 0, Portrait = 1, PortraitUpsideDown = 2, LandscapeLeft = 3, LandscapeRight = 4, FaceUp = 5, FaceDown = 6 }
+}

@@ -1,0 +1,9 @@
+namespace MyLib.Utility;
+
+[Serializable]
+public sealed class AnimatorParameterInfo
+{
+    public ParameterType type;
+    public int hashName;
+    public string name = "";
+}

@@ -1,0 +1,7 @@
+namespace MyLib.Utility;
+
+public enum EasingType
+{
+    Linear = 0,
+    Smooth = 1,
+}

@@ -1,0 +1,6 @@
+namespace MyLib.Utility;
+
+public static class TimeValidateRoutineExtensions
+{
+    public static void StopRoutine(this TimeValidateRoutine? routine) => routine?.Remove();
+}

@@ -1,0 +1,8 @@
+namespace MyLib.Utility;
+
+public enum TimeValidateState
+{
+    Requesting = 0,
+    Succeeded = 1,
+    Failed = 2,
+}
