@@ -106,7 +106,7 @@ public static class Program
         => options.Game.ContainsKey("--render-check") ? RenderCheckScene.Build
             : options.Game.ContainsKey("--demo") ? DemoScene.Build
             : options.Game.ContainsKey("--drawing-demo") ? _ => DrawingDemoScene.Build()
-            : options.Game.ContainsKey("--effects-demo") ? e => Project.Game.Effects.EffectsDemoScene.Build(e, !options.Game.ContainsKey("--no-effects"), captureFrame)
+            : options.Game.ContainsKey("--effects-demo") ? e => EffectsDemoScene.Build(e, !options.Game.ContainsKey("--no-effects"), captureFrame)
             : GameSetUp;
 
     /// <summary>"--capture-at N" (0 when not given); raises <see cref="ArgumentException"/> for a bad value.</summary>

@@ -1,7 +1,7 @@
 using Inkfolk.Platform;
 using Inkfolk.Platform.Desktop;
 using Inkfolk.Platform.Hosting;
-using Project.Game.Effects;
+using Project.Debug;
 
 namespace Inkfolk.Bench.Effects;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Inkfolk.Platform;
+using Project.Debug;
 using Project.Game;
 using Project.Game.Player;
 

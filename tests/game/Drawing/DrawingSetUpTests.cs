@@ -1,6 +1,7 @@
 using System.Numerics;
 using Inkfolk.Platform;
 using Project.Common;
+using Project.Debug;
 using Project.Game;
 
 namespace Inkfolk.Tests.Game.Drawing;

@@ -2,11 +2,13 @@ using System.Numerics;
 using Inkfolk.Platform;
 using MyLib.UI;
 using MyLib.Utility;
+using Project.Game;
+using Project.Game.Effects;
 using Project.Game.Player;
 using Project.Game.UI;
 using static Project.Game.SceneKit;
 
-namespace Project.Game.Effects
+namespace Project.Debug
 {
     /// <summary>
     /// A stage-like scene that plays the game's effects on a loop ("--effects-demo"): dust where a body

@@ -2,10 +2,11 @@ using System.Numerics;
 using Inkfolk.Platform;
 using MyLib.UI;
 using MyLib.Utility;
+using Project.Game;
 using Project.Game.Player;
 using Project.Game.UI;
 
-namespace Project.Game
+namespace Project.Debug
 {
     /// <summary>
     /// A small scene with only the drawing, wired as the game scene wires it: a fitted orthographic draw
