@@ -142,10 +142,6 @@ public sealed partial class AssetCatalog
     /// <summary>The address of the entry with this GUID, or null.</summary>
     public string? AddressOf(AssetReference reference) => Resolve(reference, out _)?.Address;
 
-    /// <summary>Addresses of the code registrations, sorted.</summary>
-    public IEnumerable<string> RegisteredAddresses
-        => _entries.Values.Where(e => e is not FileEntry { Discovered: true }).Select(e => e.Address).OrderBy(a => a, StringComparer.Ordinal);
-
     private void AddEntry(Entry e)
     {
         if (_entries.TryGetValue(e.Address, out var old)) RemoveEntry(old);
