@@ -65,8 +65,6 @@ namespace MyLib.UI
             set => _disabledMask = value;
         }
 
-        public bool IsIgnoreCommonClickAction => _isIgnoreCommonClickAction;
-
         /// <summary>Pushes <paramref name="onClick"/> (may be empty) on the click stack and finds the button and animator.</summary>
         public virtual void Init(Action? onClick, bool isIgnoreCommonClickAction = false)
         {
@@ -222,8 +220,6 @@ namespace MyLib.UI
             get => _fadeCanvasGroup;
             set => _fadeCanvasGroup = value;
         }
-
-        public Vector2 DefaultPosition => _defaultPosition;
 
         public void InitDefaultPosition()
         {
