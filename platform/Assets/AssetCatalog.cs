@@ -123,12 +123,6 @@ public sealed partial class AssetCatalog
         _fileGuids = null;
     }
 
-    public AssetFileLoader? GetLoader(string extension)
-    {
-        if (!extension.StartsWith('.')) extension = "." + extension;
-        return _loaders.GetValueOrDefault(extension);
-    }
-
     /// <summary>True when the address names a registered entry or a readable content file.</summary>
     public bool Contains(string address) => Resolve(address, out _) != null;
 
@@ -138,9 +132,6 @@ public sealed partial class AssetCatalog
         var e = Resolve(address, out _);
         return e == null ? null : new AssetReference(e.Guid, subAddress);
     }
-
-    /// <summary>The address of the entry with this GUID, or null.</summary>
-    public string? AddressOf(AssetReference reference) => Resolve(reference, out _)?.Address;
 
     private void AddEntry(Entry e)
     {
