@@ -53,8 +53,6 @@ namespace Project.Common
     {
         private float _time = 1f;
 
-        public float SavedTimeScale => _time;
-
         public void SetTimeScale(float value)
         {
             _time = value;

@@ -98,7 +98,6 @@ namespace Project.Game.UI
 
         public bool CanDraw => _canDraw;
         public bool IsTapping => _isTapping;
-        public bool IsMaxDraw => _isMaxDraw;
 
         /// <summary>The stroke being drawn or last drawn (read only; the receiver of a stroke gets its own copy).</summary>
         public IReadOnlyList<StrokeSample> DrawPositions => _drawPositions;

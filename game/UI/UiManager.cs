@@ -43,7 +43,6 @@ namespace Project.Game.UI
         public GameResult? ResultSuccess => _resultSuccess;
         public GameResult? ResultFailure => _resultFailure;
         public StageProgress? StageProgress => _stageProgress;
-        public bool IsResultOpen => (_resultSuccess?.IsOpen ?? false) || (_resultFailure?.IsOpen ?? false);
         public bool IsStartButtonShown => _playButton?.SceneObject.ActiveSelf ?? false;
         /// <summary>The "try again" notice shown on a stage reloaded after a loss.</summary>
         public bool IsRetryNoticeShown => _retryNotice?.ActiveSelf ?? false;

@@ -21,8 +21,6 @@ public class AssetBundleLoader : Component
 
         public void AddListener(Action<Transform> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
-        public void RemoveListener(Action<Transform> listener) => _listeners.Remove(listener);
-
         public void Invoke(Transform transform)
         {
             foreach (var listener in _listeners.ToArray())

@@ -133,9 +133,6 @@ public sealed partial class SoundManager : SingletonComponent<SoundManager>
     /// <summary>The music channel's source, once music has been played.</summary>
     public AudioSource? BGMSource => bgmSource;
 
-    /// <summary>True while new effects are refused (the app is in the background or just came back).</summary>
-    public bool IsPausing => isPausing;
-
     protected override void OnCreate()
     {
         if (CheckInstance()) return;

@@ -2,8 +2,6 @@ namespace Inkfolk.Platform;
 
 public sealed partial class Animator
 {
-    public bool HasParameter(string name) => _controller?.FindParameter(name) != null;
-
     public void SetBool(string name, bool value) => SetInt(Param(name, AnimatorParameterType.Bool), value ? 1 : 0);
     public void SetBool(int nameHash, bool value) => SetInt(Param(nameHash, AnimatorParameterType.Bool), value ? 1 : 0);
     public bool GetBool(string name) => GetInt(Param(name, AnimatorParameterType.Bool)) != 0;

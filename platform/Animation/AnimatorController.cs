@@ -91,14 +91,6 @@ public sealed class AnimatorTransition
         return this;
     }
 
-    /// <summary>Blend over a fraction of the source state's clip length.</summary>
-    public AnimatorTransition WithNormalizedDuration(float fraction)
-    {
-        Duration = Math.Max(0, fraction);
-        FixedDuration = false;
-        return this;
-    }
-
     public AnimatorTransition WithExitTime(float normalizedTime)
     {
         HasExitTime = true;

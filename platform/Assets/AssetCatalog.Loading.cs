@@ -71,7 +71,7 @@ public sealed partial class AssetCatalog
     }
 
     /// <summary>Number of entries with a loaded or loading asset.</summary>
-    public int LoadedCount => _loaded.Count;
+    internal int LoadedCount => _loaded.Count;
 
     private void Begin(AssetHandle h, Entry? entry, string? cause)
     {

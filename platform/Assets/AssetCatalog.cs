@@ -123,12 +123,6 @@ public sealed partial class AssetCatalog
         _fileGuids = null;
     }
 
-    public AssetFileLoader? GetLoader(string extension)
-    {
-        if (!extension.StartsWith('.')) extension = "." + extension;
-        return _loaders.GetValueOrDefault(extension);
-    }
-
     /// <summary>True when the address names a registered entry or a readable content file.</summary>
     public bool Contains(string address) => Resolve(address, out _) != null;
 
@@ -138,13 +132,6 @@ public sealed partial class AssetCatalog
         var e = Resolve(address, out _);
         return e == null ? null : new AssetReference(e.Guid, subAddress);
     }
-
-    /// <summary>The address of the entry with this GUID, or null.</summary>
-    public string? AddressOf(AssetReference reference) => Resolve(reference, out _)?.Address;
-
-    /// <summary>Addresses of the code registrations, sorted.</summary>
-    public IEnumerable<string> RegisteredAddresses
-        => _entries.Values.Where(e => e is not FileEntry { Discovered: true }).Select(e => e.Address).OrderBy(a => a, StringComparer.Ordinal);
 
     private void AddEntry(Entry e)
     {

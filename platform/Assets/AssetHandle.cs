@@ -49,13 +49,6 @@ public abstract class AssetHandle
     /// <summary>Gives the reference back; at zero references the asset is unloaded.</summary>
     public void Release() => Catalog.ReleaseHandle(this);
 
-    /// <summary>Blocks until done (on the main thread by completing this load at once) and returns the result.</summary>
-    public object? WaitForCompletionObject()
-    {
-        Catalog.Wait(this);
-        return ResultObject;
-    }
-
     // ---- bookkeeping of the catalogue ----
 
     internal AssetCatalog.LoadedEntry? Loaded;

@@ -58,9 +58,6 @@ public sealed class AudioClip : Asset
     /// <summary>This clip as the bytes of a WAV file.</summary>
     public byte[] ToWav(WavSampleFormat format = WavSampleFormat.Pcm16) => WavFile.Write(_samples, Channels, Frequency, format);
 
-    /// <summary>True while the device holds a buffer of this clip.</summary>
-    public bool HasBackendBuffer => _buffer != null;
-
     /// <summary>A new device voice of this clip, or null when the device is silent.</summary>
     internal AudioVoiceSlot? CreateVoice(IAudioDevice device)
     {

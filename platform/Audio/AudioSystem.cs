@@ -28,7 +28,7 @@ public sealed class AudioSystem : EngineSystem, IDisposable
     public IAudioDevice Device => _engine.GetService<IAudioDevice>() ?? _silent;
 
     /// <summary>Sources with something playing or paused.</summary>
-    public int ActiveSourceCount => _sources.Count;
+    internal int ActiveSourceCount => _sources.Count;
 
     internal void Track(AudioSource source)
     {

@@ -142,8 +142,6 @@ public abstract class Component : EngineObject
         if (routine != null) Engine.Routines.Stop(routine);
     }
 
-    public void StopAllRoutines() => Engine.Routines.StopAllOf(this);
-
     /// <summary>Cancelled when this component is destroyed.</summary>
     public CancellationToken DestroyCancellationToken => Engine.Lifecycle.TokenFor(this);
 }

@@ -48,7 +48,6 @@ public sealed class GameClock
     public double TimeAsDouble => InFixedStep ? _fixedTime : _time;
     public float UnscaledTime => (float)(InFixedStep ? _fixedUnscaledTime : _unscaledTime);
     public double UnscaledTimeAsDouble => InFixedStep ? _fixedUnscaledTime : _unscaledTime;
-    public float FixedTime => (float)_fixedTime;
 
     /// <summary>Real seconds since start-up (in headless runs, the sum of the frame deltas).</summary>
     public float RealtimeSinceStartup => (float)_realtime;

@@ -67,8 +67,6 @@ public sealed class Lifecycle
     /// <summary>Raised after a component's destroy call; used by bindings to object lifetimes.</summary>
     public event Action<Component>? ComponentDestroyed;
 
-    public int PendingStartCount => _pendingStart.Count;
-
     private static Callbacks CallbacksOf(Type t)
     {
         lock (OverrideCache)

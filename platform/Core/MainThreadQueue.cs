@@ -14,8 +14,6 @@ public sealed class MainThreadQueue : SynchronizationContext
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    public int PendingCount => _queue.Count;
-
     public void Post(Action action) => _queue.Enqueue((static s => ((Action)s!)(), action));
 
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));

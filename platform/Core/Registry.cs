@@ -7,8 +7,8 @@ public sealed class Registry
     private int _objects;
     private int _components;
 
-    public int LiveSceneObjects => _objects;
-    public int LiveComponents => _components;
+    internal int LiveSceneObjects => _objects;
+    internal int LiveComponents => _components;
 
     internal void Add(EngineObject o)
     {

@@ -218,8 +218,6 @@ public sealed class ReplayReader
         return new ReplayReader(frames, seed);
     }
 
-    public static ReplayReader FromFrames(IEnumerable<InputFrame> frames) => new(frames.ToList(), null);
-
     public bool TryNext(out InputFrame f)
     {
         if (_next >= _frames.Count) { f = default; return false; }

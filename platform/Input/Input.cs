@@ -104,12 +104,6 @@ public static class Input
     /// <summary>Primary pointer held this frame.</summary>
     public static bool GetPointer() => S.PointerHeld;
 
-    /// <summary>Primary pointer pressed in this very frame.</summary>
-    public static bool GetPointerDown() => S.PointerPressed;
-
-    /// <summary>Primary pointer released in this very frame.</summary>
-    public static bool GetPointerUp() => S.PointerReleased;
-
     /// <summary>Screen pixels, origin at the bottom-left.</summary>
     public static Vector2 PointerPosition => S.PointerPosition;
 

@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
         _joints.Remove(h);
     }
 
-    public int JointCount => _joints.Count;
+    internal int JointCount => _joints.Count;
 
     private void BuildPendingJoints()
     {

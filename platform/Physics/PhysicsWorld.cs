@@ -127,8 +127,8 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Simulated bodies (rigid bodies in the world) and static collider bodies.</summary>
-    public int BodyCount => _bodies.Count;
-    public int StaticColliderCount => _statics.Count;
+    internal int BodyCount => _bodies.Count;
+    internal int StaticColliderCount => _statics.Count;
 
     /// <summary>Fixed steps simulated so far.</summary>
     public long StepCount { get; private set; }

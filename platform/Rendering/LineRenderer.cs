@@ -79,14 +79,6 @@ public sealed class LineRenderer : Renderer
         _positions.AddRange(copy);
     }
 
-    /// <summary>Copies the points into <paramref name="destination"/>; returns how many were copied.</summary>
-    public int GetPositions(Span<Vector3> destination)
-    {
-        int n = Math.Min(destination.Length, _positions.Count);
-        for (int i = 0; i < n; i++) destination[i] = _positions[i];
-        return n;
-    }
-
     private protected override Material DefaultMaterial => Default;
 
     internal override bool IsTransparent => true;

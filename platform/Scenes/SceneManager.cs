@@ -28,16 +28,12 @@ public sealed class SceneManager
 
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
 
-    public int PendingCount => _pending.Count;
-
     /// <summary>When set, objects made with <c>new SceneObject(...)</c> start under this transform (template building).</summary>
     internal Transform? NewObjectParent { get; set; }
 
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
-
-    public IEnumerable<string> RegisteredNames => _builders.Keys.OrderBy(k => k, StringComparer.Ordinal);
 
     public Scene? GetSceneByName(string name) => _loaded.FirstOrDefault(s => s.Name == name);
 

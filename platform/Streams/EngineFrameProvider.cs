@@ -100,8 +100,6 @@ public sealed class EngineTimeProvider : TimeProvider
 
     public override DateTimeOffset GetUtcNow() => new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero).AddTicks(GetTimestamp());
 
-    public int ActiveTimers => _timers.Count;
-
     /// <summary>Moves the clock to <paramref name="seconds"/> since start and fires what is due.</summary>
     internal void AdvanceTo(double seconds)
     {

@@ -116,9 +116,6 @@ public abstract partial class Tween
     /// <summary>Seconds played after the delay, over all loops so far.</summary>
     public float Elapsed => (float)Math.Max(0, _position - DelaySeconds);
 
-    /// <summary>Loops played to their end so far.</summary>
-    public int CompletedLoops => _completeFired ? Math.Max(1, LoopCount) : _loop;
-
     /// <summary>Delay plus all loops; infinity for endless loops.</summary>
     public double FullDuration => LoopCount < 0 ? double.PositiveInfinity : DelaySeconds + Duration * (double)Math.Max(1, LoopCount);
 

@@ -28,18 +28,6 @@ public sealed class TweenSystem : EngineSystem
 
     public override int Order => SystemOrder.Tweens;
 
-    /// <summary>Tweens alive and not inside a sequence.</summary>
-    public int ActiveCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var t in _tweens)
-                if (!t.IsKilled && t.Parent == null) n++;
-            return n;
-        }
-    }
-
     /// <summary>The tween system of the engine on this thread.</summary>
     public static TweenSystem Current => Engine.Current.GetService<TweenSystem>() ?? throw new InvalidOperationException("The engine has no tween system.");
 

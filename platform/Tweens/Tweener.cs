@@ -35,9 +35,6 @@ public sealed class Tweener<T> : Tween
 
     public override float Duration => _duration;
 
-    /// <summary>The value the tween starts from (known once it has started, or after <see cref="From()"/>).</summary>
-    public T StartValue => _start;
-
     /// <summary>The value the tween ends at (known once it has started, or after <see cref="From()"/>).</summary>
     public T EndValue => _resolved ? _end : _endSetting;
 

@@ -75,14 +75,6 @@ public partial class Image : Graphic
         set { _preserveAspect = value; SetVisualDirty(); }
     }
 
-    /// <summary>Sizes the rectangle to the sprite's pixel size (in canvas units).</summary>
-    public void SetNativeSize()
-    {
-        if (_sprite == null) return;
-        var rt = RectTransform;
-        rt.SizeDelta = _sprite.Rect.Size + rt.SizeDelta - rt.Size;
-    }
-
     /// <summary>The local rectangle and texture coordinates this image draws, or false when nothing shows.</summary>
     public bool ComputeDrawnArea(Rect rect, out Rect drawn, out Rect uv)
     {

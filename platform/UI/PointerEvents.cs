@@ -103,7 +103,6 @@ public sealed class PointerEventData
     public SceneObject? PointerDrag { get; internal set; }
 
     /// <summary>The objects the pointer is over: <see cref="PointerEnter"/> and its ancestors, innermost first.</summary>
-    public IReadOnlyList<SceneObject> Hovered => _hovered;
     internal List<SceneObject> HoveredList => _hovered;
 
     public RaycastResult PointerCurrentRaycast { get; internal set; }

@@ -26,14 +26,6 @@ public static class RectTransformUtility
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Component? camera = null)
         => ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && rect.LocalRect.Contains(local);
 
-    /// <summary>The world point on the plane of <paramref name="rect"/> under the screen point.</summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Component? camera, out Vector3 worldPoint)
-    {
-        ArgumentNullException.ThrowIfNull(rect);
-        rect.EnsureLayout();
-        return ScreenToPlane(rect.Transform, screenPoint, out worldPoint);
-    }
-
     /// <summary>World point to screen pixels for an overlay canvas (world space is screen space there).</summary>
     public static Vector2 WorldToScreenPoint(Component? camera, Vector3 worldPoint) => new(worldPoint.X, worldPoint.Y);
 

@@ -26,8 +26,6 @@ public sealed class TextLayout
     /// <summary>All lines, in pixels.</summary>
     public float Height { get; private set; }
 
-    public int LineCount => _lines.Count;
-
     /// <summary>
     /// Lays <paramref name="runs"/> (sizes in units) out at <paramref name="pixelsPerUnit"/>, breaking lines at
     /// <paramref name="maxWidth"/> pixels (infinity: only at '\n'); <paramref name="emptyLineSize"/> (units) is

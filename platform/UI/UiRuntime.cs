@@ -82,16 +82,6 @@ public sealed class UiRuntime : EngineSystem, IUiDrawSource
         }
     }
 
-    /// <summary>Root canvases in draw order (bottom first).</summary>
-    public IReadOnlyList<Canvas> RootCanvases
-    {
-        get
-        {
-            SortCanvases();
-            return _sorted;
-        }
-    }
-
     internal void AddCanvas(Canvas c)
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);

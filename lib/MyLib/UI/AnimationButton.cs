@@ -65,11 +65,6 @@ namespace MyLib.UI
             set => _disabledMask = value;
         }
 
-        public bool IsIgnoreCommonClickAction => _isIgnoreCommonClickAction;
-
-        /// <summary>Number of actions on the click stack.</summary>
-        public int ClickActionCount => _stackClickActions.Count;
-
         /// <summary>Pushes <paramref name="onClick"/> (may be empty) on the click stack and finds the button and animator.</summary>
         public virtual void Init(Action? onClick, bool isIgnoreCommonClickAction = false)
         {

@@ -18,9 +18,6 @@ namespace MyLib.UI
 
         public bool IsEnabled => isEnable;
 
-        /// <summary>Number of pushed back actions (one per open dialog).</summary>
-        public int ActionCount => backActionStack.Count;
-
         protected override void OnCreate()
         {
             if (CheckInstance()) return;

@@ -21,8 +21,6 @@ namespace MyLib.UI
             set => _fadeCanvasGroup = value;
         }
 
-        public Vector2 DefaultPosition => _defaultPosition;
-
         public void InitDefaultPosition()
         {
             if (_isInitDefaultPosition) return;

@@ -29,8 +29,6 @@ namespace MyLib.UI
         public float Duration { get => duration; set => duration = value; }
         /// <summary>Distance between pages in content units (the viewport's width unless set).</summary>
         public float PageWidth { get => pageWidth > 0 ? pageWidth : Viewport.Size.X; set => pageWidth = value; }
-        public int PageIndex => prevPageIndex;
-        public int ReachedPageIndex => prevPageIndexLate;
 
         public void SetButtons(Button? prev, Button? next)
         {

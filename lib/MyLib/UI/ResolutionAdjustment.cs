@@ -25,7 +25,6 @@ namespace MyLib.UI
         public bool IsLoadOnly { get => isLoadOnly; set => isLoadOnly = value; }
         public float OffsetTime { get => offsetTime; set => offsetTime = value; }
         public int MeasurementFrameCount { get => measurementFrameCount; set => measurementFrameCount = Math.Max(1, value); }
-        public bool DownResolution => downResolution;
 
         protected override void OnStart()
         {

@@ -22,8 +22,6 @@ namespace MyLib.UI
             set => fadeDuration = value;
         }
 
-        public bool IsPressed => isPressed;
-
         protected override void OnCreate()
         {
             button = GetComponent<Button>();

@@ -40,9 +40,6 @@ namespace MyLib.Utility
         /// <summary>Lens vertical field of view in degrees for perspective output cameras.</summary>
         public float FieldOfView { get => _fieldOfView; set => _fieldOfView = value; }
 
-        /// <summary>Makes the next update jump to the target instead of damping towards it.</summary>
-        public void SnapToTarget() => _hasState = false;
-
         protected override void OnEnable()
         {
             _hasState = false;

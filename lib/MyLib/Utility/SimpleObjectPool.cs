@@ -45,10 +45,4 @@ public sealed class SimpleObjectPool<T> where T : Component
     {
         while (_idle.Count > 0) SceneObject.Destroy(_idle.Pop().SceneObject);
     }
-
-    /// <summary>Destroys idle instances until at most <paramref name="keep"/> remain.</summary>
-    public void Shrink(int keep)
-    {
-        while (_idle.Count > Math.Max(0, keep)) SceneObject.Destroy(_idle.Pop().SceneObject);
-    }
 }

@@ -12,10 +12,6 @@ public sealed class SpriteAtlas : Asset
         Name = name;
     }
 
-    public int SpriteCount => _sprites.Count;
-
-    public IEnumerable<string> SpriteNames => _sprites.Keys;
-
     public void Add(string name, Sprite sprite)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);

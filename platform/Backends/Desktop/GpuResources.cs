@@ -41,7 +41,6 @@ internal sealed unsafe class GpuResources : IDisposable
     };
 
     public int MeshCount => _meshes.Count + _instancedMeshes.Count;
-    public int TextureCount => _textures.Count;
 
     public void NextFrame()
     {

@@ -240,7 +240,7 @@ public class ParameterTests : IDisposable
         Assert.Equal((1.5f, 0.1f), (draw.MaxTime, draw.VibrationInterval));
         Assert.Equal("DrawParameter", draw.Name);
         Assert.Empty(engine.Errors);
-        Assert.Equal(0, catalog.LoadedCount); // the text is let go once read
+        Assert.Equal(0, engine.Engine.Diagnostics().LoadedAssets); // the text is let go once read
 
         Assert.Null(ParameterFile.LoadContent<PlayerParameter>());
         Assert.Equal("Parameters/PlayerParameter.json: field \"_drawScale\" must be a finite number, got \"big\"", Assert.Single(engine.Errors));
@@ -249,7 +249,7 @@ public class ParameterTests : IDisposable
         Assert.Null(ParameterFile.LoadContent<DrawParameter>());
         var missing = engine.Errors.Skip(1).Single();
         Assert.Contains("'Parameters/DrawParameter.json'", missing);
-        Assert.Equal(0, catalog.LoadedCount);
+        Assert.Equal(0, engine.Engine.Diagnostics().LoadedAssets);
     }
 }
 

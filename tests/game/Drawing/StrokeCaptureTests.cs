@@ -59,7 +59,6 @@ public class StrokeCaptureTests : IDisposable
         var stroke = Assert.Single(kit.Demo.Strokes);
         Assert.True(expected == DrawingKit.Describe(stroke), $"{because}: got '{DrawingKit.Describe(stroke)}'");
         Assert.All(stroke, s => Assert.Equal(-0.1f, s.Position.Z));
-        Assert.Equal(byLimit, kit.Demo.Draw.IsMaxDraw);
         // A stroke stopped by a limit shows where it stopped.
         var marker = kit.Demo.Draw.EndMarker!;
         Assert.Equal(byLimit, marker.ActiveSelf);
@@ -232,7 +231,7 @@ public class StrokeCaptureTests : IDisposable
         Assert.Empty(kit.Demo.Strokes);
         kit.Play("h 2 -4");
         Assert.Equal("0,-4,0 | 1,-4,1", DrawingKit.Describe(Assert.Single(kit.Demo.Strokes)));
-        Assert.False(kit.Demo.Draw.IsMaxDraw);
+        Assert.False(kit.Demo.Draw.EndMarker!.ActiveSelf, "a stroke within the limit shows no end marker");
     }
 
     [Fact]
@@ -288,6 +287,6 @@ public class StrokeCaptureTests : IDisposable
         kit.Up(start.X, start.Y);
         var stroke = Assert.Single(kit.Demo.Strokes);
         Assert.True(stroke.Count <= strokeBound);
-        if (motion is "zigzag" or "circle") Assert.True(draw.IsMaxDraw, $"{motion}: the stroke ends at its length limit");
+        Assert.True((motion is "zigzag" or "circle") == draw.EndMarker!.ActiveSelf, $"{motion}: the end marker shows exactly when the stroke ends at its length limit");
     }
 }

@@ -23,7 +23,7 @@ public class CycleSoakTests(ITestOutputHelper output) : IDisposable
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        return (e.Registry.LiveSceneObjects, e.Registry.LiveComponents, Streams.Current.Update.Count, e.Routines.Count, GC.GetTotalMemory(true));
+        return (e.Diagnostics().SceneObjects, e.Diagnostics().Components, Streams.Current.Update.Count, e.Routines.Count, GC.GetTotalMemory(true));
     }
 
     [Fact]

@@ -26,7 +26,9 @@ public class DirectorTests : IDisposable
 
         ts.Reset();
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(1f, ts.SavedTimeScale);
+        Time.TimeScale = 0.5f;
+        ts.UnPause(); // the reset also set the scale an unpause goes back to
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]

@@ -75,7 +75,8 @@ public class StageCycleTests : IDisposable
         _run.Step();
         C.GameOver(true); // the crowd reports in every fixed step past the goal
         Assert.Equal(GameState.Result, C.State);
-        Assert.True(C.Ui.IsResultOpen);
+        Assert.True(C.Ui.ResultSuccess!.IsOpen, "the success result is shown");
+        Assert.False(C.Ui.ResultFailure!.IsOpen);
         Assert.False(C.Draw.IsShown);
         Assert.Single(_run.VoicesOf(GameSoundManager.SuccessAddress));
         Assert.Single(_run.Device.Pulses, p => p.Milliseconds == 200); // the triple pattern: one 200 ms pulse

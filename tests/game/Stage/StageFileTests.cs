@@ -225,7 +225,7 @@ public sealed class StageFileTests : IDisposable
         var error = Assert.Single(_w.Errors);
         Assert.Contains("'Stages/Stage_0003.stage.json'", error);
         Assert.Contains(fault, error);
-        Assert.Equal(0, _w.Catalog.LoadedCount);
+        Assert.Equal(0, _w.Engine.Diagnostics().LoadedAssets);
     }
 
     private static string Stage(string markers = Markers, string roads = Roads, string extra = "") => "{ \"id\": 3, " + markers + ", " + roads + extra + " }";

@@ -396,7 +396,8 @@ public class SoundManagerTests : IDisposable
         _w.F.Engine.SetApplicationPaused(true);
         Assert.True(S.BGMSource!.IsPaused);
         Assert.Equal(0f, S.BGMSource.Volume);
-        Assert.True(S.IsPausing);
+        S.PlaySE(_w.Clip("se/away"));
+        Assert.Empty(_w.EffectSources); // effects are refused in the background
 
         _w.Run(30);
         _w.F.Engine.SetApplicationPaused(false);
@@ -412,8 +413,9 @@ public class SoundManagerTests : IDisposable
         Assert.Empty(_w.EffectSources);
         _w.Run(1);
         Assert.False(S.BGMSource.IsPaused);
-        Assert.False(S.IsPausing);
         Assert.Equal(0f, S.BGMSource.Volume);
+        S.PlaySE(_w.Clip("se/back"));
+        Assert.Single(_w.EffectSources); // and taken again once the music resumes
         _w.Run(30);
         Assert.InRange(S.BGMSource.Volume, 0.1f, 0.35f); // 0.8 × t² near t = 0.5
         _w.Run(35);
@@ -432,14 +434,14 @@ public class SoundManagerTests : IDisposable
         _w.F.Engine.SetApplicationPaused(true);
         _w.Run(30);
         Assert.True(S.BGMSource!.IsPaused);
-        Assert.True(S.IsPausing);
+        S.PlaySE(_w.Clip("se/a"));
+        Assert.Empty(_w.EffectSources); // still refusing effects
     }
 
     [Fact]
     public void Going_to_the_background_with_no_music_changes_nothing()
     {
         _w.F.Engine.SetApplicationPaused(true);
-        Assert.False(S.IsPausing);
         S.PlaySE(_w.Clip("se/a"));
         Assert.Single(_w.EffectSources);
     }

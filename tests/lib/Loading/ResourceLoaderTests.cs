@@ -135,7 +135,7 @@ public sealed class ResourceLoaderTests : IDisposable
 
         _loader.UnloadAll();
         Assert.Equal(0, _loader.Count);
-        Assert.Equal(0, _c.Catalog.LoadedCount);
+        Assert.Equal(0, _c.Engine.Diagnostics().LoadedAssets);
     }
 
     [Fact]

@@ -256,19 +256,19 @@ public class ButtonAndDialogTests : IDisposable
         var second = MakeDialog("Second");
         first.Open();
         second.Open();
-        Assert.Equal(2, _back.ActionCount);
         Back();
         Back();
         Back();
-        Assert.Equal(new[] { "First opened", "Second opened", "Second closed", "First closed", "generic" }, _log);
+        Back(); // nothing left on the stack: the generic action again
+        Assert.Equal(new[] { "First opened", "Second opened", "Second closed", "First closed", "generic", "generic" }, _log);
         Assert.False(first.SceneObject.ActiveSelf);
         Assert.False(second.SceneObject.ActiveSelf);
-        Assert.Equal(0, _back.ActionCount);
     }
 
     [Fact]
     public void A_dialog_without_animator_opens_and_closes_within_the_call()
     {
+        _back.SetGenericAction(() => _log.Add("generic"));
         var d = MakeDialog("D");
         d.Open();
         Assert.Equal(new[] { "D opened" }, _log);
@@ -277,7 +277,8 @@ public class ButtonAndDialogTests : IDisposable
         d.Close(false);
         Assert.Equal(new[] { "D opened", "D closed" }, _log);
         Assert.False(d.SceneObject.ActiveSelf);
-        Assert.Equal(0, _back.ActionCount);
+        Back(); // its back action went with it
+        Assert.Equal(new[] { "D opened", "D closed", "generic" }, _log);
     }
 
     [Fact]
@@ -290,10 +291,12 @@ public class ButtonAndDialogTests : IDisposable
         second.Open();
         Tap(second.Buttons[0]);
         Assert.Contains("Second closed", _log);
-        Assert.Equal(1, _back.ActionCount);
         Back();
         Assert.Equal("First closed", _log[^1]);
         Assert.False(first.SceneObject.ActiveSelf);
+        Back(); // only the first dialog's action was left
+        Assert.Equal("generic", _log[^1]);
+        Assert.Single(_log, l => l == "Second closed");
     }
 
     [Fact]
@@ -326,10 +329,12 @@ public class ButtonAndDialogTests : IDisposable
     [Fact]
     public void A_failing_back_action_is_logged_and_dropped_and_the_frame_goes_on()
     {
+        _back.SetGenericAction(() => _log.Add("generic"));
         _back.SetAction(() => throw new InvalidOperationException("gone"));
         Back();
-        Assert.Equal(0, _back.ActionCount);
         Assert.Contains(_f.Warnings, w => w.Contains("gone"));
+        Back(); // the failed action is gone from the stack
+        Assert.Equal(new[] { "generic" }, _log);
         _back.DestroyOneAction(); // on an empty stack: nothing
         _f.Step();
     }

@@ -203,7 +203,7 @@ public class AssetCatalogTests
         byReference.Release();
         Assert.True(tex.IsEmpty());
         Assert.Equal(0, cat.ReferenceCount("s.png"));
-        Assert.Equal(0, cat.LoadedCount);
+        Assert.Equal(0, c.Engine.Diagnostics().LoadedAssets);
 
         // The entry can be loaded again: a fresh asset.
         var again = cat.LoadAssetAsync<Texture>("s.png");
@@ -256,7 +256,7 @@ public class AssetCatalogTests
         Assert.False(called);
         Assert.True(h.IsDone);
         Assert.Null(ContentFolder.Done(h.Task));
-        Assert.Equal(0, c.Catalog.LoadedCount);
+        Assert.Equal(0, c.Engine.Diagnostics().LoadedAssets);
         Assert.Empty(c.ErrorsAbout("early.png"));
     }
 
@@ -398,7 +398,7 @@ public class AssetCatalogTests
         Assert.Single(lines);
         Assert.Contains(cause, lines[0]);
         Assert.DoesNotContain('\n', lines[0]);
-        Assert.Equal(0, cat.LoadedCount);
+        Assert.Equal(0, c.Engine.Diagnostics().LoadedAssets);
         handle.Release(); // a failed handle holds nothing; releasing it once is quiet
         Assert.Empty(c.WarningsAbout(address));
         if (kind == "outside") File.Delete(Path.Combine(Path.GetDirectoryName(c.Root)!, tag + ".png"));

@@ -132,6 +132,6 @@ public class AudioDeviceTests
         SceneObject.Destroy(s.SceneObject);
         f.Step();
         Assert.True(dev.Voices[0].Disposed);
-        Assert.Equal(0, AudioSystem.For(f.Engine).ActiveSourceCount);
+        Assert.Equal(0, f.Engine.Diagnostics().AudioSources);
     }
 }

@@ -177,6 +177,6 @@ public class LifecycleTests : IDisposable
         Assert.True(p.IsEmpty());
         Assert.True(a.IsEmpty());
         Assert.True(b.IsEmpty());
-        Assert.Equal(0, _f.Engine.Registry.LiveSceneObjects);
+        Assert.Equal(0, _f.Engine.Diagnostics().SceneObjects);
     }
 }

@@ -217,7 +217,7 @@ public class BodyTests : IDisposable
         var log = root.AddComponent<ContactLog>();
 
         Assert.Same(body, left.GetComponent<BoxCollider>()!.AttachedRigidbody);
-        Assert.Equal(1, Inkfolk.Platform.Physics.World.BodyCount);
+        Assert.Equal(1, _f.Engine.Diagnostics().Bodies);
         _f.Run(120);
         // The two feet land together: the root rests level at half a foot above the ground.
         Assert.InRange(root.Transform.Position.Y, 0.23f, 0.26f);
@@ -236,13 +236,13 @@ public class BodyTests : IDisposable
         part.Transform.Position = new Vector3(1, 5, 0);
         var box = part.AddComponent<BoxCollider>();
         Assert.Null(box.AttachedRigidbody);
-        Assert.Equal(1, Inkfolk.Platform.Physics.World.StaticColliderCount);
+        Assert.Equal(1, _f.Engine.Diagnostics().StaticColliders);
 
         part.Transform.SetParent(root.Transform, true);
         body.Velocity = new Vector3(0, 0, 1);
         _f.Run(60, 0.02);
         Assert.Same(body, box.AttachedRigidbody);
-        Assert.Equal(0, Inkfolk.Platform.Physics.World.StaticColliderCount);
+        Assert.Equal(0, _f.Engine.Diagnostics().StaticColliders);
         Assert.True(Inkfolk.Platform.Physics.Raycast(new Vector3(1, 10, part.Transform.Position.Z), -Vector3.UnitY, out var hit, 20f));
         Assert.Same(part, hit.SceneObject);
         Assert.Same(body, hit.Rigidbody);
@@ -250,7 +250,7 @@ public class BodyTests : IDisposable
         part.Transform.SetParent(null, true);
         _f.Step(0.02);
         Assert.Null(box.AttachedRigidbody);
-        Assert.Equal(1, Inkfolk.Platform.Physics.World.StaticColliderCount);
+        Assert.Equal(1, _f.Engine.Diagnostics().StaticColliders);
     }
 
     [Theory]
@@ -298,14 +298,14 @@ public class BodyTests : IDisposable
         body.UseGravity = false;
         o.AddComponent<SphereCollider>();
         body.Velocity = new Vector3(0, 0, 2);
-        Assert.Equal(0, Inkfolk.Platform.Physics.World.BodyCount);
+        Assert.Equal(0, _f.Engine.Diagnostics().Bodies);
         o.SetActive(true);
-        Assert.Equal(1, Inkfolk.Platform.Physics.World.BodyCount);
+        Assert.Equal(1, _f.Engine.Diagnostics().Bodies);
         _f.Run(50, 0.02);
         Assert.InRange(o.Transform.Position.Z, 1.9f, 2.01f);
         o.SetActive(false);
-        Assert.Equal(0, Inkfolk.Platform.Physics.World.BodyCount);
-        Assert.Equal(0, Inkfolk.Platform.Physics.World.StaticColliderCount);
+        Assert.Equal(0, _f.Engine.Diagnostics().Bodies);
+        Assert.Equal(0, _f.Engine.Diagnostics().StaticColliders);
     }
 
     [Fact]
@@ -320,6 +320,6 @@ public class BodyTests : IDisposable
         Assert.Equal(2f, rb.Drag);
         Assert.Equal(RigidbodyConstraints.FreezeRotation, rb.Constraints);
         Assert.Equal(0.15f, copy.GetComponent<CapsuleCollider>()!.Radius);
-        Assert.Equal(2, Inkfolk.Platform.Physics.World.BodyCount);
+        Assert.Equal(2, _f.Engine.Diagnostics().Bodies);
     }
 }

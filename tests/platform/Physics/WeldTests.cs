@@ -43,7 +43,7 @@ public class WeldTests : IDisposable
         var reference = PairwiseDistances(all);
         foreach (var j in crowd.Joints) j.Destroy();
         Assert.All(crowd.Joints, j => Assert.False(j.IsValid));
-        Assert.Equal(0, Inkfolk.Platform.Physics.World.JointCount);
+        Assert.Equal(0, _f.Engine.Diagnostics().Joints);
         foreach (var head in crowd.Heads) head.AddForce(new Vector3(3, 0, 0), ForceMode.Impulse);
         _f.Run(150, 0.02);
         Assert.True(MaxPairwiseDrift(all, reference) > 0.1f, "the people separate");
@@ -90,7 +90,7 @@ public class WeldTests : IDisposable
         Assert.True(h.IsActive);
         SceneObject.DestroyImmediate(b.SceneObject);
         Assert.False(h.IsValid);
-        Assert.Equal(0, Inkfolk.Platform.Physics.World.JointCount);
+        Assert.Equal(0, _f.Engine.Diagnostics().Joints);
         _f.Run(10);
         Assert.Empty(ContactTests.PhysicsErrors(_f));
     }
