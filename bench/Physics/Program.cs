@@ -15,7 +15,8 @@ using Jitter2.LinearMath;
 // round runs each kind once, interleaved, with sleeping on and off; prints per kind the drift (worst change
 // of any pairwise distance), the step time (median, p99 and max over every step), the total step time of a
 // round (min / median / max over rounds), its ratio to the bare reference in the same round (min / median /
-// max), and the bytes allocated per step after the step that builds the joints, with their ratio to bare. Usage:
+// max), and the bytes allocated per step after the step that builds the joints, with their ratio to bare, and
+// per step of the second half (B/rest: the crowd has landed, so no contact begins any more). Usage:
 //   dotnet run -c Release --project bench/Physics -- [--reps N] [--steps N] [--substeps N] [--iterations N] [--sleep on|off|both] [--help]
 var options = new BenchOptions("dotnet run -c Release --project bench/Physics --",
     "Welded crowds falling onto a box: the physics adapter against the same scene in a bare simulation world (drift, step time per round and its ratio, bytes per step).");
@@ -40,7 +41,7 @@ foreach (bool sleep in sleepModes)
     Scenario.Awake = !sleep;
     Console.WriteLine();
     Console.WriteLine($"sleeping {(sleep ? "on" : "off")}");
-    Console.WriteLine($"{"scenario",-18} {"run",-20} {"drift mm",9} {"median ms",10} {"p99 ms",7} {"max ms",7} {"round ms min/med/max",22} {"x bare min/med/max",20} {"B/step",7} {"x bare",7}");
+    Console.WriteLine($"{"scenario",-18} {"run",-20} {"drift mm",9} {"median ms",10} {"p99 ms",7} {"max ms",7} {"round ms min/med/max",22} {"x bare min/med/max",20} {"B/step",7} {"x bare",7} {"B/rest",7}");
     foreach (var sc in new[] { new Scenario("3x10 welded", 3, 10, true), new Scenario("8x25 welded", 8, 25, true), new Scenario("8x50 welded", 8, 50, true), new Scenario("200 free on a box", 10, 20, false) })
     {
         var runs = new List<(string Name, Func<Result> Run)>
@@ -71,9 +72,10 @@ foreach (bool sleep in sleepModes)
             double drift = list.Max(x => x.Drift);
             long alloc = list.Max(x => x.BytesPerStep);
             long bareAlloc = reference.Max(x => x.BytesPerStep);
+            long steady = list.Max(x => x.BytesPerSteadyStep);
             string allocRatio = bareAlloc > 0 ? (alloc / (double)bareAlloc).ToString("F2") : alloc == 0 ? "1.00" : "-";
             Console.WriteLine($"{sc.Name,-18} {runs[k].Name,-20} {(sc.Welded ? (drift * 1000).ToString("F3") : "-"),9} {times.Median,10:F3} {times.P99,7:F3} {times.Max,7:F3} " +
-                $"{$"{totals.Min:F1}/{totals.Median:F1}/{totals.Max:F1}",22} {$"{ratios.Min:F2}/{ratios.Median:F2}/{ratios.Max:F2}",20} {alloc,7} {allocRatio,7}");
+                $"{$"{totals.Min:F1}/{totals.Median:F1}/{totals.Max:F1}",22} {$"{ratios.Min:F2}/{ratios.Median:F2}/{ratios.Max:F2}",20} {alloc,7} {allocRatio,7} {steady,7}");
         }
     }
 }

@@ -133,7 +133,7 @@ public sealed partial class PhysicsWorld
         bool identity = offset == Vector3.Zero && MathF.Abs(rot.W) >= 1f - 1e-7f;
         RigidBodyShape shape = identity
             ? c.CreateShape(scale, new ShapeFactory(c))
-            : new OwnedTransformed(c, c.CreateShape(scale, new ShapeFactory(null)), offset, JMatrix.CreateFromQuaternion(rot));
+            : new OwnedTransformed(c, c.CreateShape(scale, new ShapeFactory(null)), offset, ShapeRotation.Matrix(rot));
         rec.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapes[shape.ShapeId] = c;
         c.Shape = shape;

@@ -22,9 +22,10 @@ public sealed partial class PhysicsWorld
         /// <summary>Its shapes moved to another simulation body: waits for the new arbiter of the same colliders.</summary>
         public bool Transferring;
         public Vector3 BeginRelativeVelocity;
-        public readonly Vector3[] SnapPoint1 = new Vector3[4];
-        public readonly Vector3[] SnapPoint2 = new Vector3[4];
-        public readonly Vector3[] SnapNormal = new Vector3[4];
+        // Held in the pair itself: a pair is made for every contact that begins, so no arrays beside it.
+        public ContactSlots SnapPoint1;
+        public ContactSlots SnapPoint2;
+        public ContactSlots SnapNormal;
         public int SnapCount;
 
         public void Reset()
@@ -35,6 +36,13 @@ public sealed partial class PhysicsWorld
             Ended = Entered = ExitSent = Cancelled = Transferring = false;
             SnapCount = 0;
         }
+    }
+
+    /// <summary>The up to four points of one contact.</summary>
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    internal struct ContactSlots
+    {
+        private Vector3 _first;
     }
 
     /// <summary>A trigger collider overlapping another collider.</summary>
@@ -115,7 +123,7 @@ public sealed partial class PhysicsWorld
         p.B = c2;
         p.BodyA = c1.Body!;
         p.BodyB = c2.Body!;
-        p.SnapCount = ReadContacts(arb, p.SnapPoint1, p.SnapPoint2, p.SnapNormal);
+        p.SnapCount = ReadContacts(arb, ref p.SnapPoint1, ref p.SnapPoint2, ref p.SnapNormal);
         _pairByArbiter[arb] = p;
     }
 
@@ -153,7 +161,7 @@ public sealed partial class PhysicsWorld
         _recycle.Add(p);
     }
 
-    private static int ReadContacts(Arbiter arb, Vector3[] p1, Vector3[] p2, Vector3[] n)
+    private static int ReadContacts(Arbiter arb, ref ContactSlots p1, ref ContactSlots p2, ref ContactSlots n)
     {
         ref var d = ref arb.Handle.Data;
         Vector3 b1 = arb.Body1.Position;
@@ -404,7 +412,7 @@ public sealed partial class PhysicsWorld
         {
             if (p.Arbiter != null)
             {
-                p.SnapCount = ReadContacts(p.Arbiter, p.SnapPoint1, p.SnapPoint2, p.SnapNormal);
+                p.SnapCount = ReadContacts(p.Arbiter, ref p.SnapPoint1, ref p.SnapPoint2, ref p.SnapNormal);
             }
             for (int i = 0; i < p.SnapCount; i++)
             {

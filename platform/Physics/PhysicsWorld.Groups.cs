@@ -177,7 +177,7 @@ public sealed partial class PhysicsWorld
                 var inner = own is OwnedTransformed t ? t.OriginalShape : own;
                 var shapeOffset = offset + Vector3.Transform(c.BuiltOffset, rot);
                 var shapeRot = Quaternion.Normalize(rot * c.BuiltRotation);
-                var shape = new OwnedTransformed(c, inner, shapeOffset, JMatrix.CreateFromQuaternion(shapeRot));
+                var shape = new OwnedTransformed(c, inner, shapeOffset, ShapeRotation.Matrix(shapeRot));
                 _shapes[shape.ShapeId] = c;
                 c.Shape = shape;
                 _shapeScratch.Add(shape);

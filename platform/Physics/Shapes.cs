@@ -44,3 +44,24 @@ internal sealed class ShapeFactory(Collider? owner) : IOwnedShapeFactory
     public RigidBodyShape Sphere(float radius) => owner != null ? new OwnedSphere(owner, radius) : new SphereShape(radius);
     public RigidBodyShape Capsule(float radius, float length) => owner != null ? new OwnedCapsule(owner, radius, length) : new CapsuleShape(radius, length);
 }
+
+internal static class ShapeRotation
+{
+    /// <summary>
+    /// The rotation matrix of <paramref name="q"/>, normalised and built in double precision. The float
+    /// product of a quarter turn's components leaves a matrix a few units in the last place off a rotation
+    /// (a capsule lying on the ground then tilts by 1e-7 and its contacts keep a fourth point, a third more
+    /// work for the solver); this one is as close to the true rotation as floats go.
+    /// </summary>
+    public static JMatrix Matrix(System.Numerics.Quaternion q)
+    {
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double n = Math.Sqrt(x * x + y * y + z * z + w * w);
+        if (!(n > 1e-12) || !double.IsFinite(n)) return JMatrix.Identity;
+        x /= n; y /= n; z /= n; w /= n;
+        return new JMatrix(
+            (float)(1 - 2 * (y * y + z * z)), (float)(2 * (x * y - z * w)), (float)(2 * (x * z + y * w)),
+            (float)(2 * (x * y + z * w)), (float)(1 - 2 * (x * x + z * z)), (float)(2 * (y * z - x * w)),
+            (float)(2 * (x * z - y * w)), (float)(2 * (y * z + x * w)), (float)(1 - 2 * (x * x + y * y)));
+    }
+}
