@@ -5,10 +5,38 @@ namespace Inkfolk.Tests;
 /// <summary>
 /// A real full disk under a test's folder: a tiny memory file system mounted there and filled up, so every
 /// write into it fails with "no space left on device" while reading and making names still work. Needs
-/// the right to mount (the test machines run as root); fails loudly otherwise.
+/// the right to mount (the test machines run as root): where that right is missing, <see cref="CanMount"/> says so
+/// and the cases that need a full disk are reported as skipped, not passed.
 /// </summary>
 public static class FullDisk
 {
+    private static readonly Lazy<bool> Mountable = new(Probe);
+
+    /// <summary>Whether this process may mount the memory file system a full disk is made of.</summary>
+    public static bool CanMount => Mountable.Value;
+
+    /// <summary>Why a full-disk case is skipped where <see cref="CanMount"/> is false.</summary>
+    public const string CannotMount = "making a full disk needs the right to mount a memory file system, which this machine does not give";
+
+    private static bool Probe()
+    {
+        var folder = Directory.CreateTempSubdirectory("inkfolk-mount-probe").FullName;
+        try
+        {
+            Run("mount", "-t", "tmpfs", "-o", "size=4k", "inkfolk-full-disk", folder);
+            Run("umount", "-l", folder);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+        finally
+        {
+            try { Directory.Delete(folder); } catch (IOException) { }
+        }
+    }
+
     /// <summary>Mounts a full file system on <paramref name="folder"/> (made if missing, hidden while mounted).</summary>
     public static void MountOn(string folder)
     {

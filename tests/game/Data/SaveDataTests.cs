@@ -289,11 +289,11 @@ public sealed class SaveDataTests : IDisposable
     {
         { "a folder where the save file should be", w => Directory.CreateDirectory(w.PathOf(Main)) },
         // Every write fails with "no space left on device".
-        { "a full disk", w => FullDisk.MountOn(w.DataDirectory) },
+        { "a full disk", w => { Skip.IfNot(FullDisk.CanMount, FullDisk.CannotMount); FullDisk.MountOn(w.DataDirectory); } },
         { "a data folder that is a file", w => { Directory.Delete(w.DataDirectory, true); File.WriteAllText(w.DataDirectory, ""); } },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(UnwritableDataFolders))]
     public void When_the_first_start_cannot_write_the_game_plays_from_memory_with_one_clear_error(string what, Action<DataWorld> breakIt)
     {

@@ -23,7 +23,7 @@ public sealed class StartUpFaultTests : IDisposable
     public static TheoryData<string, Func<string, string, string>> Faults => new()
     {
         { "a folder where the save file should be", (data, _) => Directory.CreateDirectory(Path.Combine(data, "Main_Data.tamol")).FullName },
-        { "a full disk", (data, _) => { FullDisk.MountOn(data); return Path.Combine(data, "Main_Data.tamol"); } },
+        { "a full disk", (data, _) => { Skip.IfNot(FullDisk.CanMount, FullDisk.CannotMount); FullDisk.MountOn(data); return Path.Combine(data, "Main_Data.tamol"); } },
         { "a data folder that is a file", (data, _) => { Directory.Delete(data, true); File.WriteAllText(data, ""); return data; } },
         { "a missing key file", (_, content) => { File.Delete(KeyFile(content)); return KeyFile(content); } },
         { "a malformed key file", (_, content) => { File.WriteAllText(KeyFile(content), "{\"aesKey\":"); return KeyFile(content); } },
@@ -33,7 +33,7 @@ public sealed class StartUpFaultTests : IDisposable
 
     private static string KeyFile(string content) => Path.Combine(content, CryptoSettings.RelativePath);
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Faults))]
     public void The_game_plays_with_one_clear_error_and_a_warning_on_screen(string what, Func<string, string, string> breakIt)
     {
