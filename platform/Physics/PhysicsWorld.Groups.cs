@@ -192,7 +192,7 @@ public sealed partial class PhysicsWorld
         var body = g.Body;
         body.Position = centre;
         body.Orientation = JQuaternion.Identity;
-        body.MotionType = MotionType.Dynamic;
+        Unpark(body, false);
         g.Mass = mass;
         foreach (var m in members)
         {
@@ -264,8 +264,7 @@ public sealed partial class PhysicsWorld
             var r = Vector3.Transform(m.GroupOffset, q);
             m.Body.Position = p + r;
             m.Body.Orientation = Quaternion.Normalize(q * m.GroupRotation);
-            // Moving again before its shapes go back, so that they join the collision tree as a moving body's.
-            m.Body.MotionType = m.Component!.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            Unpark(m.Body, m.Component!.IsKinematic);
             foreach (var c in m.Colliders)
             {
                 c.Shape = c.OwnShape;
@@ -310,11 +309,23 @@ public sealed partial class PhysicsWorld
         foreach (var arb in body.Contacts) _arbiterScratch.Add(arb);
         foreach (var arb in _arbiterScratch) World.Remove(arb);
         _arbiterScratch.Clear();
-        // Kinematic and still, not static: a static body is not woken again when it turns dynamic, nor is one
-        // sent to sleep here and woken before the sleep took effect. Shapeless, it touches nothing.
+        // Kinematic, still and kept awake: a body that falls asleep while parked (static, or kinematic at rest
+        // for its deactivation time) is not woken again when it turns dynamic. Shapeless, it touches nothing.
         body.MotionType = MotionType.Kinematic;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
+        body.DeactivationTime = NeverDeactivate;
+    }
+
+    private static readonly TimeSpan NeverDeactivate = TimeSpan.FromDays(365);
+    private static readonly TimeSpan DefaultDeactivation = TimeSpan.FromSeconds(1);
+
+    /// <summary>A parked body simulated again, as <see cref="Park"/>'s opposite; its shapes go back after this.</summary>
+    private static void Unpark(JitterBody body, bool kinematic)
+    {
+        body.DeactivationTime = DefaultDeactivation;
+        // Moving again before its shapes go back, so that they join the collision tree as a moving body's.
+        body.MotionType = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
     }
 
     /// <summary>Makes the shapes a body's colliders take on a group body ahead of the welding, when the joint is made.</summary>

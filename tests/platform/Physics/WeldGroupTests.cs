@@ -247,8 +247,12 @@ public class WeldGroupTests : IDisposable
         Assert.Same(low.SceneObject, groundLog.Calls.Single(c => c.Kind == "enter").Other);
     }
 
-    [Fact]
-    public void Welding_and_parting_people_at_rest_keeps_their_contacts_and_trigger_overlaps()
+    // Welded for less and for more than the simulation's time to fall asleep (1 s): the bodies the welded
+    // people leave behind must come back awake either way.
+    [Theory]
+    [InlineData(20)]
+    [InlineData(150)]
+    public void Welding_and_parting_people_at_rest_keeps_their_contacts_and_trigger_overlaps(int weldedSteps)
     {
         var ground = Ground();
         var groundLog = ground.AddComponent<ContactLog>();
@@ -264,7 +268,7 @@ public class WeldGroupTests : IDisposable
         Assert.All(logs, l => Assert.Equal(1, l.Count("trigger-enter")));
 
         var joints = Enumerable.Range(1, 3).Select(i => Inkfolk.Platform.Physics.CreateFixedJoint(people[i], people[i - 1])!).ToList();
-        _f.Run(20, 0.02);
+        _f.Run(weldedSteps, 0.02);
         foreach (var j in joints) j.Destroy();
         _f.Run(20, 0.02);
 
