@@ -189,6 +189,7 @@ namespace Project.Game
             var failure = LossPanel(root);
 
             manager.SetReferences(null, fade, play, guide, inputPanel, setup, success, failure, progress, restart, retryNotice);
+            manager.SetRewardReferences(RewardScreens.BuildCoinCount(hud));
 
             // Keys a desktop player tries: Enter or Space presses PLAY or the win card's OK; Escape on the win card
             // goes on as OK does (it is no dialog: the back key has nothing else to do there).
