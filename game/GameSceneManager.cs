@@ -103,7 +103,7 @@ namespace Project.Game
             EventSystem = EventSystem.Current;
             if (EventSystem != null) EventSystem.Enabled = false;
 
-            AnimationButton.OnClickCommonAction = OnClickCommonAction;
+            AnimationButton.SetOnClickCommonAction(Engine, OnClickCommonAction);
 
             var director = Director.Instance!;
             Stage = director.GameResources.Stage;
