@@ -42,7 +42,7 @@ namespace Project.Common.UI
 
         protected override void OnStart()
         {
-            var opening = DialogScene.OpeningOf(SceneName);
+            var opening = DialogScene.OpeningOf(Director.ExistsIn(Engine) ? RunDirector : null, SceneName);
             Init(opening.EventSystem);
             var director = RunDirector;
             director?.TimeScale.Pause();
@@ -147,7 +147,7 @@ namespace Project.Common.UI
 
         protected override void OnStart()
         {
-            var opening = DialogScene.OpeningOf(SceneName);
+            var opening = DialogScene.OpeningOf(Director.ExistsIn(Engine) ? RunDirector : null, SceneName);
             Init(opening.EventSystem, () =>
             {
                 RunDirector?.Sound?.PlayButtonClickSe(true);
@@ -184,7 +184,7 @@ namespace Project.Common.UI
         protected override void OnStart()
         {
             RunDirector?.TimeScale.Pause();
-            var opening = DialogScene.OpeningOf(SceneName);
+            var opening = DialogScene.OpeningOf(Director.ExistsIn(Engine) ? RunDirector : null, SceneName);
             Init(opening.EventSystem, () =>
             {
                 RunDirector?.Sound?.PlayButtonClickSe(true);
