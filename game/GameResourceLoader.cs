@@ -16,6 +16,9 @@ namespace Project.Game
     /// </summary>
     public sealed class GameResourceLoader : Component
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         public enum NextLoadState
         {
             None = 0,
@@ -130,7 +133,7 @@ namespace Project.Game
         public void Load(CustomOption customOption, Action? onComplete)
         {
             _customOption = customOption;
-            var director = Director.Instance;
+            var director = RunDirector;
             if (director == null) return; // logged by the lookup
             var loading = director.MasterData.LoadAllAsync(null);
             if (loading.IsCompleted) AfterMasterDataLogged(loading, onComplete);
@@ -157,7 +160,7 @@ namespace Project.Game
             if (this.IsEmpty()) return;
             // The save first: whether it opens with the data key tells whose fault master data that does not
             // decrypt is.
-            try { Director.Instance!.SaveData.Game.Load(); }
+            try { RunDirector!.SaveData.Game.Load(); }
             finally { if (fault != null) ReportMasterDataFault(fault); }
             LoadResources(onComplete);
         }
@@ -244,7 +247,7 @@ namespace Project.Game
         /// <summary>The stage number being played: the chosen one, or the saved one.</summary>
         public int CurrentStage => SavedStage();
 
-        private int SavedStage() => StageOverride ?? Director.Instance!.SaveData.Game.Load().Stage;
+        private int SavedStage() => StageOverride ?? RunDirector!.SaveData.Game.Load().Stage;
 
         /// <summary>
         /// The stage template address for a stage number; sets <see cref="StageId"/>. Stage numbers cycle
@@ -252,7 +255,7 @@ namespace Project.Game
         /// </summary>
         public string GetStageTemplateName(int stage)
         {
-            var table = Director.Instance!.MasterData.Stage;
+            var table = RunDirector!.MasterData.Stage;
             int count = table.DataCount;
             int lookup = count == 0 ? stage : ((stage - 1) % count) + 1;
             var record = count == 0 ? null : table.GetData(lookup);

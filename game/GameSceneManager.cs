@@ -24,6 +24,9 @@ namespace Project.Game
     /// </summary>
     public sealed class GameSceneManager : SingletonComponent<GameSceneManager>
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         public const float FadeInDuration = 0.2f;
         public const float FadeOutDuration = 0.1f;
 
@@ -64,7 +67,7 @@ namespace Project.Game
         public bool IsAttemptOver => State == GameState.Result || _isRespawning;
 
         /// <summary>The stage number being played.</summary>
-        public int StageNumber => Director.Instance!.GameResources.CurrentStage;
+        public int StageNumber => RunDirector!.GameResources.CurrentStage;
 
         /// <summary>Wires the scene references (the scene builder calls this).</summary>
         public void SetReferences(CameraController cameraController, GameSoundManager sound, UiManager ui, PlayerManager player, DrawManager draw, CustomOption customOption)
@@ -89,10 +92,10 @@ namespace Project.Game
             var sdk = Engine.RequireService<IPublisherSdk>();
             if (sdk.IsReady)
             {
-                Director.Instance!.GameResources.Load(_customOption!, Initialize);
+                RunDirector!.GameResources.Load(_customOption!, Initialize);
                 return;
             }
-            sdk.AddReadyListener(() => Director.Instance!.GameResources.Load(_customOption!, Initialize));
+            sdk.AddReadyListener(() => RunDirector!.GameResources.Load(_customOption!, Initialize));
             sdk.Initialize();
         }
 
@@ -109,7 +112,7 @@ namespace Project.Game
 
             AnimationButton.SetOnClickCommonAction(Engine, OnClickCommonAction);
 
-            var director = Director.Instance!;
+            var director = RunDirector!;
             Stage = director.GameResources.Stage;
             Stage!.Init();
             Coins = new CoinTally(Stage.GetComponentsInChildren<ItemBase>(true));
@@ -137,7 +140,7 @@ namespace Project.Game
 
             void Ready()
             {
-                Director.Instance!.TempData.Game.OnCompleteInitialize();
+                RunDirector!.TempData.Game.OnCompleteInitialize();
                 OnReady();
             }
             // The run's first stage is the first screen the player sees: it is shown finished, with no fade
@@ -153,7 +156,7 @@ namespace Project.Game
         }
 
         // No stage has been made ready yet in this run.
-        private static bool IsFirstScreen => Director.Instance?.TempData.Game.IsInitialize == false;
+        private bool IsFirstScreen => RunDirector?.TempData.Game.IsInitialize == false;
 
         private void OnReady()
         {
@@ -205,7 +208,7 @@ namespace Project.Game
                 float seconds = Engine.Time.UnscaledTime - _playStartTime;
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"Stage {StageNumber} won in {seconds:0.0} s ({_strokes} {(_strokes == 1 ? "stroke" : "strokes")})"));
-                Director.Instance!.GameResources.PreloadNextStage();
+                RunDirector!.GameResources.PreloadNextStage();
                 Project.Game.Effects.GameEffects.GoalConfetti(new System.Numerics.Vector3(Stage!.GoalPositionX, Player.TopPosition.Y + 2.5f, 0));
                 Engine.RequireService<IPublisherSdk>().NotifyLevelCompleted(Stage!.StageId);
             }
@@ -215,7 +218,7 @@ namespace Project.Game
         public void NextStage()
         {
             if (EventSystem.Exists()) EventSystem!.Enabled = false;
-            var resources = Director.Instance!.GameResources;
+            var resources = RunDirector!.GameResources;
             if (_isSuccess && resources.StageOverride is int played)
             {
                 // A stage chosen for this run: go on to the next one without touching the saved progress.
@@ -223,7 +226,7 @@ namespace Project.Game
             }
             else if (_isSuccess)
             {
-                var save = Director.Instance!.SaveData.Game;
+                var save = RunDirector!.SaveData.Game;
                 save.Data!.SetNextStage();
                 try
                 {
@@ -236,7 +239,7 @@ namespace Project.Game
                     Log.Error($"The game could not be saved ({e.GetType().Name}: {e.Message}); progress is kept for this run only.");
                 }
             }
-            Ui.Fade.PlayFadeOut(FadeOutDuration, 0, () => Director.Instance!.GameResources.WaitPreloadNextStage(LoadScene));
+            Ui.Fade.PlayFadeOut(FadeOutDuration, 0, () => RunDirector!.GameResources.WaitPreloadNextStage(LoadScene));
         }
 
         /// <summary>The crowd's failure report: reload the same stage without saving.</summary>

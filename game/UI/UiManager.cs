@@ -14,6 +14,9 @@ namespace Project.Game.UI
     /// </summary>
     public sealed class UiManager : Component
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         [Serialized] private Camera? _uiCamera;
         [Serialized] private ScreenFade? _fade;
         [Serialized] private AnimationButton? _playButton;
@@ -80,7 +83,7 @@ namespace Project.Game.UI
         {
             // The run remembers a loss across the reload: this load says why the last attempt at it was lost.
             // Read first: setting up the waiting layout below starts from a clean slate.
-            var loss = Director.Instance?.LastLoss;
+            var loss = RunDirector?.LastLoss;
             Fade.Init(true);
             _playButton?.Init(onClickPlayButton);
             _inputPanel?.Init(_uiCamera);
@@ -97,7 +100,7 @@ namespace Project.Game.UI
             int stage = controller?.StageNumber ?? -1;
             if (loss is { } lost && lost.Stage == stage)
             {
-                if (Director.Instance is { } director) director.LastLoss = lost;
+                if (RunDirector is { } director) director.LastLoss = lost;
                 ShowRetryNotice(lost.Cause);
             }
             else SetActive(_retryNotice, false);
@@ -122,7 +125,7 @@ namespace Project.Game.UI
         /// </summary>
         public void ShowLoss(StageLoss loss)
         {
-            if (Director.Instance is { } director) director.LastLoss = loss;
+            if (RunDirector is { } director) director.LastLoss = loss;
             SetActive(_inputPanel?.SceneObject, false);
             SetActive(_restartButton?.SceneObject, false);
             // The stage is already reloading: nothing to press.
@@ -139,7 +142,7 @@ namespace Project.Game.UI
             if (value) return;
             // Play pressed: a new attempt; only a new loss brings the notice back.
             SetActive(_retryNotice, false);
-            if (Director.Instance is { } director) director.LastLoss = null;
+            if (RunDirector is { } director) director.LastLoss = null;
         }
 
         public void OpenResult(bool isSuccess)
@@ -148,7 +151,7 @@ namespace Project.Game.UI
             SetActive(_restartButton?.SceneObject, false);
             if (isSuccess)
             {
-                if (Director.Instance is { } director) director.LastLoss = null;
+                if (RunDirector is { } director) director.LastLoss = null;
                 _resultSuccess?.Open();
             }
             else _resultFailure?.Open();
