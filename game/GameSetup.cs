@@ -61,6 +61,7 @@ namespace Project.Game
             DialogScenes.Register(catalog);
             // Stage files, the tutorial, movie-hand and fallback templates, and the master data, all through the catalogue.
             StageFileLoader.Register(catalog);
+            WorldTable.Register(catalog);
             GameResourceLoader.RegisterBuiltInTemplates(catalog);
             Project.Game.Player.PeopleTemplate.Register(catalog);
             if (engine.GetService<IMasterDataTextSource>() == null) CatalogMasterDataTextSource.Register(engine);

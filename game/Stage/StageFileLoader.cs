@@ -80,7 +80,12 @@ namespace Project.Game.Stage
         }
 
         public override object Create(AssetFile file, object decoded, AssetCatalog catalog)
-            => Build((StageDefinition)decoded, TemplateName(Path.GetFileName(file.FullPath)));
+        {
+            var definition = (StageDefinition)decoded;
+            // The stage is dressed in its world's look; without a usable world table, in the default one.
+            var look = WorldTable.Load(catalog)?.LookOf(definition.Id) ?? WorldLook.Default;
+            return Build(definition, TemplateName(Path.GetFileName(file.FullPath)), look);
+        }
 
         /// <summary>"Stage_0001.stage.json" → "Stage_0001".</summary>
         public static string TemplateName(string fileName)
@@ -209,10 +214,15 @@ namespace Project.Game.Stage
 
         // ---- building ----
 
-        /// <summary>Builds the stage template of a checked definition (inside the catalogue's template holder when loaded).</summary>
-        public static SceneObject Build(StageDefinition definition, string name)
+        /// <summary>
+        /// Builds the stage template of a checked definition (inside the catalogue's template holder when loaded) in
+        /// <paramref name="look"/> (default: the day meadow): roads and lava left at their default colours take
+        /// the world's; a colour the file gives wins.
+        /// </summary>
+        public static SceneObject Build(StageDefinition definition, string name, WorldLook? look = null)
         {
             ArgumentNullException.ThrowIfNull(definition);
+            look ??= WorldLook.Default;
             var materials = new Dictionary<Color, Material>();
             Material MaterialFor(Color c)
             {
@@ -229,7 +239,7 @@ namespace Project.Game.Stage
             {
                 if (!surfaces.TryGetValue(c, out var m))
                 {
-                    m = new Material(Shader.Lit) { Name = "RoadSurface", Color = c, MainTexture = CourseTextures.RoadSurface };
+                    m = new Material(Shader.Lit) { Name = "RoadSurface", Color = c, MainTexture = CourseTextures.RoadSurfaceOf(look.Markings) };
                     surfaces[c] = m;
                 }
                 return m;
@@ -237,6 +247,7 @@ namespace Project.Game.Stage
 
             var root = new SceneObject(name);
             var stage = root.AddComponent<StageManager>();
+            root.AddComponent<StageScenery>().Look = look;
             var start = Child(root.Transform, "Start", definition.Start);
             var goal = Child(root.Transform, "Goal", definition.Goal);
             var fall = Child(root.Transform, "Fall", definition.Fall);
@@ -247,14 +258,16 @@ namespace Project.Game.Stage
             {
                 var box = definition.Roads[i];
                 string index = i.ToString(CultureInfo.InvariantCulture);
-                BuildRoad(course, "Road_" + index, box, MaterialFor(Shade(box.Color, 0.72f)), SurfaceFor(box.Color));
-                BuildFooting(course, "Footing_" + index, box, MaterialFor(Shade(box.Color, 0.5f)));
+                bool own = box.Color != DefaultRoadColor;
+                var body = own ? Shade(box.Color, 0.72f) : look.Ground;
+                BuildRoad(course, "Road_" + index, box, MaterialFor(body), SurfaceFor(own ? box.Color : look.RoadTop));
+                BuildFooting(course, "Footing_" + index, box, MaterialFor(Shade(body, 0.7f)));
             }
             BuildPits(course, definition);
             for (int i = 0; i < definition.Lava.Count; i++)
             {
                 var box = definition.Lava[i];
-                var lava = BuildLava(course, "Lava_" + i.ToString(CultureInfo.InvariantCulture), box);
+                var lava = BuildLava(course, "Lava_" + i.ToString(CultureInfo.InvariantCulture), box, look);
                 var effect = Child(course, "LavaFallEffect_" + i.ToString(CultureInfo.InvariantCulture),
                     box.Position + new Vector3(0, box.Size.Y / 2 + 0.25f, 0));
                 effect.LocalScale = new Vector3(0.8f, 0.5f, box.Size.Z);
