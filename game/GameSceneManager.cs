@@ -2,6 +2,7 @@ using Inkfolk.Platform;
 using MyLib.UI;
 using MyLib.Utility;
 using Project.Common;
+using Project.Common.SaveData;
 using Project.Game.Item;
 using Project.Game.Player;
 using Project.Game.Stage;
@@ -44,6 +45,8 @@ namespace Project.Game
         private bool _isRespawning;
         private int _strokes;
         private float _playStartTime;
+        // Time the game stood still during the attempt (paused, or the settings open): not part of its time.
+        private float _stoppedSeconds;
 
         public CameraController CameraController => Require(_cameraController, nameof(_cameraController));
         public GameSoundManager Sound => Require(_sound, nameof(_sound));
@@ -57,6 +60,12 @@ namespace Project.Game
 
         /// <summary>The coins of this load of the stage: on the course and taken.</summary>
         public CoinTally Coins { get; private set; } = new([]);
+
+        /// <summary>The story of this load's win (stars, coins, time, strokes, bests), or null before one.</summary>
+        public AttemptStory? Story { get; private set; }
+
+        /// <summary>Seconds of the attempt so far, from PLAY, without the time the game stood still.</summary>
+        public float AttemptSeconds => Engine.Time.UnscaledTime - _playStartTime - _stoppedSeconds;
 
         /// <summary>True from the end of set-up until the next scene load starts.</summary>
         public bool IsInit => _isInit;
@@ -106,6 +115,8 @@ namespace Project.Game
             _isSuccess = false;
             _isRespawning = false;
             _strokes = 0;
+            _stoppedSeconds = 0;
+            Story = null;
 
             EventSystem = EventSystem.Current;
             if (EventSystem != null) EventSystem.Enabled = false;
@@ -179,6 +190,7 @@ namespace Project.Game
         protected override void OnUpdate()
         {
             if (!_isInit) return;
+            if (State == GameState.Play && Engine.Time.TimeScale == 0) _stoppedSeconds += Engine.Time.UnscaledDeltaTime;
             Draw.UpdateMain();
             CameraController.Framing?.UpdateMain(this);
             Ui.UpdateMain();
@@ -205,13 +217,29 @@ namespace Project.Game
             Sound.PlaySe(isSuccess ? GameSe.ResultSuccess : GameSe.ResultFailure, true);
             if (isSuccess)
             {
-                float seconds = Engine.Time.UnscaledTime - _playStartTime;
+                float seconds = AttemptSeconds;
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"Stage {StageNumber} won in {seconds:0.0} s ({_strokes} {(_strokes == 1 ? "stroke" : "strokes")})"));
+                TellStory(seconds);
                 RunDirector!.GameResources.PreloadNextStage();
                 Project.Game.Effects.GameEffects.GoalConfetti(new System.Numerics.Vector3(Stage!.GoalPositionX, Player.TopPosition.Y + 2.5f, 0));
                 Engine.RequireService<IPublisherSdk>().NotifyLevelCompleted(Stage!.StageId);
             }
+        }
+
+        /// <summary>Stars, coins, time and strokes of the win, kept in the stage's bests and told on the card.</summary>
+        private void TellStory(float seconds)
+        {
+            int stage = StageNumber;
+            int? par = StageSolution.StrokeCount(Engine.RequireService<AssetCatalog>().ContentRoot, Stage!.StageId);
+            var award = StarRules.Award(true, _strokes, par, Coins.Taken, Coins.Total);
+            var bests = Director.Instance!.SaveData.Bests;
+            var before = bests.Get(stage);
+            // A stage chosen on the command line plays without touching what is saved.
+            StageBest? after = GameOptions.Current.Stage is int ? null : bests.Record(stage, award.Count, Coins.Taken, seconds);
+            Story = new AttemptStory(stage, seconds, _strokes, par, Coins.Taken, Coins.Total, award, before, after);
+            Log.Info($"Stage {stage} stars: {award.Count} (coins {Coins.Taken}/{Coins.Total}, strokes {_strokes}{(par is int p ? "/" + p.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")})");
+            Ui.ShowStory(Story);
         }
 
         /// <summary>Ends the stage: saves the next stage number after a success, fades out and reloads.</summary>

@@ -29,6 +29,9 @@ namespace Project.Game.UI
         [Serialized] private AnimationButton? _restartButton;
         [Serialized] private SceneObject? _retryNotice;
         [Serialized] private CoinCount? _coinCount;
+        [Serialized] private WinCard? _winCard;
+        [Serialized] private AnimationButton? _pauseButton;
+        [Serialized] private PauseCard? _pauseCard;
 
 
         public ScreenFade Fade => _fade ?? throw new InvalidOperationException("UiManager: the fade is not set in the scene.");
@@ -73,11 +76,33 @@ namespace Project.Game.UI
         /// <summary>The HUD's coin count.</summary>
         public CoinCount? CoinCount => _coinCount;
 
-        /// <summary>Wires the HUD's coin count (the scene builder calls this).</summary>
-        public void SetRewardReferences(CoinCount? coinCount)
+        /// <summary>The story on the win card.</summary>
+        public WinCard? WinCard => _winCard;
+
+        /// <summary>Wires the HUD's coin count and the win card's story (the scene builder calls this).</summary>
+        public void SetRewardReferences(CoinCount? coinCount, WinCard? winCard, AnimationButton? pauseButton, PauseCard? pauseCard)
         {
             _coinCount = coinCount;
+            _winCard = winCard;
+            _pauseButton = pauseButton;
+            _pauseCard = pauseCard;
         }
+
+        /// <summary>The HUD's pause button (shown while playing, with the restart button).</summary>
+        public AnimationButton? PauseButton => _pauseButton;
+
+        /// <summary>The pause card, with the help card it opens.</summary>
+        public PauseCard? PauseCard => _pauseCard;
+
+        /// <summary>Opens the pause card while the crowd is on its way.</summary>
+        public void OnClickPauseButton()
+        {
+            if (GameSceneManager.Instance is not { State: GameState.Play, IsAttemptOver: false }) return;
+            _pauseCard?.Open();
+        }
+
+        /// <summary>Tells the attempt on the open win card.</summary>
+        public void ShowStory(Project.Game.Item.AttemptStory story) => _winCard?.Show(story);
 
         public void Init(Action onClickPlayButton)
         {
@@ -91,12 +116,18 @@ namespace Project.Game.UI
             _setupButton?.Init(OnClickSetupButton);
             SetEnableStartButton(false);
             _resultSuccess?.Init();
+            _winCard?.Init(null);
             _resultFailure?.Init();
             var controller = GameSceneManager.Instance;
             _stageProgress?.Init(controller?.Stage, controller?.Player);
             if (controller != null) _coinCount?.Init(controller.Coins);
             _restartButton?.Init(OnClickRestartButton);
             SetActive(_restartButton?.SceneObject, false);
+            _pauseButton?.Init(OnClickPauseButton);
+            SetActive(_pauseButton?.SceneObject, false);
+            _pauseCard?.Init(OnClickRestartButton);
+            // A tap on the card over the drawing panel is no stroke.
+            if (_pauseCard != null) _pauseCard.OnOpenChanged = open => SetActive(_inputPanel?.SceneObject, !open && GameSceneManager.Instance is { State: GameState.Play, IsAttemptOver: false });
             int stage = controller?.StageNumber ?? -1;
             if (loss is { } lost && lost.Stage == stage)
             {
@@ -128,6 +159,7 @@ namespace Project.Game.UI
             if (RunDirector is { } director) director.LastLoss = loss;
             SetActive(_inputPanel?.SceneObject, false);
             SetActive(_restartButton?.SceneObject, false);
+            SetActive(_pauseButton?.SceneObject, false);
             // The stage is already reloading: nothing to press.
             _resultFailure?.OpenNotice(loss.Cause.CardLine());
             Log.Info($"Failure card: {loss.Cause.CardLine()}");
@@ -139,6 +171,7 @@ namespace Project.Game.UI
             SetActive(_startGuide, value);
             SetActive(_inputPanel?.SceneObject, !value);
             SetActive(_restartButton?.SceneObject, !value);
+            SetActive(_pauseButton?.SceneObject, !value);
             if (value) return;
             // Play pressed: a new attempt; only a new loss brings the notice back.
             SetActive(_retryNotice, false);
@@ -149,6 +182,8 @@ namespace Project.Game.UI
         {
             SetActive(_inputPanel?.SceneObject, false);
             SetActive(_restartButton?.SceneObject, false);
+            SetActive(_pauseButton?.SceneObject, false);
+            if (_pauseCard != null && _pauseCard.IsOpen) _pauseCard.Close(false);
             if (isSuccess)
             {
                 if (RunDirector is { } director) director.LastLoss = null;
