@@ -111,6 +111,8 @@ namespace Project.Game
 
             Player.Init(Draw.Redraw, GameOver, Respawn);
             Ui.Init(OnClickPlayButton);
+            // The run opens on the title, unless it was started at a stage of its own choosing.
+            if (IsFirstScreen && director.GameResources.StageOverride == null) Ui.OpenTitle(EventSystem, OnChooseStage);
             // Only a stroke the crowd took counts; a refused one is shown as refused and said why.
             Player.OnTakeStroke = () => _strokes++;
             var strokeHint = Ui.InputPanelObject?.GetComponentInChildren<StrokeHint>(true);
@@ -168,6 +170,28 @@ namespace Project.Game
             Engine.RequireService<IPublisherSdk>().NotifyLevelStarted(Stage!.StageId);
         }
 
+        /// <summary>
+        /// A stage chosen in the stage list: the one behind the title is played here (the title gives way to its
+        /// PLAY); another one is loaded.
+        /// </summary>
+        private void OnChooseStage(int stage)
+        {
+            if (State != GameState.Wait || !_isInit) return;
+            var resources = Director.Instance!.GameResources;
+            int shown = StageNumber;
+            resources.ChooseStage(stage);
+            // The list's back action goes with it, before the reload: the next stage's back key is its own.
+            Ui.CloseTitle();
+            if (resources.CurrentStage == shown)
+            {
+                Ui.SetEnableStartButton(true);
+                return;
+            }
+            if (EventSystem.Exists()) EventSystem!.Enabled = false;
+            BackButtonManager.Instance?.SetDisable();
+            Ui.Fade.PlayFadeOut(FadeOutDuration, 0, LoadScene);
+        }
+
         protected override void OnUpdate()
         {
             if (!_isInit) return;
@@ -215,6 +239,11 @@ namespace Project.Game
             {
                 // A stage chosen for this run: go on to the next one without touching the saved progress.
                 resources.StageOverride = Math.Min(played + 1, CommonDefine.MaxStage);
+            }
+            else if (_isSuccess && resources.ChosenStage != null)
+            {
+                // A stage replayed from the stage list: the saved progress is further on already.
+                resources.ChosenStageWon();
             }
             else if (_isSuccess)
             {

@@ -174,6 +174,8 @@ namespace Project.Game
                 edge: UiArt.SuccessDark);
             var guide = Pill("StartGuide", hud, new Vector2(0.5f, 0.3f), new Vector2(0, 190), new Vector2(900, 96), "Tap PLAY, then draw a line", 50);
             var retryNotice = BuildRetryNotice(hud);
+            // The first screen of a run: over the stage's own, with its number and bar out of the way.
+            var title = TitleScreens.Build(hud, new[] { progress.SceneObject, hud.Find("ProgressTrack")?.SceneObject }.OfType<SceneObject>().ToArray());
 
             var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check);
             // The win card stands low, badge and all, so the camera can show the crowd at the goal above it.
@@ -189,6 +191,7 @@ namespace Project.Game
             var failure = LossPanel(root);
 
             manager.SetReferences(null, fade, play, guide, inputPanel, setup, success, failure, progress, restart, retryNotice);
+            manager.SetTitle(title);
 
             // Keys a desktop player tries: Enter or Space presses PLAY or the win card's OK; Escape on the win card
             // goes on as OK does (it is no dialog: the back key has nothing else to do there).
