@@ -244,10 +244,32 @@ namespace Project.Game
         /// <summary>A stage number played in this run instead of the saved one (the host's --stage); null plays the saved stage.</summary>
         public int? StageOverride { get; set; }
 
-        /// <summary>The stage number being played: the chosen one, or the saved one.</summary>
+        /// <summary>
+        /// A stage before the saved one, chosen from the stage list, or null. Its wins go on to the next stage
+        /// without saving (the saved stage is further on already), until the next one is the saved stage.
+        /// </summary>
+        public int? ChosenStage { get; private set; }
+
+        /// <summary>
+        /// Plays <paramref name="stage"/> from the next load on. The saved stage, or a stage after it (locked, not
+        /// reached), plays the saved stage: progress never goes backwards, and never skips ahead.
+        /// </summary>
+        public void ChooseStage(int stage)
+        {
+            int saved = RunDirector!.SaveData.Game.Load().Stage;
+            ChosenStage = stage >= 1 && stage < saved ? stage : null;
+        }
+
+        /// <summary>After a win of the chosen stage: the next one, or the saved stage once that is the next one.</summary>
+        public void ChosenStageWon()
+        {
+            if (ChosenStage is int won) ChooseStage(won + 1);
+        }
+
+        /// <summary>The stage number being played: the one given for this run, the chosen one, or the saved one.</summary>
         public int CurrentStage => SavedStage();
 
-        private int SavedStage() => StageOverride ?? RunDirector!.SaveData.Game.Load().Stage;
+        private int SavedStage() => StageOverride ?? ChosenStage ?? RunDirector!.SaveData.Game.Load().Stage;
 
         /// <summary>
         /// The stage template address for a stage number; sets <see cref="StageId"/>. Stage numbers cycle

@@ -130,6 +130,8 @@ namespace Project.Game
 
             Player.Init(Draw.Redraw, GameOver, Respawn);
             Ui.Init(OnClickPlayButton);
+            // The run opens on the title, unless it was started at a stage of its own choosing.
+            if (IsFirstScreen && director.GameResources.StageOverride == null) Ui.OpenTitle(EventSystem, OnChooseStage);
             // Only a stroke the crowd took counts; a refused one is shown as refused and said why.
             Player.OnTakeStroke = () => _strokes++;
             var strokeHint = Ui.InputPanelObject?.GetComponentInChildren<StrokeHint>(true);
@@ -187,6 +189,28 @@ namespace Project.Game
             Engine.RequireService<IPublisherSdk>().NotifyLevelStarted(Stage!.StageId);
         }
 
+        /// <summary>
+        /// A stage chosen in the stage list: the one behind the title is played here (the title gives way to its
+        /// PLAY); another one is loaded.
+        /// </summary>
+        private void OnChooseStage(int stage)
+        {
+            if (State != GameState.Wait || !_isInit) return;
+            var resources = Director.Instance!.GameResources;
+            int shown = StageNumber;
+            resources.ChooseStage(stage);
+            // The list's back action goes with it, before the reload: the next stage's back key is its own.
+            Ui.CloseTitle();
+            if (resources.CurrentStage == shown)
+            {
+                Ui.SetEnableStartButton(true);
+                return;
+            }
+            if (EventSystem.Exists()) EventSystem!.Enabled = false;
+            BackButtonManager.Instance?.SetDisable();
+            Ui.Fade.PlayFadeOut(FadeOutDuration, 0, LoadScene);
+        }
+
         protected override void OnUpdate()
         {
             if (!_isInit) return;
@@ -233,10 +257,10 @@ namespace Project.Game
             int stage = StageNumber;
             int? par = StageSolution.StrokeCount(Engine.RequireService<AssetCatalog>().ContentRoot, Stage!.StageId);
             var award = StarRules.Award(true, _strokes, par, Coins.Taken, Coins.Total);
-            var bests = Director.Instance!.SaveData.Bests;
+            var bests = RunDirector!.SaveData.Bests;
             var before = bests.Get(stage);
             // A stage chosen on the command line plays without touching what is saved.
-            StageBest? after = GameOptions.Current.Stage is int ? null : bests.Record(stage, award.Count, Coins.Taken, seconds);
+            StageBest? after = GameOptions.Of(Engine).Stage is int ? null : bests.Record(stage, award.Count, Coins.Taken, seconds);
             Story = new AttemptStory(stage, seconds, _strokes, par, Coins.Taken, Coins.Total, award, before, after);
             Log.Info($"Stage {stage} stars: {award.Count} (coins {Coins.Taken}/{Coins.Total}, strokes {_strokes}{(par is int p ? "/" + p.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")})");
             Ui.ShowStory(Story);
@@ -251,6 +275,11 @@ namespace Project.Game
             {
                 // A stage chosen for this run: go on to the next one without touching the saved progress.
                 resources.StageOverride = Math.Min(played + 1, CommonDefine.MaxStage);
+            }
+            else if (_isSuccess && resources.ChosenStage != null)
+            {
+                // A stage replayed from the stage list: the saved progress is further on already.
+                resources.ChosenStageWon();
             }
             else if (_isSuccess)
             {

@@ -32,6 +32,7 @@ namespace Project.Game.UI
         [Serialized] private WinCard? _winCard;
         [Serialized] private AnimationButton? _pauseButton;
         [Serialized] private PauseCard? _pauseCard;
+        [Serialized] private TitleScreen? _title;
 
 
         public ScreenFade Fade => _fade ?? throw new InvalidOperationException("UiManager: the fade is not set in the scene.");
@@ -42,7 +43,8 @@ namespace Project.Game.UI
         /// <summary>The drawing panel's object (enabled while the play button is hidden).</summary>
         public SceneObject? InputPanelObject => _inputPanel?.SceneObject;
 
-        public AnimationButton? PlayButton => _playButton;
+        /// <summary>The PLAY in front: the title's while the title is up, else the stage's own.</summary>
+        public AnimationButton? PlayButton => IsTitleOpen ? _title!.PlayButton : _playButton;
         public AnimationButton? RestartButton => _restartButton;
         public AnimationButton? SetupButton => _setupButton;
         public AnimationButton? SuccessOkButton => _resultSuccess?.OkButton;
@@ -50,7 +52,12 @@ namespace Project.Game.UI
         public GameResult? ResultSuccess => _resultSuccess;
         public GameResult? ResultFailure => _resultFailure;
         public StageProgress? StageProgress => _stageProgress;
-        public bool IsStartButtonShown => _playButton?.SceneObject.ActiveSelf ?? false;
+        public bool IsStartButtonShown => IsTitleOpen ? _title!.IsPlayShown : _playButton?.SceneObject.ActiveSelf ?? false;
+
+        /// <summary>The title (with the stage list) over the stage's waiting screen, or null when the scene has none.</summary>
+        public TitleScreen? Title => _title;
+
+        public bool IsTitleOpen => _title.Exists() && _title!.IsOpen;
         /// <summary>The "try again" notice shown on a stage reloaded after a loss.</summary>
         public bool IsRetryNoticeShown => _retryNotice?.ActiveSelf ?? false;
         /// <summary>The "try again" card with the cause of the loss on it.</summary>
@@ -104,6 +111,8 @@ namespace Project.Game.UI
         /// <summary>Tells the attempt on the open win card.</summary>
         public void ShowStory(Project.Game.Item.AttemptStory story) => _winCard?.Show(story);
 
+        public void SetTitle(TitleScreen title) => _title = title;
+
         public void Init(Action onClickPlayButton)
         {
             // The run remembers a loss across the reload: this load says why the last attempt at it was lost.
@@ -111,6 +120,7 @@ namespace Project.Game.UI
             var loss = RunDirector?.LastLoss;
             Fade.Init(true);
             _playButton?.Init(onClickPlayButton);
+            _title?.Init(onClickPlayButton);
             _inputPanel?.Init(_uiCamera);
             // The settings button's binding lives with the scene's screens.
             _setupButton?.Init(OnClickSetupButton);
@@ -165,10 +175,27 @@ namespace Project.Game.UI
             Log.Info($"Failure card: {loss.Cause.CardLine()}");
         }
 
+        /// <summary>Opens the title over the waiting screen; its PLAY is the play button until it closes.</summary>
+        public void OpenTitle(EventSystem? eventSystem, Action<int> onChooseStage)
+        {
+            _title?.Open(eventSystem, onChooseStage);
+            SetActive(_playButton?.SceneObject, false);
+            SetActive(_startGuide, false);
+        }
+
+        /// <summary>Closes the title (and the stage list); the stage's own waiting screen is what is left.</summary>
+        public void CloseTitle()
+        {
+            if (_title.Exists()) _title!.Close();
+        }
+
         public void SetEnableStartButton(bool value)
         {
-            SetActive(_playButton?.SceneObject, value);
-            SetActive(_startGuide, value);
+            if (!value) CloseTitle();
+            // While the title is up its PLAY is the one offered.
+            bool waiting = value && !IsTitleOpen;
+            SetActive(_playButton?.SceneObject, waiting);
+            SetActive(_startGuide, waiting);
             SetActive(_inputPanel?.SceneObject, !value);
             SetActive(_restartButton?.SceneObject, !value);
             SetActive(_pauseButton?.SceneObject, !value);
