@@ -104,7 +104,7 @@ namespace Project.Game.Editor
     {
         public static readonly PieceKind Road = new("road", "Road", PieceShape.Box, new Vector3(8, 4, 4), StageFileLoader.DefaultRoadColor,
             d => d.Roads.Select(b => new EditorPiece.Data(b.Position, b.Size, b.Color)),
-            (b, p) => b.Roads.Add(new StageBox(p.Position, p.Size, p.Color)));
+            (b, p) => b.Roads.Add(new StageBox(p.Position, p.Size, p.Color)), listKey: "roads");
 
         public static readonly PieceKind Lava = new("lava", "Lava", PieceShape.Box, new Vector3(4, 0.5f, 4), StageFileLoader.DefaultLavaColor,
             d => d.Lava.Select(b => new EditorPiece.Data(b.Position, b.Size, b.Color)),

@@ -46,7 +46,7 @@ namespace Project.Game.Editor
             return problems.OrderByDescending(p => p.Blocks).ToList();
         }
 
-        [GeneratedRegex("^\"([A-Za-z]+)(?:\\[(\\d+)\\])?(?:\\.[^\"]*|\\[[^\"]*)?\" (.*)$", RegexOptions.Singleline | RegexOptions.CultureInvariant)]
+        [GeneratedRegex("^\"([A-Za-z]+)(?:\\[(\\d+)\\])?((?:\\.[^\"]*|\\[[^\"]*)?)\" (.*)$", RegexOptions.Singleline | RegexOptions.CultureInvariant)]
         private static partial Regex ReaderPath();
 
         /// <summary>The reader's fault ("\"roads[1].size[0]\" must be above 0") told as the piece it names ("Road 2: size must be above 0").</summary>
@@ -55,12 +55,13 @@ namespace Project.Game.Editor
             var m = ReaderPath().Match(message);
             if (!m.Success) return new StageProblem(null, "Stage: " + message, true);
             var kind = PieceKinds.ByListKey(m.Groups[1].Value);
-            if (kind == null) return new StageProblem(null, $"Stage: {m.Groups[1].Value} {m.Groups[3].Value}", true);
+            string rule = (m.Groups[3].Value.TrimStart('.') + " " + m.Groups[4].Value).TrimStart();
+            if (kind == null) return new StageProblem(null, $"Stage: {m.Groups[1].Value} {rule}", true);
             EditorPiece? piece = null;
             if (kind.Single) piece = model.OfKind(kind).FirstOrDefault();
             else if (m.Groups[2].Success && int.TryParse(m.Groups[2].Value, out int index)) piece = model.OfKind(kind).ElementAtOrDefault(index);
             string who = piece != null ? model.NameOf(piece) : kind.Label;
-            return new StageProblem(piece, $"{who}: {m.Groups[3].Value}", true);
+            return new StageProblem(piece, $"{who}: {rule}", true);
         }
 
         private static IEnumerable<StageProblem> EditorRules(StageEditorModel model)
