@@ -67,6 +67,7 @@ namespace Project.Game
 
             InitializeEngineSettings.Initialize();
             if (options.Stage is int stage && Director.ExistsInstance) Director.Instance!.GameResources.StageOverride = stage;
+            if (options.StageFile is string file && Director.ExistsInstance) Director.Instance!.GameResources.Custom = CustomStage.FromFile(file);
             StageSolver.Install(engine, options);
             // The window stays empty until the first stage stands ready with its PLAY button.
             engine.FirstFrame.Hold("the first stage");

@@ -203,6 +203,11 @@ namespace Project.Game
                 return;
             }
             if (_drawsNothing || controller.Stage == null) return;
+            if (Project.Common.Director.Instance?.GameResources.Custom is { } custom)
+            {
+                _strokes = custom.SolutionFile != null ? StageSolution.LoadFile(custom.SolutionFile, custom.Title) ?? new() : new();
+                return;
+            }
             var root = _engine.RequireService<AssetCatalog>().ContentRoot;
             _strokes = StageSolution.Load(root, controller.Stage.StageId) ?? new();
         }
