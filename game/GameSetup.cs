@@ -59,6 +59,7 @@ namespace Project.Game
             catalog.AddScene(BootScene.Name, BootScene.Build);
             catalog.AddScene(CommonDefine.GameSceneName, MainScene.Build);
             DialogScenes.Register(catalog);
+            Editor.EditorScene.Register(catalog);
             // Stage files, the tutorial, movie-hand and fallback templates, and the master data, all through the catalogue.
             StageFileLoader.Register(catalog);
             GameResourceLoader.RegisterBuiltInTemplates(catalog);
@@ -71,6 +72,11 @@ namespace Project.Game
             StageSolver.Install(engine, options);
             // The window stays empty until the first stage stands ready with its PLAY button.
             engine.FirstFrame.Hold("the first stage");
+            if (options.EditFile is string edit)
+            {
+                Editor.EditorSession.Open(edit, engine.Device.PersistentDataPath).Show(engine);
+                return;
+            }
             catalog.LoadSceneAsync(BootScene.Name);
         }
     }

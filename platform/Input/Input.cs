@@ -22,6 +22,18 @@ public struct InputFrame
     public bool SubmitPressed;
     public int ScreenWidth, ScreenHeight;
 
+    // What only an editing screen reads (the course editor's pan, zoom and keys). It is not part of a record line,
+    // so a record plays the game, not an editing session.
+
+    /// <summary>The secondary pointer button (the mouse's right button) is held.</summary>
+    public bool SecondaryHeld;
+
+    /// <summary>Wheel steps turned in this frame: positive away from the user.</summary>
+    public float Wheel;
+
+    /// <summary>The editing keys that went down in this frame.</summary>
+    public EditKeys EditKeys;
+
     public readonly string ToLine()
     {
         string line = string.Join(' ',
@@ -58,6 +70,16 @@ public struct InputFrame
     }
 }
 
+/// <summary>Keys an editing screen takes: undo (Ctrl+Z), redo (Ctrl+Shift+Z or Ctrl+Y) and delete (Delete or Backspace).</summary>
+[Flags]
+public enum EditKeys
+{
+    None = 0,
+    Undo = 1,
+    Redo = 2,
+    Delete = 4,
+}
+
 /// <summary>
 /// Stands in for the player's hand: given each frame's input from the host before the engine sees it, it
 /// may move, press or release the primary pointer (self-play, demonstrations). Registered as an engine
@@ -78,6 +100,15 @@ public sealed class InputState
     public bool BackPressed { get; private set; }
     public bool SubmitPressed { get; private set; }
 
+    /// <summary>The secondary button (right mouse button) is held.</summary>
+    public bool SecondaryHeld { get; private set; }
+
+    /// <summary>Wheel steps turned in this frame, positive away from the user.</summary>
+    public float Wheel { get; private set; }
+
+    /// <summary>Editing keys that went down in this frame.</summary>
+    public EditKeys EditKeys { get; private set; }
+
     /// <summary>Only the primary pointer is reported when false (the game switches it off).</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
@@ -93,6 +124,9 @@ public sealed class InputState
         PointerPosition = new Vector2(f.PointerX, f.PointerY);
         BackPressed = f.BackPressed;
         SubmitPressed = f.SubmitPressed;
+        SecondaryHeld = f.SecondaryHeld;
+        Wheel = f.Wheel;
+        EditKeys = f.EditKeys;
     }
 }
 
