@@ -271,6 +271,17 @@ namespace Project.Game
         {
             if (EventSystem.Exists()) EventSystem!.Enabled = false;
             var resources = RunDirector!.GameResources;
+            if (resources.Custom is { } custom)
+            {
+                // A stage from a file or the editor: nothing is saved; it plays again, or hands back to whoever started it.
+                bool won = _isSuccess;
+                Ui.Fade.PlayFadeOut(FadeOutDuration, 0, () =>
+                {
+                    if (custom.AttemptOver != null) custom.AttemptOver(won);
+                    else LoadScene();
+                });
+                return;
+            }
             if (_isSuccess && resources.StageOverride is int played)
             {
                 // A stage chosen for this run: go on to the next one without touching the saved progress.
