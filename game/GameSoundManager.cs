@@ -11,6 +11,10 @@ namespace Project.Game
         ResultFailure = 2,
         /// <summary>The crowd's body lands on the course.</summary>
         Land = 3,
+        /// <summary>A moving platform sets off.</summary>
+        Platform = 4,
+        /// <summary>A spring throws the crowd's body.</summary>
+        Spring = 5,
     }
 
     /// <summary>
@@ -25,6 +29,8 @@ namespace Project.Game
         public const string LandAddress = "Sounds/se_land.wav";
         public const string DrawTickAddress = "Sounds/se_tick.wav";
         public const string StageMusicAddress = "Sounds/bgm_stage.wav";
+        public const string PlatformAddress = "Sounds/se_platform.wav";
+        public const string SpringAddress = "Sounds/se_spring.wav";
 
         /// <summary>The music sits under the effects, which are made at the same loudness as it.</summary>
         public const float StageMusicVolume = 0.6f;
@@ -35,6 +41,8 @@ namespace Project.Game
         [Serialized] private AudioClip? _seLand;
         [Serialized] private AudioClip? _seDrawTick;
         [Serialized] private string _bgmStage = "";
+        [Serialized] private AudioClip? _sePlatform;
+        [Serialized] private AudioClip? _seSpring;
 
         private Dictionary<GameSe, (AudioClip? Clip, SeVibration Vibration)>? _seTable;
 
@@ -48,11 +56,20 @@ namespace Project.Game
             _seTable = null;
         }
 
+        /// <summary>The sounds of the course's moving parts.</summary>
+        public void SetMovingPartClips(AudioClip? platform, AudioClip? spring)
+        {
+            _sePlatform = platform;
+            _seSpring = spring;
+            _seTable = null;
+        }
+
         /// <summary>The game's own sounds from the content, held as long as this object lives, and the stage music's address.</summary>
         public void LoadGameSounds()
         {
             SetClips(this.LoadAsset<AudioClip>(ClickAddress), this.LoadAsset<AudioClip>(SuccessAddress), this.LoadAsset<AudioClip>(FailureAddress),
                 this.LoadAsset<AudioClip>(LandAddress), this.LoadAsset<AudioClip>(DrawTickAddress));
+            SetMovingPartClips(this.LoadAsset<AudioClip>(PlatformAddress), this.LoadAsset<AudioClip>(SpringAddress));
             _bgmStage = StageMusicAddress;
         }
 
@@ -68,6 +85,8 @@ namespace Project.Game
                 [GameSe.ResultSuccess] = (_seResultSuccess, SeVibration.Triple),
                 [GameSe.ResultFailure] = (_seResultFailure, SeVibration.Once),
                 [GameSe.Land] = (_seLand, SeVibration.None),
+                [GameSe.Platform] = (_sePlatform, SeVibration.None),
+                [GameSe.Spring] = (_seSpring, SeVibration.None),
             };
             return _seTable.TryGetValue(se, out var data) ? data : (null, SeVibration.None);
         }
