@@ -11,10 +11,14 @@ namespace Project.Game
         ResultFailure = 2,
         /// <summary>The crowd's body lands on the course.</summary>
         Land = 3,
+        /// <summary>A coin is picked up.</summary>
+        Coin = 4,
+        /// <summary>A star fills in on the win card.</summary>
+        Star = 5,
         /// <summary>A moving platform sets off.</summary>
-        Platform = 4,
+        Platform = 6,
         /// <summary>A spring throws the crowd's body.</summary>
-        Spring = 5,
+        Spring = 7,
     }
 
     /// <summary>
@@ -28,6 +32,8 @@ namespace Project.Game
         public const string FailureAddress = "Sounds/se_failure.wav";
         public const string LandAddress = "Sounds/se_land.wav";
         public const string DrawTickAddress = "Sounds/se_tick.wav";
+        public const string CoinAddress = "Sounds/se_coin.wav";
+        public const string StarAddress = "Sounds/se_star.wav";
         public const string StageMusicAddress = "Sounds/bgm_stage.wav";
         public const string PlatformAddress = "Sounds/se_platform.wav";
         public const string SpringAddress = "Sounds/se_spring.wav";
@@ -40,6 +46,8 @@ namespace Project.Game
         [Serialized] private AudioClip? _seResultFailure;
         [Serialized] private AudioClip? _seLand;
         [Serialized] private AudioClip? _seDrawTick;
+        [Serialized] private AudioClip? _seCoin;
+        [Serialized] private AudioClip? _seStar;
         [Serialized] private string _bgmStage = "";
         [Serialized] private AudioClip? _sePlatform;
         [Serialized] private AudioClip? _seSpring;
@@ -56,6 +64,14 @@ namespace Project.Game
             _seTable = null;
         }
 
+        /// <summary>The coin's and the win card's stars' sounds.</summary>
+        public void SetRewardClips(AudioClip? coin, AudioClip? star)
+        {
+            _seCoin = coin;
+            _seStar = star;
+            _seTable = null;
+        }
+
         /// <summary>The sounds of the course's moving parts.</summary>
         public void SetMovingPartClips(AudioClip? platform, AudioClip? spring)
         {
@@ -69,6 +85,7 @@ namespace Project.Game
         {
             SetClips(this.LoadAsset<AudioClip>(ClickAddress), this.LoadAsset<AudioClip>(SuccessAddress), this.LoadAsset<AudioClip>(FailureAddress),
                 this.LoadAsset<AudioClip>(LandAddress), this.LoadAsset<AudioClip>(DrawTickAddress));
+            SetRewardClips(this.LoadAsset<AudioClip>(CoinAddress), this.LoadAsset<AudioClip>(StarAddress));
             SetMovingPartClips(this.LoadAsset<AudioClip>(PlatformAddress), this.LoadAsset<AudioClip>(SpringAddress));
             _bgmStage = StageMusicAddress;
         }
@@ -85,6 +102,9 @@ namespace Project.Game
                 [GameSe.ResultSuccess] = (_seResultSuccess, SeVibration.Triple),
                 [GameSe.ResultFailure] = (_seResultFailure, SeVibration.Once),
                 [GameSe.Land] = (_seLand, SeVibration.None),
+                // Coins come in quick runs: a pulse for each would buzz.
+                [GameSe.Coin] = (_seCoin, SeVibration.None),
+                [GameSe.Star] = (_seStar, SeVibration.Once),
                 [GameSe.Platform] = (_sePlatform, SeVibration.None),
                 [GameSe.Spring] = (_seSpring, SeVibration.None),
             };
