@@ -23,6 +23,8 @@ namespace Project.Game.Stage
         public IReadOnlyList<Vector3> Items { get; init; } = [];
         public Vector3 GoalLineSize { get; init; } = StageFileLoader.DefaultGoalLineSize;
         public Color GoalLineColor { get; init; } = StageFileLoader.DefaultGoalLineColor;
+        public IReadOnlyList<StagePlatform> Platforms { get; init; } = [];
+        public IReadOnlyList<StageSpring> Springs { get; init; } = [];
     }
 
     /// <summary>
@@ -163,6 +165,8 @@ namespace Project.Game.Stage
                 Items = items,
                 GoalLineSize = lineSize,
                 GoalLineColor = lineColor,
+                Platforms = file.Platforms is { } platforms ? ReadPlatforms(platforms) : [],
+                Springs = file.Springs is { } springs ? ReadSprings(springs) : [],
             };
         }
 
@@ -280,6 +284,7 @@ namespace Project.Game.Stage
                 gimmick.FallEffect = effect.SceneObject;
             }
             for (int i = 0; i < definition.Items.Count; i++) BuildCoin(course, "Coin_" + i.ToString(CultureInfo.InvariantCulture), definition.Items[i]);
+            BuildMovingParts(course, definition);
             BuildGoal(course, definition);
             return root;
         }
