@@ -11,6 +11,10 @@ namespace Project.Game
         ResultFailure = 2,
         /// <summary>The crowd's body lands on the course.</summary>
         Land = 3,
+        /// <summary>A hinged plank swings into its stop.</summary>
+        HingeSlam = 4,
+        /// <summary>A button is pressed and its gate slides open.</summary>
+        GateOpen = 5,
     }
 
     /// <summary>
@@ -24,6 +28,8 @@ namespace Project.Game
         public const string FailureAddress = "Sounds/se_failure.wav";
         public const string LandAddress = "Sounds/se_land.wav";
         public const string DrawTickAddress = "Sounds/se_tick.wav";
+        public const string HingeSlamAddress = "Sounds/se_hinge.wav";
+        public const string GateOpenAddress = "Sounds/se_gate.wav";
         public const string StageMusicAddress = "Sounds/bgm_stage.wav";
 
         /// <summary>The music sits under the effects, which are made at the same loudness as it.</summary>
@@ -34,6 +40,8 @@ namespace Project.Game
         [Serialized] private AudioClip? _seResultFailure;
         [Serialized] private AudioClip? _seLand;
         [Serialized] private AudioClip? _seDrawTick;
+        [Serialized] private AudioClip? _seHingeSlam;
+        [Serialized] private AudioClip? _seGateOpen;
         [Serialized] private string _bgmStage = "";
 
         private Dictionary<GameSe, (AudioClip? Clip, SeVibration Vibration)>? _seTable;
@@ -53,7 +61,16 @@ namespace Project.Game
         {
             SetClips(this.LoadAsset<AudioClip>(ClickAddress), this.LoadAsset<AudioClip>(SuccessAddress), this.LoadAsset<AudioClip>(FailureAddress),
                 this.LoadAsset<AudioClip>(LandAddress), this.LoadAsset<AudioClip>(DrawTickAddress));
+            SetMachineClips(this.LoadAsset<AudioClip>(HingeSlamAddress), this.LoadAsset<AudioClip>(GateOpenAddress));
             _bgmStage = StageMusicAddress;
+        }
+
+        /// <summary>The sounds of the course's machines: a hinged plank's slam, a button's gate opening.</summary>
+        public void SetMachineClips(AudioClip? hingeSlam, AudioClip? gateOpen)
+        {
+            _seHingeSlam = hingeSlam;
+            _seGateOpen = gateOpen;
+            _seTable = null;
         }
 
         protected override void OnStart()
@@ -68,6 +85,8 @@ namespace Project.Game
                 [GameSe.ResultSuccess] = (_seResultSuccess, SeVibration.Triple),
                 [GameSe.ResultFailure] = (_seResultFailure, SeVibration.Once),
                 [GameSe.Land] = (_seLand, SeVibration.None),
+                [GameSe.HingeSlam] = (_seHingeSlam, SeVibration.None),
+                [GameSe.GateOpen] = (_seGateOpen, SeVibration.None),
             };
             return _seTable.TryGetValue(se, out var data) ? data : (null, SeVibration.None);
         }

@@ -23,6 +23,8 @@ namespace Project.Game.Stage
         public IReadOnlyList<Vector3> Items { get; init; } = [];
         public Vector3 GoalLineSize { get; init; } = StageFileLoader.DefaultGoalLineSize;
         public Color GoalLineColor { get; init; } = StageFileLoader.DefaultGoalLineColor;
+        public IReadOnlyList<StageHinge> Hinges { get; init; } = [];
+        public IReadOnlyList<StageButton> Buttons { get; init; } = [];
     }
 
     /// <summary>
@@ -135,6 +137,8 @@ namespace Project.Game.Stage
             if (roads.Count == 0) throw Fault("roads", "lists no road; a stage needs ground to run on");
             var lava = file.Lava is { } lavaBoxes ? Boxes(lavaBoxes, "lava", DefaultLavaColor, MaxBoxes - roads.Count) : [];
             var items = file.Items is { } itemList ? Items(itemList) : [];
+            var hinges = file.Hinges is { } hingeList ? Hinges(hingeList) : [];
+            var buttons = file.Buttons is { } buttonList ? Buttons(buttonList) : [];
 
             var lineSize = file.GoalLine?.Size ?? DefaultGoalLineSize;
             var lineColor = file.GoalLine?.Color ?? DefaultGoalLineColor;
@@ -158,6 +162,8 @@ namespace Project.Game.Stage
                 Items = items,
                 GoalLineSize = lineSize,
                 GoalLineColor = lineColor,
+                Hinges = hinges,
+                Buttons = buttons,
             };
         }
 
@@ -266,6 +272,7 @@ namespace Project.Game.Stage
                 var gimmick = lava.SceneObject.AddComponent<GimmickLava>();
                 gimmick.FallEffect = effect.SceneObject;
             }
+            BuildMachines(course, definition);
             for (int i = 0; i < definition.Items.Count; i++) BuildCoin(course, "Coin_" + i.ToString(CultureInfo.InvariantCulture), definition.Items[i]);
             BuildGoal(course, definition);
             return root;
