@@ -11,10 +11,14 @@ namespace Project.Game
         ResultFailure = 2,
         /// <summary>The crowd's body lands on the course.</summary>
         Land = 3,
+        /// <summary>A coin is picked up.</summary>
+        Coin = 4,
+        /// <summary>A star fills in on the win card.</summary>
+        Star = 5,
         /// <summary>A hinged plank swings into its stop.</summary>
-        HingeSlam = 4,
+        HingeSlam = 6,
         /// <summary>A button is pressed and its gate slides open.</summary>
-        GateOpen = 5,
+        GateOpen = 7,
     }
 
     /// <summary>
@@ -28,6 +32,8 @@ namespace Project.Game
         public const string FailureAddress = "Sounds/se_failure.wav";
         public const string LandAddress = "Sounds/se_land.wav";
         public const string DrawTickAddress = "Sounds/se_tick.wav";
+        public const string CoinAddress = "Sounds/se_coin.wav";
+        public const string StarAddress = "Sounds/se_star.wav";
         public const string HingeSlamAddress = "Sounds/se_hinge.wav";
         public const string GateOpenAddress = "Sounds/se_gate.wav";
         public const string StageMusicAddress = "Sounds/bgm_stage.wav";
@@ -40,6 +46,8 @@ namespace Project.Game
         [Serialized] private AudioClip? _seResultFailure;
         [Serialized] private AudioClip? _seLand;
         [Serialized] private AudioClip? _seDrawTick;
+        [Serialized] private AudioClip? _seCoin;
+        [Serialized] private AudioClip? _seStar;
         [Serialized] private AudioClip? _seHingeSlam;
         [Serialized] private AudioClip? _seGateOpen;
         [Serialized] private string _bgmStage = "";
@@ -56,11 +64,20 @@ namespace Project.Game
             _seTable = null;
         }
 
+        /// <summary>The coin's and the win card's stars' sounds.</summary>
+        public void SetRewardClips(AudioClip? coin, AudioClip? star)
+        {
+            _seCoin = coin;
+            _seStar = star;
+            _seTable = null;
+        }
+
         /// <summary>The game's own sounds from the content, held as long as this object lives, and the stage music's address.</summary>
         public void LoadGameSounds()
         {
             SetClips(this.LoadAsset<AudioClip>(ClickAddress), this.LoadAsset<AudioClip>(SuccessAddress), this.LoadAsset<AudioClip>(FailureAddress),
                 this.LoadAsset<AudioClip>(LandAddress), this.LoadAsset<AudioClip>(DrawTickAddress));
+            SetRewardClips(this.LoadAsset<AudioClip>(CoinAddress), this.LoadAsset<AudioClip>(StarAddress));
             SetMachineClips(this.LoadAsset<AudioClip>(HingeSlamAddress), this.LoadAsset<AudioClip>(GateOpenAddress));
             _bgmStage = StageMusicAddress;
         }
@@ -85,6 +102,9 @@ namespace Project.Game
                 [GameSe.ResultSuccess] = (_seResultSuccess, SeVibration.Triple),
                 [GameSe.ResultFailure] = (_seResultFailure, SeVibration.Once),
                 [GameSe.Land] = (_seLand, SeVibration.None),
+                // Coins come in quick runs: a pulse for each would buzz.
+                [GameSe.Coin] = (_seCoin, SeVibration.None),
+                [GameSe.Star] = (_seStar, SeVibration.Once),
                 [GameSe.HingeSlam] = (_seHingeSlam, SeVibration.None),
                 [GameSe.GateOpen] = (_seGateOpen, SeVibration.None),
             };
