@@ -242,6 +242,12 @@ namespace Project.Game.Stage
             var ar = axle.SceneObject.AddComponent<MeshRenderer>();
             ar.Mesh = Mesh.Cylinder();
             ar.SharedMaterial = MachineBrass.Value;
+            // The post the axle sits on, reaching down out of view: seen only, it has no collider.
+            var post = Child(course, name + "_Post", h.Pivot - new Vector3(0, PostDepth / 2, 0));
+            post.LocalScale = new Vector3(radius * 1.4f, PostDepth, h.Depth * 0.5f);
+            var pr = post.SceneObject.AddComponent<MeshRenderer>();
+            pr.Mesh = Mesh.Box();
+            pr.SharedMaterial = MachineIron.Value;
         }
 
         /// <summary>
@@ -288,6 +294,9 @@ namespace Project.Game.Stage
             button.Plate = plate;
             button.PlateMaterial = pr.SharedMaterial;
         }
+
+        /// <summary>How far a hinge's post reaches down from its axle: beyond the lower edge of the screen.</summary>
+        private const float PostDepth = 30f;
 
         /// <summary>How far above the plate a person still counts as on the button.</summary>
         private const float ButtonReach = 0.6f;
