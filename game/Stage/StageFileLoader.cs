@@ -25,6 +25,8 @@ namespace Project.Game.Stage
         public Color GoalLineColor { get; init; } = StageFileLoader.DefaultGoalLineColor;
         public IReadOnlyList<StagePlatform> Platforms { get; init; } = [];
         public IReadOnlyList<StageSpring> Springs { get; init; } = [];
+        public IReadOnlyList<StageHinge> Hinges { get; init; } = [];
+        public IReadOnlyList<StageButton> Buttons { get; init; } = [];
     }
 
     /// <summary>
@@ -142,6 +144,8 @@ namespace Project.Game.Stage
             if (roads.Count == 0) throw Fault("roads", "lists no road; a stage needs ground to run on");
             var lava = file.Lava is { } lavaBoxes ? Boxes(lavaBoxes, "lava", DefaultLavaColor, MaxBoxes - roads.Count) : [];
             var items = file.Items is { } itemList ? Items(itemList) : [];
+            var hinges = file.Hinges is { } hingeList ? Hinges(hingeList) : [];
+            var buttons = file.Buttons is { } buttonList ? Buttons(buttonList) : [];
 
             var lineSize = file.GoalLine?.Size ?? DefaultGoalLineSize;
             var lineColor = file.GoalLine?.Color ?? DefaultGoalLineColor;
@@ -167,6 +171,8 @@ namespace Project.Game.Stage
                 GoalLineColor = lineColor,
                 Platforms = file.Platforms is { } platforms ? ReadPlatforms(platforms) : [],
                 Springs = file.Springs is { } springs ? ReadSprings(springs) : [],
+                Hinges = hinges,
+                Buttons = buttons,
             };
         }
 
@@ -283,6 +289,7 @@ namespace Project.Game.Stage
                 var gimmick = lava.SceneObject.AddComponent<GimmickLava>();
                 gimmick.FallEffect = effect.SceneObject;
             }
+            BuildMachines(course, definition);
             for (int i = 0; i < definition.Items.Count; i++) BuildCoin(course, "Coin_" + i.ToString(CultureInfo.InvariantCulture), definition.Items[i]);
             BuildMovingParts(course, definition);
             BuildGoal(course, definition);
