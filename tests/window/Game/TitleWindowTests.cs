@@ -123,7 +123,8 @@ public class TitleWindowTests
         window.WaitForPicture(0, i => Green(Pixel(i, x, playY)), "the title's PLAY", steadyAt: (x, playY));
         int seen = window.Seen;
         window.Click(x, stagesY);
-        game.WaitForLine("Stage list opened: 20 stages, 12 reached");
+        int stages = System.Text.Json.JsonSerializer.Deserialize<int[]>(File.ReadAllText(Path.Combine(RepoPaths.Content, "MasterData", "StageData.source.json")))!.Length;
+        game.WaitForLine($"Stage list opened: {stages} stages, 12 reached");
         // Stage 12, the next to play, shown whole inside the safe area: its blue face has a margin to every edge.
         string path = window.WaitForPicture(seen, i => BlueInside(i, left, topInset, right, bottom), "stage 12 whole inside the safe area");
         File.Copy(path, Path.Combine(shots, "..", name + ".png"), overwrite: true);
