@@ -65,7 +65,7 @@ namespace Project.Game
             Project.Game.Player.PeopleTemplate.Register(catalog);
             if (engine.GetService<IMasterDataTextSource>() == null) CatalogMasterDataTextSource.Register(engine);
 
-            InitializeEngineSettings.Initialize();
+            InitializeEngineSettings.Initialize(engine);
             if (options.Stage is int stage && Director.ExistsIn(engine)) Director.InstanceIn(engine)!.GameResources.StageOverride = stage;
             StageSolver.Install(engine, options);
             // The window stays empty until the first stage stands ready with its PLAY button.
