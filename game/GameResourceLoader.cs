@@ -190,7 +190,7 @@ namespace Project.Game
         public void LoadResources(Action? onComplete)
         {
             int stage = SavedStage();
-            string address = GetStageTemplateName(stage);
+            string address = Custom != null ? CustomTemplate(Custom) : GetStageTemplateName(stage);
             int stageId = StageId;
             var list = new List<LoadResourceInfo> { new(_tutorialReference, ResourceType.Template) };
             if (IsMovieHand) list.Add(new LoadResourceInfo(_movieHandReference, ResourceType.Template));
@@ -237,17 +237,62 @@ namespace Project.Game
             }
             Stage = stage;
             Stage.OnLoaded(stageId);
-            Application.Title = $"Stage {CurrentStage}";
+            Application.Title = Custom != null ? Custom.Title : $"Stage {CurrentStage}";
             return true;
         }
 
         /// <summary>A stage number played in this run instead of the saved one (the host's --stage); null plays the saved stage.</summary>
         public int? StageOverride { get; set; }
 
-        /// <summary>The stage number being played: the chosen one, or the saved one.</summary>
-        public int CurrentStage => SavedStage();
+        /// <summary>
+        /// A stage before the saved one, chosen from the stage list, or null. Its wins go on to the next stage
+        /// without saving (the saved stage is further on already), until the next one is the saved stage.
+        /// </summary>
+        public int? ChosenStage { get; private set; }
 
-        private int SavedStage() => StageOverride ?? RunDirector!.SaveData.Game.Load().Stage;
+        /// <summary>
+        /// Plays <paramref name="stage"/> from the next load on. The saved stage, or a stage after it (locked, not
+        /// reached), plays the saved stage: progress never goes backwards, and never skips ahead.
+        /// </summary>
+        public void ChooseStage(int stage)
+        {
+            int saved = RunDirector!.SaveData.Game.Load().Stage;
+            ChosenStage = stage >= 1 && stage < saved ? stage : null;
+        }
+
+        /// <summary>After a win of the chosen stage: the next one, or the saved stage once that is the next one.</summary>
+        public void ChosenStageWon()
+        {
+            if (ChosenStage is int won) ChooseStage(won + 1);
+        }
+
+        /// <summary>A stage from a file or the editor, played instead of the numbered ones; null plays those.</summary>
+        public CustomStage? Custom { get; set; }
+
+        private int _customTemplates;
+
+        /// <summary>
+        /// Registers the custom stage's template under an address of its own for this load (a stage edited since
+        /// the last test-play is a new template; the old one is released with the load's list).
+        /// </summary>
+        private string CustomTemplate(CustomStage custom)
+        {
+            var catalog = Engine.RequireService<AssetCatalog>();
+            string address = CustomStageAddress + (++_customTemplates).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (_customTemplates > 1) catalog.Remove(CustomStageAddress + (_customTemplates - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var definition = custom.Definition;
+            catalog.AddTemplate(address, () => StageFileLoader.Build(definition, "CustomStage"));
+            StageId = definition.Id;
+            return address;
+        }
+
+        /// <summary>Address stem of the templates of custom stages.</summary>
+        public const string CustomStageAddress = "Stages/Custom_";
+
+        /// <summary>The stage number being played: a custom stage's id, the one given for this run, the chosen one, or the saved one.</summary>
+        public int CurrentStage => Custom?.Definition.Id ?? SavedStage();
+
+        private int SavedStage() => StageOverride ?? ChosenStage ?? RunDirector!.SaveData.Game.Load().Stage;
 
         /// <summary>
         /// The stage template address for a stage number; sets <see cref="StageId"/>. Stage numbers cycle
@@ -280,6 +325,12 @@ namespace Project.Game
         /// <summary>Starts loading the template of the stage after the saved one.</summary>
         public void PreloadNextStage()
         {
+            // A custom stage is followed by itself or by the editor: there is no next stage to load.
+            if (Custom != null)
+            {
+                _nextStageLoadState = NextLoadState.Complete;
+                return;
+            }
             _nextStageLoadState = NextLoadState.Loading;
             string address = GetStageTemplateName((int)Math.Min((long)SavedStage() + 1, int.MaxValue));
             // A failed preload completes too, so the next load never waits for ever.

@@ -197,6 +197,7 @@ namespace Project.Game.Player
                 if (unit.JointIndex == 0 && TakesPart(unit)) unit.Rigidbody.AddForce(new Vector3(push, 0, 0), ForceMode.Impulse);
             _groundTimer.StartTimer(EndJoinWaitTime, null);
             _restSteps = 0;
+            _launched = false;
         }
 
         /// <summary>A person sliding along the path touched the course: the join ends here, on that ground.</summary>
@@ -236,13 +237,14 @@ namespace Project.Game.Player
             _groundUnits.Add(unit);
             _groundTimer.StartTimer(GroundWaitTime, null);
             _restSteps = 0;
+            _launched = false;
             return true;
         }
 
         private void UpdateJoinEnd()
         {
             UpdateTopPosition();
-            if (!_groundTimer.IsComplete) return;
+            if (!_groundTimer.IsComplete || _launched) return;
             _groundUnits.RemoveAll(u => !u.IsGround);
             if (_groundUnits.Count > 0)
             {
