@@ -196,7 +196,7 @@ namespace Project.Game
         private void OnChooseStage(int stage)
         {
             if (State != GameState.Wait || !_isInit) return;
-            var resources = Director.Instance!.GameResources;
+            var resources = RunDirector!.GameResources;
             int shown = StageNumber;
             resources.ChooseStage(stage);
             // The list's back action goes with it, before the reload: the next stage's back key is its own.

@@ -110,7 +110,7 @@ namespace Project.Game
             anchor.Mass = AnchorMass;
             anchor.InertiaTensor = new Vector3(AnchorInertia);
 
-            var template = AssetCatalog.Current.LoadAsset<SceneObject>(PeopleTemplate.Address).Result
+            var template = crowd.Engine.RequireService<AssetCatalog>().LoadAsset<SceneObject>(PeopleTemplate.Address).Result
                 ?? throw new InvalidOperationException("The people template could not be loaded.");
             player.SetReferences(parameter, template, people.Transform, anchor);
             return player;

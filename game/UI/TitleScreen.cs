@@ -11,6 +11,9 @@ namespace Project.Game.UI
     /// </summary>
     public sealed class TitleScreen : Component
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         [Serialized] private SceneObject? _panel;
         [Serialized] private AnimationButton? _playButton;
         [Serialized] private AnimationButton? _stagesButton;
@@ -56,7 +59,7 @@ namespace Project.Game.UI
             SetActive(_panel, true);
             SetHud(false);
             SceneObject.SetActive(true);
-            Log.Info($"Title shown: PLAY plays stage {Director.Instance?.GameResources.CurrentStage}");
+            Log.Info($"Title shown: PLAY plays stage {RunDirector?.GameResources.CurrentStage}");
         }
 
         public void Close()
@@ -71,7 +74,7 @@ namespace Project.Game.UI
         /// <summary>Opens the stage list in the title's place, at the stage PLAY would play.</summary>
         public void OpenStageList()
         {
-            if (_stageList == null || Director.Instance is not { } director) return;
+            if (_stageList == null || RunDirector is not { } director) return;
             int saved = director.SaveData.Game.Load().Stage;
             var groups = Project.Game.UI.StageList.Build(director.MasterData.Stage.DataCount, saved);
             SetActive(_panel, false);
