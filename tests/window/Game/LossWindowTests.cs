@@ -5,7 +5,7 @@ namespace Inkfolk.Tests.Window.Game;
 /// <summary>
 /// A lost stage in the real window, with no stroke drawn: the failure card and, after the reload, the
 /// "Try again!" card say why, and the retry card's picture shows the cause line in the card (F12 writes the
-/// window's picture). Stage 1 is lost in a gap, stage 3 in a lava pit.
+/// window's picture). Stage 1 is lost in a gap, stage 11 in a lava pit.
 /// </summary>
 public class LossWindowTests
 {
@@ -22,7 +22,7 @@ public class LossWindowTests
     {
         // stage, log word, what the cards say, where the cause line's last letter ends (window x, from..to)
         { 1, "fell", "The crowd fell", 270, 340 },
-        { 3, "lava", "The crowd touched the lava", 385, 450 },
+        { 11, "lava", "The crowd touched the lava", 385, 450 },
     };
 
     [Theory]
