@@ -16,6 +16,9 @@ public class LossWindowTests
     private const int CauseLeft = 170, CauseTop = 428, CauseBottom = 458;
     private const int CardBlankX = 440, CardBlankY = 372;
 
+    // The retry card's right edge on the 540x960 window: the course beside the card (lava, a dusk sky) is not the card's text.
+    private const int CardRight = 470;
+
     private static bool IsPlayGreen(Color p) => p.G > p.R + 0.25f && p.G > p.B + 0.25f;
 
     public static TheoryData<int, string, string, int, int> Losses => new()
@@ -57,7 +60,7 @@ public class LossWindowTests
         Assert.True(blank.R > 0.95f && blank.G > 0.95f && blank.B > 0.95f, $"the retry card is not opaque white at ({CardBlankX}, {CardBlankY}): {blank} (see {kept})");
         int end = -1;
         for (int y = CauseTop; y <= CauseBottom; y++)
-            for (int x = CauseLeft; x < png.Width; x++)
+            for (int x = CauseLeft; x < CardRight; x++)
             {
                 var c = At(x, y);
                 if (c.R > 0.4f && c.R - c.G > 0.25f && c.R - c.B > 0.2f) end = Math.Max(end, x);
