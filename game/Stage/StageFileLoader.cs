@@ -23,6 +23,10 @@ namespace Project.Game.Stage
         public IReadOnlyList<Vector3> Items { get; init; } = [];
         public Vector3 GoalLineSize { get; init; } = StageFileLoader.DefaultGoalLineSize;
         public Color GoalLineColor { get; init; } = StageFileLoader.DefaultGoalLineColor;
+        public IReadOnlyList<StagePlatform> Platforms { get; init; } = [];
+        public IReadOnlyList<StageSpring> Springs { get; init; } = [];
+        public IReadOnlyList<StageHinge> Hinges { get; init; } = [];
+        public IReadOnlyList<StageButton> Buttons { get; init; } = [];
     }
 
     /// <summary>
@@ -140,6 +144,8 @@ namespace Project.Game.Stage
             if (roads.Count == 0) throw Fault("roads", "lists no road; a stage needs ground to run on");
             var lava = file.Lava is { } lavaBoxes ? Boxes(lavaBoxes, "lava", DefaultLavaColor, MaxBoxes - roads.Count) : [];
             var items = file.Items is { } itemList ? Items(itemList) : [];
+            var hinges = file.Hinges is { } hingeList ? Hinges(hingeList) : [];
+            var buttons = file.Buttons is { } buttonList ? Buttons(buttonList) : [];
 
             var lineSize = file.GoalLine?.Size ?? DefaultGoalLineSize;
             var lineColor = file.GoalLine?.Color ?? DefaultGoalLineColor;
@@ -163,6 +169,10 @@ namespace Project.Game.Stage
                 Items = items,
                 GoalLineSize = lineSize,
                 GoalLineColor = lineColor,
+                Platforms = file.Platforms is { } platforms ? ReadPlatforms(platforms) : [],
+                Springs = file.Springs is { } springs ? ReadSprings(springs) : [],
+                Hinges = hinges,
+                Buttons = buttons,
             };
         }
 
@@ -279,7 +289,9 @@ namespace Project.Game.Stage
                 var gimmick = lava.SceneObject.AddComponent<GimmickLava>();
                 gimmick.FallEffect = effect.SceneObject;
             }
+            BuildMachines(course, definition);
             for (int i = 0; i < definition.Items.Count; i++) BuildCoin(course, "Coin_" + i.ToString(CultureInfo.InvariantCulture), definition.Items[i]);
+            BuildMovingParts(course, definition);
             BuildGoal(course, definition);
             return root;
         }
@@ -327,26 +339,8 @@ namespace Project.Game.Stage
         /// <summary>How far a road's footing reaches below it: beyond the lower edge of the screen.</summary>
         private const float FootingDepth = 30f;
 
-        /// <summary>A coin: a gold disc standing across the course in a trigger the crowd runs through.</summary>
-        private static void BuildCoin(Transform parent, string name, Vector3 position)
-        {
-            var t = Child(parent, name, position);
-            var trigger = t.SceneObject.AddComponent<SphereCollider>();
-            trigger.Radius = 0.45f;
-            trigger.IsTrigger = true;
-            var item = t.SceneObject.AddComponent<Project.Game.Item.ItemBase>();
-            item.Type = Project.Game.Item.ItemType.Coin;
-            item.Value = 1;
-            item.GetSe = GameSe.None;
-            var disc = Child(t, "Disc", Vector3.Zero);
-            disc.LocalRotation = MathUtil.Euler(90, 0, 0);
-            disc.LocalScale = new Vector3(0.5f, 0.08f, 0.5f);
-            var renderer = disc.SceneObject.AddComponent<MeshRenderer>();
-            renderer.Mesh = Mesh.Cylinder();
-            renderer.SharedMaterial = CoinMaterial.Value;
-        }
-
-        private static readonly Lazy<Material> CoinMaterial = new(() => new Material(Shader.Lit) { Name = "Coin", Color = new Color(1f, 0.8f, 0.15f) });
+        /// <summary>A coin the crowd picks up by running through it.</summary>
+        private static void BuildCoin(Transform parent, string name, Vector3 position) => Project.Game.Item.Coin.Build(parent, name, position);
 
         /// <summary>Turns a road's own z onto the course's x.</summary>
         private static readonly Quaternion RoadRotation = MathUtil.Euler(0, 90, 0);
