@@ -68,6 +68,8 @@ namespace Project.Game
             InitializeEngineSettings.Initialize();
             if (options.Stage is int stage && Director.ExistsInstance) Director.Instance!.GameResources.StageOverride = stage;
             StageSolver.Install(engine, options);
+            // The last attempt won, kept in memory so its card can play it again.
+            engine.SetService(new WatchAgain());
             // The window stays empty until the first stage stands ready with its PLAY button.
             engine.FirstFrame.Hold("the first stage");
             catalog.LoadSceneAsync(BootScene.Name);

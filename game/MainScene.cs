@@ -192,7 +192,7 @@ namespace Project.Game
             var failure = LossPanel(root);
 
             manager.SetReferences(null, fade, play, guide, inputPanel, setup, success, failure, progress, restart, retryNotice);
-            manager.SetRewardReferences(RewardScreens.BuildCoinCount(hud), story, pauseButton, pauseCard);
+            manager.SetRewardReferences(RewardScreens.BuildCoinCount(hud), story, pauseButton, pauseCard, RewardScreens.BuildReplayBadge(hud));
 
             // Keys a desktop player tries: Enter or Space presses PLAY or the win card's OK; Escape on the win card
             // goes on as OK does (it is no dialog: the back key has nothing else to do there).
