@@ -194,7 +194,7 @@ namespace Project.Game
             var failure = LossPanel(root);
 
             manager.SetReferences(null, fade, play, guide, inputPanel, setup, success, failure, progress, restart, retryNotice);
-            manager.SetRewardReferences(RewardScreens.BuildCoinCount(hud), story, pauseButton, pauseCard);
+            manager.SetRewardReferences(RewardScreens.BuildCoinCount(hud), story, pauseButton, pauseCard, RewardScreens.BuildReplayBadge(hud));
             manager.SetTitle(title);
 
             // Keys a desktop player tries: Enter or Space presses PLAY or the win card's OK; Escape on the win card
