@@ -75,7 +75,7 @@ public static class Program
             var result = HostRunner.Run(backend, options, engine =>
             {
                 engine.SetService(game);
-                MyLib.Utility.LibraryServices.AddTo(engine);
+                Project.Game.GameServices.AddTo(engine);
                 setUp(engine);
             }, startUp: startUp);
             return result.Frames >= 0 ? 0 : 1;
@@ -105,7 +105,7 @@ public static class Program
     private static Action<Engine> ChooseScene(HostOptions options, int captureFrame)
         => options.Game.ContainsKey("--render-check") ? RenderCheckScene.Build
             : options.Game.ContainsKey("--demo") ? DemoScene.Build
-            : options.Game.ContainsKey("--drawing-demo") ? _ => DrawingDemoScene.Build()
+            : options.Game.ContainsKey("--drawing-demo") ? e => DrawingDemoScene.Build(e)
             : options.Game.ContainsKey("--effects-demo") ? e => EffectsDemoScene.Build(e, !options.Game.ContainsKey("--no-effects"), captureFrame)
             : GameSetUp;
 

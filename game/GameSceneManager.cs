@@ -2,6 +2,7 @@ using Inkfolk.Platform;
 using MyLib.UI;
 using MyLib.Utility;
 using Project.Common;
+using Project.Game.Item;
 using Project.Game.Player;
 using Project.Game.Stage;
 using Project.Game.UI;
@@ -50,6 +51,9 @@ namespace Project.Game
         public GameState State { get; private set; } = GameState.Wait;
         public EventSystem? EventSystem { get; private set; }
         public StageManager? Stage { get; private set; }
+
+        /// <summary>The coins of this load of the stage: on the course and taken.</summary>
+        public CoinTally Coins { get; private set; } = new([]);
 
         /// <summary>True from the end of set-up until the next scene load starts.</summary>
         public bool IsInit => _isInit;
@@ -103,11 +107,12 @@ namespace Project.Game
             EventSystem = EventSystem.Current;
             if (EventSystem != null) EventSystem.Enabled = false;
 
-            AnimationButton.OnClickCommonAction = OnClickCommonAction;
+            AnimationButton.SetOnClickCommonAction(Engine, OnClickCommonAction);
 
             var director = Director.Instance!;
             Stage = director.GameResources.Stage;
             Stage!.Init();
+            Coins = new CoinTally(Stage.GetComponentsInChildren<ItemBase>(true));
 
             Player.Init(Draw.Redraw, GameOver, Respawn);
             Ui.Init(OnClickPlayButton);

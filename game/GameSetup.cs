@@ -53,7 +53,7 @@ namespace Project.Game
 
         public static void SetUp(Engine engine, GameOptions options)
         {
-            MyLib.Utility.LibraryServices.AddTo(engine);
+            GameServices.AddTo(engine);
             var catalog = engine.RequireService<AssetCatalog>();
             catalog.AddTemplate(InitializeEngineSettings.RootTemplateAddress, RootTemplate.Build);
             catalog.AddScene(BootScene.Name, BootScene.Build);

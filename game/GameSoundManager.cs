@@ -11,6 +11,10 @@ namespace Project.Game
         ResultFailure = 2,
         /// <summary>The crowd's body lands on the course.</summary>
         Land = 3,
+        /// <summary>A coin is picked up.</summary>
+        Coin = 4,
+        /// <summary>A star fills in on the win card.</summary>
+        Star = 5,
     }
 
     /// <summary>
@@ -24,6 +28,8 @@ namespace Project.Game
         public const string FailureAddress = "Sounds/se_failure.wav";
         public const string LandAddress = "Sounds/se_land.wav";
         public const string DrawTickAddress = "Sounds/se_tick.wav";
+        public const string CoinAddress = "Sounds/se_coin.wav";
+        public const string StarAddress = "Sounds/se_star.wav";
         public const string StageMusicAddress = "Sounds/bgm_stage.wav";
 
         /// <summary>The music sits under the effects, which are made at the same loudness as it.</summary>
@@ -34,6 +40,8 @@ namespace Project.Game
         [Serialized] private AudioClip? _seResultFailure;
         [Serialized] private AudioClip? _seLand;
         [Serialized] private AudioClip? _seDrawTick;
+        [Serialized] private AudioClip? _seCoin;
+        [Serialized] private AudioClip? _seStar;
         [Serialized] private string _bgmStage = "";
 
         private Dictionary<GameSe, (AudioClip? Clip, SeVibration Vibration)>? _seTable;
@@ -48,11 +56,20 @@ namespace Project.Game
             _seTable = null;
         }
 
+        /// <summary>The coin's and the win card's stars' sounds.</summary>
+        public void SetRewardClips(AudioClip? coin, AudioClip? star)
+        {
+            _seCoin = coin;
+            _seStar = star;
+            _seTable = null;
+        }
+
         /// <summary>The game's own sounds from the content, held as long as this object lives, and the stage music's address.</summary>
         public void LoadGameSounds()
         {
             SetClips(this.LoadAsset<AudioClip>(ClickAddress), this.LoadAsset<AudioClip>(SuccessAddress), this.LoadAsset<AudioClip>(FailureAddress),
                 this.LoadAsset<AudioClip>(LandAddress), this.LoadAsset<AudioClip>(DrawTickAddress));
+            SetRewardClips(this.LoadAsset<AudioClip>(CoinAddress), this.LoadAsset<AudioClip>(StarAddress));
             _bgmStage = StageMusicAddress;
         }
 
@@ -68,6 +85,9 @@ namespace Project.Game
                 [GameSe.ResultSuccess] = (_seResultSuccess, SeVibration.Triple),
                 [GameSe.ResultFailure] = (_seResultFailure, SeVibration.Once),
                 [GameSe.Land] = (_seLand, SeVibration.None),
+                // Coins come in quick runs: a pulse for each would buzz.
+                [GameSe.Coin] = (_seCoin, SeVibration.None),
+                [GameSe.Star] = (_seStar, SeVibration.Once),
             };
             return _seTable.TryGetValue(se, out var data) ? data : (null, SeVibration.None);
         }

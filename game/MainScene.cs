@@ -29,7 +29,7 @@ namespace Project.Game
             light.AddComponent<DirectionalLight>();
 
             // Read once for the crowd and the drawing; a bad value is logged and the shipped one plays.
-            var playerParameter = ParameterFile.LoadContentOrShipped<PlayerParameter>();
+            var playerParameter = ParameterFile.LoadContentOrShipped<PlayerParameter>(scene.Engine);
             var player = BuildCrowd(playerParameter);
 
             var sound = new SceneObject("GameSound").AddComponent<GameSoundManager>();
@@ -44,7 +44,7 @@ namespace Project.Game
             var controllerObj = new SceneObject("GameSceneManager");
             controllerObj.SetActive(false);
             var controller = controllerObj.AddComponent<GameSceneManager>();
-            var options = GameOptions.Current;
+            var options = GameOptions.Of(scene.Engine);
             controller.SetReferences(rig, sound, ui, player, draw, new CustomOption(options.Movie));
             controllerObj.SetActive(true);
 
@@ -138,7 +138,7 @@ namespace Project.Game
                 FitPaperToPanel = true,
             };
             var tutorial = ui.InputPanelObject?.GetComponentInChildren<DrawTutorial>(true);
-            return DrawingRig.Build(options, ParameterFile.LoadContentOrShipped<DrawParameter>(), playerParameter, tutorial, ui.InputPanel).Draw;
+            return DrawingRig.Build(options, ParameterFile.LoadContentOrShipped<DrawParameter>(ui.Engine), playerParameter, tutorial, ui.InputPanel).Draw;
         }
 
         private const float WinCardY = 0.33f;
@@ -174,8 +174,6 @@ namespace Project.Game
                 edge: UiArt.SuccessDark);
             var guide = Pill("StartGuide", hud, new Vector2(0.5f, 0.3f), new Vector2(0, 190), new Vector2(900, 96), "Tap PLAY, then draw a line", 50);
             var retryNotice = BuildRetryNotice(hud);
-            // The first screen of a run: over the stage's own, with its number and bar out of the way.
-            var title = TitleScreens.Build(hud, new[] { progress.SceneObject, hud.Find("ProgressTrack")?.SceneObject }.OfType<SceneObject>().ToArray());
 
             var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check);
             // The win card stands low, badge and all, so the camera can show the crowd at the goal above it.
@@ -191,6 +189,11 @@ namespace Project.Game
             var failure = LossPanel(root);
 
             manager.SetReferences(null, fade, play, guide, inputPanel, setup, success, failure, progress, restart, retryNotice);
+            var coins = RewardScreens.BuildCoinCount(hud);
+            manager.SetRewardReferences(coins);
+            // The first screen of a run: over the stage's own, with its number, bar and coins out of the way.
+            var title = TitleScreens.Build(hud, new[] { progress.SceneObject, hud.Find("ProgressTrack")?.SceneObject, coins.SceneObject }
+                .OfType<SceneObject>().ToArray());
             manager.SetTitle(title);
 
             // Keys a desktop player tries: Enter or Space presses PLAY or the win card's OK; Escape on the win card

@@ -314,26 +314,8 @@ namespace Project.Game.Stage
         /// <summary>How far a road's footing reaches below it: beyond the lower edge of the screen.</summary>
         private const float FootingDepth = 30f;
 
-        /// <summary>A coin: a gold disc standing across the course in a trigger the crowd runs through.</summary>
-        private static void BuildCoin(Transform parent, string name, Vector3 position)
-        {
-            var t = Child(parent, name, position);
-            var trigger = t.SceneObject.AddComponent<SphereCollider>();
-            trigger.Radius = 0.45f;
-            trigger.IsTrigger = true;
-            var item = t.SceneObject.AddComponent<Project.Game.Item.ItemBase>();
-            item.Type = Project.Game.Item.ItemType.Coin;
-            item.Value = 1;
-            item.GetSe = GameSe.None;
-            var disc = Child(t, "Disc", Vector3.Zero);
-            disc.LocalRotation = MathUtil.Euler(90, 0, 0);
-            disc.LocalScale = new Vector3(0.5f, 0.08f, 0.5f);
-            var renderer = disc.SceneObject.AddComponent<MeshRenderer>();
-            renderer.Mesh = Mesh.Cylinder();
-            renderer.SharedMaterial = CoinMaterial.Value;
-        }
-
-        private static readonly Lazy<Material> CoinMaterial = new(() => new Material(Shader.Lit) { Name = "Coin", Color = new Color(1f, 0.8f, 0.15f) });
+        /// <summary>A coin the crowd picks up by running through it.</summary>
+        private static void BuildCoin(Transform parent, string name, Vector3 position) => Project.Game.Item.Coin.Build(parent, name, position);
 
         /// <summary>Turns a road's own z onto the course's x.</summary>
         private static readonly Quaternion RoadRotation = MathUtil.Euler(0, 90, 0);

@@ -16,6 +16,8 @@ namespace Project.Game.UI
         [Serialized] private AnimationButton? _stagesButton;
         [Serialized] private StageListScreen? _stageList;
         [Serialized] private SceneObject[] _hiddenWhileOpen = [];
+        // Those of them that were shown when the title opened (a stage without coins has no coin count).
+        private readonly List<SceneObject> _hidden = new();
 
         public AnimationButton? PlayButton => _playButton;
         public AnimationButton? StagesButton => _stagesButton;
@@ -73,14 +75,26 @@ namespace Project.Game.UI
         {
             if (_stageList == null || Director.Instance is not { } director) return;
             int saved = director.SaveData.Game.Load().Stage;
-            var groups = Project.Game.UI.StageList.Build(director.MasterData.Stage.DataCount, saved);
+            var stars = director.SaveData.Bests.All.ToDictionary(b => b.Key, b => b.Value.Stars);
+            var groups = Project.Game.UI.StageList.Build(director.MasterData.Stage.DataCount, saved, bestStars: stars);
             SetActive(_panel, false);
             _stageList.Show(groups, saved);
         }
 
         private void SetHud(bool shown)
         {
-            foreach (var o in _hiddenWhileOpen) SetActive(o, shown);
+            if (shown)
+            {
+                foreach (var o in _hidden) SetActive(o, true);
+                _hidden.Clear();
+                return;
+            }
+            foreach (var o in _hiddenWhileOpen)
+            {
+                if (!o.Exists() || !o.ActiveSelf) continue;
+                _hidden.Add(o);
+                o.SetActive(false);
+            }
         }
 
         private static void SetActive(SceneObject? o, bool value)

@@ -26,6 +26,7 @@ namespace Project.Game.UI
         [Serialized] private AnimationButton? _restartButton;
         [Serialized] private SceneObject? _retryNotice;
         [Serialized] private TitleScreen? _title;
+        [Serialized] private CoinCount? _coinCount;
 
 
         public ScreenFade Fade => _fade ?? throw new InvalidOperationException("UiManager: the fade is not set in the scene.");
@@ -75,6 +76,15 @@ namespace Project.Game.UI
 
         public void SetTitle(TitleScreen title) => _title = title;
 
+        /// <summary>The HUD's coin count.</summary>
+        public CoinCount? CoinCount => _coinCount;
+
+        /// <summary>Wires the HUD's coin count (the scene builder calls this).</summary>
+        public void SetRewardReferences(CoinCount? coinCount)
+        {
+            _coinCount = coinCount;
+        }
+
         public void Init(Action onClickPlayButton)
         {
             // The run remembers a loss across the reload: this load says why the last attempt at it was lost.
@@ -91,6 +101,7 @@ namespace Project.Game.UI
             _resultFailure?.Init();
             var controller = GameSceneManager.Instance;
             _stageProgress?.Init(controller?.Stage, controller?.Player);
+            if (controller != null) _coinCount?.Init(controller.Coins);
             _restartButton?.Init(OnClickRestartButton);
             SetActive(_restartButton?.SceneObject, false);
             int stage = controller?.StageNumber ?? -1;

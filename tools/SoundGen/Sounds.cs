@@ -17,8 +17,36 @@ public static class Sounds
         new("se_failure.wav", "stage failed: two falling reed notes, the second sagging", false, Failure),
         new("se_tick.wav", "stroke tick while drawing: a tiny soft tick", false, Tick),
         new("se_land.wav", "the crowd lands: a low padded thud", false, Land),
+        new("se_coin.wav", "coin picked up: two quick bright bell notes, the second a fourth higher", false, Coin),
+        new("se_star.wav", "a star fills in on the win card: a soft high chime with a shimmer", false, Star),
         new("bgm_stage.wav", "stage music: 4 bars at 120 bpm in C (C Am F G), loops seamlessly", true, Music),
     ];
+
+    private static Track Coin(int rate)
+    {
+        var t = new Track(0.42, rate);
+        // B5 then E6: the classic pick-up leap, bell-like so it cuts through the music without being loud.
+        foreach (var (at, n, g) in new[] { (0.0, 83, 0.45), (0.07, 88, 0.55) })
+        {
+            double f = Note(n);
+            t.Add(at, 0.34, s => (Math.Sin(Tau * f * s) + 0.25 * Math.Sin(Tau * 2 * f * s)) * Pluck(s, 0.001, 0.09), g);
+        }
+        return t;
+    }
+
+    private static Track Star(int rate)
+    {
+        var t = new Track(0.75, rate);
+        // G6 over C6 on a mallet, with a faint octave ping after it: each star lands as a small reward.
+        foreach (var (at, n, g) in new[] { (0.0, 84, 0.4), (0.0, 91, 0.45) })
+        {
+            double f = Note(n);
+            t.Add(at, 0.7, s => Mallet(f, s, 0.22), g);
+        }
+        double ping = Note(103);
+        t.Add(0.06, 0.35, s => Math.Sin(Tau * ping * s) * Pluck(s, 0.002, 0.06), 0.08);
+        return t;
+    }
 
     private static Track Click(int rate)
     {

@@ -27,19 +27,24 @@ namespace MyLib.UI
         private Tweener<float>? _tweener;
         private CanvasGroup? _canvasGroup;
 
-        /// <summary>The hook called after a button's own action, one for all the buttons of this thread's engine (set by the game scene).</summary>
+        /// <summary>The hook called after a button's own action, one for all the buttons of this thread's engine.</summary>
         public static Action<AnimationButton>? OnClickCommonAction
         {
-            get => Engine.Current.GetService<CommonClickAction>()?.Action;
-            set
-            {
-                if (value == null) Engine.Current.RemoveService<CommonClickAction>();
-                else Engine.Current.SetService(new CommonClickAction(value));
-            }
+            get => Engine.Current.RequireService<CommonClickAction>().Action;
+            set => Engine.Current.RequireService<CommonClickAction>().Action = value;
         }
 
-        // Held by the engine so each engine's buttons have their own hook.
-        private sealed record CommonClickAction(Action<AnimationButton> Action);
+        /// <summary>Sets the hook for the buttons of <paramref name="engine"/> (the game scene sets the click sound here).</summary>
+        public static void SetOnClickCommonAction(Engine engine, Action<AnimationButton>? action)
+            => engine.RequireService<CommonClickAction>().Action = action;
+
+        /// <summary>Holds one engine's hook, so each engine's buttons have their own (a service of the library's composition).</summary>
+        internal sealed class CommonClickAction
+        {
+            public Action<AnimationButton>? Action;
+        }
+
+        private CommonClickAction? _commonClick;
 
         /// <summary>A press on this button is in progress.</summary>
         public bool IsDown;
@@ -144,7 +149,7 @@ namespace MyLib.UI
                 return;
             }
             _stackClickActions.Peek()?.Invoke();
-            if (!_isIgnoreCommonClickAction) Engine.GetService<CommonClickAction>()?.Action(this);
+            if (!_isIgnoreCommonClickAction) (_commonClick ??= Engine.RequireService<CommonClickAction>()).Action?.Invoke(this);
         }
 
         protected virtual void PlayAnimePointerExit() => CrossFade(NormalStateName, 0.1f);

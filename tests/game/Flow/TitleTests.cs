@@ -22,15 +22,16 @@ public sealed class TitleTests : IDisposable
     }
 
     /// <summary>A run on a data folder whose progress is at <paramref name="saved"/>, stepped until its first screen takes input.</summary>
-    private GameRun Start(int saved = 1)
+    private GameRun Start(int saved = 1, params (int Stage, int Stars)[] bests)
     {
-        if (saved > 1)
+        if (saved > 1 || bests.Length > 0)
         {
             using var fx = new EngineFixture(new EngineOptions { DataDirectory = _data.Path });
             LibraryServices.AddTo(fx.Engine);
             var store = new SaveDataStore();
             store.Game.Load().SetStage(saved);
             store.Game.Save();
+            foreach (var (stage, stars) in bests) store.Bests.Record(stage, stars, 0, 10f);
         }
         _run = new GameRun(_data.Path);
         _run.WaitForPlayButton();
@@ -141,6 +142,22 @@ public sealed class TitleTests : IDisposable
         for (int i = 0; i < 60 && !(C.Ui.ResultSuccess!.IsOpen && C.EventSystem!.Enabled); i++) Run.Step();
         Run.Tap(C.Ui.SuccessOkButton!);
         Assert.Equal(saved + 1, SavedStage());
+    }
+
+    [Fact]
+    public void A_won_stage_shows_its_best_stars_gold_and_the_rest_as_empty_slots()
+    {
+        Start(4, (1, 3), (2, 1));
+        OpenList();
+        string Stars(int stage)
+        {
+            var face = List.CellOf(stage)!.Transform.Find("Face")!;
+            return string.Concat(Enumerable.Range(0, 3).Select(i => face.Find("Star" + i)?.SceneObject.GetComponent<Image>() is { } star
+                ? (star.Color == RewardArt.Gold ? "*" : ".") : ""));
+        }
+        Assert.Equal("***", Stars(1));
+        Assert.Equal("*..", Stars(2));
+        Assert.Equal("", Stars(3)); // reached, not won yet
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class StageWorld : IDisposable
             for (int id = 1; id <= Math.Max(records, 5); id++) WriteStage(id);
 
         Fixture = new EngineFixture(new EngineOptions { ContentDirectory = Content });
-        LibraryServices.AddTo(Engine);
+        Project.Game.GameServices.AddTo(Engine);
         StageFileLoader.Register(Catalog);
         GameResourceLoader.RegisterBuiltInTemplates(Catalog);
         CatalogMasterDataTextSource.Register(Engine);

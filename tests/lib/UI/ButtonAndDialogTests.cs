@@ -19,6 +19,7 @@ public class ButtonAndDialogTests : IDisposable
 
     public ButtonAndDialogTests()
     {
+        MyLib.Utility.LibraryServices.AddTo(_f.Engine);
         _f.Engine.Step(new InputFrame { Delta = 1 / 60.0, ScreenWidth = 540, ScreenHeight = 960 });
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
