@@ -32,6 +32,7 @@ public class TitleWindowTests
         return -1;
     }
 
+    /// <summary>Progress at <paramref name="stage"/>, every stage before it won with one to three stars.</summary>
     private static void SaveProgress(string data, int stage)
     {
         using var fx = new EngineFixture(new EngineOptions { DataDirectory = data });
@@ -39,6 +40,7 @@ public class TitleWindowTests
         var store = new SaveDataStore();
         store.Game.Load().SetStage(stage);
         store.Game.Save();
+        for (int won = 1; won < stage; won++) store.Bests.Record(won, won % 3 + 1, 0, 10f);
         TamolStorageManager.Reset();
     }
 
