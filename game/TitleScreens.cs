@@ -32,7 +32,7 @@ namespace Project.Game
                 edge: UiArt.PrimaryDark);
 
             var list = BuildStageList(root.Transform);
-            title.SetReferences(panel.SceneObject, play, stages, list, hiddenWhileOpen);
+            title.SetReferences(panel.SceneObject, card, play, stages, list, hiddenWhileOpen);
             return title;
         }
 

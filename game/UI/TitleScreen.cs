@@ -12,6 +12,7 @@ namespace Project.Game.UI
     public sealed class TitleScreen : Component
     {
         [Serialized] private SceneObject? _panel;
+        [Serialized] private Transform? _name;
         [Serialized] private AnimationButton? _playButton;
         [Serialized] private AnimationButton? _stagesButton;
         [Serialized] private StageListScreen? _stageList;
@@ -30,9 +31,30 @@ namespace Project.Game.UI
 
         public bool IsStageListOpen => _stageList?.SceneObject.ActiveInHierarchy ?? false;
 
-        public void SetReferences(SceneObject panel, AnimationButton playButton, AnimationButton stagesButton, StageListScreen stageList, SceneObject[] hiddenWhileOpen)
+        // The arrangement last made: null before the first, then whether the screen was wider than tall.
+        private bool? _wide;
+
+        /// <summary>
+        /// "Stages" stands under PLAY on an upright screen; on a wide one, where the height does not hold both, beside
+        /// it, and the name is shown smaller.
+        /// </summary>
+        protected override void OnLateUpdate()
+        {
+            if (_panel?.GetComponent<RectTransform>() is not { } area) return;
+            var size = area.Rect.Size;
+            bool wide = size.X > size.Y;
+            if (wide == _wide) return;
+            _wide = wide;
+            if (_playButton?.GetComponent<RectTransform>() is { } play) play.AnchoredPosition = wide ? new System.Numerics.Vector2(-310, 0) : System.Numerics.Vector2.Zero;
+            if (_stagesButton?.GetComponent<RectTransform>() is { } stages) stages.AnchoredPosition = wide ? new System.Numerics.Vector2(330, 0) : new System.Numerics.Vector2(0, -250);
+            if (_name != null) _name.LocalScale = new System.Numerics.Vector3(wide ? 0.75f : 1f, wide ? 0.75f : 1f, 1f);
+        }
+
+        public void SetReferences(SceneObject panel, Transform name, AnimationButton playButton, AnimationButton stagesButton, StageListScreen stageList,
+            SceneObject[] hiddenWhileOpen)
         {
             _panel = panel;
+            _name = name;
             _playButton = playButton;
             _stagesButton = stagesButton;
             _stageList = stageList;

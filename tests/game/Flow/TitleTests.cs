@@ -74,6 +74,32 @@ public sealed class TitleTests : IDisposable
         Assert.Equal(("started", 4L), Run.Reports.Single());
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(270, 480)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 1024)]
+    [InlineData(2400, 600)]   // a strip: the name and the buttons still fit one above the other
+    [InlineData(540, 1200)]
+    public void The_title_fits_any_window_shape_and_its_buttons_take_presses(int width, int height)
+    {
+        Start();
+        Run.Engine.Step(new InputFrame { Delta = GameRun.Frame, ScreenWidth = width, ScreenHeight = height });
+        Run.Step(2);
+        var screen = new Rect(0, 0, width, height);
+        var name = Title.Transform.Find("Panel")!.Find("Name")!.SceneObject.GetComponent<RectTransform>()!.GetScreenBounds();
+        var play = Title.PlayButton!.SceneObject.GetComponent<RectTransform>()!.GetScreenBounds();
+        var stages = Title.StagesButton!.SceneObject.GetComponent<RectTransform>()!.GetScreenBounds();
+        foreach (var (what, r) in new[] { ("the name", name), ("PLAY", play), ("Stages", stages) })
+            Assert.True(r.XMin >= screen.XMin && r.YMin >= screen.YMin && r.XMax <= screen.XMax && r.YMax <= screen.YMax, $"{what} {r} inside {width}x{height}");
+        Assert.False(Overlap(play, stages), $"PLAY {play} clear of Stages {stages}");
+        Assert.False(Overlap(name, play) || Overlap(name, stages), $"the name {name} clear of the buttons");
+        OpenList();
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
     [Fact]
     public void A_stage_played_after_the_title_and_lost_reloads_without_the_title()
     {
