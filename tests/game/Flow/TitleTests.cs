@@ -240,6 +240,26 @@ public sealed class TitleTests : IDisposable
         Assert.Equal(1, Run.MainLoads);
     }
 
+    [Theory]
+    // window after the list opened at 540x960 -> columns
+    [InlineData(1280, 720, 7)]
+    [InlineData(1280, 1024, 6)]
+    [InlineData(270, 480, 4)]
+    public void The_grid_lays_itself_out_again_when_the_window_changes_shape(int width, int height, int columns)
+    {
+        Start(saved: 20);
+        OpenList();
+        Assert.Equal(4, List.Columns);
+        Run.Engine.Step(new InputFrame { Delta = GameRun.Frame, ScreenWidth = width, ScreenHeight = height });
+        Run.Step(2);
+        Assert.Equal(columns, List.Columns);
+        // Every cell of the first row is inside the window, left to right in order.
+        var row = Enumerable.Range(1, columns).Select(n => List.CellOf(n)!.GetScreenBounds()).ToList();
+        Assert.All(row, r => Assert.True(r.XMin >= 0 && r.XMax <= width, $"{r} inside {width}"));
+        Assert.Equal(row.OrderBy(r => r.X).Select(r => r.X), row.Select(r => r.X));
+        Assert.True(List.CellOf(columns + 1)!.GetScreenBounds().Y < row[0].Y, "the next stage starts the second row");
+    }
+
     [Fact]
     public void The_wheel_over_the_list_scrolls_it()
     {
