@@ -14,6 +14,7 @@ namespace Project.Game.UI
         [Serialized] private SceneObject? _panel;
         [Serialized] private Transform? _name;
         [Serialized] private AnimationButton? _playButton;
+        [Serialized] private Text? _playStage;
         [Serialized] private AnimationButton? _stagesButton;
         [Serialized] private StageListScreen? _stageList;
         [Serialized] private SceneObject[] _hiddenWhileOpen = [];
@@ -50,12 +51,13 @@ namespace Project.Game.UI
             if (_name != null) _name.LocalScale = new System.Numerics.Vector3(wide ? 0.75f : 1f, wide ? 0.75f : 1f, 1f);
         }
 
-        public void SetReferences(SceneObject panel, Transform name, AnimationButton playButton, AnimationButton stagesButton, StageListScreen stageList,
-            SceneObject[] hiddenWhileOpen)
+        public void SetReferences(SceneObject panel, Transform name, AnimationButton playButton, Text playStage, AnimationButton stagesButton,
+            StageListScreen stageList, SceneObject[] hiddenWhileOpen)
         {
             _panel = panel;
             _name = name;
             _playButton = playButton;
+            _playStage = playStage;
             _stagesButton = stagesButton;
             _stageList = stageList;
             _hiddenWhileOpen = hiddenWhileOpen;
@@ -80,7 +82,9 @@ namespace Project.Game.UI
             SetActive(_panel, true);
             SetHud(false);
             SceneObject.SetActive(true);
-            Log.Info($"Title shown: PLAY plays stage {Director.Instance?.GameResources.CurrentStage}");
+            int stage = Director.Instance?.GameResources.CurrentStage ?? 1;
+            if (_playStage != null) _playStage.Value = "STAGE " + stage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Log.Info($"Title shown: PLAY plays stage {stage}");
         }
 
         public void Close()
