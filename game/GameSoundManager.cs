@@ -19,6 +19,10 @@ namespace Project.Game
         Platform = 6,
         /// <summary>A spring throws the crowd's body.</summary>
         Spring = 7,
+        /// <summary>A hinged plank swings into its stop.</summary>
+        HingeSlam = 8,
+        /// <summary>A button is pressed and its gate slides open.</summary>
+        GateOpen = 9,
     }
 
     /// <summary>
@@ -34,6 +38,8 @@ namespace Project.Game
         public const string DrawTickAddress = "Sounds/se_tick.wav";
         public const string CoinAddress = "Sounds/se_coin.wav";
         public const string StarAddress = "Sounds/se_star.wav";
+        public const string HingeSlamAddress = "Sounds/se_hinge.wav";
+        public const string GateOpenAddress = "Sounds/se_gate.wav";
         public const string StageMusicAddress = "Sounds/bgm_stage.wav";
         public const string PlatformAddress = "Sounds/se_platform.wav";
         public const string SpringAddress = "Sounds/se_spring.wav";
@@ -48,6 +54,8 @@ namespace Project.Game
         [Serialized] private AudioClip? _seDrawTick;
         [Serialized] private AudioClip? _seCoin;
         [Serialized] private AudioClip? _seStar;
+        [Serialized] private AudioClip? _seHingeSlam;
+        [Serialized] private AudioClip? _seGateOpen;
         [Serialized] private string _bgmStage = "";
         [Serialized] private AudioClip? _sePlatform;
         [Serialized] private AudioClip? _seSpring;
@@ -87,7 +95,16 @@ namespace Project.Game
                 this.LoadAsset<AudioClip>(LandAddress), this.LoadAsset<AudioClip>(DrawTickAddress));
             SetRewardClips(this.LoadAsset<AudioClip>(CoinAddress), this.LoadAsset<AudioClip>(StarAddress));
             SetMovingPartClips(this.LoadAsset<AudioClip>(PlatformAddress), this.LoadAsset<AudioClip>(SpringAddress));
+            SetMachineClips(this.LoadAsset<AudioClip>(HingeSlamAddress), this.LoadAsset<AudioClip>(GateOpenAddress));
             _bgmStage = StageMusicAddress;
+        }
+
+        /// <summary>The sounds of the course's machines: a hinged plank's slam, a button's gate opening.</summary>
+        public void SetMachineClips(AudioClip? hingeSlam, AudioClip? gateOpen)
+        {
+            _seHingeSlam = hingeSlam;
+            _seGateOpen = gateOpen;
+            _seTable = null;
         }
 
         protected override void OnStart()
@@ -107,6 +124,8 @@ namespace Project.Game
                 [GameSe.Star] = (_seStar, SeVibration.Once),
                 [GameSe.Platform] = (_sePlatform, SeVibration.None),
                 [GameSe.Spring] = (_seSpring, SeVibration.None),
+                [GameSe.HingeSlam] = (_seHingeSlam, SeVibration.None),
+                [GameSe.GateOpen] = (_seGateOpen, SeVibration.None),
             };
             return _seTable.TryGetValue(se, out var data) ? data : (null, SeVibration.None);
         }

@@ -29,7 +29,7 @@ namespace Project.Game.Player
         /// <summary>A stroke starts: game time slows while the crowd runs.</summary>
         public void OnStartDraw()
         {
-            if (State == PlayerState.Run) Director.Instance?.TimeScale.SetTimeScale(Parameter.DrawTimeScale);
+            if (State == PlayerState.Run) RunDirector?.TimeScale.SetTimeScale(Parameter.DrawTimeScale);
         }
 
         /// <summary>
@@ -38,7 +38,7 @@ namespace Project.Game.Player
         /// </summary>
         public void OnEndDraw(List<StrokeSample> drawPositions)
         {
-            Director.Instance?.TimeScale.Reset();
+            RunDirector?.TimeScale.Reset();
             if (drawPositions.Count == 0)
             {
                 Refuse(StrokeRefusal.TooShort);
@@ -350,7 +350,7 @@ namespace Project.Game.Player
         private void BreakApart()
         {
             Anchor.IsKinematic = true;
-            Director.Instance?.TimeScale.Reset();
+            RunDirector?.TimeScale.Reset();
             if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Draw.Show(false);
             foreach (var u in _units) u.RemoveJoint();
             foreach (var u in _units) u.BreakUp();

@@ -52,6 +52,9 @@ namespace Project.Game.Player
     /// </summary>
     public sealed partial class PlayerManager : Component, ICrowdContacts
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         /// <summary>Seconds between a break-up that ends the game and the respawn report.</summary>
         public const float DeathWaitTime = 1f;
 
@@ -134,7 +137,7 @@ namespace Project.Game.Player
 
             GenerateUnits();
             UpdateTopPosition();
-            Director.Instance?.TimeScale.Reset();
+            RunDirector?.TimeScale.Reset();
         }
 
         private static float LaneZ(int column, int columns, float space) => space * column - space * (columns - 1) * 0.5f;

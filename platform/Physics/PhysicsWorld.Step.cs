@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
         ApplyMovesAndForces(dt);
         BuildPendingJoints();
         if (_topologyDirty) Regroup();
+        if (_hinges.Count != 0) BuildHinges();
         for (int i = 0; i < _groups.Count; i++)
         {
             var g = _groups[i];
