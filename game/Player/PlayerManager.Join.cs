@@ -267,7 +267,7 @@ namespace Project.Game.Player
                     if (u.JointIndex == last) continue;
                     if (u.Rigidbody.Velocity.LengthSquared() > 0.02f) { resting = false; break; }
                 }
-                resting &= _topUnit.Rigidbody.Velocity.LengthSquared() < 0.02f;
+                resting &= _topUnit.Rigidbody.Velocity.LengthSquared() < 0.02f && !OnMovingPlatform();
                 // A far end that has just touched down is still for a moment before its contact is reported:
                 // the body counts as at rest only when it stays so for a few steps, so that the people who
                 // landed last are ground units too when the landing point is chosen.
