@@ -11,7 +11,7 @@ namespace MyLib.UI
     /// plays "Up" and clicks. A click calls the action on top of the click stack, then, unless told not
     /// to, the program-wide <see cref="OnClickCommonAction"/> (the game's click sound).
     /// </summary>
-    public class AnimationButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+    public class AnimationButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IPointerCancelHandler
     {
         public const string NormalStateName = "Normal";
         public const string DownStateName = "Down";
@@ -108,6 +108,14 @@ namespace MyLib.UI
             if (!IsDown) return;
             IsDown = false;
             PointerExitTime = Now;
+            PlayAnimePointerExit();
+        }
+
+        /// <summary>A drag took the press over (a list scrolled under the finger): the button rises again, unclicked.</summary>
+        public void OnPointerCancel(PointerEventData eventData)
+        {
+            if (!IsDown) return;
+            IsDown = false;
             PlayAnimePointerExit();
         }
 

@@ -55,10 +55,12 @@ public sealed class StageFileTests : IDisposable
         Assert.Contains(def.Roads, r => Under(r, def.Start) && Math.Abs(Top(r) - def.Start.Y) < 1e-4f);
         Assert.Contains(def.Roads, r => Under(r, def.Goal));
 
-        // Every gap between roads can be bridged by the longest stroke (10 units), or by a hinged plank
-        // brought down level.
+        // Every gap between roads can be bridged by the longest stroke (10 units), or by a hinged plank brought
+        // down level; a platform's whole way, from where it starts to the far end, is ground the crowd can reach.
         var spans = def.Roads.Select(r => (From: r.Position.X - r.Size.X / 2, To: r.Position.X + r.Size.X / 2))
-            .Concat(def.Hinges.SelectMany(LevelSpan)).OrderBy(s => s.From).ToList();
+            .Concat(def.Platforms.Select(p => (From: MathF.Min(p.From.X, p.To.X) - p.Size.X / 2, To: MathF.Max(p.From.X, p.To.X) + p.Size.X / 2)))
+            .Concat(def.Hinges.SelectMany(LevelSpan))
+            .OrderBy(s => s.From).ToList();
         float reach = spans[0].To;
         foreach (var s in spans.Skip(1))
         {
@@ -246,7 +248,7 @@ public sealed class StageFileTests : IDisposable
     public static TheoryData<string, string> FaultsOfEveryPart => new()
     {
         // keys the format does not have, at every level, and keys given twice (the last one used to win silently)
-        { Stage(extra: ", \"Roads\": []"), "\"Roads\" is not a stage file key (known here: id, start, goal, fall, roads, lava, items, goalLine, hinges, buttons, name)" },
+        { Stage(extra: ", \"Roads\": []"), "\"Roads\" is not a stage file key (known here: id, start, goal, fall, roads, lava, items, goalLine, platforms, springs, hinges, buttons, name)" },
         { Stage(roads: Road("\"colour\": \"#FFFFFF\"")), "\"roads[0].colour\" is not a stage file key (known here: position, size, color)" },
         { Stage(extra: ", \"items\": [ { \"position\": [1, 2, 0] }, { \"position\": [1, 2, 0], \"size\": [1, 1, 1] } ]"), "\"items[1].size\" is not a stage file key (known here: position)" },
         { Stage(extra: ", \"goalLine\": { \"colour\": \"#FFFFFF\" }"), "\"goalLine.colour\" is not a stage file key (known here: size, color)" },

@@ -83,6 +83,34 @@ public class ButtonAndDialogTests : IDisposable
     }
 
     [Fact]
+    public void A_press_that_a_scroll_view_takes_over_rises_again_and_does_not_click()
+    {
+        // A button inside a scroll view: a drag that starts on it scrolls the view instead.
+        var view = new SceneObject("View");
+        view.Transform.SetParent(_canvas, false);
+        var viewRt = view.AddComponent<RectTransform>();
+        viewRt.SizeDelta = new Vector2(600, 600);
+        view.AddComponent<Image>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = new SceneObject("Content");
+        content.Transform.SetParent(view.Transform, false);
+        var contentRt = content.AddComponent<RectTransform>();
+        contentRt.SizeDelta = new Vector2(600, 2000);
+        scroll.Content = contentRt;
+        scroll.Horizontal = false;
+        var b = MakeButton("A", parent: content.Transform);
+        b.Init(() => _log.Add("a"));
+        Pointer(true, true, false, 270, 480);
+        Assert.True(b.IsDown);
+        Pointer(true, false, false, 270, 490);
+        Pointer(true, false, false, 270, 500); // past the drag threshold, still over the button
+        Assert.False(b.IsDown);
+        Pointer(false, false, true, 270, 500);
+        Assert.Empty(_log);
+        Assert.NotEqual(Vector2.Zero, contentRt.AnchoredPosition);
+    }
+
+    [Fact]
     public void Dragged_off_in_a_paused_game_and_released_later_does_not_click()
     {
         var b = MakeButton("A");
