@@ -176,8 +176,9 @@ namespace Project.Game
             var retryNotice = BuildRetryNotice(hud);
             var pauseButton = RewardScreens.BuildPauseButton(hud);
             var pauseCard = RewardScreens.BuildPauseCard(root);
-            // The first screen of a run: over the stage's own, with its number and bar out of the way.
-            var title = TitleScreens.Build(hud, new[] { progress.SceneObject, hud.Find("ProgressTrack")?.SceneObject }.OfType<SceneObject>().ToArray());
+            var coinCount = RewardScreens.BuildCoinCount(hud);
+            // The first screen of a run: over the stage's own, with its number, bar and coins out of the way.
+            var title = TitleScreens.Build(hud, new[] { progress.SceneObject, hud.Find("ProgressTrack")?.SceneObject, coinCount.SceneObject }.OfType<SceneObject>().ToArray());
 
             var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check);
             // The win card stands low, badge and all, so the camera can show the crowd at the goal above it.
@@ -194,7 +195,7 @@ namespace Project.Game
             var failure = LossPanel(root);
 
             manager.SetReferences(null, fade, play, guide, inputPanel, setup, success, failure, progress, restart, retryNotice);
-            manager.SetRewardReferences(RewardScreens.BuildCoinCount(hud), story, pauseButton, pauseCard);
+            manager.SetRewardReferences(coinCount, story, pauseButton, pauseCard);
             manager.SetTitle(title);
 
             // Keys a desktop player tries: Enter or Space presses PLAY or the win card's OK; Escape on the win card

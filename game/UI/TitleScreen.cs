@@ -7,7 +7,7 @@ namespace Project.Game.UI
     /// <summary>
     /// The title over the live course of the saved stage: the game's name, a big PLAY that plays that stage,
     /// and "Stages", which opens the stage list in its place. The game opens on it; it closes for good when
-    /// PLAY is pressed or a stage is chosen. While it is up, the stage's own number and progress bar are hidden.
+    /// PLAY is pressed or a stage is chosen. While it is up, the stage's own number, progress bar and coin count are hidden.
     /// </summary>
     public sealed class TitleScreen : Component
     {
@@ -16,6 +16,8 @@ namespace Project.Game.UI
         [Serialized] private AnimationButton? _stagesButton;
         [Serialized] private StageListScreen? _stageList;
         [Serialized] private SceneObject[] _hiddenWhileOpen = [];
+        // Which of them were shown when the title hid them: a coin count on a stage without coins stays hidden after.
+        private bool[] _shownBefore = [];
 
         public AnimationButton? PlayButton => _playButton;
         public AnimationButton? StagesButton => _stagesButton;
@@ -80,7 +82,9 @@ namespace Project.Game.UI
 
         private void SetHud(bool shown)
         {
-            foreach (var o in _hiddenWhileOpen) SetActive(o, shown);
+            if (!shown) _shownBefore = _hiddenWhileOpen.Select(o => o.Exists() && o.ActiveSelf).ToArray();
+            for (int i = 0; i < _hiddenWhileOpen.Length; i++)
+                SetActive(_hiddenWhileOpen[i], shown && (i >= _shownBefore.Length || _shownBefore[i]));
         }
 
         private static void SetActive(SceneObject? o, bool value)

@@ -22,7 +22,7 @@ public sealed class TitleTests : IDisposable
     }
 
     /// <summary>A run on a data folder whose progress is at <paramref name="saved"/>, stepped until its first screen takes input.</summary>
-    private GameRun Start(int saved = 1)
+    private GameRun Start(int saved = 1, string? content = null)
     {
         if (saved > 1)
         {
@@ -32,7 +32,7 @@ public sealed class TitleTests : IDisposable
             store.Game.Load().SetStage(saved);
             store.Game.Save();
         }
-        _run = new GameRun(_data.Path);
+        _run = new GameRun(_data.Path, content);
         _run.WaitForPlayButton();
         return _run;
     }
@@ -71,6 +71,20 @@ public sealed class TitleTests : IDisposable
         Assert.False(C.Ui.IsTitleOpen);
         Assert.True(C.Ui.StageProgress!.SceneObject.ActiveSelf);
         Assert.Equal(("started", 4L), Run.Reports.Single());
+    }
+
+    [Theory]
+    [InlineData(Item.CoinStage.Stage, true)]
+    [InlineData(Item.CoinStage.NoCoins, false)]
+    public void The_title_hides_the_coin_count_and_play_shows_it_again_only_on_a_stage_with_coins(int stage, bool hasCoins)
+    {
+        using var coins = new Item.CoinStage();
+        Start(stage, coins.Content);
+        Assert.True(C.Ui.IsTitleOpen);
+        Assert.False(C.Ui.CoinCount!.IsShown, "the coin count shows over the title");
+        Run.Tap(C.Ui.PlayButton!);
+        Assert.False(C.Ui.IsTitleOpen);
+        Assert.Equal(hasCoins, C.Ui.CoinCount!.IsShown);
     }
 
     [Fact]
