@@ -7,7 +7,7 @@ namespace Project.Game.UI
     /// <summary>
     /// The title over the live course of the saved stage: the game's name, a big PLAY that plays that stage,
     /// and "Stages", which opens the stage list in its place. The game opens on it; it closes for good when
-    /// PLAY is pressed or a stage is chosen. While it is up, the stage's own number and progress bar are hidden.
+    /// PLAY is pressed or a stage is chosen. While it is up, the stage's own number, progress bar and coin count are hidden.
     /// </summary>
     public sealed class TitleScreen : Component
     {
