@@ -218,6 +218,7 @@ namespace Project.Game
         }
 
         /// <summary>The replay is over (played to its end, skipped, or ended otherwise than the attempt): the attempt's card again.</summary>
+        /// <remarks>A replay whose frames ran out before the goal (it cannot happen in a game that plays the same) ends here too.</remarks>
         private void EndReplay()
         {
             if (_replay == null || State == GameState.Result) return;
@@ -315,6 +316,8 @@ namespace Project.Game
             Log.Info($"Stage {stage} stars: {award.Count} (coins {Coins.Taken}/{Coins.Total}, strokes {_strokes}{(par is int p ? "/" + p.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")})");
             Ui.ShowStory(Story);
             var watch = Engine.GetService<WatchAgain>();
+            // The winning frame itself: the goal is crossed in its fixed steps, before its update would keep it.
+            if (_recording != null && !_recording.Add(Engine.Input.Current)) _recording = null;
             if (watch != null && _recording != null)
             {
                 _recording.Story = Story;
