@@ -4,7 +4,7 @@ namespace Project.Game
 {
     /// <summary>
     /// The game's own command-line choices for this run, parsed by the entry point and kept on the engine
-    /// (<see cref="Current"/>). Nothing here is stored: progress is never changed by an option.
+    /// (<see cref="Of"/>). Nothing here is stored: progress is never changed by an option.
     /// </summary>
     public sealed class GameOptions
     {
@@ -28,10 +28,16 @@ namespace Project.Game
         /// <summary>Folder for a screenshot at each moment of an attempt that matters (see <see cref="MomentShots"/>), or null.</summary>
         public string? MomentShotsDirectory { get; init; }
 
+        /// <summary>A stage file to play instead of the numbered stages ("--stage-file"), a full path, or null.</summary>
+        public string? StageFile { get; init; }
+
+        /// <summary>A stage file to open in the editor ("--edit"), a full path, or null; a file not there yet starts a new stage of that name.</summary>
+        public string? EditFile { get; init; }
+
         /// <summary>Self-play that presses play and draws nothing.</summary>
         public bool SolveDrawsNothing => Solve == SolveNone;
 
-        /// <summary>The running engine's options, or the defaults (no option given) when none were set.</summary>
-        public static GameOptions Current => Engine.Current.GetService<GameOptions>() ?? Defaults;
+        /// <summary>The options the host gave <paramref name="engine"/>, or the defaults (no option given) when it gave none.</summary>
+        public static GameOptions Of(Engine engine) => engine.GetService<GameOptions>() ?? Defaults;
     }
 }

@@ -25,6 +25,9 @@ namespace Project.Game
     /// </summary>
     public sealed class GameSceneManager : SingletonComponent<GameSceneManager>
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         public const float FadeInDuration = 0.2f;
         public const float FadeOutDuration = 0.1f;
 
@@ -81,7 +84,7 @@ namespace Project.Game
         public bool IsAttemptOver => State == GameState.Result || _isRespawning;
 
         /// <summary>The stage number being played.</summary>
-        public int StageNumber => Director.Instance!.GameResources.CurrentStage;
+        public int StageNumber => RunDirector!.GameResources.CurrentStage;
 
         /// <summary>Wires the scene references (the scene builder calls this).</summary>
         public void SetReferences(CameraController cameraController, GameSoundManager sound, UiManager ui, PlayerManager player, DrawManager draw, CustomOption customOption)
@@ -106,10 +109,10 @@ namespace Project.Game
             var sdk = Engine.RequireService<IPublisherSdk>();
             if (sdk.IsReady)
             {
-                Director.Instance!.GameResources.Load(_customOption!, Initialize);
+                RunDirector!.GameResources.Load(_customOption!, Initialize);
                 return;
             }
-            sdk.AddReadyListener(() => Director.Instance!.GameResources.Load(_customOption!, Initialize));
+            sdk.AddReadyListener(() => RunDirector!.GameResources.Load(_customOption!, Initialize));
             sdk.Initialize();
         }
 
@@ -127,15 +130,17 @@ namespace Project.Game
             EventSystem = EventSystem.Current;
             if (EventSystem != null) EventSystem.Enabled = false;
 
-            AnimationButton.OnClickCommonAction = OnClickCommonAction;
+            AnimationButton.SetOnClickCommonAction(Engine, OnClickCommonAction);
 
-            var director = Director.Instance!;
+            var director = RunDirector!;
             Stage = director.GameResources.Stage;
             Stage!.Init();
             Coins = new CoinTally(Stage.GetComponentsInChildren<ItemBase>(true));
 
             Player.Init(Draw.Redraw, GameOver, Respawn);
             Ui.Init(OnClickPlayButton);
+            // The run opens on the title, unless it was started at a stage of its own choosing.
+            if (IsFirstScreen && director.GameResources.StageOverride == null) Ui.OpenTitle(EventSystem, OnChooseStage);
             // Only a stroke the crowd took counts; a refused one is shown as refused and said why.
             Player.OnTakeStroke = () => _strokes++;
             var strokeHint = Ui.InputPanelObject?.GetComponentInChildren<StrokeHint>(true);
@@ -157,7 +162,7 @@ namespace Project.Game
 
             void Ready()
             {
-                Director.Instance!.TempData.Game.OnCompleteInitialize();
+                RunDirector!.TempData.Game.OnCompleteInitialize();
                 OnReady();
             }
             // The run's first stage is the first screen the player sees: it is shown finished, with no fade
@@ -234,7 +239,7 @@ namespace Project.Game
         }
 
         // No stage has been made ready yet in this run.
-        private static bool IsFirstScreen => Director.Instance?.TempData.Game.IsInitialize == false;
+        private bool IsFirstScreen => RunDirector?.TempData.Game.IsInitialize == false;
 
         private void OnReady()
         {
@@ -252,6 +257,28 @@ namespace Project.Game
             Player.StartGame();
             Draw.Show(true);
             if (_replay == null) Engine.RequireService<IPublisherSdk>().NotifyLevelStarted(Stage!.StageId);
+        }
+
+        /// <summary>
+        /// A stage chosen in the stage list: the one behind the title is played here (the title gives way to its
+        /// PLAY); another one is loaded.
+        /// </summary>
+        private void OnChooseStage(int stage)
+        {
+            if (State != GameState.Wait || !_isInit) return;
+            var resources = RunDirector!.GameResources;
+            int shown = StageNumber;
+            resources.ChooseStage(stage);
+            // The list's back action goes with it, before the reload: the next stage's back key is its own.
+            Ui.CloseTitle();
+            if (resources.CurrentStage == shown)
+            {
+                Ui.SetEnableStartButton(true);
+                return;
+            }
+            if (EventSystem.Exists()) EventSystem!.Enabled = false;
+            BackButtonManager.Instance?.SetDisable();
+            Ui.Fade.PlayFadeOut(FadeOutDuration, 0, LoadScene);
         }
 
         protected override void OnUpdate()
@@ -296,7 +323,7 @@ namespace Project.Game
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"Stage {StageNumber} won in {seconds:0.0} s ({_strokes} {(_strokes == 1 ? "stroke" : "strokes")})"));
                 TellStory(seconds);
-                Director.Instance!.GameResources.PreloadNextStage();
+                RunDirector!.GameResources.PreloadNextStage();
                 Project.Game.Effects.GameEffects.GoalConfetti(new System.Numerics.Vector3(Stage!.GoalPositionX, Player.TopPosition.Y + 2.5f, 0));
                 Engine.RequireService<IPublisherSdk>().NotifyLevelCompleted(Stage!.StageId);
             }
@@ -308,10 +335,10 @@ namespace Project.Game
             int stage = StageNumber;
             int? par = StageSolution.StrokeCount(Engine.RequireService<AssetCatalog>().ContentRoot, Stage!.StageId);
             var award = StarRules.Award(true, _strokes, par, Coins.Taken, Coins.Total);
-            var bests = Director.Instance!.SaveData.Bests;
+            var bests = RunDirector!.SaveData.Bests;
             var before = bests.Get(stage);
             // A stage chosen on the command line plays without touching what is saved.
-            StageBest? after = GameOptions.Current.Stage is int ? null : bests.Record(stage, award.Count, Coins.Taken, seconds);
+            StageBest? after = GameOptions.Of(Engine).Stage is int ? null : bests.Record(stage, award.Count, Coins.Taken, seconds);
             Story = new AttemptStory(stage, seconds, _strokes, par, Coins.Taken, Coins.Total, award, before, after);
             Log.Info($"Stage {stage} stars: {award.Count} (coins {Coins.Taken}/{Coins.Total}, strokes {_strokes}{(par is int p ? "/" + p.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")})");
             Ui.ShowStory(Story);
@@ -331,15 +358,31 @@ namespace Project.Game
         public void NextStage()
         {
             if (EventSystem.Exists()) EventSystem!.Enabled = false;
-            var resources = Director.Instance!.GameResources;
+            var resources = RunDirector!.GameResources;
+            if (resources.Custom is { } custom)
+            {
+                // A stage from a file or the editor: nothing is saved; it plays again, or hands back to whoever started it.
+                bool won = _isSuccess;
+                Ui.Fade.PlayFadeOut(FadeOutDuration, 0, () =>
+                {
+                    if (custom.AttemptOver != null) custom.AttemptOver(won);
+                    else LoadScene();
+                });
+                return;
+            }
             if (_isSuccess && resources.StageOverride is int played)
             {
                 // A stage chosen for this run: go on to the next one without touching the saved progress.
                 resources.StageOverride = Math.Min(played + 1, CommonDefine.MaxStage);
             }
+            else if (_isSuccess && resources.ChosenStage != null)
+            {
+                // A stage replayed from the stage list: the saved progress is further on already.
+                resources.ChosenStageWon();
+            }
             else if (_isSuccess)
             {
-                var save = Director.Instance!.SaveData.Game;
+                var save = RunDirector!.SaveData.Game;
                 save.Data!.SetNextStage();
                 try
                 {
@@ -352,7 +395,7 @@ namespace Project.Game
                     Log.Error($"The game could not be saved ({e.GetType().Name}: {e.Message}); progress is kept for this run only.");
                 }
             }
-            Ui.Fade.PlayFadeOut(FadeOutDuration, 0, () => Director.Instance!.GameResources.WaitPreloadNextStage(LoadScene));
+            Ui.Fade.PlayFadeOut(FadeOutDuration, 0, () => RunDirector!.GameResources.WaitPreloadNextStage(LoadScene));
         }
 
         /// <summary>The crowd's failure report: reload the same stage without saving.</summary>

@@ -168,6 +168,7 @@ public sealed partial class Engine : IDisposable
         f.PointerReleased = false;
         f.BackPressed = false;
         f.SubmitPressed = false;
+        f.Wheel = 0;
         Step(f);
     }
 

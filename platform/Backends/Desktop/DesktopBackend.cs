@@ -195,11 +195,15 @@ public sealed class DesktopBackend : IPlatformBackend
         CollectKeys();
         frame.BackPressed = _keys.Back;
         frame.SubmitPressed = _keys.Submit;
+        frame.Wheel = _wheel;
+        frame.EditKeys = _keys.Edit;
+        frame.SecondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
         bool f11 = _keys.F11, f12 = _keys.F12;
-        if (frame.PointerHeld || frame.PointerPressed || frame.PointerReleased || _keys != default || p != _lastPointer)
+        if (frame.PointerHeld || frame.PointerPressed || frame.PointerReleased || frame.SecondaryHeld || _keys != default || _wheel != 0 || p != _lastPointer)
             _lastInput = _clock.Elapsed.TotalSeconds;
         _lastPointer = p;
         _keys = default;
+        _wheel = 0;
         if (f12)
         {
             var shot = Path.Combine(engine.Device.PersistentDataPath, ScreenCaptureKey.FileName);
@@ -210,7 +214,9 @@ public sealed class DesktopBackend : IPlatformBackend
         return true;
     }
 
-    private (bool Back, bool Submit, bool F11, bool F12) _keys;
+    private (bool Back, bool Submit, bool F11, bool F12, EditKeys Edit) _keys;
+    // The wheel's notches since the last frame: the window library keeps only the turn since its last poll of events.
+    private float _wheel;
     private System.Numerics.Vector2 _lastPointer;
 
     /// <summary>
@@ -218,6 +224,12 @@ public sealed class DesktopBackend : IPlatformBackend
     /// poll, but its press is queued. The queue lasts until the window's next poll of events, which every drawn
     /// picture makes (a screenshot too): it is read after each one and kept for the next frame.
     /// </summary>
+    private void CollectEvents()
+    {
+        CollectKeys();
+        _wheel += Raylib.GetMouseWheelMove();
+    }
+
     private void CollectKeys()
     {
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
@@ -228,9 +240,16 @@ public sealed class DesktopBackend : IPlatformBackend
                 case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space: _keys.Submit = true; break;
                 case KeyboardKey.F11: _keys.F11 = true; break;
                 case KeyboardKey.F12: _keys.F12 = true; break;
+                case KeyboardKey.Z or KeyboardKey.Y when Ctrl():
+                    _keys.Edit |= (KeyboardKey)key == KeyboardKey.Y || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)
+                        ? EditKeys.Redo : EditKeys.Undo;
+                    break;
+                case KeyboardKey.Delete or KeyboardKey.Backspace: _keys.Edit |= EditKeys.Delete; break;
             }
         }
     }
+
+    private static bool Ctrl() => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
     private X11RawButtons? _rawButtons;
     private readonly PointerEdges _edges = new();
@@ -296,7 +315,7 @@ public sealed class DesktopBackend : IPlatformBackend
         _presentedValid = true;
         _presentedFocused = focused;
         _frameEnd = _clock.Elapsed.TotalSeconds;
-        CollectKeys();
+        CollectEvents();
     }
 
     /// <summary>Pictures a second while only the world moves under still cameras and nobody is at the window.</summary>
@@ -335,7 +354,7 @@ public sealed class DesktopBackend : IPlatformBackend
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         _frameEnd = _clock.Elapsed.TotalSeconds;
         Raylib.PollInputEvents();
-        CollectKeys();
+        CollectEvents();
     }
 
     // The frame drawn at the device's render scale (below 1 on a slow machine), stretched over the window.
@@ -431,7 +450,7 @@ public sealed class DesktopBackend : IPlatformBackend
         var image = _device.ReadScreen();
         LibraryCapture.EndDrawing();
         _presentedValid = false;
-        CollectKeys();
+        CollectEvents();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (ok) Log.Info($"Screenshot written: {path} ({image.Width}x{image.Height})");

@@ -27,7 +27,7 @@ public sealed class CoinTests : IDisposable
 
         run.PlayToEnd();
 
-        Assert.Contains(run.Info, l => l.StartsWith("Stage 2 won", StringComparison.Ordinal));
+        Assert.Contains(run.Info, l => l.StartsWith($"Stage {CoinStage.Stage} won", StringComparison.Ordinal));
         Assert.Equal(new[] { "0/3", "1/3", "2/3" }, counts);
         Assert.Equal(CoinStage.OnTheLine, run.Controller.Coins.Taken);
         var coins = run.Controller.Stage!.GetComponentsInChildren<ItemBase>(true);
@@ -57,7 +57,7 @@ public sealed class CoinTests : IDisposable
     [Fact]
     public void A_stage_without_coins_shows_no_count()
     {
-        using var run = new CrowdRun(3, solution: true);
+        using var run = new CrowdRun(CoinStage.NoCoins, solution: true, contentDirectory: _stage.Content);
         run.Game.WaitForPlayButton();
         Assert.False(run.Controller.Ui.CoinCount!.IsShown);
         Assert.Equal(0, run.Controller.Coins.Total);
