@@ -85,7 +85,7 @@ namespace Project.Game
 
         public bool IsOver { get; private set; }
 
-        /// <summary>Told when the player skips the rest of the replay.</summary>
+        /// <summary>Told when the player skips the rest of the replay, or when its frames run out.</summary>
         public Action? OnSkip { get; set; }
 
         /// <summary>Takes the pointer over from now on.</summary>
@@ -123,6 +123,7 @@ namespace Project.Game
             if (_next >= Record.Count)
             {
                 End();
+                OnSkip?.Invoke();
                 return;
             }
             // Screen size and all: the pointer's positions are the screen's as it was.

@@ -44,6 +44,8 @@ namespace Project.Game
         // A stage ends once: a second failure report, or a goal after a failure began, is ignored.
         private bool _isRespawning;
         private int _strokes;
+        // Strokes drawn that the crowd could not take.
+        private int _refused;
         private float _playStartTime;
         // Time the game stood still during the attempt (paused, or the settings open): not part of its time.
         private float _stoppedSeconds;
@@ -124,6 +126,7 @@ namespace Project.Game
             _isSuccess = false;
             _isRespawning = false;
             _strokes = 0;
+            _refused = 0;
             _stoppedSeconds = 0;
             Story = null;
 
@@ -144,8 +147,16 @@ namespace Project.Game
             // Only a stroke the crowd took counts; a refused one is shown as refused and said why.
             Player.OnTakeStroke = () => _strokes++;
             var strokeHint = Ui.InputPanelObject?.GetComponentInChildren<StrokeHint>(true);
-            Player.OnRefuseStroke = refusal => strokeHint?.Show(refusal);
-            Draw.OnBusyTouch = () => strokeHint?.Show(StrokeRefusal.Busy);
+            Player.OnRefuseStroke = refusal =>
+            {
+                _refused++;
+                strokeHint?.Show(refusal);
+            };
+            Draw.OnBusyTouch = () =>
+            {
+                _refused++;
+                strokeHint?.Show(StrokeRefusal.Busy);
+            };
             Draw.Init(Player.OnStartDraw, Player.OnEndDraw);
             director.SetSoundManager(Sound);
 
@@ -223,6 +234,7 @@ namespace Project.Game
         }
 
         /// <summary>The replay is over (played to its end, skipped, or ended otherwise than the attempt): the attempt's card again.</summary>
+        /// <remarks>A replay whose frames ran out before the goal (it cannot happen in a game that plays the same) ends here too.</remarks>
         private void EndReplay()
         {
             if (_replay == null || State == GameState.Result) return;
@@ -333,7 +345,7 @@ namespace Project.Game
         {
             int stage = StageNumber;
             int? par = StageSolution.StrokeCount(Engine.RequireService<AssetCatalog>().ContentRoot, Stage!.StageId);
-            var award = StarRules.Award(true, _strokes, par, Coins.Taken, Coins.Total);
+            var award = StarRules.Award(true, _strokes, par, Coins.Taken, Coins.Total, _refused);
             var bests = RunDirector!.SaveData.Bests;
             var before = bests.Get(stage);
             // A stage chosen on the command line plays without touching what is saved.
@@ -342,6 +354,8 @@ namespace Project.Game
             Log.Info($"Stage {stage} stars: {award.Count} (coins {Coins.Taken}/{Coins.Total}, strokes {_strokes}{(par is int p ? "/" + p.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")})");
             Ui.ShowStory(Story);
             var watch = Engine.GetService<WatchAgain>();
+            // The winning frame itself: the goal is crossed in its fixed steps, before its update would keep it.
+            if (_recording != null && !_recording.Add(Engine.Input.Current)) _recording = null;
             if (watch != null && _recording != null)
             {
                 _recording.Story = Story;
