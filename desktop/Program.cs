@@ -22,6 +22,8 @@ public static class Program
         new("--render-check", null, "a fixed scene for looking at the renderer's output"),
         new("--stage", "N", "play stage N in this run (1 to 99999); saved progress is left untouched"),
         new("--solve", "[none]", "self-play: play the stage's solution; with 'none', press play and draw nothing"),
+        new("--stage-file", "FILE", "play the stage file FILE (a .stage.json); with --solve, its solution beside it (.solution.json)"),
+        new("--edit", "FILE", "open the stage file FILE in the stage editor (a new stage of that name if there is none); saves go to the data folder's stages/"),
         new("--movie", null, "show the recording mode's hand on the drawing panel, tracing each stroke"),
         new("--moment-shots", "DIR", "write a PNG into DIR at each moment that matters: a stroke, the people along it, the fall, the landing, the outcome"),
         new("--effects-demo", null, "the game's effects on a loop: landing dust, lava embers, goal confetti, touch sparks, finger trail"),
@@ -44,6 +46,12 @@ public static class Program
         {
             Console.Error.WriteLine($"{Name}: {e.Message}");
             Console.Error.Write(HostOptions.HelpText(Name, GameOptionList));
+            return 2;
+        }
+        catch (InvalidDataException e)
+        {
+            // A stage file named on the command line that cannot be played: the options were right, the file is not.
+            Console.Error.WriteLine($"{Name}: {e.Message}");
             return 2;
         }
         if (options.ShowHelp)
@@ -141,6 +149,26 @@ public static class Program
             if (string.IsNullOrWhiteSpace(momentsText)) throw new ArgumentException("--moment-shots needs a folder");
             moments = Path.GetFullPath(momentsText);
         }
-        return new GameOptions { Stage = stage, Solve = solve, Movie = options.Game.ContainsKey("--movie"), MomentShotsDirectory = moments };
+        string? stageFile = null;
+        if (options.Game.TryGetValue("--stage-file", out var stageFileText))
+        {
+            if (string.IsNullOrWhiteSpace(stageFileText)) throw new ArgumentException("--stage-file needs a stage file");
+            if (stage != null) throw new ArgumentException("--stage-file and --stage each choose the stage to play; give one");
+            stageFile = Path.GetFullPath(stageFileText);
+            // A file that cannot be played stops the run at once, with what is wrong with it.
+            CustomStage.FromFile(stageFile);
+        }
+        string? editFile = null;
+        if (options.Game.TryGetValue("--edit", out var editText))
+        {
+            if (string.IsNullOrWhiteSpace(editText)) throw new ArgumentException("--edit needs a stage file");
+            if (stage != null || stageFile != null || solve != null) throw new ArgumentException("--edit opens the editor; it takes no --stage, --stage-file or --solve");
+            editFile = Path.GetFullPath(editText);
+        }
+        return new GameOptions
+        {
+            Stage = stage, Solve = solve, Movie = options.Game.ContainsKey("--movie"), MomentShotsDirectory = moments,
+            StageFile = stageFile, EditFile = editFile,
+        };
     }
 }

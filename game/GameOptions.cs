@@ -28,6 +28,12 @@ namespace Project.Game
         /// <summary>Folder for a screenshot at each moment of an attempt that matters (see <see cref="MomentShots"/>), or null.</summary>
         public string? MomentShotsDirectory { get; init; }
 
+        /// <summary>A stage file to play instead of the numbered stages ("--stage-file"), a full path, or null.</summary>
+        public string? StageFile { get; init; }
+
+        /// <summary>A stage file to open in the editor ("--edit"), a full path, or null; a file not there yet starts a new stage of that name.</summary>
+        public string? EditFile { get; init; }
+
         /// <summary>Self-play that presses play and draws nothing.</summary>
         public bool SolveDrawsNothing => Solve == SolveNone;
 

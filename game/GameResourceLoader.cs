@@ -16,6 +16,9 @@ namespace Project.Game
     /// </summary>
     public sealed class GameResourceLoader : Component
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         public enum NextLoadState
         {
             None = 0,
@@ -130,7 +133,7 @@ namespace Project.Game
         public void Load(CustomOption customOption, Action? onComplete)
         {
             _customOption = customOption;
-            var director = Director.Instance;
+            var director = RunDirector;
             if (director == null) return; // logged by the lookup
             var loading = director.MasterData.LoadAllAsync(null);
             if (loading.IsCompleted) AfterMasterDataLogged(loading, onComplete);
@@ -157,7 +160,7 @@ namespace Project.Game
             if (this.IsEmpty()) return;
             // The save first: whether it opens with the data key tells whose fault master data that does not
             // decrypt is.
-            try { Director.Instance!.SaveData.Game.Load(); }
+            try { RunDirector!.SaveData.Game.Load(); }
             finally { if (fault != null) ReportMasterDataFault(fault); }
             LoadResources(onComplete);
         }
@@ -187,7 +190,7 @@ namespace Project.Game
         public void LoadResources(Action? onComplete)
         {
             int stage = SavedStage();
-            string address = GetStageTemplateName(stage);
+            string address = Custom != null ? CustomTemplate(Custom) : GetStageTemplateName(stage);
             int stageId = StageId;
             var list = new List<LoadResourceInfo> { new(_tutorialReference, ResourceType.Template) };
             if (IsMovieHand) list.Add(new LoadResourceInfo(_movieHandReference, ResourceType.Template));
@@ -234,7 +237,7 @@ namespace Project.Game
             }
             Stage = stage;
             Stage.OnLoaded(stageId);
-            Application.Title = $"Stage {CurrentStage}";
+            Application.Title = Custom != null ? Custom.Title : $"Stage {CurrentStage}";
             return true;
         }
 
@@ -253,7 +256,7 @@ namespace Project.Game
         /// </summary>
         public void ChooseStage(int stage)
         {
-            int saved = Director.Instance!.SaveData.Game.Load().Stage;
+            int saved = RunDirector!.SaveData.Game.Load().Stage;
             ChosenStage = stage >= 1 && stage < saved ? stage : null;
         }
 
@@ -263,10 +266,33 @@ namespace Project.Game
             if (ChosenStage is int won) ChooseStage(won + 1);
         }
 
-        /// <summary>The stage number being played: the one given for this run, the chosen one, or the saved one.</summary>
-        public int CurrentStage => SavedStage();
+        /// <summary>A stage from a file or the editor, played instead of the numbered ones; null plays those.</summary>
+        public CustomStage? Custom { get; set; }
 
-        private int SavedStage() => StageOverride ?? ChosenStage ?? Director.Instance!.SaveData.Game.Load().Stage;
+        private int _customTemplates;
+
+        /// <summary>
+        /// Registers the custom stage's template under an address of its own for this load (a stage edited since
+        /// the last test-play is a new template; the old one is released with the load's list).
+        /// </summary>
+        private string CustomTemplate(CustomStage custom)
+        {
+            var catalog = Engine.RequireService<AssetCatalog>();
+            string address = CustomStageAddress + (++_customTemplates).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (_customTemplates > 1) catalog.Remove(CustomStageAddress + (_customTemplates - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var definition = custom.Definition;
+            catalog.AddTemplate(address, () => StageFileLoader.Build(definition, "CustomStage"));
+            StageId = definition.Id;
+            return address;
+        }
+
+        /// <summary>Address stem of the templates of custom stages.</summary>
+        public const string CustomStageAddress = "Stages/Custom_";
+
+        /// <summary>The stage number being played: a custom stage's id, the one given for this run, the chosen one, or the saved one.</summary>
+        public int CurrentStage => Custom?.Definition.Id ?? SavedStage();
+
+        private int SavedStage() => StageOverride ?? ChosenStage ?? RunDirector!.SaveData.Game.Load().Stage;
 
         /// <summary>
         /// The stage template address for a stage number; sets <see cref="StageId"/>. Stage numbers cycle
@@ -274,7 +300,7 @@ namespace Project.Game
         /// </summary>
         public string GetStageTemplateName(int stage)
         {
-            var table = Director.Instance!.MasterData.Stage;
+            var table = RunDirector!.MasterData.Stage;
             int count = table.DataCount;
             int lookup = count == 0 ? stage : ((stage - 1) % count) + 1;
             var record = count == 0 ? null : table.GetData(lookup);
@@ -299,6 +325,12 @@ namespace Project.Game
         /// <summary>Starts loading the template of the stage after the saved one.</summary>
         public void PreloadNextStage()
         {
+            // A custom stage is followed by itself or by the editor: there is no next stage to load.
+            if (Custom != null)
+            {
+                _nextStageLoadState = NextLoadState.Complete;
+                return;
+            }
             _nextStageLoadState = NextLoadState.Loading;
             string address = GetStageTemplateName((int)Math.Min((long)SavedStage() + 1, int.MaxValue));
             // A failed preload completes too, so the next load never waits for ever.

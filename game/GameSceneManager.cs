@@ -2,6 +2,7 @@ using Inkfolk.Platform;
 using MyLib.UI;
 using MyLib.Utility;
 using Project.Common;
+using Project.Common.SaveData;
 using Project.Game.Item;
 using Project.Game.Player;
 using Project.Game.Stage;
@@ -24,6 +25,9 @@ namespace Project.Game
     /// </summary>
     public sealed class GameSceneManager : SingletonComponent<GameSceneManager>
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         public const float FadeInDuration = 0.2f;
         public const float FadeOutDuration = 0.1f;
 
@@ -41,6 +45,8 @@ namespace Project.Game
         private bool _isRespawning;
         private int _strokes;
         private float _playStartTime;
+        // Time the game stood still during the attempt (paused, or the settings open): not part of its time.
+        private float _stoppedSeconds;
 
         public CameraController CameraController => Require(_cameraController, nameof(_cameraController));
         public GameSoundManager Sound => Require(_sound, nameof(_sound));
@@ -55,6 +61,12 @@ namespace Project.Game
         /// <summary>The coins of this load of the stage: on the course and taken.</summary>
         public CoinTally Coins { get; private set; } = new([]);
 
+        /// <summary>The story of this load's win (stars, coins, time, strokes, bests), or null before one.</summary>
+        public AttemptStory? Story { get; private set; }
+
+        /// <summary>Seconds of the attempt so far, from PLAY, without the time the game stood still.</summary>
+        public float AttemptSeconds => Engine.Time.UnscaledTime - _playStartTime - _stoppedSeconds;
+
         /// <summary>True from the end of set-up until the next scene load starts.</summary>
         public bool IsInit => _isInit;
 
@@ -64,7 +76,7 @@ namespace Project.Game
         public bool IsAttemptOver => State == GameState.Result || _isRespawning;
 
         /// <summary>The stage number being played.</summary>
-        public int StageNumber => Director.Instance!.GameResources.CurrentStage;
+        public int StageNumber => RunDirector!.GameResources.CurrentStage;
 
         /// <summary>Wires the scene references (the scene builder calls this).</summary>
         public void SetReferences(CameraController cameraController, GameSoundManager sound, UiManager ui, PlayerManager player, DrawManager draw, CustomOption customOption)
@@ -89,10 +101,10 @@ namespace Project.Game
             var sdk = Engine.RequireService<IPublisherSdk>();
             if (sdk.IsReady)
             {
-                Director.Instance!.GameResources.Load(_customOption!, Initialize);
+                RunDirector!.GameResources.Load(_customOption!, Initialize);
                 return;
             }
-            sdk.AddReadyListener(() => Director.Instance!.GameResources.Load(_customOption!, Initialize));
+            sdk.AddReadyListener(() => RunDirector!.GameResources.Load(_customOption!, Initialize));
             sdk.Initialize();
         }
 
@@ -103,13 +115,15 @@ namespace Project.Game
             _isSuccess = false;
             _isRespawning = false;
             _strokes = 0;
+            _stoppedSeconds = 0;
+            Story = null;
 
             EventSystem = EventSystem.Current;
             if (EventSystem != null) EventSystem.Enabled = false;
 
             AnimationButton.SetOnClickCommonAction(Engine, OnClickCommonAction);
 
-            var director = Director.Instance!;
+            var director = RunDirector!;
             Stage = director.GameResources.Stage;
             Stage!.Init();
             Coins = new CoinTally(Stage.GetComponentsInChildren<ItemBase>(true));
@@ -139,7 +153,7 @@ namespace Project.Game
 
             void Ready()
             {
-                Director.Instance!.TempData.Game.OnCompleteInitialize();
+                RunDirector!.TempData.Game.OnCompleteInitialize();
                 OnReady();
             }
             // The run's first stage is the first screen the player sees: it is shown finished, with no fade
@@ -155,7 +169,7 @@ namespace Project.Game
         }
 
         // No stage has been made ready yet in this run.
-        private static bool IsFirstScreen => Director.Instance?.TempData.Game.IsInitialize == false;
+        private bool IsFirstScreen => RunDirector?.TempData.Game.IsInitialize == false;
 
         private void OnReady()
         {
@@ -200,6 +214,7 @@ namespace Project.Game
         protected override void OnUpdate()
         {
             if (!_isInit) return;
+            if (State == GameState.Play && Engine.Time.TimeScale == 0) _stoppedSeconds += Engine.Time.UnscaledDeltaTime;
             Draw.UpdateMain();
             CameraController.Framing?.UpdateMain(this);
             Ui.UpdateMain();
@@ -226,20 +241,47 @@ namespace Project.Game
             Sound.PlaySe(isSuccess ? GameSe.ResultSuccess : GameSe.ResultFailure, true);
             if (isSuccess)
             {
-                float seconds = Engine.Time.UnscaledTime - _playStartTime;
+                float seconds = AttemptSeconds;
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"Stage {StageNumber} won in {seconds:0.0} s ({_strokes} {(_strokes == 1 ? "stroke" : "strokes")})"));
-                Director.Instance!.GameResources.PreloadNextStage();
+                TellStory(seconds);
+                RunDirector!.GameResources.PreloadNextStage();
                 Project.Game.Effects.GameEffects.GoalConfetti(new System.Numerics.Vector3(Stage!.GoalPositionX, Player.TopPosition.Y + 2.5f, 0));
                 Engine.RequireService<IPublisherSdk>().NotifyLevelCompleted(Stage!.StageId);
             }
+        }
+
+        /// <summary>Stars, coins, time and strokes of the win, kept in the stage's bests and told on the card.</summary>
+        private void TellStory(float seconds)
+        {
+            int stage = StageNumber;
+            int? par = StageSolution.StrokeCount(Engine.RequireService<AssetCatalog>().ContentRoot, Stage!.StageId);
+            var award = StarRules.Award(true, _strokes, par, Coins.Taken, Coins.Total);
+            var bests = RunDirector!.SaveData.Bests;
+            var before = bests.Get(stage);
+            // A stage chosen on the command line plays without touching what is saved.
+            StageBest? after = GameOptions.Of(Engine).Stage is int ? null : bests.Record(stage, award.Count, Coins.Taken, seconds);
+            Story = new AttemptStory(stage, seconds, _strokes, par, Coins.Taken, Coins.Total, award, before, after);
+            Log.Info($"Stage {stage} stars: {award.Count} (coins {Coins.Taken}/{Coins.Total}, strokes {_strokes}{(par is int p ? "/" + p.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")})");
+            Ui.ShowStory(Story);
         }
 
         /// <summary>Ends the stage: saves the next stage number after a success, fades out and reloads.</summary>
         public void NextStage()
         {
             if (EventSystem.Exists()) EventSystem!.Enabled = false;
-            var resources = Director.Instance!.GameResources;
+            var resources = RunDirector!.GameResources;
+            if (resources.Custom is { } custom)
+            {
+                // A stage from a file or the editor: nothing is saved; it plays again, or hands back to whoever started it.
+                bool won = _isSuccess;
+                Ui.Fade.PlayFadeOut(FadeOutDuration, 0, () =>
+                {
+                    if (custom.AttemptOver != null) custom.AttemptOver(won);
+                    else LoadScene();
+                });
+                return;
+            }
             if (_isSuccess && resources.StageOverride is int played)
             {
                 // A stage chosen for this run: go on to the next one without touching the saved progress.
@@ -252,7 +294,7 @@ namespace Project.Game
             }
             else if (_isSuccess)
             {
-                var save = Director.Instance!.SaveData.Game;
+                var save = RunDirector!.SaveData.Game;
                 save.Data!.SetNextStage();
                 try
                 {
@@ -265,7 +307,7 @@ namespace Project.Game
                     Log.Error($"The game could not be saved ({e.GetType().Name}: {e.Message}); progress is kept for this run only.");
                 }
             }
-            Ui.Fade.PlayFadeOut(FadeOutDuration, 0, () => Director.Instance!.GameResources.WaitPreloadNextStage(LoadScene));
+            Ui.Fade.PlayFadeOut(FadeOutDuration, 0, () => RunDirector!.GameResources.WaitPreloadNextStage(LoadScene));
         }
 
         /// <summary>The crowd's failure report: reload the same stage without saving.</summary>

@@ -59,17 +59,25 @@ namespace Project.Game
             catalog.AddScene(BootScene.Name, BootScene.Build);
             catalog.AddScene(CommonDefine.GameSceneName, MainScene.Build);
             DialogScenes.Register(catalog);
+            Editor.EditorScene.Register(catalog);
             // Stage files, the tutorial, movie-hand and fallback templates, and the master data, all through the catalogue.
             StageFileLoader.Register(catalog);
+            WorldTable.Register(catalog);
             GameResourceLoader.RegisterBuiltInTemplates(catalog);
             Project.Game.Player.PeopleTemplate.Register(catalog);
             if (engine.GetService<IMasterDataTextSource>() == null) CatalogMasterDataTextSource.Register(engine);
 
             InitializeEngineSettings.Initialize();
-            if (options.Stage is int stage && Director.ExistsInstance) Director.Instance!.GameResources.StageOverride = stage;
+            if (options.Stage is int stage && Director.ExistsIn(engine)) Director.InstanceIn(engine)!.GameResources.StageOverride = stage;
+            if (options.StageFile is string file && Director.ExistsIn(engine)) Director.InstanceIn(engine)!.GameResources.Custom = CustomStage.FromFile(file);
             StageSolver.Install(engine, options);
             // The window stays empty until the first stage stands ready with its PLAY button.
             engine.FirstFrame.Hold("the first stage");
+            if (options.EditFile is string edit)
+            {
+                Editor.EditorSession.Open(edit, engine.Device.PersistentDataPath).Show(engine);
+                return;
+            }
             catalog.LoadSceneAsync(BootScene.Name);
         }
     }

@@ -174,11 +174,14 @@ namespace Project.Game
                 edge: UiArt.SuccessDark);
             var guide = Pill("StartGuide", hud, new Vector2(0.5f, 0.3f), new Vector2(0, 190), new Vector2(900, 96), "Tap PLAY, then draw a line", 50);
             var retryNotice = BuildRetryNotice(hud);
+            var pauseButton = RewardScreens.BuildPauseButton(hud);
+            var pauseCard = RewardScreens.BuildPauseCard(root);
 
             var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check);
             // The win card stands low, badge and all, so the camera can show the crowd at the goal above it.
             var winCard = success.Transform.Find("Card")?.SceneObject.GetComponent<RectTransform>();
             if (winCard != null) winCard.AnchorMin = winCard.AnchorMax = new Vector2(0.5f, WinCardY);
+            var story = RewardScreens.BuildWinCard(success);
 
             // The fade covers everything but the failure card, and catches touches while it is up.
             var fadeRt = Stretch("ScreenFade", root);
@@ -190,7 +193,7 @@ namespace Project.Game
 
             manager.SetReferences(null, fade, play, guide, inputPanel, setup, success, failure, progress, restart, retryNotice);
             var coins = RewardScreens.BuildCoinCount(hud);
-            manager.SetRewardReferences(coins);
+            manager.SetRewardReferences(coins, story, pauseButton, pauseCard);
             // The first screen of a run: over the stage's own, with its number, bar and coins out of the way.
             var title = TitleScreens.Build(hud, new[] { progress.SceneObject, hud.Find("ProgressTrack")?.SceneObject, coins.SceneObject }
                 .OfType<SceneObject>().ToArray());

@@ -87,17 +87,47 @@ namespace Project.Game
             return m.Groups[2].Success ? PairFault(i) : StrokeFault(i);
         }
 
-        /// <summary>The solution of a stage id from the content folder, or null (logged) when it is missing or broken.</summary>
-        public static List<SolutionStroke>? Load(string contentRoot, int stageId)
+        /// <summary>
+        /// How many strokes the stage's solution takes, or null when the stage has no solution file (a stage
+        /// made in an editor) or a broken one (logged): the count the stroke star is measured by.
+        /// </summary>
+        public static int? StrokeCount(string contentRoot, int stageId)
         {
-            string path = Path.Combine(contentRoot, RelativePath(stageId));
+            if (!File.Exists(Path.Combine(contentRoot, RelativePath(stageId)))) return null;
+            return Load(contentRoot, stageId)?.Count;
+        }
+
+        /// <summary>The solution of a stage id from the content folder, or null (logged) when it is missing or broken.</summary>
+        public static List<SolutionStroke>? Load(string contentRoot, int stageId) => LoadFile(Path.Combine(contentRoot, RelativePath(stageId)), $"stage id {stageId}");
+
+        /// <summary>"Stages/Stage_0003.stage.json" → "Stages/Stage_0003.solution.json": a stage file's solution lies beside it.</summary>
+        public static string PathBeside(string stageFile)
+        {
+            string name = Path.GetFileName(stageFile);
+            string stem = name.EndsWith(Project.Game.Stage.StageFileLoader.Extension, StringComparison.OrdinalIgnoreCase)
+                ? name[..^Project.Game.Stage.StageFileLoader.Extension.Length] : Path.GetFileNameWithoutExtension(name);
+            return Path.Combine(Path.GetDirectoryName(stageFile) ?? "", stem + Extension);
+        }
+
+        /// <summary>Solution text in the format <see cref="Parse"/> reads: one stroke a line.</summary>
+        public static string Write(IReadOnlyList<SolutionStroke> strokes)
+        {
+            static string N(float v) => v.ToString("0.####", CultureInfo.InvariantCulture);
+            var lines = strokes.Select(s => "    { \"atX\": " + N(s.AtX) + ", \"points\": ["
+                + string.Join(", ", s.Points.Select(p => "[" + N(p.X) + ", " + N(p.Y) + "]")) + "] }");
+            return "{ \"strokes\": [\n" + string.Join(",\n", lines) + "\n] }\n";
+        }
+
+        /// <summary>The solution in a file, or null (logged) when it is missing or broken.</summary>
+        public static List<SolutionStroke>? LoadFile(string path, string of)
+        {
             try
             {
                 return Parse(BoundedFile.ReadAllText(path, MaxFileBytes));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
             {
-                Log.Error($"The solution of stage id {stageId} ({path}) cannot be used: {e.Message}");
+                Log.Error($"The solution of {of} ({path}) cannot be used: {e.Message}");
                 return null;
             }
         }
@@ -183,6 +213,11 @@ namespace Project.Game
                 return;
             }
             if (_drawsNothing || controller.Stage == null) return;
+            if (Project.Common.Director.Instance?.GameResources.Custom is { } custom)
+            {
+                _strokes = custom.SolutionFile != null ? StageSolution.LoadFile(custom.SolutionFile, custom.Title) ?? new() : new();
+                return;
+            }
             var root = _engine.RequireService<AssetCatalog>().ContentRoot;
             _strokes = StageSolution.Load(root, controller.Stage.StageId) ?? new();
         }

@@ -25,8 +25,8 @@ namespace Project.Game.Item
             var spin = new SceneObject("Spin");
             spin.Transform.SetParent(obj.Transform, false);
             spin.AddComponent<CoinSpin>();
-            Disc(spin.Transform, "Disc", new Vector3(0.5f, 0.08f, 0.5f), Gold.Value);
-            Disc(spin.Transform, "Face", new Vector3(0.34f, 0.1f, 0.34f), Face.Value);
+            Disc(spin.Transform, "Disc", new Vector3(0.66f, 0.08f, 0.66f), Gold.Value);
+            Disc(spin.Transform, "Face", new Vector3(0.46f, 0.1f, 0.46f), Face.Value);
             return item;
         }
 

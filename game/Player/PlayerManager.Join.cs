@@ -29,7 +29,7 @@ namespace Project.Game.Player
         /// <summary>A stroke starts: game time slows while the crowd runs.</summary>
         public void OnStartDraw()
         {
-            if (State == PlayerState.Run) Director.Instance?.TimeScale.SetTimeScale(Parameter.DrawTimeScale);
+            if (State == PlayerState.Run) RunDirector?.TimeScale.SetTimeScale(Parameter.DrawTimeScale);
         }
 
         /// <summary>
@@ -38,7 +38,7 @@ namespace Project.Game.Player
         /// </summary>
         public void OnEndDraw(List<StrokeSample> drawPositions)
         {
-            Director.Instance?.TimeScale.Reset();
+            RunDirector?.TimeScale.Reset();
             if (drawPositions.Count == 0)
             {
                 Refuse(StrokeRefusal.TooShort);
@@ -197,6 +197,7 @@ namespace Project.Game.Player
                 if (unit.JointIndex == 0 && TakesPart(unit)) unit.Rigidbody.AddForce(new Vector3(push, 0, 0), ForceMode.Impulse);
             _groundTimer.StartTimer(EndJoinWaitTime, null);
             _restSteps = 0;
+            _launched = false;
         }
 
         /// <summary>A person sliding along the path touched the course: the join ends here, on that ground.</summary>
@@ -236,13 +237,14 @@ namespace Project.Game.Player
             _groundUnits.Add(unit);
             _groundTimer.StartTimer(GroundWaitTime, null);
             _restSteps = 0;
+            _launched = false;
             return true;
         }
 
         private void UpdateJoinEnd()
         {
             UpdateTopPosition();
-            if (!_groundTimer.IsComplete) return;
+            if (!_groundTimer.IsComplete || _launched) return;
             _groundUnits.RemoveAll(u => !u.IsGround);
             if (_groundUnits.Count > 0)
             {
@@ -348,7 +350,7 @@ namespace Project.Game.Player
         private void BreakApart()
         {
             Anchor.IsKinematic = true;
-            Director.Instance?.TimeScale.Reset();
+            RunDirector?.TimeScale.Reset();
             if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Draw.Show(false);
             foreach (var u in _units) u.RemoveJoint();
             foreach (var u in _units) u.BreakUp();

@@ -18,6 +18,8 @@ namespace Project.Game.Stage
         Sea,
         /// <summary>Square-cut blocks of different heights: sheds, stacks, machines.</summary>
         Blocks,
+        /// <summary>Toothed wheels of many sizes standing on a low bench.</summary>
+        Gears,
     }
 
     /// <summary>The markings a road's top is painted with.</summary>

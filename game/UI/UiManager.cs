@@ -14,6 +14,9 @@ namespace Project.Game.UI
     /// </summary>
     public sealed class UiManager : Component
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         [Serialized] private Camera? _uiCamera;
         [Serialized] private ScreenFade? _fade;
         [Serialized] private AnimationButton? _playButton;
@@ -25,8 +28,11 @@ namespace Project.Game.UI
         [Serialized] private StageProgress? _stageProgress;
         [Serialized] private AnimationButton? _restartButton;
         [Serialized] private SceneObject? _retryNotice;
-        [Serialized] private TitleScreen? _title;
         [Serialized] private CoinCount? _coinCount;
+        [Serialized] private WinCard? _winCard;
+        [Serialized] private AnimationButton? _pauseButton;
+        [Serialized] private PauseCard? _pauseCard;
+        [Serialized] private TitleScreen? _title;
 
 
         public ScreenFade Fade => _fade ?? throw new InvalidOperationException("UiManager: the fade is not set in the scene.");
@@ -74,22 +80,44 @@ namespace Project.Game.UI
             _retryNotice = retryNotice;
         }
 
-        public void SetTitle(TitleScreen title) => _title = title;
-
         /// <summary>The HUD's coin count.</summary>
         public CoinCount? CoinCount => _coinCount;
 
-        /// <summary>Wires the HUD's coin count (the scene builder calls this).</summary>
-        public void SetRewardReferences(CoinCount? coinCount)
+        /// <summary>The story on the win card.</summary>
+        public WinCard? WinCard => _winCard;
+
+        /// <summary>Wires the HUD's coin count and the win card's story (the scene builder calls this).</summary>
+        public void SetRewardReferences(CoinCount? coinCount, WinCard? winCard, AnimationButton? pauseButton, PauseCard? pauseCard)
         {
             _coinCount = coinCount;
+            _winCard = winCard;
+            _pauseButton = pauseButton;
+            _pauseCard = pauseCard;
         }
+
+        /// <summary>The HUD's pause button (shown while playing, with the restart button).</summary>
+        public AnimationButton? PauseButton => _pauseButton;
+
+        /// <summary>The pause card, with the help card it opens.</summary>
+        public PauseCard? PauseCard => _pauseCard;
+
+        /// <summary>Opens the pause card while the crowd is on its way.</summary>
+        public void OnClickPauseButton()
+        {
+            if (GameSceneManager.Instance is not { State: GameState.Play, IsAttemptOver: false }) return;
+            _pauseCard?.Open();
+        }
+
+        /// <summary>Tells the attempt on the open win card.</summary>
+        public void ShowStory(Project.Game.Item.AttemptStory story) => _winCard?.Show(story);
+
+        public void SetTitle(TitleScreen title) => _title = title;
 
         public void Init(Action onClickPlayButton)
         {
             // The run remembers a loss across the reload: this load says why the last attempt at it was lost.
             // Read first: setting up the waiting layout below starts from a clean slate.
-            var loss = Director.Instance?.LastLoss;
+            var loss = RunDirector?.LastLoss;
             Fade.Init(true);
             _playButton?.Init(onClickPlayButton);
             _title?.Init(onClickPlayButton);
@@ -98,16 +126,22 @@ namespace Project.Game.UI
             _setupButton?.Init(OnClickSetupButton);
             SetEnableStartButton(false);
             _resultSuccess?.Init();
+            _winCard?.Init(null);
             _resultFailure?.Init();
             var controller = GameSceneManager.Instance;
             _stageProgress?.Init(controller?.Stage, controller?.Player);
             if (controller != null) _coinCount?.Init(controller.Coins);
             _restartButton?.Init(OnClickRestartButton);
             SetActive(_restartButton?.SceneObject, false);
+            _pauseButton?.Init(OnClickPauseButton);
+            SetActive(_pauseButton?.SceneObject, false);
+            _pauseCard?.Init(OnClickRestartButton);
+            // A tap on the card over the drawing panel is no stroke.
+            if (_pauseCard != null) _pauseCard.OnOpenChanged = open => SetActive(_inputPanel?.SceneObject, !open && GameSceneManager.Instance is { State: GameState.Play, IsAttemptOver: false });
             int stage = controller?.StageNumber ?? -1;
             if (loss is { } lost && lost.Stage == stage)
             {
-                if (Director.Instance is { } director) director.LastLoss = lost;
+                if (RunDirector is { } director) director.LastLoss = lost;
                 ShowRetryNotice(lost.Cause);
             }
             else SetActive(_retryNotice, false);
@@ -132,9 +166,10 @@ namespace Project.Game.UI
         /// </summary>
         public void ShowLoss(StageLoss loss)
         {
-            if (Director.Instance is { } director) director.LastLoss = loss;
+            if (RunDirector is { } director) director.LastLoss = loss;
             SetActive(_inputPanel?.SceneObject, false);
             SetActive(_restartButton?.SceneObject, false);
+            SetActive(_pauseButton?.SceneObject, false);
             // The stage is already reloading: nothing to press.
             _resultFailure?.OpenNotice(loss.Cause.CardLine());
             Log.Info($"Failure card: {loss.Cause.CardLine()}");
@@ -163,19 +198,22 @@ namespace Project.Game.UI
             SetActive(_startGuide, waiting);
             SetActive(_inputPanel?.SceneObject, !value);
             SetActive(_restartButton?.SceneObject, !value);
+            SetActive(_pauseButton?.SceneObject, !value);
             if (value) return;
             // Play pressed: a new attempt; only a new loss brings the notice back.
             SetActive(_retryNotice, false);
-            if (Director.Instance is { } director) director.LastLoss = null;
+            if (RunDirector is { } director) director.LastLoss = null;
         }
 
         public void OpenResult(bool isSuccess)
         {
             SetActive(_inputPanel?.SceneObject, false);
             SetActive(_restartButton?.SceneObject, false);
+            SetActive(_pauseButton?.SceneObject, false);
+            if (_pauseCard != null && _pauseCard.IsOpen) _pauseCard.Close(false);
             if (isSuccess)
             {
-                if (Director.Instance is { } director) director.LastLoss = null;
+                if (RunDirector is { } director) director.LastLoss = null;
                 _resultSuccess?.Open();
             }
             else _resultFailure?.Open();

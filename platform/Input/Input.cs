@@ -25,6 +25,15 @@ public struct InputFrame
     public float Wheel;
     public int ScreenWidth, ScreenHeight;
 
+    // What only an editing screen reads (the course editor's pan, zoom and keys). It is not part of a record line,
+    // so a record plays the game, not an editing session.
+
+    /// <summary>The secondary pointer button (the mouse's right button) is held.</summary>
+    public bool SecondaryHeld;
+
+    /// <summary>The editing keys that went down in this frame.</summary>
+    public EditKeys EditKeys;
+
     public readonly string ToLine()
     {
         string line = string.Join(' ',
@@ -66,6 +75,16 @@ public struct InputFrame
     }
 }
 
+/// <summary>Keys an editing screen takes: undo (Ctrl+Z), redo (Ctrl+Shift+Z or Ctrl+Y) and delete (Delete or Backspace).</summary>
+[Flags]
+public enum EditKeys
+{
+    None = 0,
+    Undo = 1,
+    Redo = 2,
+    Delete = 4,
+}
+
 /// <summary>
 /// Stands in for the player's hand: given each frame's input from the host before the engine sees it, it
 /// may move, press or release the primary pointer (self-play, demonstrations). Registered as an engine
@@ -88,6 +107,12 @@ public sealed class InputState
     /// <summary>Mouse-wheel notches turned in this frame (positive: scrolls up).</summary>
     public float Wheel { get; private set; }
 
+    /// <summary>The secondary button (right mouse button) is held.</summary>
+    public bool SecondaryHeld { get; private set; }
+
+    /// <summary>Editing keys that went down in this frame.</summary>
+    public EditKeys EditKeys { get; private set; }
+
     /// <summary>Only the primary pointer is reported when false (the game switches it off).</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
@@ -104,6 +129,8 @@ public sealed class InputState
         BackPressed = f.BackPressed;
         SubmitPressed = f.SubmitPressed;
         Wheel = f.Wheel;
+        SecondaryHeld = f.SecondaryHeld;
+        EditKeys = f.EditKeys;
     }
 }
 

@@ -196,8 +196,10 @@ public sealed class DesktopBackend : IPlatformBackend
         frame.BackPressed = _keys.Back;
         frame.SubmitPressed = _keys.Submit;
         frame.Wheel = _wheel;
+        frame.EditKeys = _keys.Edit;
+        frame.SecondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
         bool f11 = _keys.F11, f12 = _keys.F12;
-        if (frame.PointerHeld || frame.PointerPressed || frame.PointerReleased || _keys != default || _wheel != 0 || p != _lastPointer)
+        if (frame.PointerHeld || frame.PointerPressed || frame.PointerReleased || frame.SecondaryHeld || _keys != default || _wheel != 0 || p != _lastPointer)
             _lastInput = _clock.Elapsed.TotalSeconds;
         _lastPointer = p;
         _keys = default;
@@ -212,7 +214,7 @@ public sealed class DesktopBackend : IPlatformBackend
         return true;
     }
 
-    private (bool Back, bool Submit, bool F11, bool F12) _keys;
+    private (bool Back, bool Submit, bool F11, bool F12, EditKeys Edit) _keys;
     // The wheel's notches since the last frame: the window library keeps only the turn since its last poll of events.
     private float _wheel;
     private System.Numerics.Vector2 _lastPointer;
@@ -238,9 +240,16 @@ public sealed class DesktopBackend : IPlatformBackend
                 case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space: _keys.Submit = true; break;
                 case KeyboardKey.F11: _keys.F11 = true; break;
                 case KeyboardKey.F12: _keys.F12 = true; break;
+                case KeyboardKey.Z or KeyboardKey.Y when Ctrl():
+                    _keys.Edit |= (KeyboardKey)key == KeyboardKey.Y || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)
+                        ? EditKeys.Redo : EditKeys.Undo;
+                    break;
+                case KeyboardKey.Delete or KeyboardKey.Backspace: _keys.Edit |= EditKeys.Delete; break;
             }
         }
     }
+
+    private static bool Ctrl() => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
     private X11RawButtons? _rawButtons;
     private readonly PointerEdges _edges = new();

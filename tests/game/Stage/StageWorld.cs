@@ -32,6 +32,7 @@ public sealed class StageWorld : IDisposable
         Fixture = new EngineFixture(new EngineOptions { ContentDirectory = Content });
         Project.Game.GameServices.AddTo(Engine);
         StageFileLoader.Register(Catalog);
+        WorldTable.Register(Catalog);
         GameResourceLoader.RegisterBuiltInTemplates(Catalog);
         CatalogMasterDataTextSource.Register(Engine);
         Catalog.AddScene(CommonDefine.GameSceneName, _ => { });
