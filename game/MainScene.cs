@@ -110,7 +110,7 @@ namespace Project.Game
             anchor.Mass = AnchorMass;
             anchor.InertiaTensor = new Vector3(AnchorInertia);
 
-            var template = AssetCatalog.Current.LoadAsset<SceneObject>(PeopleTemplate.Address).Result
+            var template = crowd.Engine.RequireService<AssetCatalog>().LoadAsset<SceneObject>(PeopleTemplate.Address).Result
                 ?? throw new InvalidOperationException("The people template could not be loaded.");
             player.SetReferences(parameter, template, people.Transform, anchor);
             return player;
@@ -193,7 +193,7 @@ namespace Project.Game
 
             manager.SetReferences(null, fade, play, guide, inputPanel, setup, success, failure, progress, restart, retryNotice);
             var coins = RewardScreens.BuildCoinCount(hud);
-            manager.SetRewardReferences(coins, story, pauseButton, pauseCard);
+            manager.SetRewardReferences(coins, story, pauseButton, pauseCard, RewardScreens.BuildReplayBadge(hud));
             // The first screen of a run: over the stage's own, with its number, bar and coins out of the way.
             var title = TitleScreens.Build(hud, new[] { progress.SceneObject, hud.Find("ProgressTrack")?.SceneObject, coins.SceneObject }
                 .OfType<SceneObject>().ToArray());

@@ -72,7 +72,7 @@ namespace Project.Game.UI
             Log.Info("Stage list closed");
         }
 
-        private static Project.Common.Director? Director() => Project.Common.Director.ExistsInstance ? Project.Common.Director.Instance : null;
+        private Project.Common.Director? Director() => Project.Common.Director.ExistsIn(Engine) ? Project.Common.Director.InstanceIn(Engine) : null;
 
         /// <summary>The rectangle of stage <paramref name="number"/>'s cell, or null when it is not listed.</summary>
         public RectTransform? CellOf(int number) => _cells.TryGetValue(number, out var rt) ? rt : null;

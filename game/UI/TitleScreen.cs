@@ -11,6 +11,9 @@ namespace Project.Game.UI
     /// </summary>
     public sealed class TitleScreen : Component
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         [Serialized] private SceneObject? _panel;
         [Serialized] private Transform? _name;
         [Serialized] private AnimationButton? _playButton;
@@ -82,7 +85,7 @@ namespace Project.Game.UI
             SetActive(_panel, true);
             SetHud(false);
             SceneObject.SetActive(true);
-            int stage = Director.Instance?.GameResources.CurrentStage ?? 1;
+            int stage = RunDirector?.GameResources.CurrentStage ?? 1;
             if (_playStage != null) _playStage.Value = "STAGE " + stage.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Log.Info($"Title shown: PLAY plays stage {stage}");
         }
@@ -99,7 +102,7 @@ namespace Project.Game.UI
         /// <summary>Opens the stage list in the title's place, at the stage PLAY would play.</summary>
         public void OpenStageList()
         {
-            if (_stageList == null || Director.Instance is not { } director) return;
+            if (_stageList == null || RunDirector is not { } director) return;
             int saved = director.SaveData.Game.Load().Stage;
             var stars = director.SaveData.Bests.All.ToDictionary(b => b.Key, b => b.Value.Stars);
             var worlds = Project.Game.Stage.WorldTable.Load(AssetCatalog.Current)?.Worlds.Select(w => (w.Name, w.FirstStage, w.LastStage)).ToList();

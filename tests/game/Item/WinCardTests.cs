@@ -23,8 +23,8 @@ public sealed class WinCardTests : IDisposable
         Assert.Equal((true, true, false), (story.Award.Won, story.Award.WithinStrokes, story.Award.AllCoins));
         Assert.Equal("2/3", card.CoinsText);
         Assert.Equal("1", card.StrokesText);
-        string won = run.Info.First(l => l.StartsWith("Stage 2 won in ", StringComparison.Ordinal));
-        Assert.StartsWith("Stage 2 won in " + card.TimeText, won);
+        string won = run.Info.First(l => l.StartsWith($"Stage {CoinStage.Stage} won in ", StringComparison.Ordinal));
+        Assert.StartsWith($"Stage {CoinStage.Stage} won in " + card.TimeText, won);
         Assert.Equal("First clear!", card.BestText);
 
         // The stars fill in over the following frames, in order, each with its sound; the third stays empty.
