@@ -105,7 +105,8 @@ namespace Project.Game.UI
             if (_stageList == null || RunDirector is not { } director) return;
             int saved = director.SaveData.Game.Load().Stage;
             var stars = director.SaveData.Bests.All.ToDictionary(b => b.Key, b => b.Value.Stars);
-            var groups = Project.Game.UI.StageList.Build(director.MasterData.Stage.DataCount, saved, bestStars: stars);
+            var worlds = Project.Game.Stage.WorldTable.Load(AssetCatalog.Current)?.Worlds.Select(w => (w.Name, w.FirstStage, w.LastStage)).ToList();
+            var groups = Project.Game.UI.StageList.Build(director.MasterData.Stage.DataCount, saved, worlds, stars);
             SetActive(_panel, false);
             _stageList.Show(groups, saved);
         }
