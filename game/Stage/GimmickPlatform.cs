@@ -40,6 +40,9 @@ namespace Project.Game.Stage
         /// <summary>Seconds on the platform's clock: game time since the crowd set off.</summary>
         public double Time => _time;
 
+        /// <summary>It moved in the last fixed step (it is on its way, not resting at an end).</summary>
+        public bool IsMoving => _wasMoving;
+
         /// <summary>Seconds one way takes.</summary>
         public double TravelTime => Vector3.Distance(_from, _to) / _speed;
 

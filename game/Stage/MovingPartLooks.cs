@@ -18,6 +18,7 @@ namespace Project.Game.Stage
         private static readonly Dictionary<Color, Texture> Chevrons = new();
         private static readonly Lazy<Material> DeckMaterial = new(() => new Material(Shader.Lit) { Name = "PlatformDeck", Color = DeckColor });
         private static readonly Lazy<Material> SpringBaseMaterial = new(() => new Material(Shader.Lit) { Name = "SpringBase", Color = SpringBaseColor });
+        private static readonly Lazy<Material> SpringPillarMaterial = new(() => new Material(Shader.Lit) { Name = "SpringPillar", Color = new Color(0.2f, 0.2f, 0.23f) });
         private static readonly Lazy<PhysicsMaterial> Grip = new(() => new PhysicsMaterial { Friction = 1f });
 
         /// <summary>High friction: two bodies use the larger value, so whatever rests on a platform grips it.</summary>
@@ -26,6 +27,8 @@ namespace Project.Game.Stage
         public static Material Deck => DeckMaterial.Value;
 
         public static Material SpringBase => SpringBaseMaterial.Value;
+
+        public static Material SpringPillar => SpringPillarMaterial.Value;
 
         public static Material Steel(Color color) => new(Shader.Lit) { Name = "PlatformSteel", Color = color };
 
@@ -79,7 +82,7 @@ namespace Project.Game.Stage
                 {
                     // Two chevrons one above the other: a band whose height follows |x - middle|.
                     float d = MathF.Abs(x + 0.5f - size / 2f);
-                    float v = (y - d * 0.8f + size) % (size / 2f);
+                    float v = (size - 1 - y - d * 0.8f + size) % (size / 2f);
                     bool chevron = v > 2f && v < 6.5f && d < size * 0.42f;
                     pixels[y * size + x] = chevron ? light : field;
                 }

@@ -127,6 +127,8 @@ namespace Project.Game.Stage
             t.SceneObject.Layer = CommonDefine.LayerIndexDefault;
             t.SceneObject.AddComponent<BoxCollider>().Size = size;
             Look(t, "Base", Vector3.Zero, size * new Vector3(0.999f, 1f, 0.999f), MovingPartLooks.SpringBase);
+            // What it stands on: a pillar down out of view, as a road's footing, so it never floats. Only seen.
+            Look(t, "Pillar", new Vector3(0, -size.Y / 2 - FootingDepth / 2, 0), new Vector3(size.X * 0.8f, FootingDepth, size.Z * 0.8f), MovingPartLooks.SpringPillar);
             float band = MathF.Min(0.8f, size.Y * 0.7f);
             Look(t, "Chevrons", new Vector3(0, size.Y / 2 - band / 2 - 0.2f, -size.Z / 2 - 0.01f), new Vector3(size.X * 0.9f, band, 0.02f),
                 MovingPartLooks.UpChevrons(spring.Color, size.X * 0.9f / band));

@@ -337,7 +337,7 @@ namespace Project.Game.Stage
         }
 
         /// <summary>How far a road's footing reaches below it: beyond the lower edge of the screen.</summary>
-        private const float FootingDepth = 30f;
+        private const float FootingDepth = 120f;
 
         /// <summary>A coin the crowd picks up by running through it.</summary>
         private static void BuildCoin(Transform parent, string name, Vector3 position) => Project.Game.Item.Coin.Build(parent, name, position);

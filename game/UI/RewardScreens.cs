@@ -109,9 +109,9 @@ namespace Project.Game.UI
             for (int i = 0; i < controls.Count; i++)
             {
                 float y = -240 - i * 110;
-                var key = Label("Key" + i, card.Transform, new Vector2(0.5f, 1), new Vector2(-200, y), new Vector2(380, 90), controls[i].Key, 50, UiArt.Ink);
+                var key = Label("Key" + i, card.Transform, new Vector2(0.5f, 1), new Vector2(-235, y), new Vector2(380, 90), controls[i].Key, 48, UiArt.Ink);
                 key.Alignment = TextAlignment.MiddleRight;
-                var what = Label("What" + i, card.Transform, new Vector2(0.5f, 1), new Vector2(220, y), new Vector2(440, 90), controls[i].What, 40, UiArt.InkSoft);
+                var what = Label("What" + i, card.Transform, new Vector2(0.5f, 1), new Vector2(195, y), new Vector2(450, 90), controls[i].What, 38, UiArt.InkSoft);
                 what.Alignment = TextAlignment.MiddleLeft;
                 what.WordWrap = true;
             }
@@ -120,6 +120,16 @@ namespace Project.Game.UI
             back.SceneObject.AddComponent<DefaultButton>();
             helpCard.SetReferences(back);
             return helpCard;
+        }
+
+        /// <summary>Said over the course while an attempt is played again.</summary>
+        public static SceneObject BuildReplayBadge(Transform hud)
+        {
+            var pill = Panel("ReplayBadge", hud, new Vector2(0.5f, 1), new Vector2(20, -310), new Vector2(480, 90), UiArt.Ink.WithAlpha(0.8f));
+            pill.RaycastTarget = false;
+            Icon("Icon", pill.Transform, RewardArt.Replay, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(50, 50), RewardArt.Gold);
+            Label("Text", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(28, 0), new Vector2(400, 90), "REPLAY - tap to skip", 40, Color.White);
+            return pill.SceneObject;
         }
 
         /// <summary>Under the settings button, left of the progress bar: a coin and "x/N" on a white pill.</summary>

@@ -1,7 +1,10 @@
 namespace Project.Game.UI
 {
-    /// <summary>One stage of the stage list: its number, and whether the player has reached it (it can be played).</summary>
-    public readonly record struct StageListEntry(int Number, bool IsReached);
+    /// <summary>
+    /// One stage of the stage list: its number, whether the player has reached it (it can be played), and its best
+    /// stars (null while it has no best: not won yet, or won before bests were kept).
+    /// </summary>
+    public readonly record struct StageListEntry(int Number, bool IsReached, int? BestStars = null);
 
     /// <summary>A titled run of stages in the stage list (a world, or all of them).</summary>
     public sealed record StageListGroup(string Title, IReadOnlyList<StageListEntry> Stages);
@@ -28,8 +31,11 @@ namespace Project.Game.UI
         /// <param name="tableStages">stages in the stage table (0 when it could not be read)</param>
         /// <param name="savedStage">the stage number the player would play next (1 or more)</param>
         /// <param name="worlds">the worlds in order, each a title and its number of stages; null or empty: one group</param>
-        public static IReadOnlyList<StageListGroup> Build(int tableStages, int savedStage, IReadOnlyList<(string Title, int Stages)>? worlds = null)
+        /// <param name="bestStars">the best stars of the stages won, by stage number</param>
+        public static IReadOnlyList<StageListGroup> Build(int tableStages, int savedStage, IReadOnlyList<(string Title, int Stages)>? worlds = null,
+            IReadOnlyDictionary<int, int>? bestStars = null)
         {
+
             int saved = Math.Max(1, savedStage);
             int count = Math.Min(MaxListed, Math.Max(Math.Max(0, tableStages), saved));
             var groups = new List<StageListGroup>();
@@ -40,19 +46,23 @@ namespace Project.Game.UI
                 {
                     if (next > count) break;
                     int last = Math.Min(count, next + Math.Max(0, stages) - 1);
-                    if (last >= next) groups.Add(new StageListGroup(title, Entries(next, last, saved)));
+                    if (last >= next) groups.Add(new StageListGroup(title, Entries(next, last, saved, bestStars)));
                     next = last + 1;
                 }
-                if (next <= count) groups.Add(new StageListGroup(BeyondTitle, Entries(next, count, saved)));
+                if (next <= count) groups.Add(new StageListGroup(BeyondTitle, Entries(next, count, saved, bestStars)));
             }
-            else groups.Add(new StageListGroup(AllStagesTitle, Entries(1, count, saved)));
+            else groups.Add(new StageListGroup(AllStagesTitle, Entries(1, count, saved, bestStars)));
             return groups;
         }
 
-        private static StageListEntry[] Entries(int first, int last, int saved)
+        private static StageListEntry[] Entries(int first, int last, int saved, IReadOnlyDictionary<int, int>? bestStars)
         {
             var entries = new StageListEntry[last - first + 1];
-            for (int n = first; n <= last; n++) entries[n - first] = new StageListEntry(n, n <= saved);
+            for (int n = first; n <= last; n++)
+            {
+                int? stars = bestStars != null && bestStars.TryGetValue(n, out int s) ? Math.Clamp(s, 0, Project.Common.SaveData.StageBests.MaxStars) : null;
+                entries[n - first] = new StageListEntry(n, n <= saved, stars);
+            }
             return entries;
         }
     }

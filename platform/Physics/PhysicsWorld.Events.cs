@@ -91,6 +91,44 @@ public sealed partial class PhysicsWorld
 
     private static long ColliderKey(Collider a, Collider b) => PairKey(a.Id, b.Id);
 
+    // Contact records are made ahead, as colliders join moving bodies: a crowd landing would otherwise
+    // make one, with room in every list and map that holds it, for each contact that begins.
+    private const int PairsPerMovingCollider = 2;
+    private int _movingColliders;
+    private int _pairsMade;
+
+    /// <summary>A collider joined (+1) or left (-1) a moving body: records for its contacts are made now.</summary>
+    private void CountMovingCollider(int change)
+    {
+        _movingColliders += change;
+        int wanted = PairsPerMovingCollider * _movingColliders;
+        if (_pairsMade >= wanted) return;
+        while (_pairsMade < wanted)
+        {
+            _pairPool.Push(new ContactPair());
+            _pairsMade++;
+        }
+        RoomForPairs();
+    }
+
+    /// <summary>Room for every record made to be alive at once, doubling.</summary>
+    private void RoomForPairs()
+    {
+        int n = _pairsMade;
+        EnsureRoom(_pairByArbiter, n);
+        EnsureRoom(_pairs, n);
+        EnsureRoom(_begun, n);
+        EnsureRoom(_ended, n);
+        EnsureRoom(_recycle, n);
+        // An enter and an exit, or a stay, for each.
+        EnsureRoom(_queue, 2 * n);
+    }
+
+    private static void EnsureRoom<T>(List<T> list, int count)
+    {
+        if (list.Capacity < count) list.Capacity = Math.Max(count, 2 * list.Capacity);
+    }
+
     private void OnBeginCollide(Arbiter arb)
     {
         if (_pairByArbiter.ContainsKey(arb)) return;
@@ -107,7 +145,17 @@ public sealed partial class PhysicsWorld
             Bind(moved, arb, c1, c2);
             return;
         }
-        var p = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
+        ContactPair p;
+        if (_pairPool.Count > 0)
+        {
+            p = _pairPool.Pop();
+        }
+        else
+        {
+            p = new ContactPair();
+            _pairsMade++;
+            RoomForPairs();
+        }
         Bind(p, arb, c1, c2);
         p.Key = key;
         p.BornStep = StepCount + 1;

@@ -100,7 +100,19 @@ public static class StageTable
             level = Top(road);
             edge = Right(road);
         }
+        AddMachines(course, list);
         return list;
+    }
+
+    /// <summary>The hinged planks, and the buttons with their gates, in their places along the course.</summary>
+    private static void AddMachines(StageDefinition course, List<Obstacle> list)
+    {
+        if (course.Hinges.Count == 0 && course.Buttons.Count == 0) return;
+        foreach (var h in course.Hinges)
+            list.Add(new Obstacle(h.Pivot.X - h.Back, $"{(h.Back > 0 ? "seesaw" : "drawbridge")} {Num(h.Length)} long"));
+        foreach (var b in course.Buttons)
+            list.Add(new Obstacle(b.Position.X - b.Size.X / 2, $"button, its gate at {Num(b.Gate.Position.X)}"));
+        list.Sort((a, b) => a.X.CompareTo(b.X));
     }
 
     private static float Left(StageBox b) => b.Position.X - b.Size.X / 2;

@@ -37,6 +37,20 @@ public sealed class StageListTests
         Assert.Equal(expected, Describe(StageList.Build(table, saved, worlds)));
     }
 
+    [Theory]
+    // best stars by stage ("stage:stars"), saved stage -> each listed stage's stars ("-": none yet)
+    [InlineData("", 4, "- - - - - -")]                       // an old save: no bests yet
+    [InlineData("1:3 2:1 3:2", 4, "3 1 2 - - -")]
+    [InlineData("1:7 2:-2", 3, "3 0 - - - -")]               // a damaged figure shows within 0..3
+    [InlineData("5:2", 3, "- - - - 2 -")]                    // kept with the stage: the screen shows stars on reached ones only
+    public void Each_stage_carries_its_best_stars_or_none_yet(string bests, int saved, string expected)
+    {
+        var stars = bests.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(b => b.Split(':'))
+            .ToDictionary(b => int.Parse(b[0]), b => int.Parse(b[1]));
+        var entries = StageList.Build(6, saved, bestStars: stars).Single().Stages;
+        Assert.Equal(expected, string.Join(" ", entries.Select(e => e.BestStars?.ToString() ?? "-")));
+    }
+
     [Fact]
     public void Every_stage_is_listed_once_in_ascending_order()
     {

@@ -52,6 +52,25 @@ public sealed class CoinStage : IDisposable
             """);
     }
 
+    /// <summary>Stage 1 (one gap, bridged by the body the solution's stroke forms) given one coin in the gap, where only the body passes.</summary>
+    public const int GapStage = 1;
+
+    public void PutCoinInTheGap()
+        => File.WriteAllText(Path.Combine(Content, "Stages", "Stage_0001.stage.json"), """
+            {
+              "id": 1,
+              "name": "First gap, with a coin in it",
+              "start": [0, 0, 0],
+              "goal": [36, 0.0, 0],
+              "fall": [0, -8, 0],
+              "roads": [
+                {"position": [-6.5, -2.0, 0], "size": [41, 4.0, 4], "color": "#F2DDB4"},
+                {"position": [32.5, -2.0, 0], "size": [31.0, 4.0, 4], "color": "#F2DDB4"}
+              ],
+              "items": [{"position": [15.5, 0.2, 0]}]
+            }
+            """);
+
     /// <summary>The content folder to play from.</summary>
     public string Content { get; }
 

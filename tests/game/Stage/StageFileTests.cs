@@ -56,9 +56,11 @@ public sealed class StageFileTests : IDisposable
         Assert.Contains(def.Roads, r => Under(r, def.Goal));
 
         // Every gap between roads can be bridged by the longest stroke (10 units), or by a hinged plank brought
-        // down level; a platform's whole way, from where it starts to the far end, is ground the crowd can reach.
+        // down level; a platform's whole way, from where it starts to the far end, and a spring are ground the
+        // crowd can reach.
         var spans = def.Roads.Select(r => (From: r.Position.X - r.Size.X / 2, To: r.Position.X + r.Size.X / 2))
             .Concat(def.Platforms.Select(p => (From: MathF.Min(p.From.X, p.To.X) - p.Size.X / 2, To: MathF.Max(p.From.X, p.To.X) + p.Size.X / 2)))
+            .Concat(def.Springs.Select(s => (From: s.Position.X - s.Size.X / 2, To: s.Position.X + s.Size.X / 2)))
             .Concat(def.Hinges.SelectMany(LevelSpan))
             .OrderBy(s => s.From).ToList();
         float reach = spans[0].To;

@@ -32,6 +32,7 @@ public class TitleWindowTests
         return -1;
     }
 
+    /// <summary>Progress at <paramref name="stage"/>, every stage before it won with one to three stars.</summary>
     private static void SaveProgress(string data, int stage)
     {
         using var fx = new EngineFixture(new EngineOptions { DataDirectory = data });
@@ -39,6 +40,7 @@ public class TitleWindowTests
         var store = new SaveDataStore();
         store.Game.Load().SetStage(stage);
         store.Game.Save();
+        for (int won = 1; won < stage; won++) store.Bests.Record(won, won % 3 + 1, 0, 10f);
         TamolStorageManager.Reset();
     }
 
@@ -115,14 +117,17 @@ public class TitleWindowTests
         var game = window.Game;
         game.WaitForLine("Stage 12 ready");
         // The canvas scale (the log-average of the two ratios to the 1080x1920 frame), and the title's PLAY at 30% of
-        // the safe area's height from its bottom, with "Stages" 250 units under it.
+        // the safe area's height from its bottom, with "Stages" 250 units under it, or on a wide window PLAY 310
+        // units left of the middle and "Stages" 330 right of it.
         float scale = MathF.Sqrt(w / 1080f * (h / 1920f));
-        int x = left + (w - left - right) / 2;
+        bool wide = w - left - right > h - topInset - bottom;
+        int middle = left + (w - left - right) / 2;
+        int playX = wide ? middle - (int)(310 * scale) : middle;
         int playY = topInset + (int)((h - topInset - bottom) * 0.7f);
-        int stagesY = playY + (int)(250 * scale);
-        window.WaitForPicture(0, i => Green(Pixel(i, x, playY)), "the title's PLAY", steadyAt: (x, playY));
+        (int X, int Y) stagesAt = wide ? (middle + (int)(330 * scale), playY) : (middle, playY + (int)(250 * scale));
+        window.WaitForPicture(0, i => Green(Pixel(i, playX, playY)), "the title's PLAY", steadyAt: (playX, playY));
         int seen = window.Seen;
-        window.Click(x, stagesY);
+        window.Click(stagesAt.X, stagesAt.Y);
         int stages = System.Text.Json.JsonSerializer.Deserialize<int[]>(File.ReadAllText(Path.Combine(RepoPaths.Content, "MasterData", "StageData.source.json")))!.Length;
         game.WaitForLine($"Stage list opened: {stages} stages, 12 reached");
         // Stage 12, the next to play, shown whole inside the safe area: its blue face has a margin to every edge.

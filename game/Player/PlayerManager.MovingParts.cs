@@ -1,10 +1,13 @@
 using System.Numerics;
 using Inkfolk.Platform;
+using Project.Game.Stage;
 
 namespace Project.Game.Player
 {
-    // A spring throwing the formed body: the body flies until it touches the course again, and only then is
-    // it watched for coming to rest (or for having nothing under it).
+    // The course's moving parts and the formed body. A spring throws it: the body flies until it touches the
+    // course again, and only then is it watched for coming to rest (or for having nothing under it). A body
+    // lying on a platform that is on its way is not at rest, even if it lies still: it comes to rest with the
+    // platform, at the end of its way.
     public sealed partial class PlayerManager
     {
         // Thrown and not yet down on the course again.
@@ -44,5 +47,22 @@ namespace Project.Game.Player
         }
 
         private static bool Held(PeopleUnit unit) => TakesPart(unit) && unit.State == PeopleState.FixJoint;
+    
+        /// <summary>Whether a person of the landed body lies on a platform that is moving.</summary>
+        private bool OnMovingPlatform()
+        {
+            foreach (var u in _groundUnits)
+            {
+                float r = u.Collider.Radius;
+                var from = u.Transform.Position + new Vector3(0, 0.05f, 0);
+                if (Physics.Raycast(from, -Vector3.UnitY, out var hit, r + SupportReach, CourseMask)
+                    && hit.SceneObject.GetComponent<GimmickPlatform>() is { IsMoving: true })
+                    return true;
+            }
+            return false;
+        }
+
+        /// <summary>How far below a lying person's surface its support is looked for.</summary>
+        private const float SupportReach = 0.3f;
     }
 }
