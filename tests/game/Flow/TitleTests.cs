@@ -118,6 +118,19 @@ public sealed class TitleTests : IDisposable
     private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     [Fact]
+    public void The_stage_list_shows_the_stages_under_their_worlds_names()
+    {
+        Start(saved: 12);
+        OpenList();
+        var headers = List.Transform.SelfAndDescendants().Select(t => t.SceneObject.Name).Where(n => n.StartsWith("Group ", StringComparison.Ordinal)).ToList();
+        var table = Project.Game.Stage.WorldTable.LoadFile(RepoPaths.Content)!;
+        int listed = Run.Director.MasterData.Stage.DataCount;
+        var expected = table.Worlds.Where(w => w.FirstStage <= listed).Select(w => $"Group {w.Id} {w.Name}").ToList();
+        Assert.Equal(expected, headers);
+        Assert.StartsWith("Group 1 ", headers[0]);
+    }
+
+    [Fact]
     public void A_stage_played_after_the_title_and_lost_reloads_without_the_title()
     {
         Start();

@@ -14,9 +14,10 @@ public class TitleWindowTests
 {
     // Window pixels (origin top-left) on the default 540x960 window, half a pixel per canvas unit.
     private const int PlayX = 270, PlayY = 672, StagesY = 797;
-    // The grid's four columns, and the middle of its first row when the list is at its top.
+    // The grid's four columns, and the middle of its first row when the list is at its top (below the first
+    // world's name, 55 pixels).
     private static readonly int[] ColumnX = [90, 210, 330, 450];
-    private const int FirstRowY = 190;
+    private const int FirstRowY = 245;
 
     private static Color Pixel(PngImage image, int x, int yFromTop) => GameWindow.Pixel(image, x, yFromTop);
     private static bool Green(Color p) => p.G > p.R + 0.25f && p.G > p.B + 0.25f;
