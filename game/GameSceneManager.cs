@@ -204,7 +204,7 @@ namespace Project.Game
             {
                 var record = _replay.Record;
                 GlobalRandom.State = record.Random;
-                Director.Instance!.TimeScale.SetTimeScale(record.TimeScale);
+                RunDirector!.TimeScale.SetTimeScale(record.TimeScale);
                 _replay.OnSkip = EndReplay;
                 Log.Info($"Replaying stage {record.Stage} ({record.Count} frames)");
                 return;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Inkfolk.Platform;
+using Inkfolk.Platform.Hosting;
 using Inkfolk.Tests.Game.Crowd;
 using Project.Game;
 using Project.Game.Player;
@@ -155,6 +157,40 @@ public sealed class MachinePlayTests
             Assert.True(front < face, $"the crowd's front reached {front:F2}, past the gate's face at {face:F2}");
             Assert.False(Machine<GimmickButton>(run).IsPressed);
             Assert.False(gate.IsOpening);
+        }
+    }
+    // ---- the same every time ----
+
+    [Theory]
+    [InlineData(27)] // the seesaw
+    [InlineData(28)] // the button and its gate
+    [InlineData(31)] // the drawbridge
+    public void A_stage_of_machines_played_twice_and_replayed_ends_in_the_same_state(int id)
+    {
+        using var stage = MachineStage.Shipped(id);
+        var root = Directory.CreateTempSubdirectory("inkfolk-machines-replay");
+        try
+        {
+            string rec = Path.Combine(root.FullName, "solve.replay");
+            string Data(string name) => Directory.CreateDirectory(Path.Combine(root.FullName, name)).FullName;
+            var engine = new EngineOptions { ContentDirectory = stage.Content };
+            HostRunner.RunResult Play(HostOptions options, GameOptions game)
+            {
+                Log.WriteToConsole = false;
+                return HostRunner.Run(new HeadlessBackend(), options, e => GameSetup.SetUp(e, game), engine);
+            }
+            var solve = new GameOptions { Stage = 1, Solve = GameOptions.SolveSolution };
+            var first = Play(new HostOptions { Headless = true, Seed = 1, RecordPath = rec, DataDirectory = Data("a") }, solve);
+            var second = Play(new HostOptions { Headless = true, Seed = 1, DataDirectory = Data("b") }, solve);
+            var replayed = Play(new HostOptions { Headless = true, ReplayPath = rec, DataDirectory = Data("c") }, new GameOptions { Stage = 1 });
+            Assert.Equal(first.Frames, second.Frames);
+            Assert.Equal(first.StateHash, second.StateHash);
+            Assert.Equal(first.Frames, replayed.Frames);
+            Assert.Equal(first.StateHash, replayed.StateHash);
+        }
+        finally
+        {
+            root.Delete(true);
         }
     }
 }
