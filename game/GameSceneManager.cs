@@ -225,7 +225,7 @@ namespace Project.Game
         }
 
         /// <summary>Plays the attempt just won again, from its stage's set-up, then shows its card again.</summary>
-        public void WatchAgain()
+        public void PlayAttemptAgain()
         {
             var watch = Engine.GetService<WatchAgain>();
             if (watch?.Last is not AttemptRecord record || State != GameState.Result || !_isSuccess) return;
