@@ -48,7 +48,7 @@ namespace Project.Game.Editor
                     _pieces.Add(new EditorPiece(_nextId++, kind, d.Position, d.Size, d.Color));
         }
 
-        /// <summary>A new stage: a run-up road with the start on it, a gap, a road with the goal, and the fall line.</summary>
+        /// <summary>A new stage: a run-up road with the start on it, a gap of 3 that only a stroke crosses, a road with the goal, and the fall line.</summary>
         public static StageEditorModel NewStage(string name) => new(new StageDefinition
         {
             Id = 1,
@@ -57,7 +57,7 @@ namespace Project.Game.Editor
             Fall = new Vector3(0, -8, 0),
             Roads =
             [
-                new StageBox(new Vector3(1, -2, 0), new Vector3(18, 4, 4), StageFileLoader.DefaultRoadColor),
+                new StageBox(new Vector3(1.5f, -2, 0), new Vector3(19, 4, 4), StageFileLoader.DefaultRoadColor),
                 new StageBox(new Vector3(26, -2, 0), new Vector3(24, 4, 4), StageFileLoader.DefaultRoadColor),
             ],
         }, name);

@@ -249,6 +249,8 @@ namespace Project.Game.Editor
         private void DrawCourse(EditorSession session, Vector2 size)
         {
             var model = session.Model;
+            // Not laid out yet (no screen size): nothing to draw on.
+            if (!(size.X > 1 && size.Y > 1 && session.UnitsAcross > 0)) return;
             float ppu = size.X / session.UnitsAcross;
             Vector2 Local(Vector2 w) => (w - session.ViewCentre) * ppu;
             var half = size / 2 / ppu;
@@ -257,7 +259,7 @@ namespace Project.Game.Editor
             int g = 0, p = 0, o = 0, l = 0;
             // The grid: the finest of 0.5, 1, 2, 5, 10... whose lines stand at least 16 canvas units apart; every fifth darker.
             float step = StageEditorModel.Grid;
-            foreach (var s in new[] { 0.5f, 1f, 2f, 5f, 10f, 20f, 50f, 100f }) { step = s; if (s * ppu >= 16) break; }
+            foreach (var s in new[] { 0.5f, 1f, 2f, 5f, 10f, 20f, 50f, 100f, 1000f, 10000f }) { step = s; if (s * ppu >= 16) break; }
             var minor = new Color(0.8f, 0.84f, 0.9f, 1f);
             var major = new Color(0.62f, 0.68f, 0.78f, 1f);
             for (float x = MathF.Floor(lo.X / step) * step; x <= hi.X; x += step)

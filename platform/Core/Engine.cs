@@ -168,6 +168,8 @@ public sealed partial class Engine : IDisposable
         f.PointerReleased = false;
         f.BackPressed = false;
         f.SubmitPressed = false;
+        f.Wheel = 0;
+        f.EditKeys = EditKeys.None;
         Step(f);
     }
 
