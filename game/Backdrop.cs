@@ -5,7 +5,8 @@ using Project.Game.Stage;
 namespace Project.Game
 {
     /// <summary>
-    /// The far plane behind the course: a sky gradient, two ranges of hills and a few clouds. The layers
+    /// The far plane behind the course: a sky gradient, two ranges of scenery and a few clouds, in the look of
+    /// the world being played (<see cref="Apply"/>). The layers
     /// follow the camera, each by its own share of the camera's travel, so the nearer a layer the faster it
     /// slides past (parallax) and a layer never runs out however long the course. All of it is unlit and
     /// made of a handful of meshes: a few draws a frame.
@@ -51,31 +52,61 @@ namespace Project.Game
         // How far behind the course (world z) each layer stands; the camera sits at z −17.5 looking along +z.
         private const float SkyZ = 260f, FarHillsZ = 150f, NearHillsZ = 80f, CloudsZ = 110f;
 
-        /// <summary>Builds the backdrop for a camera at <paramref name="cameraPosition"/> and returns its root.</summary>
-        public static Backdrop Build(Transform camera, Vector3 cameraPosition)
+        private Vector3 _cameraPosition;
+
+        /// <summary>The look the layers are drawn in.</summary>
+        public WorldLook Look { get; private set; } = WorldLook.Default;
+
+        /// <summary>Builds the backdrop for a camera at <paramref name="cameraPosition"/> in <paramref name="look"/> (the default: the day meadow) and returns it.</summary>
+        public static Backdrop Build(Transform camera, Vector3 cameraPosition, WorldLook? look = null)
         {
             var root = new SceneObject("Backdrop");
             var backdrop = root.AddComponent<Backdrop>();
             backdrop.Camera = camera;
+            backdrop._cameraPosition = cameraPosition;
+            backdrop.BuildLayers(look ?? WorldLook.Default);
+            return backdrop;
+        }
+
+        /// <summary>Draws the layers anew in <paramref name="look"/> (a stage of another world was loaded); the same look changes nothing.</summary>
+        public void Apply(WorldLook look)
+        {
+            ArgumentNullException.ThrowIfNull(look);
+            if (look.Equals(Look)) return;
+            foreach (var (layer, _, _) in _layers) SceneObject.Destroy(layer.SceneObject);
+            _layers.Clear();
+            BuildLayers(look);
+            // Placed at once where the camera's travel puts them, not a frame later.
+            if (_started) OnLateUpdate();
+        }
+
+        private void BuildLayers(WorldLook look)
+        {
+            Look = look;
+            // Where nothing of the backdrop reaches, the camera shows the horizon's colour.
+            if (_camera?.SceneObject.GetComponent<Inkfolk.Platform.Camera>() is { } view) view.ClearColor = look.SkyHorizon;
+            var root = Transform;
+            var cameraPosition = _cameraPosition;
             var unlit = new Material(Shader.Unlit) { Name = "Backdrop" };
 
             // Sky: tall enough to fill the view at its distance whatever the camera's height does.
-            var sky = Layer(root.Transform, "Sky", new Vector3(cameraPosition.X, cameraPosition.Y, SkyZ), GradientQuad(700, -260f, -12f, 60f,
-                CoursePalette.SkyTop, CoursePalette.SkyHorizon), unlit);
-            backdrop.AddLayer(sky, 1f);
+            var sky = Layer(root, "Sky", new Vector3(cameraPosition.X, cameraPosition.Y, SkyZ), GradientQuad(700, -260f, -12f, 60f,
+                look.SkyTop, look.SkyHorizon), unlit);
+            AddLayer(sky, 1f);
 
-            var far = Layer(root.Transform, "FarHills", new Vector3(cameraPosition.X, 0, FarHillsZ),
-                Hills(1400, -10f, 22f, 7f, 3, CoursePalette.FarHillTop, CoursePalette.FarHillBottom), unlit);
-            backdrop.AddLayer(far, 0.85f);
+            var far = Layer(root, "FarHills", new Vector3(cameraPosition.X, 0, FarHillsZ),
+                Range(look.Far, 1400, -10f, 22f, 7f, 3), unlit);
+            AddLayer(far, 0.85f);
 
-            var near = Layer(root.Transform, "NearHills", new Vector3(cameraPosition.X, 0, NearHillsZ),
-                Hills(900, -9f, 10f, 4f, 11, CoursePalette.NearHillTop, CoursePalette.NearHillBottom), unlit);
-            backdrop.AddLayer(near, 0.6f);
+            var near = Layer(root, "NearHills", new Vector3(cameraPosition.X, 0, NearHillsZ),
+                Range(look.Near, 900, -9f, 10f, 4f, 11), unlit);
+            AddLayer(near, 0.6f);
 
+            if (look.Clouds is not { } cloudColor) return;
             var clouds = new SceneObject("Clouds").Transform;
-            clouds.SetParent(root.Transform, false);
+            clouds.SetParent(root, false);
             clouds.LocalPosition = new Vector3(cameraPosition.X, 0, CloudsZ);
-            var cloudMaterial = new Material(Shader.Unlit) { Name = "Cloud", Color = CoursePalette.Cloud };
+            var cloudMaterial = new Material(Shader.Unlit) { Name = "Cloud", Color = cloudColor };
             var cloudMesh = Mesh.Sphere(0.5f, 10, 6);
             var random = new Random(7);
             for (int i = 0; i < 26; i++)
@@ -84,8 +115,147 @@ namespace Project.Game
                 float y = 3 + (float)random.NextDouble() * 10;
                 Cloud(clouds, i, new Vector3(x, y, (float)random.NextDouble() * 20), 6 + (float)random.NextDouble() * 6, cloudMesh, cloudMaterial, random);
             }
-            backdrop.AddLayer(clouds, 0.75f);
-            return backdrop;
+            AddLayer(clouds, 0.75f);
+        }
+
+        /// <summary>A range of scenery of the given shape, <paramref name="height"/> above <paramref name="baseY"/> at most.</summary>
+        public static Mesh Range(SceneryRange range, float width, float baseY, float height, float roughness, int seed)
+        {
+            ArgumentNullException.ThrowIfNull(range);
+            return range.Shape switch
+            {
+                SceneryShape.Peaks => Ridge(PeakRidge(width, baseY, height, roughness, seed), baseY, range.Top, range.Bottom, "Peaks"),
+                SceneryShape.Sea => Ridge(SeaRidge(width, baseY, height, seed), baseY, range.Top, range.Bottom, "Sea"),
+                SceneryShape.Blocks => Ridge(BlockRidge(width, baseY, height, seed), baseY, range.Top, range.Bottom, "Blocks"),
+                SceneryShape.Gears => Gears(width, baseY, height, seed, range.Top, range.Bottom),
+                _ => Hills(width, baseY, height, roughness, seed, range.Top, range.Bottom),
+            };
+        }
+
+        // Sharp summits: the cusps of 1 − |sin|, some taller than others, with a little grain on their flanks.
+        private static List<Vector2> PeakRidge(float width, float baseY, float height, float roughness, int seed)
+        {
+            const int columns = 480;
+            var random = new Random(seed);
+            float p1 = (float)random.NextDouble() * 6.28f, p2 = (float)random.NextDouble() * 6.28f, p3 = (float)random.NextDouble() * 6.28f;
+            var ridge = new List<Vector2>(columns + 1);
+            for (int i = 0; i <= columns; i++)
+            {
+                float x = -width / 2 + width * i / columns;
+                float peak = 1f - MathF.Abs(MathF.Sin(x * 0.03f + p1));
+                float tall = 0.55f + 0.45f * MathF.Sin(x * 0.0067f + p2);
+                float y = baseY + height * (0.25f + 1.1f * MathF.Pow(peak, 2.4f) * tall) + roughness * 0.25f * MathF.Sin(x * 0.23f + p3);
+                ridge.Add(new Vector2(x, y));
+            }
+            return ridge;
+        }
+
+        // Open water: a low, nearly flat line with a slow swell.
+        private static List<Vector2> SeaRidge(float width, float baseY, float height, int seed)
+        {
+            const int columns = 160;
+            float p = new Random(seed).NextSingle() * 6.28f;
+            var ridge = new List<Vector2>(columns + 1);
+            for (int i = 0; i <= columns; i++)
+            {
+                float x = -width / 2 + width * i / columns;
+                ridge.Add(new Vector2(x, baseY + height * 0.42f + 0.12f * MathF.Sin(x * 0.15f + p)));
+            }
+            return ridge;
+        }
+
+        // Square-cut blocks of random width and height side by side, each wall straight up.
+        private static List<Vector2> BlockRidge(float width, float baseY, float height, int seed)
+        {
+            var random = new Random(seed);
+            var ridge = new List<Vector2>();
+            float x = -width / 2;
+            float y = baseY + height * 0.4f;
+            ridge.Add(new Vector2(x, y));
+            while (x < width / 2)
+            {
+                float w = 6f + random.NextSingle() * 22f;
+                y = baseY + height * (0.25f + 0.75f * random.NextSingle());
+                ridge.Add(new Vector2(x, y));
+                x = MathF.Min(width / 2, x + w);
+                ridge.Add(new Vector2(x, y));
+            }
+            return ridge;
+        }
+
+        /// <summary>
+        /// Gear wheels facing −z, of random sizes side by side and overlapping a little, their hubs on a low bench;
+        /// each wheel shades from <paramref name="top"/> at its teeth to <paramref name="bottom"/> at its hub.
+        /// </summary>
+        private static Mesh Gears(float width, float baseY, float height, int seed, Color top, Color bottom)
+        {
+            var random = new Random(seed);
+            var vertices = new List<Vector3>();
+            var colors = new List<Color>();
+            var triangles = new List<int>();
+            float bench = baseY + height * 0.3f;
+            // The bench: a band from far below up to its top.
+            void Quad(float x0, float y0, float x1, float y1, Color lower, Color upper)
+            {
+                int a = vertices.Count;
+                vertices.AddRange([new(x0, y0, 0), new(x0, y1, 0), new(x1, y1, 0), new(x1, y0, 0)]);
+                colors.AddRange([lower, upper, upper, lower]);
+                triangles.AddRange([a, a + 1, a + 2, a, a + 2, a + 3]);
+            }
+            Quad(-width / 2, baseY - 300f, width / 2, bench, bottom, bottom);
+            for (float x = -width / 2; x < width / 2;)
+            {
+                float radius = height * (0.25f + 0.45f * random.NextSingle());
+                int teeth = 8 + (int)(radius * 0.9f);
+                float cx = x + radius, cy = bench + radius * (0.1f + 0.5f * random.NextSingle());
+                float turn = random.NextSingle() * MathF.Tau;
+                int hub = vertices.Count;
+                vertices.Add(new Vector3(cx, cy, 0.01f));
+                colors.Add(bottom);
+                int rim = teeth * 4;
+                for (int i = 0; i < rim; i++)
+                {
+                    // Each tooth: two points out on the tooth, two down in the gap between teeth.
+                    float r = (i % 4) is 0 or 1 ? radius : radius * 0.82f;
+                    float a = turn + MathF.Tau * i / rim;
+                    vertices.Add(new Vector3(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a), 0.01f));
+                    colors.Add(top);
+                }
+                for (int i = 0; i < rim; i++)
+                {
+                    int p = hub + 1 + i, q = hub + 1 + (i + 1) % rim;
+                    // Clockwise seen from −z, as the sky's quads are.
+                    triangles.AddRange([hub, q, p]);
+                }
+                x += radius * (1.7f + 0.6f * random.NextSingle());
+            }
+            var normals = Enumerable.Repeat(-Vector3.UnitZ, vertices.Count).ToArray();
+            return new Mesh("Gears") { Vertices = vertices.ToArray(), Normals = normals, Colors = colors.ToArray(), Triangles = triangles.ToArray() };
+        }
+
+        /// <summary>A band facing −z under a ridge line of (x, y) points (x not decreasing), coloured from the ridge down.</summary>
+        private static Mesh Ridge(IReadOnlyList<Vector2> ridge, float baseY, Color top, Color bottom, string name)
+        {
+            float bottomY = baseY - 300f; // far below: the camera drops with the crowd
+            var vertices = new Vector3[ridge.Count * 2];
+            var colors = new Color[vertices.Length];
+            var normals = new Vector3[vertices.Length];
+            var triangles = new int[(ridge.Count - 1) * 6];
+            for (int i = 0; i < ridge.Count; i++)
+            {
+                vertices[2 * i] = new Vector3(ridge[i].X, bottomY, 0);
+                vertices[2 * i + 1] = new Vector3(ridge[i].X, ridge[i].Y, 0);
+                colors[2 * i] = bottom;
+                colors[2 * i + 1] = top;
+                normals[2 * i] = normals[2 * i + 1] = -Vector3.UnitZ;
+            }
+            for (int i = 0; i + 1 < ridge.Count; i++)
+            {
+                int a = 2 * i, t = 6 * i;
+                triangles[t] = a; triangles[t + 1] = a + 1; triangles[t + 2] = a + 3;
+                triangles[t + 3] = a; triangles[t + 4] = a + 3; triangles[t + 5] = a + 2;
+            }
+            return new Mesh(name) { Vertices = vertices, Normals = normals, Colors = colors, Triangles = triangles };
         }
 
         private static Transform Layer(Transform parent, string name, Vector3 position, Mesh mesh, Material material)

@@ -4,7 +4,7 @@ namespace Project.Game
 {
     /// <summary>
     /// The game's own command-line choices for this run, parsed by the entry point and kept on the engine
-    /// (<see cref="Current"/>). Nothing here is stored: progress is never changed by an option.
+    /// (<see cref="Of"/>). Nothing here is stored: progress is never changed by an option.
     /// </summary>
     public sealed class GameOptions
     {
@@ -37,7 +37,7 @@ namespace Project.Game
         /// <summary>Self-play that presses play and draws nothing.</summary>
         public bool SolveDrawsNothing => Solve == SolveNone;
 
-        /// <summary>The running engine's options, or the defaults (no option given) when none were set.</summary>
-        public static GameOptions Current => Engine.Current.GetService<GameOptions>() ?? Defaults;
+        /// <summary>The options the host gave <paramref name="engine"/>, or the defaults (no option given) when it gave none.</summary>
+        public static GameOptions Of(Engine engine) => engine.GetService<GameOptions>() ?? Defaults;
     }
 }

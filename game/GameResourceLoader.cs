@@ -16,6 +16,9 @@ namespace Project.Game
     /// </summary>
     public sealed class GameResourceLoader : Component
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         public enum NextLoadState
         {
             None = 0,
@@ -130,7 +133,7 @@ namespace Project.Game
         public void Load(CustomOption customOption, Action? onComplete)
         {
             _customOption = customOption;
-            var director = Director.Instance;
+            var director = RunDirector;
             if (director == null) return; // logged by the lookup
             var loading = director.MasterData.LoadAllAsync(null);
             if (loading.IsCompleted) AfterMasterDataLogged(loading, onComplete);
@@ -157,7 +160,7 @@ namespace Project.Game
             if (this.IsEmpty()) return;
             // The save first: whether it opens with the data key tells whose fault master data that does not
             // decrypt is.
-            try { Director.Instance!.SaveData.Game.Load(); }
+            try { RunDirector!.SaveData.Game.Load(); }
             finally { if (fault != null) ReportMasterDataFault(fault); }
             LoadResources(onComplete);
         }
@@ -241,6 +244,28 @@ namespace Project.Game
         /// <summary>A stage number played in this run instead of the saved one (the host's --stage); null plays the saved stage.</summary>
         public int? StageOverride { get; set; }
 
+        /// <summary>
+        /// A stage before the saved one, chosen from the stage list, or null. Its wins go on to the next stage
+        /// without saving (the saved stage is further on already), until the next one is the saved stage.
+        /// </summary>
+        public int? ChosenStage { get; private set; }
+
+        /// <summary>
+        /// Plays <paramref name="stage"/> from the next load on. The saved stage, or a stage after it (locked, not
+        /// reached), plays the saved stage: progress never goes backwards, and never skips ahead.
+        /// </summary>
+        public void ChooseStage(int stage)
+        {
+            int saved = RunDirector!.SaveData.Game.Load().Stage;
+            ChosenStage = stage >= 1 && stage < saved ? stage : null;
+        }
+
+        /// <summary>After a win of the chosen stage: the next one, or the saved stage once that is the next one.</summary>
+        public void ChosenStageWon()
+        {
+            if (ChosenStage is int won) ChooseStage(won + 1);
+        }
+
         /// <summary>A stage from a file or the editor, played instead of the numbered ones; null plays those.</summary>
         public CustomStage? Custom { get; set; }
 
@@ -264,10 +289,10 @@ namespace Project.Game
         /// <summary>Address stem of the templates of custom stages.</summary>
         public const string CustomStageAddress = "Stages/Custom_";
 
-        /// <summary>The stage number being played: a custom stage's id, the chosen one, or the saved one.</summary>
+        /// <summary>The stage number being played: a custom stage's id, the one given for this run, the chosen one, or the saved one.</summary>
         public int CurrentStage => Custom?.Definition.Id ?? SavedStage();
 
-        private int SavedStage() => StageOverride ?? Director.Instance!.SaveData.Game.Load().Stage;
+        private int SavedStage() => StageOverride ?? ChosenStage ?? RunDirector!.SaveData.Game.Load().Stage;
 
         /// <summary>
         /// The stage template address for a stage number; sets <see cref="StageId"/>. Stage numbers cycle
@@ -275,7 +300,7 @@ namespace Project.Game
         /// </summary>
         public string GetStageTemplateName(int stage)
         {
-            var table = Director.Instance!.MasterData.Stage;
+            var table = RunDirector!.MasterData.Stage;
             int count = table.DataCount;
             int lookup = count == 0 ? stage : ((stage - 1) % count) + 1;
             var record = count == 0 ? null : table.GetData(lookup);

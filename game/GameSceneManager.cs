@@ -2,6 +2,8 @@ using Inkfolk.Platform;
 using MyLib.UI;
 using MyLib.Utility;
 using Project.Common;
+using Project.Common.SaveData;
+using Project.Game.Item;
 using Project.Game.Player;
 using Project.Game.Stage;
 using Project.Game.UI;
@@ -23,6 +25,9 @@ namespace Project.Game
     /// </summary>
     public sealed class GameSceneManager : SingletonComponent<GameSceneManager>
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         public const float FadeInDuration = 0.2f;
         public const float FadeOutDuration = 0.1f;
 
@@ -39,7 +44,16 @@ namespace Project.Game
         // A stage ends once: a second failure report, or a goal after a failure began, is ignored.
         private bool _isRespawning;
         private int _strokes;
+        // Strokes drawn that the crowd could not take.
+        private int _refused;
         private float _playStartTime;
+        // Time the game stood still during the attempt (paused, or the settings open): not part of its time.
+        private float _stoppedSeconds;
+        // This load's attempt as played (kept for "watch again" once won), from the frame after set-up.
+        private AttemptRecord? _recording;
+        private long _recordingFrom;
+        // This load plays a kept attempt back instead of the player.
+        private AttemptReplay? _replay;
 
         public CameraController CameraController => Require(_cameraController, nameof(_cameraController));
         public GameSoundManager Sound => Require(_sound, nameof(_sound));
@@ -51,6 +65,18 @@ namespace Project.Game
         public EventSystem? EventSystem { get; private set; }
         public StageManager? Stage { get; private set; }
 
+        /// <summary>The coins of this load of the stage: on the course and taken.</summary>
+        public CoinTally Coins { get; private set; } = new([]);
+
+        /// <summary>The story of this load's win (stars, coins, time, strokes, bests), or null before one.</summary>
+        public AttemptStory? Story { get; private set; }
+
+        /// <summary>Seconds of the attempt so far, from PLAY, without the time the game stood still.</summary>
+        public float AttemptSeconds => Engine.Time.UnscaledTime - _playStartTime - _stoppedSeconds;
+
+        /// <summary>True while this load plays a kept attempt back ("watch again").</summary>
+        public bool IsReplay => _replay != null;
+
         /// <summary>True from the end of set-up until the next scene load starts.</summary>
         public bool IsInit => _isInit;
 
@@ -60,7 +86,7 @@ namespace Project.Game
         public bool IsAttemptOver => State == GameState.Result || _isRespawning;
 
         /// <summary>The stage number being played.</summary>
-        public int StageNumber => Director.Instance!.GameResources.CurrentStage;
+        public int StageNumber => RunDirector!.GameResources.CurrentStage;
 
         /// <summary>Wires the scene references (the scene builder calls this).</summary>
         public void SetReferences(CameraController cameraController, GameSoundManager sound, UiManager ui, PlayerManager player, DrawManager draw, CustomOption customOption)
@@ -85,37 +111,52 @@ namespace Project.Game
             var sdk = Engine.RequireService<IPublisherSdk>();
             if (sdk.IsReady)
             {
-                Director.Instance!.GameResources.Load(_customOption!, Initialize);
+                RunDirector!.GameResources.Load(_customOption!, Initialize);
                 return;
             }
-            sdk.AddReadyListener(() => Director.Instance!.GameResources.Load(_customOption!, Initialize));
+            sdk.AddReadyListener(() => RunDirector!.GameResources.Load(_customOption!, Initialize));
             sdk.Initialize();
         }
 
         /// <summary>Second half of set-up; called by the stage loader once the stage is instantiated.</summary>
         public void Initialize()
         {
+            StartRecordingOrReplay();
             State = GameState.Wait;
             _isSuccess = false;
             _isRespawning = false;
             _strokes = 0;
+            _refused = 0;
+            _stoppedSeconds = 0;
+            Story = null;
 
             EventSystem = EventSystem.Current;
             if (EventSystem != null) EventSystem.Enabled = false;
 
-            AnimationButton.OnClickCommonAction = OnClickCommonAction;
+            AnimationButton.SetOnClickCommonAction(Engine, OnClickCommonAction);
 
-            var director = Director.Instance!;
+            var director = RunDirector!;
             Stage = director.GameResources.Stage;
             Stage!.Init();
+            Coins = new CoinTally(Stage.GetComponentsInChildren<ItemBase>(true));
 
             Player.Init(Draw.Redraw, GameOver, Respawn);
             Ui.Init(OnClickPlayButton);
+            // The run opens on the title, unless it was started at a stage of its own choosing.
+            if (IsFirstScreen && director.GameResources.StageOverride == null) Ui.OpenTitle(EventSystem, OnChooseStage);
             // Only a stroke the crowd took counts; a refused one is shown as refused and said why.
             Player.OnTakeStroke = () => _strokes++;
             var strokeHint = Ui.InputPanelObject?.GetComponentInChildren<StrokeHint>(true);
-            Player.OnRefuseStroke = refusal => strokeHint?.Show(refusal);
-            Draw.OnBusyTouch = () => strokeHint?.Show(StrokeRefusal.Busy);
+            Player.OnRefuseStroke = refusal =>
+            {
+                _refused++;
+                strokeHint?.Show(refusal);
+            };
+            Draw.OnBusyTouch = () =>
+            {
+                _refused++;
+                strokeHint?.Show(StrokeRefusal.Busy);
+            };
             Draw.Init(Player.OnStartDraw, Player.OnEndDraw);
             director.SetSoundManager(Sound);
 
@@ -132,23 +173,84 @@ namespace Project.Game
 
             void Ready()
             {
-                Director.Instance!.TempData.Game.OnCompleteInitialize();
+                RunDirector!.TempData.Game.OnCompleteInitialize();
                 OnReady();
             }
             // The run's first stage is the first screen the player sees: it is shown finished, with no fade
             // from black (the host keeps the window back until now). Later loads fade in as usual.
-            if (IsFirstScreen)
+            if (_replay?.Record.WasFirstScreen ?? IsFirstScreen)
             {
                 Ui.Fade.Init(false);
                 Ready();
-                Engine.FirstFrame.Release();
+                if (_replay == null) Engine.FirstFrame.Release();
             }
             else Ui.Fade.PlayFadeIn(FadeInDuration, 0, Ready);
             _isInit = true;
+            _replay?.BeginFrames();
+        }
+
+        /// <summary>
+        /// Before anything of the stage is set up: a replay waiting for this load restores what the attempt began
+        /// with; otherwise this attempt starts being kept.
+        /// </summary>
+        private void StartRecordingOrReplay()
+        {
+            var watch = Engine.GetService<WatchAgain>();
+            _replay = watch?.TakePending();
+            _recording = null;
+            if (_replay != null)
+            {
+                var record = _replay.Record;
+                GlobalRandom.State = record.Random;
+                RunDirector!.TimeScale.SetTimeScale(record.TimeScale);
+                _replay.OnSkip = EndReplay;
+                Log.Info($"Replaying stage {record.Stage} ({record.Count} frames)");
+                return;
+            }
+            if (watch == null) return;
+            _recording = watch.NewRecord(StageNumber, GlobalRandom.State, Engine.Time.TimeScale, Engine.Time.FrameStartCarry, Engine.Input.Current, IsFirstScreen);
+            _recordingFrom = Engine.Time.FrameCount;
+        }
+
+        private void KeepFrame()
+        {
+            if (_recording == null || Engine.Time.FrameCount <= _recordingFrom) return;
+            if (!_recording.Add(Engine.Input.Current))
+            {
+                Log.Info($"The attempt is longer than {AttemptRecord.MaxFrames} frames; it is not kept for watching again.");
+                _recording = null;
+            }
+        }
+
+        /// <summary>Plays the attempt just won again, from its stage's set-up, then shows its card again.</summary>
+        public void WatchAgain()
+        {
+            var watch = Engine.GetService<WatchAgain>();
+            if (watch?.Last is not AttemptRecord record || State != GameState.Result || !_isSuccess) return;
+            if (EventSystem.Exists()) EventSystem!.Enabled = false;
+            watch.Pending = AttemptReplay.Start(Engine, record);
+            Ui.Fade.Init(true);
+            LoadScene();
+        }
+
+        /// <summary>The replay is over (played to its end, skipped, or ended otherwise than the attempt): the attempt's card again.</summary>
+        /// <remarks>A replay whose frames ran out before the goal (it cannot happen in a game that plays the same) ends here too.</remarks>
+        private void EndReplay()
+        {
+            if (_replay == null || State == GameState.Result) return;
+            _replay.End();
+            State = GameState.Result;
+            _isSuccess = true;
+            BackButtonManager.Instance?.SetDisable();
+            Draw.Show(false);
+            Ui.OpenResult(true);
+            Story = _replay.Record.Story;
+            if (Story != null) Ui.ShowStory(Story);
+            Ui.WinCard?.SetWatchAgainShown(true);
         }
 
         // No stage has been made ready yet in this run.
-        private static bool IsFirstScreen => Director.Instance?.TempData.Game.IsInitialize == false;
+        private bool IsFirstScreen => RunDirector?.TempData.Game.IsInitialize == false;
 
         private void OnReady()
         {
@@ -165,12 +267,36 @@ namespace Project.Game
             _playStartTime = Engine.Time.UnscaledTime;
             Player.StartGame();
             Draw.Show(true);
-            Engine.RequireService<IPublisherSdk>().NotifyLevelStarted(Stage!.StageId);
+            if (_replay == null) Engine.RequireService<IPublisherSdk>().NotifyLevelStarted(Stage!.StageId);
+        }
+
+        /// <summary>
+        /// A stage chosen in the stage list: the one behind the title is played here (the title gives way to its
+        /// PLAY); another one is loaded.
+        /// </summary>
+        private void OnChooseStage(int stage)
+        {
+            if (State != GameState.Wait || !_isInit) return;
+            var resources = RunDirector!.GameResources;
+            int shown = StageNumber;
+            resources.ChooseStage(stage);
+            // The list's back action goes with it, before the reload: the next stage's back key is its own.
+            Ui.CloseTitle();
+            if (resources.CurrentStage == shown)
+            {
+                Ui.SetEnableStartButton(true);
+                return;
+            }
+            if (EventSystem.Exists()) EventSystem!.Enabled = false;
+            BackButtonManager.Instance?.SetDisable();
+            Ui.Fade.PlayFadeOut(FadeOutDuration, 0, LoadScene);
         }
 
         protected override void OnUpdate()
         {
             if (!_isInit) return;
+            KeepFrame();
+            if (State == GameState.Play && Engine.Time.TimeScale == 0) _stoppedSeconds += Engine.Time.UnscaledDeltaTime;
             Draw.UpdateMain();
             CameraController.Framing?.UpdateMain(this);
             Ui.UpdateMain();
@@ -189,6 +315,13 @@ namespace Project.Game
             // A goal reached while a failure is already reloading the stage would show a panel over the fade
             // and report both outcomes; the failure stands.
             if (_isRespawning) return;
+            if (_replay != null)
+            {
+                // The replay shows the attempt's own card; nothing is kept, saved or reported again.
+                if (!isSuccess) Log.Warning($"The replay of stage {StageNumber} did not end as the attempt did; its card is shown.");
+                EndReplay();
+                return;
+            }
             State = GameState.Result;
             _isSuccess = isSuccess;
             BackButtonManager.Instance?.SetDisable();
@@ -197,20 +330,46 @@ namespace Project.Game
             Sound.PlaySe(isSuccess ? GameSe.ResultSuccess : GameSe.ResultFailure, true);
             if (isSuccess)
             {
-                float seconds = Engine.Time.UnscaledTime - _playStartTime;
+                float seconds = AttemptSeconds;
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"Stage {StageNumber} won in {seconds:0.0} s ({_strokes} {(_strokes == 1 ? "stroke" : "strokes")})"));
-                Director.Instance!.GameResources.PreloadNextStage();
+                TellStory(seconds);
+                RunDirector!.GameResources.PreloadNextStage();
                 Project.Game.Effects.GameEffects.GoalConfetti(new System.Numerics.Vector3(Stage!.GoalPositionX, Player.TopPosition.Y + 2.5f, 0));
                 Engine.RequireService<IPublisherSdk>().NotifyLevelCompleted(Stage!.StageId);
             }
+        }
+
+        /// <summary>Stars, coins, time and strokes of the win, kept in the stage's bests and told on the card.</summary>
+        private void TellStory(float seconds)
+        {
+            int stage = StageNumber;
+            int? par = StageSolution.StrokeCount(Engine.RequireService<AssetCatalog>().ContentRoot, Stage!.StageId);
+            var award = StarRules.Award(true, _strokes, par, Coins.Taken, Coins.Total, _refused);
+            var bests = RunDirector!.SaveData.Bests;
+            var before = bests.Get(stage);
+            // A stage chosen on the command line plays without touching what is saved.
+            StageBest? after = GameOptions.Of(Engine).Stage is int ? null : bests.Record(stage, award.Count, Coins.Taken, seconds);
+            Story = new AttemptStory(stage, seconds, _strokes, par, Coins.Taken, Coins.Total, award, before, after);
+            Log.Info($"Stage {stage} stars: {award.Count} (coins {Coins.Taken}/{Coins.Total}, strokes {_strokes}{(par is int p ? "/" + p.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")})");
+            Ui.ShowStory(Story);
+            var watch = Engine.GetService<WatchAgain>();
+            // The winning frame itself: the goal is crossed in its fixed steps, before its update would keep it.
+            if (_recording != null && !_recording.Add(Engine.Input.Current)) _recording = null;
+            if (watch != null && _recording != null)
+            {
+                _recording.Story = Story;
+                watch.Last = _recording;
+            }
+            _recording = null;
+            Ui.WinCard?.SetWatchAgainShown(watch?.Last?.Stage == stage && watch.Last.Story == Story);
         }
 
         /// <summary>Ends the stage: saves the next stage number after a success, fades out and reloads.</summary>
         public void NextStage()
         {
             if (EventSystem.Exists()) EventSystem!.Enabled = false;
-            var resources = Director.Instance!.GameResources;
+            var resources = RunDirector!.GameResources;
             if (resources.Custom is { } custom)
             {
                 // A stage from a file or the editor: nothing is saved; it plays again, or hands back to whoever started it.
@@ -227,9 +386,14 @@ namespace Project.Game
                 // A stage chosen for this run: go on to the next one without touching the saved progress.
                 resources.StageOverride = Math.Min(played + 1, CommonDefine.MaxStage);
             }
+            else if (_isSuccess && resources.ChosenStage != null)
+            {
+                // A stage replayed from the stage list: the saved progress is further on already.
+                resources.ChosenStageWon();
+            }
             else if (_isSuccess)
             {
-                var save = Director.Instance!.SaveData.Game;
+                var save = RunDirector!.SaveData.Game;
                 save.Data!.SetNextStage();
                 try
                 {
@@ -242,7 +406,7 @@ namespace Project.Game
                     Log.Error($"The game could not be saved ({e.GetType().Name}: {e.Message}); progress is kept for this run only.");
                 }
             }
-            Ui.Fade.PlayFadeOut(FadeOutDuration, 0, () => Director.Instance!.GameResources.WaitPreloadNextStage(LoadScene));
+            Ui.Fade.PlayFadeOut(FadeOutDuration, 0, () => RunDirector!.GameResources.WaitPreloadNextStage(LoadScene));
         }
 
         /// <summary>The crowd's failure report: reload the same stage without saving.</summary>
@@ -250,6 +414,12 @@ namespace Project.Game
         {
             // Both the fall test and the break-up timer report a failure; one failure is one reload and one report.
             if (_isRespawning) return;
+            if (_replay != null && State == GameState.Play)
+            {
+                Log.Warning($"The replay of stage {StageNumber} did not end as the attempt did; its card is shown.");
+                EndReplay();
+                return;
+            }
             // After a success has been shown the stage is won; a late failure must not undo it.
             if (State == GameState.Result && _isSuccess) return;
             _isRespawning = true;

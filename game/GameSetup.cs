@@ -53,7 +53,7 @@ namespace Project.Game
 
         public static void SetUp(Engine engine, GameOptions options)
         {
-            MyLib.Utility.LibraryServices.AddTo(engine);
+            GameServices.AddTo(engine);
             var catalog = engine.RequireService<AssetCatalog>();
             catalog.AddTemplate(InitializeEngineSettings.RootTemplateAddress, RootTemplate.Build);
             catalog.AddScene(BootScene.Name, BootScene.Build);
@@ -62,14 +62,17 @@ namespace Project.Game
             Editor.EditorScene.Register(catalog);
             // Stage files, the tutorial, movie-hand and fallback templates, and the master data, all through the catalogue.
             StageFileLoader.Register(catalog);
+            WorldTable.Register(catalog);
             GameResourceLoader.RegisterBuiltInTemplates(catalog);
             Project.Game.Player.PeopleTemplate.Register(catalog);
             if (engine.GetService<IMasterDataTextSource>() == null) CatalogMasterDataTextSource.Register(engine);
 
             InitializeEngineSettings.Initialize();
-            if (options.Stage is int stage && Director.ExistsInstance) Director.Instance!.GameResources.StageOverride = stage;
-            if (options.StageFile is string file && Director.ExistsInstance) Director.Instance!.GameResources.Custom = CustomStage.FromFile(file);
+            if (options.Stage is int stage && Director.ExistsIn(engine)) Director.InstanceIn(engine)!.GameResources.StageOverride = stage;
+            if (options.StageFile is string file && Director.ExistsIn(engine)) Director.InstanceIn(engine)!.GameResources.Custom = CustomStage.FromFile(file);
             StageSolver.Install(engine, options);
+            // The last attempt won, kept in memory so its card can play it again.
+            engine.SetService(new WatchAgain());
             // The window stays empty until the first stage stands ready with its PLAY button.
             engine.FirstFrame.Hold("the first stage");
             if (options.EditFile is string edit)

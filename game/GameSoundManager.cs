@@ -11,6 +11,18 @@ namespace Project.Game
         ResultFailure = 2,
         /// <summary>The crowd's body lands on the course.</summary>
         Land = 3,
+        /// <summary>A coin is picked up.</summary>
+        Coin = 4,
+        /// <summary>A star fills in on the win card.</summary>
+        Star = 5,
+        /// <summary>A moving platform sets off.</summary>
+        Platform = 6,
+        /// <summary>A spring throws the crowd's body.</summary>
+        Spring = 7,
+        /// <summary>A hinged plank swings into its stop.</summary>
+        HingeSlam = 8,
+        /// <summary>A button is pressed and its gate slides open.</summary>
+        GateOpen = 9,
     }
 
     /// <summary>
@@ -24,7 +36,13 @@ namespace Project.Game
         public const string FailureAddress = "Sounds/se_failure.wav";
         public const string LandAddress = "Sounds/se_land.wav";
         public const string DrawTickAddress = "Sounds/se_tick.wav";
+        public const string CoinAddress = "Sounds/se_coin.wav";
+        public const string StarAddress = "Sounds/se_star.wav";
+        public const string HingeSlamAddress = "Sounds/se_hinge.wav";
+        public const string GateOpenAddress = "Sounds/se_gate.wav";
         public const string StageMusicAddress = "Sounds/bgm_stage.wav";
+        public const string PlatformAddress = "Sounds/se_platform.wav";
+        public const string SpringAddress = "Sounds/se_spring.wav";
 
         /// <summary>The music sits under the effects, which are made at the same loudness as it.</summary>
         public const float StageMusicVolume = 0.6f;
@@ -34,7 +52,13 @@ namespace Project.Game
         [Serialized] private AudioClip? _seResultFailure;
         [Serialized] private AudioClip? _seLand;
         [Serialized] private AudioClip? _seDrawTick;
+        [Serialized] private AudioClip? _seCoin;
+        [Serialized] private AudioClip? _seStar;
+        [Serialized] private AudioClip? _seHingeSlam;
+        [Serialized] private AudioClip? _seGateOpen;
         [Serialized] private string _bgmStage = "";
+        [Serialized] private AudioClip? _sePlatform;
+        [Serialized] private AudioClip? _seSpring;
 
         private Dictionary<GameSe, (AudioClip? Clip, SeVibration Vibration)>? _seTable;
 
@@ -48,12 +72,39 @@ namespace Project.Game
             _seTable = null;
         }
 
+        /// <summary>The coin's and the win card's stars' sounds.</summary>
+        public void SetRewardClips(AudioClip? coin, AudioClip? star)
+        {
+            _seCoin = coin;
+            _seStar = star;
+            _seTable = null;
+        }
+
+        /// <summary>The sounds of the course's moving parts.</summary>
+        public void SetMovingPartClips(AudioClip? platform, AudioClip? spring)
+        {
+            _sePlatform = platform;
+            _seSpring = spring;
+            _seTable = null;
+        }
+
         /// <summary>The game's own sounds from the content, held as long as this object lives, and the stage music's address.</summary>
         public void LoadGameSounds()
         {
             SetClips(this.LoadAsset<AudioClip>(ClickAddress), this.LoadAsset<AudioClip>(SuccessAddress), this.LoadAsset<AudioClip>(FailureAddress),
                 this.LoadAsset<AudioClip>(LandAddress), this.LoadAsset<AudioClip>(DrawTickAddress));
+            SetRewardClips(this.LoadAsset<AudioClip>(CoinAddress), this.LoadAsset<AudioClip>(StarAddress));
+            SetMovingPartClips(this.LoadAsset<AudioClip>(PlatformAddress), this.LoadAsset<AudioClip>(SpringAddress));
+            SetMachineClips(this.LoadAsset<AudioClip>(HingeSlamAddress), this.LoadAsset<AudioClip>(GateOpenAddress));
             _bgmStage = StageMusicAddress;
+        }
+
+        /// <summary>The sounds of the course's machines: a hinged plank's slam, a button's gate opening.</summary>
+        public void SetMachineClips(AudioClip? hingeSlam, AudioClip? gateOpen)
+        {
+            _seHingeSlam = hingeSlam;
+            _seGateOpen = gateOpen;
+            _seTable = null;
         }
 
         protected override void OnStart()
@@ -68,6 +119,13 @@ namespace Project.Game
                 [GameSe.ResultSuccess] = (_seResultSuccess, SeVibration.Triple),
                 [GameSe.ResultFailure] = (_seResultFailure, SeVibration.Once),
                 [GameSe.Land] = (_seLand, SeVibration.None),
+                // Coins come in quick runs: a pulse for each would buzz.
+                [GameSe.Coin] = (_seCoin, SeVibration.None),
+                [GameSe.Star] = (_seStar, SeVibration.Once),
+                [GameSe.Platform] = (_sePlatform, SeVibration.None),
+                [GameSe.Spring] = (_seSpring, SeVibration.None),
+                [GameSe.HingeSlam] = (_seHingeSlam, SeVibration.None),
+                [GameSe.GateOpen] = (_seGateOpen, SeVibration.None),
             };
             return _seTable.TryGetValue(se, out var data) ? data : (null, SeVibration.None);
         }

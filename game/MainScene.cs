@@ -29,7 +29,7 @@ namespace Project.Game
             light.AddComponent<DirectionalLight>();
 
             // Read once for the crowd and the drawing; a bad value is logged and the shipped one plays.
-            var playerParameter = ParameterFile.LoadContentOrShipped<PlayerParameter>();
+            var playerParameter = ParameterFile.LoadContentOrShipped<PlayerParameter>(scene.Engine);
             var player = BuildCrowd(playerParameter);
 
             var sound = new SceneObject("GameSound").AddComponent<GameSoundManager>();
@@ -44,7 +44,7 @@ namespace Project.Game
             var controllerObj = new SceneObject("GameSceneManager");
             controllerObj.SetActive(false);
             var controller = controllerObj.AddComponent<GameSceneManager>();
-            var options = GameOptions.Current;
+            var options = GameOptions.Of(scene.Engine);
             controller.SetReferences(rig, sound, ui, player, draw, new CustomOption(options.Movie));
             controllerObj.SetActive(true);
 
@@ -110,7 +110,7 @@ namespace Project.Game
             anchor.Mass = AnchorMass;
             anchor.InertiaTensor = new Vector3(AnchorInertia);
 
-            var template = AssetCatalog.Current.LoadAsset<SceneObject>(PeopleTemplate.Address).Result
+            var template = crowd.Engine.RequireService<AssetCatalog>().LoadAsset<SceneObject>(PeopleTemplate.Address).Result
                 ?? throw new InvalidOperationException("The people template could not be loaded.");
             player.SetReferences(parameter, template, people.Transform, anchor);
             return player;
@@ -138,7 +138,7 @@ namespace Project.Game
                 FitPaperToPanel = true,
             };
             var tutorial = ui.InputPanelObject?.GetComponentInChildren<DrawTutorial>(true);
-            return DrawingRig.Build(options, ParameterFile.LoadContentOrShipped<DrawParameter>(), playerParameter, tutorial, ui.InputPanel).Draw;
+            return DrawingRig.Build(options, ParameterFile.LoadContentOrShipped<DrawParameter>(ui.Engine), playerParameter, tutorial, ui.InputPanel).Draw;
         }
 
         private const float WinCardY = 0.33f;
@@ -174,11 +174,14 @@ namespace Project.Game
                 edge: UiArt.SuccessDark);
             var guide = Pill("StartGuide", hud, new Vector2(0.5f, 0.3f), new Vector2(0, 190), new Vector2(900, 96), "Tap PLAY, then draw a line", 50);
             var retryNotice = BuildRetryNotice(hud);
+            var pauseButton = RewardScreens.BuildPauseButton(hud);
+            var pauseCard = RewardScreens.BuildPauseCard(root);
 
             var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check);
             // The win card stands low, badge and all, so the camera can show the crowd at the goal above it.
             var winCard = success.Transform.Find("Card")?.SceneObject.GetComponent<RectTransform>();
             if (winCard != null) winCard.AnchorMin = winCard.AnchorMax = new Vector2(0.5f, WinCardY);
+            var story = RewardScreens.BuildWinCard(success);
 
             // The fade covers everything but the failure card, and catches touches while it is up.
             var fadeRt = Stretch("ScreenFade", root);
@@ -189,6 +192,12 @@ namespace Project.Game
             var failure = LossPanel(root);
 
             manager.SetReferences(null, fade, play, guide, inputPanel, setup, success, failure, progress, restart, retryNotice);
+            var coins = RewardScreens.BuildCoinCount(hud);
+            manager.SetRewardReferences(coins, story, pauseButton, pauseCard, RewardScreens.BuildReplayBadge(hud));
+            // The first screen of a run: over the stage's own, with its number, bar and coins out of the way.
+            var title = TitleScreens.Build(hud, new[] { progress.SceneObject, hud.Find("ProgressTrack")?.SceneObject, coins.SceneObject }
+                .OfType<SceneObject>().ToArray());
+            manager.SetTitle(title);
 
             // Keys a desktop player tries: Enter or Space presses PLAY or the win card's OK; Escape on the win card
             // goes on as OK does (it is no dialog: the back key has nothing else to do there).

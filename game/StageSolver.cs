@@ -87,6 +87,16 @@ namespace Project.Game
             return m.Groups[2].Success ? PairFault(i) : StrokeFault(i);
         }
 
+        /// <summary>
+        /// How many strokes the stage's solution takes, or null when the stage has no solution file (a stage
+        /// made in an editor) or a broken one (logged): the count the stroke star is measured by.
+        /// </summary>
+        public static int? StrokeCount(string contentRoot, int stageId)
+        {
+            if (!File.Exists(Path.Combine(contentRoot, RelativePath(stageId)))) return null;
+            return Load(contentRoot, stageId)?.Count;
+        }
+
         /// <summary>The solution of a stage id from the content folder, or null (logged) when it is missing or broken.</summary>
         public static List<SolutionStroke>? Load(string contentRoot, int stageId) => LoadFile(Path.Combine(contentRoot, RelativePath(stageId)), $"stage id {stageId}");
 
@@ -203,7 +213,7 @@ namespace Project.Game
                 return;
             }
             if (_drawsNothing || controller.Stage == null) return;
-            if (Project.Common.Director.Instance?.GameResources.Custom is { } custom)
+            if (Project.Common.Director.InstanceIn(_engine)?.GameResources.Custom is { } custom)
             {
                 _strokes = custom.SolutionFile != null ? StageSolution.LoadFile(custom.SolutionFile, custom.Title) ?? new() : new();
                 return;

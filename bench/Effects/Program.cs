@@ -53,6 +53,7 @@ public static class Program
         try
         {
             backend.Open(engine, new HostOptions { WindowWidth = 540, WindowHeight = 960 });
+            Project.Game.GameServices.AddTo(engine);
             EffectsDemoScene.Build(engine, withEffects, outline: outline);
             engine.Time.TargetFrameRate = 0;
             return Repeat.Frames(warmup, frames, () =>

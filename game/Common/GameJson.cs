@@ -16,6 +16,7 @@ namespace Project.Common
     [JsonSourceGenerationOptions(IncludeFields = true, IgnoreReadOnlyFields = true, IgnoreReadOnlyProperties = true,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
     [JsonSerializable(typeof(GameSaveData))]
+    [JsonSerializable(typeof(StageBestsSaveData))]
     [JsonSerializable(typeof(Wrapper<StageMasterData>))]
     [JsonSerializable(typeof(List<StageMasterData>))]
     [JsonSerializable(typeof(List<int>))]

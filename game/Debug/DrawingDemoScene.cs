@@ -28,21 +28,23 @@ namespace Project.Debug
         public static readonly Color SkyColor = new(0.55f, 0.72f, 0.9f);
 
         /// <summary>Registers the scene so that it can be loaded by name.</summary>
-        public static void Register(SceneManager scenes) => scenes.Register(SceneName, _ => Build());
+        public static void Register(SceneManager scenes) => scenes.Register(SceneName, scene => Build(scene.Engine));
+
+        /// <summary>Builds the scene with the tuning records <paramref name="engine"/> reads from its content folder.</summary>
+        public static DrawingDemo Build(Engine engine)
+            => Build(ParameterFile.LoadContentOrShipped<DrawParameter>(engine), ParameterFile.LoadContentOrShipped<PlayerParameter>(engine));
 
         /// <summary>
         /// Builds the scene in the active scene of the current engine.
         /// </summary>
-        /// <param name="drawParameter">Time limits; read from the content folder when not given.</param>
-        /// <param name="playerParameter">The crowd's tuning record (length limit); read from the content folder when not given.</param>
+        /// <param name="drawParameter">Time limits.</param>
+        /// <param name="playerParameter">The crowd's tuning record (length limit).</param>
         /// <param name="redrawOnNextPress">After a stroke, a new press clears it and starts the next one (as the
         /// crowd's redraw would); when false the drawing stays done until <see cref="DrawManager.Redraw"/>.</param>
         /// <param name="slowMotion">Game time runs at the crowd's draw time scale while a stroke is drawn.</param>
-        public static DrawingDemo Build(DrawParameter? drawParameter = null, PlayerParameter? playerParameter = null, bool redrawOnNextPress = true,
+        public static DrawingDemo Build(DrawParameter drawParameter, PlayerParameter playerParameter, bool redrawOnNextPress = true,
             bool slowMotion = true)
         {
-            drawParameter ??= ParameterFile.LoadContentOrShipped<DrawParameter>();
-            playerParameter ??= ParameterFile.LoadContentOrShipped<PlayerParameter>();
 
             var canvasObject = new SceneObject("Canvas");
             canvasObject.AddComponent<Canvas>();

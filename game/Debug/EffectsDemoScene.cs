@@ -31,11 +31,11 @@ namespace Project.Debug
         public static void Build(Engine engine, bool withEffects = true, int captureFrame = 0, bool outline = true)
         {
             var catalog = engine.RequireService<AssetCatalog>();
-            catalog.AddScene(SceneName, scene => BuildScene(withEffects, captureFrame, withEffects && outline));
+            catalog.AddScene(SceneName, scene => BuildScene(scene.Engine, withEffects, captureFrame, withEffects && outline));
             catalog.LoadSceneAsync(SceneName);
         }
 
-        private static void BuildScene(bool withEffects, int captureFrame, bool withOutline)
+        private static void BuildScene(Engine engine, bool withEffects, int captureFrame, bool withOutline)
         {
             var camObj = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
             camObj.Transform.Position = new Vector3(7f, 5.5f, -19);
@@ -90,7 +90,7 @@ namespace Project.Debug
                 ClearColor = null,
                 CameraDepth = 1,
                 FitPaperToPanel = true,
-            }, ParameterFile.LoadContentOrShipped<DrawParameter>(), ParameterFile.LoadContentOrShipped<PlayerParameter>(), null, input);
+            }, ParameterFile.LoadContentOrShipped<DrawParameter>(engine), ParameterFile.LoadContentOrShipped<PlayerParameter>(engine), null, input);
             rig.Draw.Init(null, _ => rig.Draw.Redraw());
             rig.Draw.Show(true);
             if (!withEffects)

@@ -73,8 +73,8 @@ namespace Project.Game.Editor
             UnitsAcross = Math.Clamp((maxX - minX) * 1.15f + 4, MinUnitsAcross, MaxUnitsAcross);
         }
 
-        /// <summary>The running engine's session, or null when nothing is being edited.</summary>
-        public static EditorSession? Current => Engine.HasCurrent ? Engine.Current.GetService<EditorSession>() : null;
+        /// <summary>The session of <paramref name="engine"/>, or null when nothing is being edited there.</summary>
+        public static EditorSession? Of(Engine engine) => engine.GetService<EditorSession>();
 
         /// <summary>
         /// Starts editing a stage file: an existing file is read by the stage reader (a damaged file of the player's own
@@ -194,7 +194,7 @@ namespace Project.Game.Editor
                 Say("Cannot play: " + string.Join("; ", problems.Where(p => p.Blocks)), true);
                 return false;
             }
-            var director = Director.Instance;
+            var director = Director.InstanceIn(engine);
             if (director == null) return false;
             var definition = Model.ToDefinition();
             var recorder = StrokeRecorder.Start(engine);

@@ -36,7 +36,7 @@ namespace Project.Game.Editor
         /// <summary>The palette's piece a tap on the course places, or null (a tap selects).</summary>
         public PieceKind? Tool { get; private set; }
 
-        public EditorSession Session => EditorSession.Current ?? throw new InvalidOperationException("the editor has no session");
+        public EditorSession Session => EditorSession.Of(Engine) ?? throw new InvalidOperationException("the editor has no session");
 
         public AnimationButton UndoButton => _buttons[0];
         public AnimationButton RedoButton => _buttons[1];
@@ -64,7 +64,7 @@ namespace Project.Game.Editor
 
         protected override void OnStart()
         {
-            var session = EditorSession.Current;
+            var session = EditorSession.Of(Engine);
             if (session == null)
             {
                 Log.Error("The editor was opened without a stage to edit.");
@@ -97,7 +97,7 @@ namespace Project.Game.Editor
 
         protected override void OnUpdate()
         {
-            if (EditorSession.Current is not { } session || _view == null) return;
+            if (EditorSession.Of(Engine) is not { } session || _view == null) return;
             var input = Engine.Input;
             var model = session.Model;
             if ((input.EditKeys & EditKeys.Undo) != 0) model.Undo();

@@ -50,7 +50,8 @@ namespace Project.Game.Effects
     /// <summary>The touch effect and the finger trail of the drawing, built beside its draw camera.</summary>
     public static class DrawingFeedback
     {
-        private sealed class Templates
+        /// <summary>The drawing's effect templates, one set per engine (a service of the game's composition).</summary>
+        internal sealed class Templates
         {
             public SceneObject? TouchSpark;
         }
@@ -62,12 +63,7 @@ namespace Project.Game.Effects
         public static void Attach(DrawManager draw, Camera drawCamera, int layer)
         {
             var engine = draw.Engine;
-            var templates = engine.GetService<Templates>();
-            if (templates == null)
-            {
-                templates = new Templates();
-                engine.SetService(templates);
-            }
+            var templates = engine.RequireService<Templates>();
             // One template for the run: the catalogue's holder outlives the scenes.
             if (templates.TouchSpark.IsEmpty())
                 templates.TouchSpark = engine.RequireService<AssetCatalog>().BuildTemplate(() => GameEffects.TouchSpark(layer));

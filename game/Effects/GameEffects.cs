@@ -107,6 +107,25 @@ namespace Project.Game.Effects
             (new Color(0.75f, 0.4f, 1f), new Color(1f, 0.5f, 0.85f)),
         ];
 
+        /// <summary>A quick ring of golden glints where a coin is picked up.</summary>
+        public static SceneObject CoinSparkle(Vector3 position)
+        {
+            var root = NewEffect("CoinSparkle", position, Layers.Default);
+            var glints = root.AddComponent<ParticleSystem>();
+            Configure(glints, duration: 0.05f, lifetime: new MinMaxCurve(0.3f, 0.5f), speed: new MinMaxCurve(2.5f, 4.5f), size: new MinMaxCurve(0.14f, 0.24f));
+            glints.Bursts.Add(new ParticleBurst(0f, 14));
+            glints.Shape = ParticleShape.Sphere;
+            glints.ShapeRadius = 0.15f;
+            glints.StartColor = new Color(1f, 0.93f, 0.45f);
+            glints.StartColorMax = new Color(1f, 0.75f, 0.2f);
+            glints.Drag = 3f;
+            glints.SizeOverLifetime = AnimationCurve.Linear(0, 1f, 1, 0.2f);
+            glints.ColorOverLifetime = ColorGradient.Between(Color.White, Color.White.WithAlpha(0f));
+            glints.Billboard = ParticleBillboard.SoftDisc;
+            Finish(root);
+            return root;
+        }
+
         /// <summary>A burst of paper confetti over the goal: flung up, tumbling, drifting down.</summary>
         public static SceneObject GoalConfetti(Vector3 position)
         {

@@ -14,10 +14,17 @@ namespace Project.Game.Item
         [Serialized] private ItemType _type;
         [Serialized] private float _value;
         [Serialized] private GameSe _getSe;
+        private bool _isTaken;
 
         public ItemType Type { get => _type; set => _type = value; }
         public float Value { get => _value; set => _value = value; }
         public GameSe GetSe { get => _getSe; set => _getSe = value; }
+
+        /// <summary>True once picked up in this load of the stage.</summary>
+        public bool IsTaken => _isTaken;
+
+        /// <summary>Told once, when the item is picked up (the coin count listens).</summary>
+        public Action<ItemBase>? OnTaken { get; set; }
 
         void ITriggerEnterHandler.OnTriggerEnter(Collider other)
         {
@@ -27,8 +34,13 @@ namespace Project.Game.Item
 
         protected virtual void OnGetItem()
         {
+            // Several people can reach it in one physics step: the first takes it.
+            if (_isTaken) return;
+            _isTaken = true;
             SceneObject.SetActive(false);
             PlayGetSe();
+            if (_type == ItemType.Coin) Project.Game.Effects.GameEffects.CoinSparkle(Transform.Position);
+            OnTaken?.Invoke(this);
         }
 
         protected void PlayGetSe()

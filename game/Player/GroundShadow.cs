@@ -55,8 +55,8 @@ namespace Project.Game.Player
 
         // Every shadow of one engine. The rays of all of them are cast before any disc moves: moving a transform
         // makes the next ray bring the whole physics world up to date first, so casting and placing in turn
-        // would cost a crowd's size squared each frame.
-        private sealed class Group
+        // would cost a crowd's size squared each frame. A service of the game's composition.
+        internal sealed class Group
         {
             public readonly List<GroundShadow> Live = new();
             public long Frame = -1;
@@ -65,7 +65,10 @@ namespace Project.Game.Player
         private bool _hit;
         private Vector3 _ground;
 
-        private Group Shadows => Engine.Singletons.GetShared(static () => new Group())!;
+        private Group? _shadows;
+
+        // The engine's group, taken once.
+        private Group Shadows => _shadows ??= Engine.RequireService<Group>();
 
         protected override void OnEnable() => Shadows.Live.Add(this);
 

@@ -43,11 +43,12 @@ public static class ParameterFile
     /// The record in the content file at <see cref="Address{T}"/>, read through the asset catalogue like other
     /// content, or empty (null) when the file is missing or bad; the reason is logged as an error.
     /// </summary>
-    public static T? LoadContent<T>() where T : Asset, IParameterRecord, new()
+    public static T? LoadContent<T>(Engine engine) where T : Asset, IParameterRecord, new()
     {
+        ArgumentNullException.ThrowIfNull(engine);
         string address = Address<T>();
         // A missing or unreadable file is logged by the catalogue itself.
-        var handle = AssetCatalog.Current.LoadAsset<TextAsset>(address);
+        var handle = engine.RequireService<AssetCatalog>().LoadAsset<TextAsset>(address);
         try
         {
             if (handle.Result is not { } text) return null;
@@ -106,31 +107,28 @@ public static class ParameterFile
     /// it gets wrong, or for all of them when the file is missing or is not a record at all. What was refused is
     /// logged as one error.
     /// </summary>
-    public static T LoadContentOrShipped<T>() where T : Asset, IParameterRecord, new()
+    public static T LoadContentOrShipped<T>(Engine engine) where T : Asset, IParameterRecord, new()
     {
+        ArgumentNullException.ThrowIfNull(engine);
         // Read once a run, as an authored asset is: the record is read only, and a bad file is told once.
-        var read = Engine.Current.GetService<ReadRecords>();
-        if (read == null)
-        {
-            read = new ReadRecords();
-            Engine.Current.SetService(read);
-        }
+        var read = engine.RequireService<ReadRecords>();
         if (read.ByType.TryGetValue(typeof(T), out var held)) return (T)held;
-        var loaded = ReadContentOrShipped<T>();
+        var loaded = ReadContentOrShipped<T>(engine.RequireService<AssetCatalog>());
         read.ByType[typeof(T)] = loaded;
         return loaded;
     }
 
-    private sealed class ReadRecords
+    /// <summary>The tuning records one engine has read, by type (a service of the game's composition).</summary>
+    internal sealed class ReadRecords
     {
         public readonly Dictionary<Type, object> ByType = new();
     }
 
-    private static T ReadContentOrShipped<T>() where T : Asset, IParameterRecord, new()
+    private static T ReadContentOrShipped<T>(AssetCatalog catalog) where T : Asset, IParameterRecord, new()
     {
         string address = Address<T>();
         // A missing, oversized or unreadable file is logged by the catalogue itself.
-        var handle = AssetCatalog.Current.LoadAsset<TextAsset>(address);
+        var handle = catalog.LoadAsset<TextAsset>(address);
         try
         {
             string? text = handle.Result?.Text;

@@ -32,7 +32,7 @@ namespace Project.Game.Player
         public static void Register(AssetCatalog catalog)
         {
             ArgumentNullException.ThrowIfNull(catalog);
-            catalog.AddTemplate(Address, () => Build(ParameterFile.LoadContentOrShipped<PlayerParameter>()));
+            catalog.AddTemplate(Address, () => Build(ParameterFile.LoadContentOrShipped<PlayerParameter>(catalog.Engine)));
         }
 
         public static SceneObject Build(PlayerParameter parameter)

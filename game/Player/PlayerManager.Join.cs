@@ -29,7 +29,7 @@ namespace Project.Game.Player
         /// <summary>A stroke starts: game time slows while the crowd runs.</summary>
         public void OnStartDraw()
         {
-            if (State == PlayerState.Run) Director.Instance?.TimeScale.SetTimeScale(Parameter.DrawTimeScale);
+            if (State == PlayerState.Run) RunDirector?.TimeScale.SetTimeScale(Parameter.DrawTimeScale);
         }
 
         /// <summary>
@@ -38,7 +38,7 @@ namespace Project.Game.Player
         /// </summary>
         public void OnEndDraw(List<StrokeSample> drawPositions)
         {
-            Director.Instance?.TimeScale.Reset();
+            RunDirector?.TimeScale.Reset();
             if (drawPositions.Count == 0)
             {
                 Refuse(StrokeRefusal.TooShort);
@@ -146,8 +146,18 @@ namespace Project.Game.Player
             }
         }
 
-        private IEnumerable<PeopleUnit> ColumnUnits(int column)
-            => _units.Where(u => u.JointColumn == column).OrderBy(u => u.JointIndex);
+        /// <summary>The people of one join column in increasing index, in a list reused by every call.</summary>
+        private List<PeopleUnit> ColumnUnits(int column)
+        {
+            var list = _columnScratch;
+            list.Clear();
+            foreach (var u in _units)
+                if (u.JointColumn == column) list.Add(u);
+            list.Sort(static (a, b) => a.JointIndex.CompareTo(b.JointIndex));
+            return list;
+        }
+
+        private readonly List<PeopleUnit> _columnScratch = new();
 
         /// <summary>
         /// A person that has fallen below the stage's fall line (and is switched off once far below it) can
@@ -185,8 +195,10 @@ namespace Project.Game.Player
             for (int c = 0; c < Parameter.UnitColumn; c++)
             {
                 Rigidbody previous = anchor;
-                foreach (var unit in ColumnUnits(c).Reverse())
+                var column = ColumnUnits(c);
+                for (int i = column.Count - 1; i >= 0; i--)
                 {
+                    var unit = column[i];
                     if (!TakesPart(unit) || unit.State != PeopleState.FixJoint) continue;
                     unit.SetJoint(previous);
                     previous = unit.Rigidbody;
@@ -197,6 +209,7 @@ namespace Project.Game.Player
                 if (unit.JointIndex == 0 && TakesPart(unit)) unit.Rigidbody.AddForce(new Vector3(push, 0, 0), ForceMode.Impulse);
             _groundTimer.StartTimer(EndJoinWaitTime, null);
             _restSteps = 0;
+            _launched = false;
         }
 
         /// <summary>A person sliding along the path touched the course: the join ends here, on that ground.</summary>
@@ -236,13 +249,14 @@ namespace Project.Game.Player
             _groundUnits.Add(unit);
             _groundTimer.StartTimer(GroundWaitTime, null);
             _restSteps = 0;
+            _launched = false;
             return true;
         }
 
         private void UpdateJoinEnd()
         {
             UpdateTopPosition();
-            if (!_groundTimer.IsComplete) return;
+            if (!_groundTimer.IsComplete || _launched) return;
             _groundUnits.RemoveAll(u => !u.IsGround);
             if (_groundUnits.Count > 0)
             {
@@ -253,7 +267,7 @@ namespace Project.Game.Player
                     if (u.JointIndex == last) continue;
                     if (u.Rigidbody.Velocity.LengthSquared() > 0.02f) { resting = false; break; }
                 }
-                resting &= _topUnit.Rigidbody.Velocity.LengthSquared() < 0.02f;
+                resting &= _topUnit.Rigidbody.Velocity.LengthSquared() < 0.02f && !OnMovingPlatform();
                 // A far end that has just touched down is still for a moment before its contact is reported:
                 // the body counts as at rest only when it stays so for a few steps, so that the people who
                 // landed last are ground units too when the landing point is chosen.
@@ -348,7 +362,7 @@ namespace Project.Game.Player
         private void BreakApart()
         {
             Anchor.IsKinematic = true;
-            Director.Instance?.TimeScale.Reset();
+            RunDirector?.TimeScale.Reset();
             if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Draw.Show(false);
             foreach (var u in _units) u.RemoveJoint();
             foreach (var u in _units) u.BreakUp();

@@ -52,6 +52,9 @@ namespace Project.Game.Player
     /// </summary>
     public sealed partial class PlayerManager : Component, ICrowdContacts
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         /// <summary>Seconds between a break-up that ends the game and the respawn report.</summary>
         public const float DeathWaitTime = 1f;
 
@@ -71,6 +74,7 @@ namespace Project.Game.Player
         private Vector3[] _joinStartPositions = [];
         private readonly List<PeopleUnit> _units = new();
         private PeopleUnit _topUnit = null!;
+        private UnitPositionInfo _topInfo = null!;
         private readonly List<UnitPositionInfo> _unitPositionInfos = new();
         private readonly PathManager _drawPath = new();
         private readonly List<PeopleUnit> _groundUnits = new();
@@ -133,7 +137,7 @@ namespace Project.Game.Player
 
             GenerateUnits();
             UpdateTopPosition();
-            Director.Instance?.TimeScale.Reset();
+            RunDirector?.TimeScale.Reset();
         }
 
         private static float LaneZ(int column, int columns, float space) => space * column - space * (columns - 1) * 0.5f;
@@ -198,6 +202,7 @@ namespace Project.Game.Player
             }
 
             _topUnit = _units[1];
+            _topInfo = _unitPositionInfos[1];
             foreach (var unit in _units)
             {
                 if (unit.JointColumn == 0) continue;
@@ -244,11 +249,19 @@ namespace Project.Game.Player
 
         private void Goal() => Fire(PlayerEvent.ReachGoal);
 
+        /// <summary>How far the top unit may lag behind its place before the formation waits for it.</summary>
+        private const float HeldFrontSlack = 0.05f;
+
         /// <summary>Moves the reference point along the course and the people to their places beside it.</summary>
         private void UpdateRun()
         {
             var p = _rigidbody.Position;
-            float x = p.X + Parameter.MoveSpeed * Engine.Time.FixedDeltaTime;
+            float step = Parameter.MoveSpeed * Engine.Time.FixedDeltaTime;
+            float x = p.X + step;
+            // A front held back (against a wall, waiting for a lift) holds the formation back with it: running
+            // on ahead, the formation would pull everyone after it in one leap once the way is clear.
+            float held = _topUnit.Transform.Position.X - _topInfo.Position.X + step;
+            if (x - held > HeldFrontSlack) x = MathF.Max(p.X, held);
             _rigidbody.MovePosition(new Vector3(x, p.Y, p.Z));
             float leave = Parameter.LeaveDistance;
             for (int i = 0; i < _units.Count; i++)

@@ -9,11 +9,15 @@ namespace Project.Game.Stage
         private static readonly Lazy<Texture> LavaA = new(() => BuildLava("LavaA", 11));
         private static readonly Lazy<Texture> LavaB = new(() => BuildLava("LavaB", 29));
         private static readonly Lazy<Texture> Checker = new(BuildChecker);
+        private static readonly Lazy<Texture> GrassTop = new(BuildGrass);
+        private static readonly Lazy<Texture> BasaltTop = new(BuildBasalt);
+        private static readonly Lazy<Texture> PlankTop = new(BuildPlanks);
+        private static readonly Lazy<Texture> PlateTop = new(BuildPlate);
 
         /// <summary>Draws every texture now (they are drawn once per run, on first use otherwise).</summary>
         public static void Prepare()
         {
-            foreach (var texture in new[] { Surface, LavaA, LavaB, Checker }) _ = texture.Value;
+            foreach (var texture in new[] { Surface, LavaA, LavaB, Checker, GrassTop, BasaltTop, PlankTop, PlateTop }) _ = texture.Value;
         }
 
         /// <summary>Molten rock: bright veins wandering through a darker crust; tiles seamlessly.</summary>
@@ -30,6 +34,16 @@ namespace Project.Game.Stage
         /// tints it, with darker joints and a light bevel on each slab's leading edge.
         /// </summary>
         public static Texture RoadSurface => Surface.Value;
+
+        /// <summary>A road top painted with <paramref name="markings"/>; pale, so that the world's road colour tints it.</summary>
+        public static Texture RoadSurfaceOf(RoadMarkings markings) => markings switch
+        {
+            RoadMarkings.Grass => GrassTop.Value,
+            RoadMarkings.Basalt => BasaltTop.Value,
+            RoadMarkings.Planks => PlankTop.Value,
+            RoadMarkings.Plate => PlateTop.Value,
+            _ => Surface.Value,
+        };
 
         private static Texture BuildLava(string name, int seed)
         {
@@ -114,6 +128,95 @@ namespace Project.Game.Stage
                 }
             }
             var texture = Texture.FromPixels(size, size, pixels, "RoadSurface");
+            texture.Wrap = WrapMode.Repeat;
+            return texture;
+        }
+    
+        // The road tops below are 64 texels a side, v (y) along the road, and tile seamlessly.
+
+        /// <summary>Turf: mottled grass with darker tufts and a few light blades.</summary>
+        private static Texture BuildGrass()
+        {
+            const int size = 64;
+            var pixels = new Color[size * size];
+            for (int y = 0; y < size; y++)
+            {
+                for (int x = 0; x < size; x++)
+                {
+                    float n = 0.6f * TilingNoise(x, y, size, 8, 41) + 0.4f * TilingNoise(x, y, size, 32, 42);
+                    float shade = 0.8f + 0.3f * n;
+                    float blade = Hash(x, y / 3, 43);
+                    if (blade > 0.93f) shade = 1f;
+                    else if (blade < 0.06f) shade *= 0.75f;
+                    pixels[y * size + x] = Gray(MathF.Min(1f, shade));
+                }
+            }
+            return Tiled(size, pixels, "GrassTop");
+        }
+
+        /// <summary>Cracked rock: dark lines where the noise crosses its middle, on a grainy face.</summary>
+        private static Texture BuildBasalt()
+        {
+            const int size = 64;
+            var pixels = new Color[size * size];
+            for (int y = 0; y < size; y++)
+            {
+                for (int x = 0; x < size; x++)
+                {
+                    float n = TilingNoise(x, y, size, 4, 51) * 0.7f + TilingNoise(x, y, size, 16, 52) * 0.3f;
+                    float crack = MathF.Abs(n - 0.5f) < 0.025f ? 0.45f : 1f;
+                    float grain = 0.88f + 0.12f * Hash(x, y, 53);
+                    pixels[y * size + x] = Gray(crack * grain);
+                }
+            }
+            return Tiled(size, pixels, "BasaltTop");
+        }
+
+        /// <summary>Boards across the road: four to a repeat, dark seams between them, a grain along each and two nails at each end.</summary>
+        private static Texture BuildPlanks()
+        {
+            const int size = 64;
+            var pixels = new Color[size * size];
+            for (int y = 0; y < size; y++)
+            {
+                int board = y / 16, along = y % 16;
+                float tone = 0.86f + 0.12f * Hash(board, 0, 61);
+                for (int x = 0; x < size; x++)
+                {
+                    float shade = tone * (0.93f + 0.07f * MathF.Sin(x * 0.7f + board * 2.1f + 3f * TilingNoise(x, y, size, 8, 62)));
+                    if (along < 2) shade = 0.45f;
+                    else if ((along is 7 or 8) && (x is 4 or 5 or 58 or 59)) shade = 0.5f;
+                    pixels[y * size + x] = Gray(MathF.Min(1f, shade));
+                }
+            }
+            return Tiled(size, pixels, "PlankTop");
+        }
+
+        /// <summary>Tread plate: rows of raised studs, each lit on one side and shadowed on the other.</summary>
+        private static Texture BuildPlate()
+        {
+            const int size = 64;
+            var pixels = new Color[size * size];
+            for (int y = 0; y < size; y++)
+            {
+                for (int x = 0; x < size; x++)
+                {
+                    int cx = x % 16, cy = (y + (x / 16 % 2) * 8) % 16;
+                    float dx = cx - 7.5f, dy = cy - 7.5f;
+                    float shade = 0.82f + 0.04f * Hash(x, y, 71);
+                    // A stud: an oblong bump across the road.
+                    if (dx * dx / 20f + dy * dy / 3f < 1f) shade = dy < 0 ? 1f : 0.6f;
+                    pixels[y * size + x] = Gray(shade);
+                }
+            }
+            return Tiled(size, pixels, "PlateTop");
+        }
+
+        private static Color Gray(float v) => new(v, v, v, 1f);
+
+        private static Texture Tiled(int size, Color[] pixels, string name)
+        {
+            var texture = Texture.FromPixels(size, size, pixels, name);
             texture.Wrap = WrapMode.Repeat;
             return texture;
         }

@@ -22,6 +22,10 @@ namespace Project.Game.Stage
         [JsonConverter(typeof(StageFormat.BoxList))] public List<StageFileBox>? Lava { get; set; }
         [JsonConverter(typeof(StageFormat.ItemList))] public List<StageFileItem>? Items { get; set; }
         [JsonConverter(typeof(StageFormat.GoalLineObject))] public StageFileGoalLine? GoalLine { get; set; }
+        [JsonConverter(typeof(MovingPartsFormat.PlatformList))] public List<StageFilePlatform>? Platforms { get; set; }
+        [JsonConverter(typeof(MovingPartsFormat.SpringList))] public List<StageFileSpring>? Springs { get; set; }
+        [JsonConverter(typeof(MachineFormat.HingeList))] public List<StageFileHinge>? Hinges { get; set; }
+        [JsonConverter(typeof(MachineFormat.ButtonList))] public List<StageFileButton>? Buttons { get; set; }
 
         /// <summary>A title for authors, not shown: any value.</summary>
         public JsonElement? Name { get; set; }
@@ -58,6 +62,11 @@ namespace Project.Game.Stage
     [JsonSerializable(typeof(StageFileBox))]
     [JsonSerializable(typeof(StageFileItem))]
     [JsonSerializable(typeof(StageFileGoalLine))]
+    [JsonSerializable(typeof(StageFilePlatform))]
+    [JsonSerializable(typeof(StageFileSpring))]
+    [JsonSerializable(typeof(StageFileHinge))]
+    [JsonSerializable(typeof(StageFileButton))]
+    [JsonSerializable(typeof(StageFileGate))]
     internal sealed partial class StageFileContract : JsonSerializerContext;
 
     /// <summary>The value readers of the stage file, with the bounds on numbers and sizes.</summary>

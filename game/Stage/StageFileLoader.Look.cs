@@ -20,7 +20,7 @@ namespace Project.Game.Stage
         /// with moving molten textures, a haze of heat rising from it, and a few embers always drifting up.
         /// Returns the strip, which carries the trigger.
         /// </summary>
-        private static Transform BuildLava(Transform course, string name, StageBox box)
+        private static Transform BuildLava(Transform course, string name, StageBox box, WorldLook look)
         {
             var material = new Material(Shader.Unlit)
             {
@@ -33,8 +33,8 @@ namespace Project.Game.Stage
             var lava = Box(course, name, box, material);
             var flow = lava.SceneObject.AddComponent<LavaFlow>();
             flow.Surface = lava.SceneObject.GetComponent<MeshRenderer>();
-            // A stage's own lava colour tints the molten textures; the default keeps the palette's.
-            flow.Tint = box.Color == DefaultLavaColor ? Color.White : box.Color;
+            // A stage's own lava colour tints the molten textures; the default takes the world's tint.
+            flow.Tint = box.Color == DefaultLavaColor ? look.Lava : box.Color;
 
             // The heat haze: a glow standing up from the surface at the course's middle, facing the camera.
             float top = box.Position.Y + box.Size.Y / 2;

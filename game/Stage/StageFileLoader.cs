@@ -23,6 +23,10 @@ namespace Project.Game.Stage
         public IReadOnlyList<Vector3> Items { get; init; } = [];
         public Vector3 GoalLineSize { get; init; } = StageFileLoader.DefaultGoalLineSize;
         public Color GoalLineColor { get; init; } = StageFileLoader.DefaultGoalLineColor;
+        public IReadOnlyList<StagePlatform> Platforms { get; init; } = [];
+        public IReadOnlyList<StageSpring> Springs { get; init; } = [];
+        public IReadOnlyList<StageHinge> Hinges { get; init; } = [];
+        public IReadOnlyList<StageButton> Buttons { get; init; } = [];
     }
 
     /// <summary>
@@ -80,7 +84,12 @@ namespace Project.Game.Stage
         }
 
         public override object Create(AssetFile file, object decoded, AssetCatalog catalog)
-            => Build((StageDefinition)decoded, TemplateName(Path.GetFileName(file.FullPath)));
+        {
+            var definition = (StageDefinition)decoded;
+            // The stage is dressed in its world's look; without a usable world table, in the default one.
+            var look = WorldTable.Load(catalog)?.LookOf(definition.Id) ?? WorldLook.Default;
+            return Build(definition, TemplateName(Path.GetFileName(file.FullPath)), look);
+        }
 
         /// <summary>"Stage_0001.stage.json" → "Stage_0001".</summary>
         public static string TemplateName(string fileName)
@@ -135,6 +144,8 @@ namespace Project.Game.Stage
             if (roads.Count == 0) throw Fault("roads", "lists no road; a stage needs ground to run on");
             var lava = file.Lava is { } lavaBoxes ? Boxes(lavaBoxes, "lava", DefaultLavaColor, MaxBoxes - roads.Count) : [];
             var items = file.Items is { } itemList ? Items(itemList) : [];
+            var hinges = file.Hinges is { } hingeList ? Hinges(hingeList) : [];
+            var buttons = file.Buttons is { } buttonList ? Buttons(buttonList) : [];
 
             var lineSize = file.GoalLine?.Size ?? DefaultGoalLineSize;
             var lineColor = file.GoalLine?.Color ?? DefaultGoalLineColor;
@@ -158,6 +169,10 @@ namespace Project.Game.Stage
                 Items = items,
                 GoalLineSize = lineSize,
                 GoalLineColor = lineColor,
+                Platforms = file.Platforms is { } platforms ? ReadPlatforms(platforms) : [],
+                Springs = file.Springs is { } springs ? ReadSprings(springs) : [],
+                Hinges = hinges,
+                Buttons = buttons,
             };
         }
 
@@ -209,10 +224,15 @@ namespace Project.Game.Stage
 
         // ---- building ----
 
-        /// <summary>Builds the stage template of a checked definition (inside the catalogue's template holder when loaded).</summary>
-        public static SceneObject Build(StageDefinition definition, string name)
+        /// <summary>
+        /// Builds the stage template of a checked definition (inside the catalogue's template holder when loaded) in
+        /// <paramref name="look"/> (default: the day meadow): roads and lava left at their default colours take
+        /// the world's; a colour the file gives wins.
+        /// </summary>
+        public static SceneObject Build(StageDefinition definition, string name, WorldLook? look = null)
         {
             ArgumentNullException.ThrowIfNull(definition);
+            look ??= WorldLook.Default;
             var materials = new Dictionary<Color, Material>();
             Material MaterialFor(Color c)
             {
@@ -229,7 +249,7 @@ namespace Project.Game.Stage
             {
                 if (!surfaces.TryGetValue(c, out var m))
                 {
-                    m = new Material(Shader.Lit) { Name = "RoadSurface", Color = c, MainTexture = CourseTextures.RoadSurface };
+                    m = new Material(Shader.Lit) { Name = "RoadSurface", Color = c, MainTexture = CourseTextures.RoadSurfaceOf(look.Markings) };
                     surfaces[c] = m;
                 }
                 return m;
@@ -237,6 +257,7 @@ namespace Project.Game.Stage
 
             var root = new SceneObject(name);
             var stage = root.AddComponent<StageManager>();
+            root.AddComponent<StageScenery>().Look = look;
             var start = Child(root.Transform, "Start", definition.Start);
             var goal = Child(root.Transform, "Goal", definition.Goal);
             var fall = Child(root.Transform, "Fall", definition.Fall);
@@ -247,14 +268,16 @@ namespace Project.Game.Stage
             {
                 var box = definition.Roads[i];
                 string index = i.ToString(CultureInfo.InvariantCulture);
-                BuildRoad(course, "Road_" + index, box, MaterialFor(Shade(box.Color, 0.72f)), SurfaceFor(box.Color));
-                BuildFooting(course, "Footing_" + index, box, MaterialFor(Shade(box.Color, 0.5f)));
+                bool own = box.Color != DefaultRoadColor;
+                var body = own ? Shade(box.Color, 0.72f) : look.Ground;
+                BuildRoad(course, "Road_" + index, box, MaterialFor(body), SurfaceFor(own ? box.Color : look.RoadTop));
+                BuildFooting(course, "Footing_" + index, box, MaterialFor(Shade(body, 0.7f)));
             }
             BuildPits(course, definition);
             for (int i = 0; i < definition.Lava.Count; i++)
             {
                 var box = definition.Lava[i];
-                var lava = BuildLava(course, "Lava_" + i.ToString(CultureInfo.InvariantCulture), box);
+                var lava = BuildLava(course, "Lava_" + i.ToString(CultureInfo.InvariantCulture), box, look);
                 var effect = Child(course, "LavaFallEffect_" + i.ToString(CultureInfo.InvariantCulture),
                     box.Position + new Vector3(0, box.Size.Y / 2 + 0.25f, 0));
                 effect.LocalScale = new Vector3(0.8f, 0.5f, box.Size.Z);
@@ -266,7 +289,9 @@ namespace Project.Game.Stage
                 var gimmick = lava.SceneObject.AddComponent<GimmickLava>();
                 gimmick.FallEffect = effect.SceneObject;
             }
+            BuildMachines(course, definition);
             for (int i = 0; i < definition.Items.Count; i++) BuildCoin(course, "Coin_" + i.ToString(CultureInfo.InvariantCulture), definition.Items[i]);
+            BuildMovingParts(course, definition);
             BuildGoal(course, definition);
             return root;
         }
@@ -312,28 +337,10 @@ namespace Project.Game.Stage
         }
 
         /// <summary>How far a road's footing reaches below it: beyond the lower edge of the screen.</summary>
-        private const float FootingDepth = 30f;
+        private const float FootingDepth = 120f;
 
-        /// <summary>A coin: a gold disc standing across the course in a trigger the crowd runs through.</summary>
-        private static void BuildCoin(Transform parent, string name, Vector3 position)
-        {
-            var t = Child(parent, name, position);
-            var trigger = t.SceneObject.AddComponent<SphereCollider>();
-            trigger.Radius = 0.45f;
-            trigger.IsTrigger = true;
-            var item = t.SceneObject.AddComponent<Project.Game.Item.ItemBase>();
-            item.Type = Project.Game.Item.ItemType.Coin;
-            item.Value = 1;
-            item.GetSe = GameSe.None;
-            var disc = Child(t, "Disc", Vector3.Zero);
-            disc.LocalRotation = MathUtil.Euler(90, 0, 0);
-            disc.LocalScale = new Vector3(0.5f, 0.08f, 0.5f);
-            var renderer = disc.SceneObject.AddComponent<MeshRenderer>();
-            renderer.Mesh = Mesh.Cylinder();
-            renderer.SharedMaterial = CoinMaterial.Value;
-        }
-
-        private static readonly Lazy<Material> CoinMaterial = new(() => new Material(Shader.Lit) { Name = "Coin", Color = new Color(1f, 0.8f, 0.15f) });
+        /// <summary>A coin the crowd picks up by running through it.</summary>
+        private static void BuildCoin(Transform parent, string name, Vector3 position) => Project.Game.Item.Coin.Build(parent, name, position);
 
         /// <summary>Turns a road's own z onto the course's x.</summary>
         private static readonly Quaternion RoadRotation = MathUtil.Euler(0, 90, 0);

@@ -19,6 +19,9 @@ namespace Project.Game.Stage
     /// </summary>
     public sealed class StageManager : Component
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         // Where a stage without a marker of a kind puts it; such a stage is logged at Init.
         private static readonly Vector3 NoStart = Vector3.Zero;
         private static readonly Vector3 NoGoal = new(10, 0, 0);
@@ -64,7 +67,7 @@ namespace Project.Game.Stage
         {
             // A stage belongs in the game scene; one that wakes up anywhere else (a scene that holds a stage
             // directly) takes the game there. Without the run's root there is no game to go to.
-            if (Engine.Scenes.ActiveScene.Name != CommonDefine.GameSceneName && Director.ExistsInstance)
+            if (Engine.Scenes.ActiveScene.Name != CommonDefine.GameSceneName && Director.ExistsIn(Engine))
                 GameSceneManager.LoadScene();
         }
 
@@ -73,8 +76,8 @@ namespace Project.Game.Stage
         {
             StageId = id;
             MasterData = null;
-            if (!Director.ExistsInstance) return;
-            var table = Director.Instance!.MasterData.Stage;
+            if (!Director.ExistsIn(Engine)) return;
+            var table = RunDirector!.MasterData.Stage;
             if (table.DataCount > 0) MasterData = table.GetData(id);
         }
 

@@ -16,6 +16,9 @@ namespace Project.Game.UI
     /// </summary>
     public sealed class DrawManager : Component
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         /// <summary>Shortest distance between two samples, in draw-world units.</summary>
         public const float DrawUpdateDistance = 0.02f;
 
@@ -453,10 +456,10 @@ namespace Project.Game.UI
             return GameSceneManager.Instance!.Ui.InputPanelObject?.GetComponent<InputPanel>();
         }
 
-        private static SceneObject? MovieHandTemplate()
+        private SceneObject? MovieHandTemplate()
         {
-            if (!Director.ExistsInstance) return null;
-            var director = Director.Instance!;
+            if (!Director.ExistsIn(Engine)) return null;
+            var director = RunDirector!;
             try
             {
                 var resources = director.GameResources;

@@ -10,6 +10,9 @@ namespace Project.Game.UI
     /// </summary>
     public sealed class SaveWarning : Component
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         public const string Message = "progress will not be saved";
 
         private Text? _text;
@@ -28,7 +31,7 @@ namespace Project.Game.UI
 
         private void Refresh()
         {
-            var director = Director.ExistsInstance ? Director.Instance : null;
+            var director = Director.ExistsIn(Engine) ? RunDirector : null;
             bool show = director?.SaveData.Game.SaveProblem != null;
             // A problem of the whole folder (another game holds it, there is none) is said on the screen, since
             // the player can act on it; the error line in the log tells the rest.

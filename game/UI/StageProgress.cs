@@ -11,6 +11,9 @@ namespace Project.Game.UI
     /// </summary>
     public sealed class StageProgress : Component
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         [Serialized] private Text? _stageNumberText;
         [Serialized] private Image? _progressBar;
         private bool _isInit;
@@ -32,8 +35,8 @@ namespace Project.Game.UI
             _player = player;
             if (_progressBar != null) _progressBar.FillAmount = 0;
             // The stage being played: the saved one, or the one chosen for this run.
-            if (_stageNumberText != null && Director.ExistsInstance)
-                _stageNumberText.Value = Director.Instance!.GameResources.CurrentStage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (_stageNumberText != null && Director.ExistsIn(Engine))
+                _stageNumberText.Value = RunDirector!.GameResources.CurrentStage.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (stage.Exists())
             {
                 _startPositionX = stage!.StartPosition.X;

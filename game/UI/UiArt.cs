@@ -73,7 +73,7 @@ namespace Project.Game.UI
             return new Sprite(tex) { Border = new Vector4(border) };
         }
 
-        private static Sprite Shape(string name, int size, Func<Vector2, float> distance)
+        internal static Sprite Shape(string name, int size, Func<Vector2, float> distance)
         {
             var pixels = new Color[size * size];
             float half = size / 2f;
@@ -90,13 +90,13 @@ namespace Project.Game.UI
 
         private static float Smooth(float t) => t * t * (3 - 2 * t);
 
-        private static float RoundBox(Vector2 p, Vector2 halfSize, float r)
+        internal static float RoundBox(Vector2 p, Vector2 halfSize, float r)
         {
             var q = Vector2.Abs(p) - halfSize + new Vector2(r);
             return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
         }
 
-        private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+        internal static float Segment(Vector2 p, Vector2 a, Vector2 b)
         {
             var pa = p - a;
             var ba = b - a;
@@ -105,7 +105,7 @@ namespace Project.Game.UI
         }
 
         /// <summary>A stroke of the given half width along a polyline.</summary>
-        private static float Segments(Vector2 p, float halfWidth, params Vector2[] points)
+        internal static float Segments(Vector2 p, float halfWidth, params Vector2[] points)
         {
             float d = float.MaxValue;
             for (int i = 0; i + 1 < points.Length; i++) d = MathF.Min(d, Segment(p, points[i], points[i + 1]));

@@ -39,14 +39,11 @@ public static class TamolStorageManager
     /// </summary>
     public static Action<string, string> ShowAlert
     {
-        get => Engine.Current.GetService<DiskFullAlert>()?.Show ?? LogAlert;
-        set => Engine.Current.SetService(new DiskFullAlert(value));
+        get => Cache.ShowAlert;
+        set => Cache.ShowAlert = value ?? LogAlert;
     }
 
     private static readonly Action<string, string> LogAlert = (title, message) => Log.Warning($"{title}: {message}");
-
-    // Held by the engine: each running game has its own alert call.
-    private sealed record DiskFullAlert(Action<string, string> Show);
 
     /// <summary>File name (the enumerator name) → that file's entries, for the running engine.</summary>
     private static Dictionary<string, List<DataSet>> dataSetDictionary => Cache.Lists;
@@ -351,9 +348,11 @@ public static class TamolStorageManager
 
     private static StorageCache Cache => Engine.Current.RequireService<StorageCache>();
 
+    /// <summary>One engine's storage state: each running game has its own entries and its own alert call.</summary>
     internal sealed class StorageCache
     {
         public readonly Dictionary<string, List<DataSet>> Lists = new();
         public readonly Dictionary<string, string> Held = new();
+        public Action<string, string> ShowAlert = LogAlert;
     }
 }

@@ -1,8 +1,8 @@
 namespace Inkfolk.Platform;
 
 /// <summary>
-/// Counts of what one engine holds at a moment: live objects, physics bodies and joints, sounding sources
-/// and loaded assets. Taken whole, so a leak check or a lifetime check reads one value instead of each
+/// Counts of what one engine holds at a moment: live objects, physics bodies and joints, sounding sources,
+/// loaded assets and services. Taken whole, so a leak check or a lifetime check reads one value instead of each
 /// system exposing its own counter.
 /// </summary>
 public readonly record struct EngineDiagnostics(
@@ -12,7 +12,8 @@ public readonly record struct EngineDiagnostics(
     int StaticColliders,
     int Joints,
     int AudioSources,
-    int LoadedAssets);
+    int LoadedAssets,
+    int Services);
 
 public sealed partial class Engine
 {
@@ -27,6 +28,7 @@ public sealed partial class Engine
             StaticColliders: physics?.StaticColliderCount ?? 0,
             Joints: physics?.JointCount ?? 0,
             AudioSources: GetSystem<AudioSystem>()?.ActiveSourceCount ?? 0,
-            LoadedAssets: GetService<AssetCatalog>()?.LoadedCount ?? 0);
+            LoadedAssets: GetService<AssetCatalog>()?.LoadedCount ?? 0,
+            Services: _services.Count);
     }
 }

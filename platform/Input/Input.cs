@@ -6,8 +6,9 @@ namespace Inkfolk.Platform;
 /// <summary>
 /// What the host saw in one frame: the frame's real delta, the primary pointer (mouse button 0 or the
 /// first touch), the back key, the submit key (Enter or Space) and the screen size. Recording these per frame
-/// is enough to replay a run. A record line has nine fields, and a tenth ("1") only in a frame where the submit
-/// key went down, so records of runs without it read as before.
+/// is enough to replay a run. A record line has nine fields, a tenth ("1") only in a frame where the submit
+/// key went down, and an eleventh ("w" and the wheel's notches, as "w-1"; the tenth then "0" or "1") only in a
+/// frame where the mouse wheel turned, so records of runs without them read as before.
 /// </summary>
 public struct InputFrame
 {
@@ -20,6 +21,8 @@ public struct InputFrame
     public bool BackPressed;
     /// <summary>The key that presses the main button of a card or dialog went down in this frame.</summary>
     public bool SubmitPressed;
+    /// <summary>Mouse-wheel notches turned in this frame: positive away from the player (scrolls up), negative towards.</summary>
+    public float Wheel;
     public int ScreenWidth, ScreenHeight;
 
     // What only an editing screen reads (the course editor's pan, zoom and keys). It is not part of a record line,
@@ -27,9 +30,6 @@ public struct InputFrame
 
     /// <summary>The secondary pointer button (the mouse's right button) is held.</summary>
     public bool SecondaryHeld;
-
-    /// <summary>Wheel steps turned in this frame: positive away from the user.</summary>
-    public float Wheel;
 
     /// <summary>The editing keys that went down in this frame.</summary>
     public EditKeys EditKeys;
@@ -41,14 +41,17 @@ public struct InputFrame
             PointerHeld ? "1" : "0", PointerPressed ? "1" : "0", PointerReleased ? "1" : "0",
             PointerX.ToString("R", CultureInfo.InvariantCulture), PointerY.ToString("R", CultureInfo.InvariantCulture),
             BackPressed ? "1" : "0", ScreenWidth.ToString(CultureInfo.InvariantCulture), ScreenHeight.ToString(CultureInfo.InvariantCulture));
+        if (Wheel != 0) return line + (SubmitPressed ? " 1 w" : " 0 w") + Wheel.ToString("R", CultureInfo.InvariantCulture);
         return SubmitPressed ? line + " 1" : line;
     }
 
     public static InputFrame Parse(string line)
     {
         var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (p.Length is not (9 or 10)) throw new FormatException($"a replay frame has 9 fields (10 with the submit key), this one has {p.Length}: '{line}'");
+        if (p.Length is not (9 or 10 or 11)) throw new FormatException($"a replay frame has 9 fields (10 with the submit key, 11 with the wheel), this one has {p.Length}: '{line}'");
         if (p.Length == 10 && p[9] != "1") throw new FormatException($"a replay frame's tenth field is \"1\" (the submit key) when present: '{line}'");
+        if (p.Length == 11 && (p[9] is not ("0" or "1") || !p[10].StartsWith('w')))
+            throw new FormatException($"a replay frame's eleventh field is the wheel (\"w\" and its notches), after \"0\" or \"1\" (the submit key): '{line}'");
         var f = new InputFrame
         {
             Delta = double.Parse(p[0], CultureInfo.InvariantCulture),
@@ -60,12 +63,14 @@ public struct InputFrame
             BackPressed = p[6] == "1",
             ScreenWidth = int.Parse(p[7], CultureInfo.InvariantCulture),
             ScreenHeight = int.Parse(p[8], CultureInfo.InvariantCulture),
-            SubmitPressed = p.Length == 10,
+            SubmitPressed = p.Length >= 10 && p[9] == "1",
+            Wheel = p.Length == 11 ? float.Parse(p[10].AsSpan(1), CultureInfo.InvariantCulture) : 0f,
         };
         // An infinite delta would leave real time infinite for the rest of the run, a NaN pointer would
         // reach hit tests and the drawing.
-        if (!double.IsFinite(f.Delta) || !float.IsFinite(f.PointerX) || !float.IsFinite(f.PointerY))
-            throw new FormatException($"a replay frame's delta and pointer must be finite numbers: '{line}'");
+        if (!double.IsFinite(f.Delta) || !float.IsFinite(f.PointerX) || !float.IsFinite(f.PointerY) || !float.IsFinite(f.Wheel))
+            throw new FormatException($"a replay frame's delta, pointer and wheel must be finite numbers: '{line}'");
+        if (p.Length == 11 && f.Wheel == 0) throw new FormatException($"a replay frame's eleventh field (the wheel) is present only when it turned: '{line}'");
         return f;
     }
 }
@@ -99,12 +104,11 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     public bool BackPressed { get; private set; }
     public bool SubmitPressed { get; private set; }
+    /// <summary>Mouse-wheel notches turned in this frame (positive: scrolls up).</summary>
+    public float Wheel { get; private set; }
 
     /// <summary>The secondary button (right mouse button) is held.</summary>
     public bool SecondaryHeld { get; private set; }
-
-    /// <summary>Wheel steps turned in this frame, positive away from the user.</summary>
-    public float Wheel { get; private set; }
 
     /// <summary>Editing keys that went down in this frame.</summary>
     public EditKeys EditKeys { get; private set; }
@@ -124,8 +128,8 @@ public sealed class InputState
         PointerPosition = new Vector2(f.PointerX, f.PointerY);
         BackPressed = f.BackPressed;
         SubmitPressed = f.SubmitPressed;
-        SecondaryHeld = f.SecondaryHeld;
         Wheel = f.Wheel;
+        SecondaryHeld = f.SecondaryHeld;
         EditKeys = f.EditKeys;
     }
 }

@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
         ApplyMovesAndForces(dt);
         BuildPendingJoints();
         if (_topologyDirty) Regroup();
+        if (_hinges.Count != 0) BuildHinges();
         for (int i = 0; i < _groups.Count; i++)
         {
             var g = _groups[i];
@@ -149,8 +150,10 @@ public sealed partial class PhysicsWorld
             rec.Written = false;
             if (rec.MovedThisStep)
             {
-                // Land exactly on the requested pose, then stop: the move was for this step only.
-                if (rec.MoveHasPosition) rec.Body.Position = rec.MoveTarget;
+                // Land exactly on the requested pose, then stop: the move was for this step only. The position
+                // is written past the setter, which would drop the body's contacts: what rests on a moving
+                // platform would lose its contact points every step.
+                if (rec.MoveHasPosition) rec.Body.Data.Position = rec.MoveTarget;
                 if (rec.MoveHasRotation) rec.Body.Orientation = rec.MoveRotation;
                 rec.Body.Velocity = JVector.Zero;
                 rec.Body.AngularVelocity = JVector.Zero;

@@ -5,11 +5,15 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
 
-    internal Scene(string name, int handle)
+    internal Scene(Engine engine, string name, int handle)
     {
+        Engine = engine;
         Name = name;
         Handle = handle;
     }
+
+    /// <summary>The engine the scene is loaded in: a scene's builder takes its services from here.</summary>
+    public Engine Engine { get; }
 
     public string Name { get; }
     public int Handle { get; }

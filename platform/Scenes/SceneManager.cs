@@ -16,8 +16,8 @@ public sealed class SceneManager
     internal SceneManager(Engine engine)
     {
         _engine = engine;
-        PersistentScene = new Scene("DontDestroyOnLoad", 0) { IsLoaded = true };
-        ActiveScene = new Scene("Untitled", _nextHandle++) { IsLoaded = true };
+        PersistentScene = new Scene(engine, "DontDestroyOnLoad", 0) { IsLoaded = true };
+        ActiveScene = new Scene(engine, "Untitled", _nextHandle++) { IsLoaded = true };
         _loaded.Add(ActiveScene);
     }
 
@@ -131,7 +131,7 @@ public sealed class SceneManager
             foreach (var s in _loaded.ToArray()) DestroySceneObjects(s);
             _loaded.Clear();
         }
-        var scene = new Scene(op.SceneName, _nextHandle++);
+        var scene = new Scene(_engine, op.SceneName, _nextHandle++);
         _loaded.Add(scene);
         var previous = ActiveScene;
         ActiveScene = scene;
@@ -165,7 +165,7 @@ public sealed class SceneManager
         scene.IsLoaded = false;
         if (ActiveScene == scene)
         {
-            if (_loaded.Count == 0) _loaded.Add(new Scene("Untitled", _nextHandle++) { IsLoaded = true });
+            if (_loaded.Count == 0) _loaded.Add(new Scene(_engine, "Untitled", _nextHandle++) { IsLoaded = true });
             ActiveScene = _loaded[^1];
         }
         op.Finish(true, null);

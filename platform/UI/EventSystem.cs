@@ -14,7 +14,8 @@ namespace Inkfolk.Platform;
 /// changed, the pass would find the same hit and send nothing, and is skipped. Each event goes to the first
 /// object, from the hit up the parent chain, that has an enabled component implementing the event's
 /// interface, and to every such component on it (unless one calls <see cref="PointerEventData.Use"/>). Enter and exit go to every object of the hovered chain
-/// that the pointer came onto or left. Order in a frame: enter/exit, down, drag, up, click, end drag.
+/// that the pointer came onto or left; a turn of the mouse wheel goes to the first <see cref="IScrollHandler"/>
+/// above the hovered object. Order in a frame: enter/exit, scroll, down, drag, up, click, end drag.
 /// </para>
 /// <list type="bullet">
 /// <item>Down picks <see cref="PointerEventData.PointerPress"/>; up goes to it wherever the pointer is
@@ -85,13 +86,14 @@ public sealed class EventSystem : Component
         if (!_hasLastPosition) { _lastPosition = position; _hasLastPosition = true; }
         p.Delta = position - _lastPosition;
         p.Position = position;
+        p.ScrollDelta = new Vector2(0, input.Wheel);
         _lastPosition = position;
 
         // A press whose release was never reported (focus lost) ends when the pointer is seen up.
         if (_pressActive && !input.PointerHeld && !input.PointerPressed && !input.PointerReleased) Release(null);
 
         var ui = UiRuntime.Of(Engine);
-        if (p.Delta == Vector2.Zero && !input.PointerPressed && !input.PointerReleased && !input.PointerHeld && !_pressActive && _hasPass)
+        if (p.Delta == Vector2.Zero && input.Wheel == 0 && !input.PointerPressed && !input.PointerReleased && !input.PointerHeld && !_pressActive && _hasPass)
         {
             ui.CollectElements(); // the layout stays current: it may move the canvas under a still pointer
             if (_passStructure == UiChange.Structure && _passLayout == UiChange.Layout && HitsAlive()) return;
@@ -105,6 +107,7 @@ public sealed class EventSystem : Component
         var target = current.IsValid && current.Interactable ? current.SceneObject : null;
 
         UpdateHover(target);
+        if (input.Wheel != 0 && target != null) Bubble<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
         if (input.PointerPressed) Press(target, current);
         if (_pressActive) ProcessDrag();
         if (input.PointerReleased && _pressActive) Release(target);

@@ -70,6 +70,12 @@ public interface IEndDragHandler : IEventHandler
     void OnEndDrag(PointerEventData eventData);
 }
 
+/// <summary>The mouse wheel turned over this object (or a child without a scroll handler of its own).</summary>
+public interface IScrollHandler : IEventHandler
+{
+    void OnScroll(PointerEventData eventData);
+}
+
 /// <summary>
 /// The state of the primary pointer as the event system sees it. One instance per event system is
 /// handed to every handler and updated as the pointer moves; copy what you need to keep.
@@ -83,6 +89,9 @@ public sealed class PointerEventData
 
     /// <summary>Movement since the previous frame.</summary>
     public Vector2 Delta { get; internal set; }
+
+    /// <summary>The wheel's turn in this frame, in notches: y positive away from the player (scrolls up).</summary>
+    public Vector2 ScrollDelta { get; internal set; }
 
     /// <summary>Where the present (or last) press began.</summary>
     public Vector2 PressPosition { get; internal set; }

@@ -19,10 +19,12 @@ public enum ScrollMovementType
 /// (<see cref="Inertia"/>, <see cref="DecelerationRate"/> of the speed left after one second), and it is
 /// held inside the viewport by <see cref="MovementType"/>. Put a <see cref="RectMask"/> on the viewport
 /// to clip the content to it. Motion runs on unscaled time, so a list scrolls in a paused game.
-/// A press stops the motion. <see cref="OnValueChanged"/> reports <see cref="NormalizedPosition"/>
+/// A press stops the motion; a turn of the mouse wheel over it moves the content by
+/// <see cref="ScrollSensitivity"/> a notch (along the vertical axis, or the horizontal one when that is the only
+/// one), kept inside the viewport unless unrestricted. <see cref="OnValueChanged"/> reports <see cref="NormalizedPosition"/>
 /// whenever the content moves.
 /// </summary>
-public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     [Serialized] private RectTransform? _content;
     [Serialized] private RectTransform? _viewport;
@@ -32,6 +34,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     [Serialized] private float _elasticity = 0.1f;
     [Serialized] private bool _inertia = true;
     [Serialized] private float _decelerationRate = 0.135f;
+    [Serialized] private float _scrollSensitivity = 100f;
     private readonly Subject<Vector2> _onValueChanged = new();
     private Vector2 _velocity;
     private Vector2 _pointerStart;
@@ -50,6 +53,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public bool Inertia { get => _inertia; set => _inertia = value; }
     /// <summary>Share of the speed left after one second of coasting (0 stops at once, 1 never slows).</summary>
     public float DecelerationRate { get => _decelerationRate; set => _decelerationRate = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Viewport units the content moves for one notch of the mouse wheel.</summary>
+    public float ScrollSensitivity { get => _scrollSensitivity; set => _scrollSensitivity = MathF.Max(0f, value); }
     public Observable<Vector2> OnValueChanged => _onValueChanged;
 
     /// <summary>Content speed in viewport units per second.</summary>
@@ -172,6 +177,23 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         => (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
 
     public virtual void OnEndDrag(PointerEventData eventData) => _dragging = false;
+
+    public virtual void OnScroll(PointerEventData eventData)
+    {
+        // The finger has the content during a drag.
+        if (_content == null || _dragging) return;
+        float notches = eventData.ScrollDelta.Y;
+        if (notches == 0) return;
+        StopMovement();
+        // Turning the wheel away shows what lies above (or, on a row, to the left): the content moves down (right).
+        var delta = _vertical ? new Vector2(0, -notches * _scrollSensitivity) : new Vector2(notches * _scrollSensitivity, 0);
+        if (_movementType != ScrollMovementType.Unrestricted)
+        {
+            // Settle any overshoot first, then stay inside: a wheel has no finger to rubber-band against.
+            delta += OutOfBounds(delta);
+        }
+        Move(delta);
+    }
 
     protected override void OnLateUpdate()
     {

@@ -86,6 +86,17 @@ public sealed class GameWindow : IDisposable
     /// <summary>Moves the pointer to window pixel (x, y) and clicks there.</summary>
     public void Click(int x, int y) => Screen.Xdotool($"mousemove --window {Id} {x} {y} click 1");
 
+    /// <summary>
+    /// Turns the mouse wheel <paramref name="notches"/> with the pointer at window pixel (x, y) (positive away from
+    /// the player, scrolling up) and waits until a frame has seen the turn.
+    /// </summary>
+    public void Wheel(int x, int y, int notches)
+    {
+        int from = Frames;
+        Screen.Xdotool($"mousemove --window {Id} {x} {y} click --repeat {Math.Abs(notches)} {(notches > 0 ? 4 : 5)}");
+        WaitForFrame(from, f => MathF.Sign(f.Wheel) == Math.Sign(notches), $"the wheel turned {notches}");
+    }
+
     /// <summary>Taps a key (an xdotool key name) on the window, focusing it first: without a window manager nothing else gives it focus.</summary>
     public void Tap(string key)
     {

@@ -17,8 +17,40 @@ public static class Sounds
         new("se_failure.wav", "stage failed: two falling reed notes, the second sagging", false, Failure),
         new("se_tick.wav", "stroke tick while drawing: a tiny soft tick", false, Tick),
         new("se_land.wav", "the crowd lands: a low padded thud", false, Land),
+        new("se_coin.wav", "coin picked up: two quick bright bell notes, the second a fourth higher", false, Coin),
+        new("se_star.wav", "a star fills in on the win card: a soft high chime with a shimmer", false, Star),
+        new("se_platform.wav", "a moving platform sets off: a metal clunk and a short rising whirr", false, Platform),
+        new("se_spring.wav", "a spring throws the body: a springy boing rising and wobbling", false, Spring),
+        new("se_hinge.wav", "a hinged plank slams into its stop: a hollow wooden knock with a short creak before it", false, HingeSlam),
+        new("se_gate.wav", "a button pressed and its gate opening: a click, then a rising mechanical slide", false, GateOpen),
         new("bgm_stage.wav", "stage music: 4 bars at 120 bpm in C (C Am F G), loops seamlessly", true, Music),
     ];
+
+    private static Track Coin(int rate)
+    {
+        var t = new Track(0.42, rate);
+        // B5 then E6: the classic pick-up leap, bell-like so it cuts through the music without being loud.
+        foreach (var (at, n, g) in new[] { (0.0, 83, 0.45), (0.07, 88, 0.55) })
+        {
+            double f = Note(n);
+            t.Add(at, 0.34, s => (Math.Sin(Tau * f * s) + 0.25 * Math.Sin(Tau * 2 * f * s)) * Pluck(s, 0.001, 0.09), g);
+        }
+        return t;
+    }
+
+    private static Track Star(int rate)
+    {
+        var t = new Track(0.75, rate);
+        // G6 over C6 on a mallet, with a faint octave ping after it: each star lands as a small reward.
+        foreach (var (at, n, g) in new[] { (0.0, 84, 0.4), (0.0, 91, 0.45) })
+        {
+            double f = Note(n);
+            t.Add(at, 0.7, s => Mallet(f, s, 0.22), g);
+        }
+        double ping = Note(103);
+        t.Add(0.06, 0.35, s => Math.Sin(Tau * ping * s) * Pluck(s, 0.002, 0.06), 0.08);
+        return t;
+    }
 
     private static Track Click(int rate)
     {
@@ -88,6 +120,66 @@ public static class Sounds
         // The soft impact: dull noise, low-passed, a few milliseconds long.
         var thump = FilteredNoise(23, rate, 500);
         t.Add(0, 0.06, s => thump(s) * Pluck(s, 0.001, 0.012), 0.9);
+        return t;
+    }
+
+    private static Track Platform(int rate)
+    {
+        var t = new Track(0.5, rate);
+        // The catch letting go: a short knock with a metallic ring over it.
+        var knock = FilteredNoise(41, rate, 1800, 200);
+        t.Add(0, 0.05, s => knock(s) * Pluck(s, 0.001, 0.012), 0.8);
+        foreach (var (f, g) in new[] { (620.0, 0.3), (1470.0, 0.16) })
+            t.Add(0, 0.25, s => Math.Sin(Tau * f * s) * Pluck(s, 0.001, 0.05), g);
+        // The motor taking up the load: a buzzy tone gliding up and fading.
+        t.Add(0.04, 0.45, s =>
+        {
+            double phase = Tau * (70 * s + 60 * s * s);
+            return Reed(phase) * Pluck(s, 0.03, 0.2) * Tail(s, 0.45, 0.08);
+        }, 0.35);
+        return t;
+    }
+
+    private static Track Spring(int rate)
+    {
+        var t = new Track(0.6, rate);
+        // "Boing": a tone that leaps up and wobbles as the coil rings, with a soft thump under it.
+        t.Add(0, 0.6, s =>
+        {
+            double phase = Tau * (180 * s + 420 * 0.06 * (1 - Math.Exp(-s / 0.06)))
+                           + 2.2 * Math.Sin(Tau * 11 * s) * Math.Exp(-s / 0.25);
+            return Math.Sin(phase) * Pluck(s, 0.003, 0.2) * Tail(s, 0.6, 0.1);
+        }, 0.7);
+        var body = Sweep(110, 55, 0.04);
+        t.Add(0, 0.15, s => Warm(body(s) * Pluck(s, 0.001, 0.04), 1.4), 0.5);
+        return t;
+    }
+
+    private static Track HingeSlam(int rate)
+    {
+        var t = new Track(0.5, rate);
+        // The creak of the axle as the plank comes down: a rough, slowly falling squeak.
+        var creak = Sweep(520, 380, 0.08);
+        t.Add(0, 0.12, s => Reed(Tau * 0.5 * creak(s) * s) * Pluck(s, 0.01, 0.05) * Tail(s, 0.12, 0.03), 0.12);
+        // The slam: a hollow knock of wood, two resonances, and its dull impact.
+        double knock = 0.1;
+        t.Add(knock, 0.38, s => Warm((Math.Sin(Tau * 95 * s) + 0.5 * Math.Sin(Tau * 232 * s)) * Pluck(s, 0.001, 0.07), 1.4), 0.8);
+        var hit = FilteredNoise(37, rate, 1400, 120);
+        t.Add(knock, 0.05, s => hit(s) * Pluck(s, 0.0008, 0.01), 0.7);
+        return t;
+    }
+
+    private static Track GateOpen(int rate)
+    {
+        var t = new Track(0.85, rate);
+        // The button's click.
+        var click = Sweep(2200, 900, 0.01);
+        t.Add(0, 0.05, s => click(s) * Pluck(s, 0.0008, 0.01), 0.5);
+        // The gate sliding: a low motor hum rising under grinding noise, easing off at the end.
+        var motor = Sweep(70, 110, 0.4);
+        t.Add(0.06, 0.76, s => Warm(Math.Sin(Tau * motor(s) * s) + 0.35 * Math.Sin(Tau * 3 * motor(s) * s), 1.2) * Pluck(s, 0.08, 0.9) * Tail(s, 0.76, 0.15), 0.5);
+        var grind = FilteredNoise(41, rate, 900, 200);
+        t.Add(0.06, 0.76, s => grind(s) * (0.6 + 0.4 * Math.Sin(Tau * 14 * s)) * Pluck(s, 0.05, 0.6) * Tail(s, 0.76, 0.15), 0.3);
         return t;
     }
 

@@ -7,7 +7,15 @@ namespace Project.Common.SaveData
     /// <summary>The game's save records.</summary>
     public class SaveDataStore : BaseSaveDataStore
     {
+        public SaveDataStore()
+        {
+            Bests = new StageBests(Game);
+        }
+
         public GameData Game { get; } = new();
+
+        /// <summary>The best stars, coins and time of each stage won, stored beside the progress.</summary>
+        public StageBests Bests { get; }
 
         public class GameData : BaseData<GameSaveData>
         {

@@ -23,9 +23,9 @@ namespace Project.Common.UI
             return handle;
         }
 
-        /// <summary>How the dialog in <paramref name="sceneName"/> was opened last (nothing known: no handle, no event system).</summary>
-        public static DialogOpening OpeningOf(string sceneName)
-            => Director.ExistsInstance && Director.Instance!.DialogOpenings.TryGetValue(sceneName, out var o) ? o : new DialogOpening(null, null);
+        /// <summary>How the dialog in <paramref name="sceneName"/> was opened last, as kept by <paramref name="director"/> (nothing known: no handle, no event system).</summary>
+        public static DialogOpening OpeningOf(Director? director, string sceneName)
+            => director != null && director.DialogOpenings.TryGetValue(sceneName, out var o) ? o : new DialogOpening(null, null);
 
         private static SceneHandle? StartLoad(string sceneName, EventSystem? eventSystem)
         {

@@ -12,6 +12,9 @@ namespace Project.Common.UI
     /// </summary>
     public sealed class SetupDialog : AnimationDialog
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         public const string SceneName = "SetupDialog";
 
         [Serialized] private Button? _outsideCloseButton;
@@ -39,9 +42,9 @@ namespace Project.Common.UI
 
         protected override void OnStart()
         {
-            var opening = DialogScene.OpeningOf(SceneName);
+            var opening = DialogScene.OpeningOf(Director.ExistsIn(Engine) ? RunDirector : null, SceneName);
             Init(opening.EventSystem);
-            var director = Director.Instance;
+            var director = RunDirector;
             director?.TimeScale.Pause();
             _bgmVolume = SoundManager.ExistsInstance ? SoundManager.Instance!.GetVolume(SoundType.BGM) : 1f;
             _isVibration = !VibrationManager.ExistsInstance || VibrationManager.Instance!.IsEnable;
@@ -55,7 +58,7 @@ namespace Project.Common.UI
                 _vibrationToggle.IsOn = _isVibration;
             }
             var handle = opening.Handle;
-            OnCompleteClose = () => DialogScene.Unload(handle, () => Director.Instance?.TimeScale.UnPause());
+            OnCompleteClose = () => DialogScene.Unload(handle, () => RunDirector?.TimeScale.UnPause());
             Open();
         }
 
@@ -67,14 +70,14 @@ namespace Project.Common.UI
                 sound.ChangeVolume(SoundType.BGM, value);
                 sound.ChangeVolume(SoundType.SE, value);
             }
-            Director.Instance?.Sound?.PlayButtonClickSe(false);
+            RunDirector?.Sound?.PlayButtonClickSe(false);
             if (_isVibration) NativeUtils.PlayVibrationOnce();
         }
 
         public void OnValueChangedVibration(bool value)
         {
             _isVibration = value;
-            Director.Instance?.Sound?.PlayButtonClickSe(false);
+            RunDirector?.Sound?.PlayButtonClickSe(false);
             if (value) NativeUtils.PlayVibrationOnce();
         }
 
@@ -82,13 +85,13 @@ namespace Project.Common.UI
         {
             Store();
             base.Close(isPressedBackKey);
-            if (isPressedBackKey) Director.Instance?.Sound?.PlayButtonClickSe(true);
+            if (isPressedBackKey) RunDirector?.Sound?.PlayButtonClickSe(true);
         }
 
         public void OnClickCloseButton()
         {
             Close(false);
-            Director.Instance?.Sound?.PlayButtonClickSe(true);
+            RunDirector?.Sound?.PlayButtonClickSe(true);
         }
 
         /// <summary>Stores what changed. A failed write is logged and the dialog closes anyway: the game must not stay paused.</summary>
@@ -135,16 +138,19 @@ namespace Project.Common.UI
     /// <summary>A notice dialog in its own scene "UnableWatchVideoDialog" with one close button; it does not pause the game.</summary>
     public sealed class UnableWatchVideoDialog : AnimationButtonDialog
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         public const string SceneName = "UnableWatchVideoDialog";
 
         public static void OpenDialog(EventSystem? eventSystem) => DialogScene.Load(SceneName, eventSystem);
 
         protected override void OnStart()
         {
-            var opening = DialogScene.OpeningOf(SceneName);
+            var opening = DialogScene.OpeningOf(Director.ExistsIn(Engine) ? RunDirector : null, SceneName);
             Init(opening.EventSystem, () =>
             {
-                Director.Instance?.Sound?.PlayButtonClickSe(true);
+                RunDirector?.Sound?.PlayButtonClickSe(true);
                 Close(false);
             }, new Action?[] { OnClickCloseButton });
             var handle = opening.Handle;
@@ -155,7 +161,7 @@ namespace Project.Common.UI
         public override void Close(bool isPressedBackKey)
         {
             base.Close(isPressedBackKey);
-            if (isPressedBackKey) Director.Instance?.Sound?.PlayButtonClickSe(true);
+            if (isPressedBackKey) RunDirector?.Sound?.PlayButtonClickSe(true);
         }
 
         public void OnClickCloseButton() => Close(false);
@@ -168,21 +174,24 @@ namespace Project.Common.UI
     /// </summary>
     public sealed class ApplicationExitConfirmDialog : AnimationButtonDialog
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         public const string SceneName = "ApplicationExitConfirmDialog";
 
         public static void OpenDialog(EventSystem? eventSystem) => DialogScene.Load(SceneName, eventSystem);
 
         protected override void OnStart()
         {
-            Director.Instance?.TimeScale.Pause();
-            var opening = DialogScene.OpeningOf(SceneName);
+            RunDirector?.TimeScale.Pause();
+            var opening = DialogScene.OpeningOf(Director.ExistsIn(Engine) ? RunDirector : null, SceneName);
             Init(opening.EventSystem, () =>
             {
-                Director.Instance?.Sound?.PlayButtonClickSe(true);
+                RunDirector?.Sound?.PlayButtonClickSe(true);
                 Close(false);
             }, new Action?[] { OnClickCloseButton, OnClickExitButton });
             var handle = opening.Handle;
-            OnCompleteClose = () => DialogScene.Unload(handle, () => Director.Instance?.TimeScale.UnPause());
+            OnCompleteClose = () => DialogScene.Unload(handle, () => RunDirector?.TimeScale.UnPause());
             Open();
         }
 
@@ -190,7 +199,7 @@ namespace Project.Common.UI
         {
             base.Close(isPressedBackKey);
             // The back key passes through no button, so it clicks here.
-            if (isPressedBackKey) Director.Instance?.Sound?.PlayButtonClickSe(true);
+            if (isPressedBackKey) RunDirector?.Sound?.PlayButtonClickSe(true);
         }
 
         public void OnClickCloseButton() => Close(false);

@@ -6,15 +6,19 @@ namespace MyLib.MasterData;
 public sealed class ContentFolderTextSource : IMasterDataTextSource
 {
     private readonly string _folder;
+    private readonly MainThreadQueue _main;
 
-    public ContentFolderTextSource(string contentFolder)
+    /// <param name="contentFolder">The folder the addresses are taken from.</param>
+    /// <param name="mainThread">The queue of the engine whose stores ask: what was read is handed over there.</param>
+    public ContentFolderTextSource(string contentFolder, MainThreadQueue mainThread)
     {
-        _folder = contentFolder;
+        _folder = contentFolder ?? throw new ArgumentNullException(nameof(contentFolder));
+        _main = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
     }
 
     public void LoadText(string address, Action<string> onLoaded, Action<Exception> onFailed)
     {
-        var main = Engine.Current.MainThread;
+        var main = _main;
         string path = Path.Combine(_folder, address);
         Task.Run(() =>
         {

@@ -153,6 +153,9 @@ public abstract class BaseSaveDataStore
 
         public bool IsLoaded => Data != null;
 
+        /// <summary>Whether this run writes to the stored data at all (false when it must be left as it is; see the type's summary).</summary>
+        public bool IsWritable => Data != null && _writable;
+
         /// <summary>Why progress is not being saved (it is kept in memory for the run), or null while it is.</summary>
         public string? SaveProblem { get; private set; }
 

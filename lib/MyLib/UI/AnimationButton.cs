@@ -11,7 +11,7 @@ namespace MyLib.UI
     /// plays "Up" and clicks. A click calls the action on top of the click stack, then, unless told not
     /// to, the program-wide <see cref="OnClickCommonAction"/> (the game's click sound).
     /// </summary>
-    public class AnimationButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+    public class AnimationButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IPointerCancelHandler
     {
         public const string NormalStateName = "Normal";
         public const string DownStateName = "Down";
@@ -27,19 +27,24 @@ namespace MyLib.UI
         private Tweener<float>? _tweener;
         private CanvasGroup? _canvasGroup;
 
-        /// <summary>The hook called after a button's own action, one for all the buttons of this thread's engine (set by the game scene).</summary>
+        /// <summary>The hook called after a button's own action, one for all the buttons of this thread's engine.</summary>
         public static Action<AnimationButton>? OnClickCommonAction
         {
-            get => Engine.Current.GetService<CommonClickAction>()?.Action;
-            set
-            {
-                if (value == null) Engine.Current.RemoveService<CommonClickAction>();
-                else Engine.Current.SetService(new CommonClickAction(value));
-            }
+            get => Engine.Current.RequireService<CommonClickAction>().Action;
+            set => Engine.Current.RequireService<CommonClickAction>().Action = value;
         }
 
-        // Held by the engine so each engine's buttons have their own hook.
-        private sealed record CommonClickAction(Action<AnimationButton> Action);
+        /// <summary>Sets the hook for the buttons of <paramref name="engine"/> (the game scene sets the click sound here).</summary>
+        public static void SetOnClickCommonAction(Engine engine, Action<AnimationButton>? action)
+            => engine.RequireService<CommonClickAction>().Action = action;
+
+        /// <summary>Holds one engine's hook, so each engine's buttons have their own (a service of the library's composition).</summary>
+        internal sealed class CommonClickAction
+        {
+            public Action<AnimationButton>? Action;
+        }
+
+        private CommonClickAction? _commonClick;
 
         /// <summary>A press on this button is in progress.</summary>
         public bool IsDown;
@@ -106,6 +111,14 @@ namespace MyLib.UI
             PlayAnimePointerExit();
         }
 
+        /// <summary>A drag took the press over (a list scrolled under the finger): the button rises again, unclicked.</summary>
+        public void OnPointerCancel(PointerEventData eventData)
+        {
+            if (!IsDown) return;
+            IsDown = false;
+            PlayAnimePointerExit();
+        }
+
         public virtual void OnPointerUp(PointerEventData eventData)
         {
             // The window after leaving is measured on unscaled time: in a paused dialog game time stands
@@ -136,7 +149,7 @@ namespace MyLib.UI
                 return;
             }
             _stackClickActions.Peek()?.Invoke();
-            if (!_isIgnoreCommonClickAction) Engine.GetService<CommonClickAction>()?.Action(this);
+            if (!_isIgnoreCommonClickAction) (_commonClick ??= Engine.RequireService<CommonClickAction>()).Action?.Invoke(this);
         }
 
         protected virtual void PlayAnimePointerExit() => CrossFade(NormalStateName, 0.1f);

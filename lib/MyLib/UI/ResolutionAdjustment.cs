@@ -14,8 +14,14 @@ namespace MyLib.UI
         public const string SavedRateTag = "SavedRate";
         public const string DefaultScreenHalfHeightTag = "DefaultScreenHalfHeight";
         public const string DefaultScreenHalfWidthTag = "DefaultScreenHalfWidth";
-        // Noted on the engine: the stored rate is applied once per run, by whichever adjustment starts first.
-        private sealed record StoredRateApplied;
+        /// <summary>
+        /// Kept by the engine (a service of the library's composition): the stored rate is applied once per run,
+        /// by whichever adjustment starts first.
+        /// </summary>
+        internal sealed class StoredRate
+        {
+            public bool Applied;
+        }
 
         [Serialized] private bool isLoadOnly;
         [Serialized] private float offsetTime = 2f;
@@ -40,10 +46,11 @@ namespace MyLib.UI
 
         private void ApplyStoredRate()
         {
-            if (Engine.GetService<StoredRateApplied>() != null) return;
+            var stored = Engine.RequireService<StoredRate>();
+            if (stored.Applied) return;
             if (!TamolStorageManager.Exists(TamolStorageFilename.Settings_Data, SavedRateTag)) return;
             ChangeResolution(TamolStorageManager.Load<float>(TamolStorageFilename.Settings_Data, SavedRateTag));
-            Engine.SetService(new StoredRateApplied());
+            stored.Applied = true;
         }
 
         /// <summary>Renders at <paramref name="rate"/> of the screen size, never below half the size first seen.</summary>

@@ -19,6 +19,8 @@ public static class LibraryServices
         Add<IDeviceBridge>(engine, () => new DesktopDeviceBridge());    // the desktop stand-in until a host registers the phone's
         Add(engine, () => new VirtualCameras());                        // the enabled follow cameras
         Add(engine, () => new DefaultButton.Front());                   // the default buttons on screen
+        Add(engine, () => new AnimationButton.CommonClickAction());     // the hook every button's click reaches
+        Add(engine, () => new ResolutionAdjustment.StoredRate());       // whether the stored render rate was applied this run
     }
 
     private static void Add<T>(Engine engine, Func<T> make) where T : class

@@ -8,31 +8,28 @@ namespace MyLib.Utility;
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
-    /// <summary>The live instance, or null after logging "T is nothing.".</summary>
-    public static T? Instance
+    /// <summary>The live instance in this thread's engine, or null after logging "T is nothing.".</summary>
+    public static T? Instance => Engine.HasCurrent ? InstanceIn(Engine.Current) : Missing();
+
+    /// <summary>Whether a live instance exists in this thread's engine; never logs.</summary>
+    public static bool ExistsInstance => Engine.HasCurrent && FindInstance(Engine.Current) != null;
+
+    /// <summary>The live instance in <paramref name="engine"/> (a component's own), or null after logging "T is nothing.".</summary>
+    public static T? InstanceIn(Engine engine) => FindInstance(engine) ?? Missing();
+
+    /// <summary>Whether a live instance exists in <paramref name="engine"/>; never logs.</summary>
+    public static bool ExistsIn(Engine engine) => FindInstance(engine) != null;
+
+    private static T? Missing()
     {
-        get
-        {
-            var instance = FindInstance();
-            if (instance == null) Log.Error(typeof(T).FullName + " is nothing.");
-            return instance;
-        }
+        Log.Error(typeof(T).FullName + " is nothing.");
+        return null;
     }
 
-    /// <summary>Whether a live instance exists; never logs.</summary>
-    public static bool ExistsInstance
+    // The slot belongs to one engine: engines side by side never share an instance.
+    private static T? FindInstance(Engine engine)
     {
-        get
-        {
-            return FindInstance() != null;
-        }
-    }
-
-    // The slot belongs to the engine of this thread: engines side by side never share an instance.
-    private static T? FindInstance()
-    {
-        if (!Engine.HasCurrent) return null;
-        var engine = Engine.Current;
+        ArgumentNullException.ThrowIfNull(engine);
         var instance = engine.Singletons.GetComponent<T>();
         if (instance != null) return instance;
         instance = engine.Scenes.FindFirst<T>();
@@ -43,7 +40,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     /// <summary>Destroys this component (not its object) and returns true when another instance is the shared one.</summary>
     protected bool CheckInstance()
     {
-        if (this == Instance) return false;
+        if (this == InstanceIn(Engine)) return false;
         SceneObject.DestroyImmediate(this);
         return true;
     }

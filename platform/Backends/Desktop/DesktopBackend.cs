@@ -195,14 +195,15 @@ public sealed class DesktopBackend : IPlatformBackend
         CollectKeys();
         frame.BackPressed = _keys.Back;
         frame.SubmitPressed = _keys.Submit;
+        frame.Wheel = _wheel;
         frame.EditKeys = _keys.Edit;
         frame.SecondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
-        frame.Wheel = Raylib.GetMouseWheelMove();
         bool f11 = _keys.F11, f12 = _keys.F12;
-        if (frame.PointerHeld || frame.PointerPressed || frame.PointerReleased || frame.SecondaryHeld || frame.Wheel != 0 || _keys != default || p != _lastPointer)
+        if (frame.PointerHeld || frame.PointerPressed || frame.PointerReleased || frame.SecondaryHeld || _keys != default || _wheel != 0 || p != _lastPointer)
             _lastInput = _clock.Elapsed.TotalSeconds;
         _lastPointer = p;
         _keys = default;
+        _wheel = 0;
         if (f12)
         {
             var shot = Path.Combine(engine.Device.PersistentDataPath, ScreenCaptureKey.FileName);
@@ -214,6 +215,8 @@ public sealed class DesktopBackend : IPlatformBackend
     }
 
     private (bool Back, bool Submit, bool F11, bool F12, EditKeys Edit) _keys;
+    // The wheel's notches since the last frame: the window library keeps only the turn since its last poll of events.
+    private float _wheel;
     private System.Numerics.Vector2 _lastPointer;
 
     /// <summary>
@@ -221,6 +224,12 @@ public sealed class DesktopBackend : IPlatformBackend
     /// poll, but its press is queued. The queue lasts until the window's next poll of events, which every drawn
     /// picture makes (a screenshot too): it is read after each one and kept for the next frame.
     /// </summary>
+    private void CollectEvents()
+    {
+        CollectKeys();
+        _wheel += Raylib.GetMouseWheelMove();
+    }
+
     private void CollectKeys()
     {
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
@@ -306,7 +315,7 @@ public sealed class DesktopBackend : IPlatformBackend
         _presentedValid = true;
         _presentedFocused = focused;
         _frameEnd = _clock.Elapsed.TotalSeconds;
-        CollectKeys();
+        CollectEvents();
     }
 
     /// <summary>Pictures a second while only the world moves under still cameras and nobody is at the window.</summary>
@@ -345,7 +354,7 @@ public sealed class DesktopBackend : IPlatformBackend
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         _frameEnd = _clock.Elapsed.TotalSeconds;
         Raylib.PollInputEvents();
-        CollectKeys();
+        CollectEvents();
     }
 
     // The frame drawn at the device's render scale (below 1 on a slow machine), stretched over the window.
@@ -441,7 +450,7 @@ public sealed class DesktopBackend : IPlatformBackend
         var image = _device.ReadScreen();
         LibraryCapture.EndDrawing();
         _presentedValid = false;
-        CollectKeys();
+        CollectEvents();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (ok) Log.Info($"Screenshot written: {path} ({image.Width}x{image.Height})");

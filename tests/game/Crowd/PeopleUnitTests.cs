@@ -22,6 +22,7 @@ public sealed class PeopleUnitTests : IDisposable
 
     public PeopleUnitTests()
     {
+        Project.Game.GameServices.AddTo(_f.Engine);
         // The course: a road whose top is at y = 0.
         var road = new SceneObject("Road") { Layer = CommonDefine.LayerIndexDefault };
         road.Transform.Position = new Vector3(0, -0.5f, 0);

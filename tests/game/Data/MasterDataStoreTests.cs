@@ -26,7 +26,7 @@ public sealed class MasterDataStoreTests : IDisposable
         string path = Path.Combine(_w.ContentDirectory, "MasterData", "StageData.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, _w.Encryptor.Encrypt("[" + string.Join(",", Enumerable.Range(1, 10).Select(i => $"{{\"_id\":{i}}}")) + "]"));
-        _w.Engine.SetService<IMasterDataTextSource>(new ContentFolderTextSource(_w.ContentDirectory));
+        _w.Engine.SetService<IMasterDataTextSource>(new ContentFolderTextSource(_w.ContentDirectory, _w.Engine.MainThread));
         var store = new MasterDataStore();
         Assert.Throws<InvalidOperationException>(() => store.Stage.GetRandomData()); // nothing loaded yet
         Assert.True(LoadAll(_w, store));
@@ -43,7 +43,7 @@ public sealed class MasterDataStoreTests : IDisposable
     public void The_repository_stage_table_loads_from_the_content_folder_with_the_configured_key()
     {
         _w.Engine.SetService(CryptoSettings.Load(RepoPaths.Content));
-        _w.Engine.SetService<IMasterDataTextSource>(new ContentFolderTextSource(RepoPaths.Content));
+        _w.Engine.SetService<IMasterDataTextSource>(new ContentFolderTextSource(RepoPaths.Content, _w.Engine.MainThread));
         var store = new MasterDataStore();
         Assert.True(LoadAll(_w, store));
         Assert.True(store.Stage.DataCount >= 1);

@@ -249,7 +249,7 @@ public sealed class SaveDataTests : IDisposable
 
     private bool LoadMaster(Project.Common.MasterData.MasterDataStore master)
     {
-        _w.Engine.SetService<MyLib.MasterData.IMasterDataTextSource>(new MyLib.MasterData.ContentFolderTextSource(_w.ContentDirectory));
+        _w.Engine.SetService<MyLib.MasterData.IMasterDataTextSource>(new MyLib.MasterData.ContentFolderTextSource(_w.ContentDirectory, _w.Engine.MainThread));
         var task = master.LoadAllAsync(null);
         Assert.True(_w.StepUntil(() => task.IsCompleted), "the master data load never ended");
         return !task.IsFaulted;

@@ -20,6 +20,7 @@ internal sealed class DrawingKit
         float drawScale = 2f, float unitLength = 1f, bool redrawOnNextPress = false)
     {
         F = f;
+        Project.Game.GameServices.AddTo(f.Engine);
         var draw = ParameterFile.Parse<DrawParameter>(string.Create(CultureInfo.InvariantCulture,
             $$"""{ "_maxTime": {{maxTime}}, "_vibrationInterval": {{vibrationInterval}} }"""), "test-draw.json");
         var player = ParameterFile.Parse<PlayerParameter>(string.Create(CultureInfo.InvariantCulture,

@@ -11,6 +11,8 @@ public class DrawingSetUpTests : IDisposable
 {
     private readonly EngineFixture _f = new();
 
+    public DrawingSetUpTests() => Project.Game.GameServices.AddTo(_f.Engine);
+
     public void Dispose() => _f.Dispose();
 
     private void Screen(int width, int height)

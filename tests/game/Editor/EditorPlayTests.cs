@@ -76,7 +76,7 @@ public sealed class EditorPlayTests : IDisposable
     public void A_course_edited_and_won_in_test_play_is_ready_and_wins_again_from_its_file()
     {
         var screen = WaitForEditor();
-        var session = EditorSession.Current!;
+        var session = EditorSession.Of(Engine)!;
         var model = session.Model;
 
         // Edit with the pointer: a coin from the palette by a tap on the course, the goal dragged 4 units on.
@@ -104,7 +104,7 @@ public sealed class EditorPlayTests : IDisposable
         _fixture.Step(Frame);
         Tap(controller.Ui.SuccessOkButton!);
         screen = WaitForEditor();
-        Assert.Same(session, EditorSession.Current);
+        Assert.Same(session, EditorSession.Of(Engine));
         Assert.Equal(28f, model.OfKind(PieceKinds.Goal).Single().Position.X);
         Assert.True(model.CanUndo, "the history is kept across the test-play");
         Assert.True(screen.ReadyButton.IsEnabled);
@@ -128,7 +128,7 @@ public sealed class EditorPlayTests : IDisposable
     public void A_change_after_the_win_takes_the_ready_button_away_until_the_stage_is_the_won_one_again()
     {
         var screen = WaitForEditor();
-        var session = EditorSession.Current!;
+        var session = EditorSession.Of(Engine)!;
         session.KeepWin([new SolutionStroke(1, [Vector2.Zero])], session.Model.ToDefinition());
         _fixture.Step();
         Assert.True(screen.ReadyButton.IsEnabled);

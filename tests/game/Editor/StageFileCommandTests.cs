@@ -52,15 +52,15 @@ public sealed class StageFileCommandTests : IDisposable
 
     public static TheoryData<string, string[], string> Runs => new()
     {
-        { "its solution wins", ["--solve"], "[Info] Stage 3 won in " },
-        { "no stroke loses", ["--solve", "none"], "[Info] Stage 3 lost: lava" },
+        { "its solution wins", ["--solve"], "[Info] Stage 11 won in " },
+        { "no stroke loses", ["--solve", "none"], "[Info] Stage 11 lost: lava" },
     };
 
     [Theory]
     [MemberData(nameof(Runs))]
     public async Task A_stage_file_plays_by_its_solution_beside_it_as_a_shipped_stage_does(string what, string[] solve, string expected)
     {
-        string file = CopyShipped(3, "pit copy", withSolution: true);
+        string file = CopyShipped(11, "pit copy", withSolution: true);
         var (code, err) = await RunAsync(["--headless", "--seed", "1", "--data-dir", _dir["data"], "--frames", "6000", "--stage-file", file, .. solve]);
         Assert.True(err.Split('\n').Any(l => l.StartsWith(expected, StringComparison.Ordinal)), $"{what}: no \"{expected}\" in: {err}");
         Assert.Equal(0, code);

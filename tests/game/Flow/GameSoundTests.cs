@@ -20,7 +20,7 @@ public class GameSoundTests : IDisposable
         { GameSe.ResultFailure, false, GameSoundManager.FailureAddress, null },
         { GameSe.Land, true, GameSoundManager.LandAddress, null },
         { GameSe.None, true, null, null },
-        { (GameSe)9, true, null, null },
+        { (GameSe)99, true, null, null },
     };
 
     [Theory]

@@ -55,8 +55,14 @@ public sealed class StageFileTests : IDisposable
         Assert.Contains(def.Roads, r => Under(r, def.Start) && Math.Abs(Top(r) - def.Start.Y) < 1e-4f);
         Assert.Contains(def.Roads, r => Under(r, def.Goal));
 
-        // Every gap between roads can be bridged by the longest stroke (10 units).
-        var spans = def.Roads.Select(r => (From: r.Position.X - r.Size.X / 2, To: r.Position.X + r.Size.X / 2)).OrderBy(s => s.From).ToList();
+        // Every gap between roads can be bridged by the longest stroke (10 units), or by a hinged plank brought
+        // down level; a platform's whole way, from where it starts to the far end, and a spring are ground the
+        // crowd can reach.
+        var spans = def.Roads.Select(r => (From: r.Position.X - r.Size.X / 2, To: r.Position.X + r.Size.X / 2))
+            .Concat(def.Platforms.Select(p => (From: MathF.Min(p.From.X, p.To.X) - p.Size.X / 2, To: MathF.Max(p.From.X, p.To.X) + p.Size.X / 2)))
+            .Concat(def.Springs.Select(s => (From: s.Position.X - s.Size.X / 2, To: s.Position.X + s.Size.X / 2)))
+            .Concat(def.Hinges.SelectMany(LevelSpan))
+            .OrderBy(s => s.From).ToList();
         float reach = spans[0].To;
         foreach (var s in spans.Skip(1))
         {
@@ -70,14 +76,23 @@ public sealed class StageFileTests : IDisposable
     }
 
     [Fact]
-    public void The_first_stages_grow_longer_and_bring_gaps_and_lava()
+    public void The_first_stages_grow_longer_and_bring_gaps_and_then_lava()
     {
-        var defs = Enumerable.Range(1, 5)
-            .Select(id => StageFileLoader.Parse(File.ReadAllText(Path.Combine(RepoStages, $"Stage_{id:D4}.stage.json")), $"Stage_{id:D4}.stage.json"))
-            .ToList();
+        static StageDefinition Read(int id)
+            => StageFileLoader.Parse(File.ReadAllText(Path.Combine(RepoStages, $"Stage_{id:D4}.stage.json")), $"Stage_{id:D4}.stage.json");
+        var defs = Enumerable.Range(1, 5).Select(Read).ToList();
         for (int i = 1; i < defs.Count; i++) Assert.True(defs[i].Goal.X >= defs[i - 1].Goal.X);
         Assert.True(WidestGap(defs[0]) > 0, "the first stage teaches a gap");
-        Assert.Contains(defs, d => d.Lava.Count > 0);
+        // Lava is the second world's idea: its first stage brings it.
+        Assert.Contains(Read(11).Lava, l => l.Size.X > 0);
+    }
+
+    /// <summary>Where a hinged plank lies when turned level (pointing ahead or back), if its stops allow it.</summary>
+    private static IEnumerable<(float From, float To)> LevelSpan(StageHinge h)
+    {
+        float x = h.Pivot.X;
+        if (h.MinAngle <= 0 && h.MaxAngle >= 0) yield return (x - h.Back, x + h.Length - h.Back);
+        else if (h.MinAngle <= 180 && h.MaxAngle >= 180) yield return (x - h.Length + h.Back, x + h.Back);
     }
 
     private static float Top(StageBox r) => r.Position.Y + r.Size.Y / 2;
@@ -236,7 +251,7 @@ public sealed class StageFileTests : IDisposable
     public static TheoryData<string, string> FaultsOfEveryPart => new()
     {
         // keys the format does not have, at every level, and keys given twice (the last one used to win silently)
-        { Stage(extra: ", \"Roads\": []"), "\"Roads\" is not a stage file key (known here: id, start, goal, fall, roads, lava, items, goalLine, name)" },
+        { Stage(extra: ", \"Roads\": []"), "\"Roads\" is not a stage file key (known here: id, start, goal, fall, roads, lava, items, goalLine, platforms, springs, hinges, buttons, name)" },
         { Stage(roads: Road("\"colour\": \"#FFFFFF\"")), "\"roads[0].colour\" is not a stage file key (known here: position, size, color)" },
         { Stage(extra: ", \"items\": [ { \"position\": [1, 2, 0] }, { \"position\": [1, 2, 0], \"size\": [1, 1, 1] } ]"), "\"items[1].size\" is not a stage file key (known here: position)" },
         { Stage(extra: ", \"goalLine\": { \"colour\": \"#FFFFFF\" }"), "\"goalLine.colour\" is not a stage file key (known here: size, color)" },

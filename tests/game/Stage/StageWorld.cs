@@ -30,8 +30,9 @@ public sealed class StageWorld : IDisposable
             for (int id = 1; id <= Math.Max(records, 5); id++) WriteStage(id);
 
         Fixture = new EngineFixture(new EngineOptions { ContentDirectory = Content });
-        LibraryServices.AddTo(Engine);
+        Project.Game.GameServices.AddTo(Engine);
         StageFileLoader.Register(Catalog);
+        WorldTable.Register(Catalog);
         GameResourceLoader.RegisterBuiltInTemplates(Catalog);
         CatalogMasterDataTextSource.Register(Engine);
         Catalog.AddScene(CommonDefine.GameSceneName, _ => { });

@@ -19,6 +19,7 @@ public class ButtonAndDialogTests : IDisposable
 
     public ButtonAndDialogTests()
     {
+        MyLib.Utility.LibraryServices.AddTo(_f.Engine);
         _f.Engine.Step(new InputFrame { Delta = 1 / 60.0, ScreenWidth = 540, ScreenHeight = 960 });
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -79,6 +80,34 @@ public class ButtonAndDialogTests : IDisposable
         for (int i = 0; i < framesBetween; i++) Pointer(true, false, false, 400, 800, frame);
         Pointer(false, false, true, 400, 800, frame);
         Assert.Equal(clicks, _log.Contains("a"));
+    }
+
+    [Fact]
+    public void A_press_that_a_scroll_view_takes_over_rises_again_and_does_not_click()
+    {
+        // A button inside a scroll view: a drag that starts on it scrolls the view instead.
+        var view = new SceneObject("View");
+        view.Transform.SetParent(_canvas, false);
+        var viewRt = view.AddComponent<RectTransform>();
+        viewRt.SizeDelta = new Vector2(600, 600);
+        view.AddComponent<Image>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = new SceneObject("Content");
+        content.Transform.SetParent(view.Transform, false);
+        var contentRt = content.AddComponent<RectTransform>();
+        contentRt.SizeDelta = new Vector2(600, 2000);
+        scroll.Content = contentRt;
+        scroll.Horizontal = false;
+        var b = MakeButton("A", parent: content.Transform);
+        b.Init(() => _log.Add("a"));
+        Pointer(true, true, false, 270, 480);
+        Assert.True(b.IsDown);
+        Pointer(true, false, false, 270, 490);
+        Pointer(true, false, false, 270, 500); // past the drag threshold, still over the button
+        Assert.False(b.IsDown);
+        Pointer(false, false, true, 270, 500);
+        Assert.Empty(_log);
+        Assert.NotEqual(Vector2.Zero, contentRt.AnchoredPosition);
     }
 
     [Fact]

@@ -75,8 +75,29 @@ public class InputEventsTests
     }
 
     [Theory]
+    [InlineData("0.016 0 0 0 27 40 0 540 960", false, 0f)]
+    [InlineData("0.016 0 0 0 27 40 0 540 960 0 w-1", false, -1f)] // one notch towards the player
+    [InlineData("0.016 0 0 0 27 40 0 540 960 1 w2.5", true, 2.5f)] // a touchpad's fraction, with the submit key
+    public void The_wheel_is_an_eleventh_field_present_only_when_it_turned(string line, bool submit, float wheel)
+    {
+        var frame = InputFrame.Parse(line);
+        Assert.Equal(submit, frame.SubmitPressed);
+        Assert.Equal(wheel, frame.Wheel);
+        Assert.Equal(line, frame.ToLine());
+    }
+
+    [Theory]
     [InlineData("0.016 0 0 0 27 40 0 540 960 0")] // a tenth field says the key went down, or is absent
     [InlineData("0.016 0 0 0 27 40 0 540 960 1 1")]
     public void A_frame_with_a_wrong_tenth_field_is_refused(string line)
+        => Assert.Throws<FormatException>(() => InputFrame.Parse(line));
+
+    [Theory]
+    [InlineData("0.016 0 0 0 27 40 0 540 960 2 w1")]   // the wheel after something that is not the submit key
+    [InlineData("0.016 0 0 0 27 40 0 540 960 0 w0")]   // a wheel that did not turn is left out
+    [InlineData("0.016 0 0 0 27 40 0 540 960 0 wNaN")] // it would move a list to nowhere
+    [InlineData("0.016 0 0 0 27 40 0 540 960 0 w")]
+    [InlineData("0.016 0 0 0 27 40 0 540 960 0 1 w1")]
+    public void A_frame_with_a_wrong_wheel_field_is_refused(string line)
         => Assert.Throws<FormatException>(() => InputFrame.Parse(line));
 }

@@ -61,6 +61,14 @@ internal sealed class UiKit
     public void Hold(float x, float y) => F.Pointer(true, false, false, x, y);
     public void Up(float x, float y) => F.Pointer(false, false, true, x, y);
 
+    /// <summary>A frame in which the mouse wheel turns <paramref name="notches"/> with the pointer up at (x, y).</summary>
+    public void Wheel(float x, float y, float notches)
+        => F.Engine.Step(new InputFrame
+        {
+            Delta = 1.0 / 60.0, PointerX = x, PointerY = y, Wheel = notches,
+            ScreenWidth = F.Engine.Device.ScreenWidth, ScreenHeight = F.Engine.Device.ScreenHeight,
+        });
+
     public void Tap(float x, float y)
     {
         Down(x, y);

@@ -161,6 +161,37 @@ public class WidgetTests : IDisposable
         _ui.Up(270, 480);
     }
 
+    [Theory]
+    [InlineData(ScrollMovementType.Clamped, -1f, 100f)]      // one notch towards the player: a notch further down the list
+    [InlineData(ScrollMovementType.Clamped, -30f, 1200f)]    // a long spin stops at the bottom
+    [InlineData(ScrollMovementType.Clamped, 2f, 0f)]         // away from the player at the top: nothing above
+    [InlineData(ScrollMovementType.Elastic, -30f, 1200f)]    // no finger to rubber-band against: held at the end
+    [InlineData(ScrollMovementType.Unrestricted, 3f, -300f)]
+    public void Scroll_view_moves_by_the_wheel_over_it(ScrollMovementType type, float notches, float expectedY)
+    {
+        var (view, content) = MakeScrollView(type);
+        view.ScrollSensitivity = 100;
+        _ui.Move(270, 480);
+        _ui.Wheel(270, 480, notches);
+        Assert.Equal(expectedY, content.AnchoredPosition.Y, 1);
+        // Over something else the list stays where it is.
+        _ui.Wheel(20, 20, -5);
+        Assert.Equal(expectedY, content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void Wheel_over_an_item_of_the_list_scrolls_the_list()
+    {
+        var (view, content) = MakeScrollView(ScrollMovementType.Clamped);
+        view.ScrollSensitivity = 50;
+        var item = _ui.Image("Item", content, 0, 700, 300, 100); // a raycast target 100 below the top, inside the view
+        _f.Step();
+        var p = item.RectTransform.GetScreenBounds().Center;
+        _ui.Move(p.X, p.Y);
+        _ui.Wheel(p.X, p.Y, -2);
+        Assert.Equal(100f, content.AnchoredPosition.Y, 1);
+    }
+
     [Fact]
     public void Elastic_scroll_view_springs_back_after_an_overshoot()
     {

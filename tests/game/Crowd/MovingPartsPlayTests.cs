@@ -1,0 +1,102 @@
+using System.Numerics;
+using Project.Game.Player;
+using Project.Game.Stage;
+using Xunit;
+
+namespace Inkfolk.Tests.Game.Crowd;
+
+/// <summary>The stages that teach the moving parts, played as drawn and with strokes that should fail there.</summary>
+public sealed class MovingPartsPlayTests
+{
+    [Fact]
+    public void On_the_lift_stage_the_crowd_lands_on_the_waiting_lift_rides_it_up_the_wall_and_runs_on_to_the_goal()
+    {
+        using var run = new CrowdRun(21, solution: true);
+        GimmickPlatform? lift = null;
+        float liftStartY = float.NaN;
+        bool waitedOnTheLift = false, rodeUp = false;
+        run.OnFrame = r =>
+        {
+            lift ??= r.Controller.Stage!.GetComponentInChildren<GimmickPlatform>();
+            if (float.IsNaN(liftStartY)) liftStartY = lift!.Transform.Position.Y;
+            if (r.Player.State != PlayerState.Run) return;
+            var feet = r.Player.Units.Select(u => u.Transform.Position).ToList();
+            float deck = lift!.Transform.Position.Y + 0.5f;
+            bool allOnDeck = feet.All(p => MathF.Abs(p.Y - deck) < 0.15f && p.X > 16.9f && p.X < 23.1f);
+            // Before it sets off, everybody stands on it, held back by the wall; then it lifts them all.
+            if (allOnDeck && lift.Transform.Position.Y < liftStartY + 0.1f) waitedOnTheLift = true;
+            if (allOnDeck && lift.Transform.Position.Y > liftStartY + 3.5f) rodeUp = true;
+        };
+        run.PlayToEnd();
+
+        Assert.True(waitedOnTheLift, "the crowd never stood all together on the lift while it waited below");
+        Assert.True(rodeUp, "the lift never carried the whole crowd up to the top of the wall");
+        Assert.Contains(run.Info, l => l.StartsWith("Stage 21 won", StringComparison.Ordinal));
+        // One landing, on the lift, and the crowd ran on from there: it never had to land twice.
+        Assert.Equal(1, run.States.Count(s => s.State == PlayerState.MoveGround));
+    }
+
+    [Fact]
+    public void On_the_lift_stage_the_formation_waits_on_the_lift_instead_of_leaping_ahead_when_it_reaches_the_top()
+    {
+        using var run = new CrowdRun(21, solution: true);
+        float largestStep = 0;
+        Vector3[]? last = null;
+        run.OnFrame = r =>
+        {
+            var now = r.Player.Units.Select(u => u.Transform.Position).ToArray();
+            if (last != null && r.Player.State is PlayerState.Run or PlayerState.Goal)
+                for (int i = 0; i < now.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(now[i].X - last[i].X));
+            last = now;
+        };
+        run.PlayToEnd();
+        Assert.Contains(run.Info, l => l.StartsWith("Stage 21 won", StringComparison.Ordinal));
+        // Running at 4 units a second a person moves 0.067 a frame; a formation that ran on while the crowd
+        // waited would put them units ahead in one frame once the lift reached the top.
+        Assert.True(largestStep < 0.2f, $"a runner moved {largestStep:0.00} along the course in one frame");
+    }
+
+    /// <summary>Strokes that should fail on the stages of the lift and the spring, and how the attempt ends.</summary>
+    public static TheoryData<int, string, float, float[], string> StrokesThatFail => new()
+    {
+        // A short plank does not reach the lift: the crowd walks off its end into the gap.
+        { 21, "a plank too short for the gap", 11.5f, [0.10f, 0.35f, 0.30f, 0.35f], "Stage 21 lost: fell" },
+        // A plank laid on the road short of the gap: the crowd runs on, lands on the spring as runners, which
+        // it does not throw, and runs off its far side.
+        { 22, "a plank that stays on the road, so only runners reach the spring", 8f, [0.10f, 0.35f, 0.30f, 0.35f], "Stage 22 lost: fell" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StrokesThatFail))]
+    public void A_stroke_that_should_fail_on_a_moving_part_stage_fails(int stage, string what, float atX, float[] points, string outcome)
+    {
+        using var run = new CrowdRun(stage, [CrowdRun.Stroke(atX, points)]);
+        bool thrown = false;
+        run.OnFrame = r => thrown |= r.Player.IsLaunched;
+        run.PlayToEnd();
+        Assert.True(run.Info.Any(l => l.StartsWith(outcome, StringComparison.Ordinal)), $"{what}: expected \"{outcome}\"; the log says {string.Join(" | ", run.Info.TakeLast(3))}");
+        Assert.False(thrown, $"{what}: the body was thrown by a spring");
+    }
+
+    [Fact]
+    public void On_the_spring_stage_the_body_that_falls_onto_the_spring_is_thrown_over_the_gap_onto_the_ledge()
+    {
+        using var run = new CrowdRun(22, solution: true);
+        int launchedFrame = -1;
+        float highest = float.MinValue;
+        run.OnFrame = r =>
+        {
+            if (r.Player.IsLaunched && launchedFrame < 0) launchedFrame = r.Frame;
+            if (r.Player.IsLaunched) highest = MathF.Max(highest, r.Player.Units.Max(u => u.Transform.Position.Y));
+        };
+        run.PlayToEnd();
+
+        Assert.True(launchedFrame >= 0, "the spring never threw the body");
+        Assert.True(highest > 2f, $"the thrown body rose only to {highest:0.00}, not above the ledge (1)");
+        // It was thrown while falling, landed once, on the ledge, and the crowd ran on from there.
+        int landed = run.FrameOf(PlayerState.MoveGround);
+        Assert.True(landed > launchedFrame, "the body landed before it was thrown");
+        Assert.Equal(1, run.States.Count(s => s.State == PlayerState.MoveGround));
+        Assert.Contains(run.Info, l => l.StartsWith("Stage 22 won", StringComparison.Ordinal));
+    }
+}
