@@ -45,7 +45,7 @@ namespace Project.Game.Editor
             GoalLineColor = definition.GoalLineColor;
             foreach (var kind in PieceKinds.All)
                 foreach (var d in kind.Read(definition))
-                    _pieces.Add(new EditorPiece(_nextId++, kind, d.Position, d.Size, d.Color));
+                    _pieces.Add(new EditorPiece(_nextId++, kind, d.Position, d.Size, d.Color, d.Extra));
         }
 
         /// <summary>A new stage: a run-up road with the start on it, a gap of 3 that only a stroke crosses, a road with the goal, and the fall line.</summary>
@@ -128,9 +128,10 @@ namespace Project.Game.Editor
             {
                 var size = new Vector2(kind.DefaultSize.X, kind.DefaultSize.Y);
                 var min = Snap(at - size / 2);
-                piece = new EditorPiece(_nextId++, kind, new Vector3(min + size / 2, 0), new Vector3(size, kind.DefaultSize.Z > 0 ? kind.DefaultSize.Z : NewDepth), kind.Color);
+                var full = new Vector3(size, kind.DefaultSize.Z > 0 ? kind.DefaultSize.Z : NewDepth);
+                piece = new EditorPiece(_nextId++, kind, new Vector3(min + size / 2, 0), full, kind.Color, kind.NewExtra(full));
             }
-            else piece = new EditorPiece(_nextId++, kind, PointAt(kind, Vector3.Zero, at), Vector3.Zero, kind.Color);
+            else piece = new EditorPiece(_nextId++, kind, PointAt(kind, Vector3.Zero, at), Vector3.Zero, kind.Color, kind.NewExtra(Vector3.Zero));
             // After the last piece of its kind, so the file's lists keep their order and new pieces draw on top.
             int order = Order(kind);
             int index = _pieces.FindLastIndex(p => Order(p.Kind) <= order);

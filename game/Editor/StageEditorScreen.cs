@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Inkfolk.Platform;
 using MyLib.UI;
+using Project.Game.Stage;
 using Project.Game.UI;
 using static Project.Game.SceneKit;
 
@@ -283,6 +284,12 @@ namespace Project.Game.Editor
                         Place(Pool(_pieceImages, _pieces!, p++), c, boxSize, Darker(piece.Color, 0.8f));
                         if (piece.Kind == PieceKinds.Road)
                             Place(Pool(_pieceImages, _pieces!, p++), c + new Vector2(0, boxSize.Y / 2 - MathF.Min(8, boxSize.Y / 4)), new Vector2(boxSize.X, MathF.Min(16, boxSize.Y / 2)), piece.Color);
+                        // A platform's other end, faint; a button's gate.
+                        if (piece.Extra is StagePlatform way)
+                            Place(Pool(_pieceImages, _pieces!, p++), Local(new Vector2(piece.Position.X + way.To.X, piece.Position.Y + way.To.Y)), boxSize, piece.Color.WithAlpha(0.3f));
+                        if (piece.Extra is StageButton button)
+                            Place(Pool(_pieceImages, _pieces!, p++), c + new Vector2(button.Gate.Position.X, button.Gate.Position.Y) * ppu,
+                                new Vector2(button.Gate.Size.X, button.Gate.Size.Y) * ppu, button.Gate.Color);
                         break;
                     case PieceShape.Level:
                         Place(Pool(_pieceImages, _pieces!, p++), new Vector2(0, c.Y), new Vector2(size.X, 5), piece.Kind.Color);
@@ -299,6 +306,15 @@ namespace Project.Game.Editor
                             // Where the crowd of 3 x 10 stands behind the start, so the run-up is seen.
                             Place(Pool(_pieceImages, _pieces!, p++), c + new Vector2(-2.75f * ppu, 0.5f * ppu), new Vector2(5.5f * ppu, 1f * ppu), piece.Kind.Color.WithAlpha(0.3f));
                             Label(Pool(_labels, _overlay!, l++), c + new Vector2(0, 1.6f * ppu + 10), "START", UiArt.Ink);
+                        }
+                        if (piece.Extra is StageHinge hinge)
+                        {
+                            // The plank as dots along its line from its back end to its far end.
+                            float rad = hinge.Angle * MathF.PI / 180f;
+                            var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+                            float side = MathF.Max(4, hinge.Thickness * ppu);
+                            for (float t = -hinge.Back; t <= hinge.Length - hinge.Back + 1e-3f; t += hinge.Thickness * 0.75f)
+                                Place(Pool(_pieceImages, _pieces!, p++), c + dir * t * ppu, new Vector2(side, side), piece.Color);
                         }
                         var dot = Pool(_pieceImages, _pieces!, p++);
                         float d = MathF.Max(18, (piece.Kind == PieceKinds.Coin ? 0.9f : 0.7f) * ppu);
