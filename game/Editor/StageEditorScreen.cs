@@ -286,10 +286,15 @@ namespace Project.Game.Editor
                             Place(Pool(_pieceImages, _pieces!, p++), c + new Vector2(0, boxSize.Y / 2 - MathF.Min(8, boxSize.Y / 4)), new Vector2(boxSize.X, MathF.Min(16, boxSize.Y / 2)), piece.Color);
                         // A platform's other end, faint; a button's gate.
                         if (piece.Extra is StagePlatform way)
-                            Place(Pool(_pieceImages, _pieces!, p++), Local(new Vector2(piece.Position.X + way.To.X, piece.Position.Y + way.To.Y)), boxSize, piece.Color.WithAlpha(0.3f));
+                        {
+                            var end = way.To + (piece.Position - way.From);
+                            Place(Pool(_pieceImages, _pieces!, p++), Local(new Vector2(end.X, end.Y)), boxSize, piece.Color.WithAlpha(0.3f));
+                        }
                         if (piece.Extra is StageButton button)
-                            Place(Pool(_pieceImages, _pieces!, p++), c + new Vector2(button.Gate.Position.X, button.Gate.Position.Y) * ppu,
-                                new Vector2(button.Gate.Size.X, button.Gate.Size.Y) * ppu, button.Gate.Color);
+                        {
+                            var gate = button.Gate.Position + (piece.Position - (button.Position + new Vector3(0, button.Size.Y / 2, 0)));
+                            Place(Pool(_pieceImages, _pieces!, p++), Local(new Vector2(gate.X, gate.Y)), new Vector2(button.Gate.Size.X, button.Gate.Size.Y) * ppu, button.Gate.Color);
+                        }
                         break;
                     case PieceShape.Level:
                         Place(Pool(_pieceImages, _pieces!, p++), new Vector2(0, c.Y), new Vector2(size.X, 5), piece.Kind.Color);
