@@ -44,9 +44,16 @@ namespace Project.Game
         // A stage ends once: a second failure report, or a goal after a failure began, is ignored.
         private bool _isRespawning;
         private int _strokes;
+        // Strokes drawn that the crowd could not take.
+        private int _refused;
         private float _playStartTime;
         // Time the game stood still during the attempt (paused, or the settings open): not part of its time.
         private float _stoppedSeconds;
+        // This load's attempt as played (kept for "watch again" once won), from the frame after set-up.
+        private AttemptRecord? _recording;
+        private long _recordingFrom;
+        // This load plays a kept attempt back instead of the player.
+        private AttemptReplay? _replay;
 
         public CameraController CameraController => Require(_cameraController, nameof(_cameraController));
         public GameSoundManager Sound => Require(_sound, nameof(_sound));
@@ -66,6 +73,9 @@ namespace Project.Game
 
         /// <summary>Seconds of the attempt so far, from PLAY, without the time the game stood still.</summary>
         public float AttemptSeconds => Engine.Time.UnscaledTime - _playStartTime - _stoppedSeconds;
+
+        /// <summary>True while this load plays a kept attempt back ("watch again").</summary>
+        public bool IsReplay => _replay != null;
 
         /// <summary>True from the end of set-up until the next scene load starts.</summary>
         public bool IsInit => _isInit;
@@ -111,10 +121,12 @@ namespace Project.Game
         /// <summary>Second half of set-up; called by the stage loader once the stage is instantiated.</summary>
         public void Initialize()
         {
+            StartRecordingOrReplay();
             State = GameState.Wait;
             _isSuccess = false;
             _isRespawning = false;
             _strokes = 0;
+            _refused = 0;
             _stoppedSeconds = 0;
             Story = null;
 
@@ -131,12 +143,22 @@ namespace Project.Game
             Player.Init(Draw.Redraw, GameOver, Respawn);
             Ui.Init(OnClickPlayButton);
             // The run opens on the title, unless it was started at a stage of its own choosing.
-            if (IsFirstScreen && director.GameResources.StageOverride == null) Ui.OpenTitle(EventSystem, OnChooseStage);
+            bool title = _replay?.Record.ShowedTitle ?? (IsFirstScreen && director.GameResources.StageOverride == null);
+            if (_recording != null) _recording.ShowedTitle = title;
+            if (title) Ui.OpenTitle(EventSystem, OnChooseStage);
             // Only a stroke the crowd took counts; a refused one is shown as refused and said why.
             Player.OnTakeStroke = () => _strokes++;
             var strokeHint = Ui.InputPanelObject?.GetComponentInChildren<StrokeHint>(true);
-            Player.OnRefuseStroke = refusal => strokeHint?.Show(refusal);
-            Draw.OnBusyTouch = () => strokeHint?.Show(StrokeRefusal.Busy);
+            Player.OnRefuseStroke = refusal =>
+            {
+                _refused++;
+                strokeHint?.Show(refusal);
+            };
+            Draw.OnBusyTouch = () =>
+            {
+                _refused++;
+                strokeHint?.Show(StrokeRefusal.Busy);
+            };
             Draw.Init(Player.OnStartDraw, Player.OnEndDraw);
             director.SetSoundManager(Sound);
 
@@ -158,14 +180,75 @@ namespace Project.Game
             }
             // The run's first stage is the first screen the player sees: it is shown finished, with no fade
             // from black (the host keeps the window back until now). Later loads fade in as usual.
-            if (IsFirstScreen)
+            if (_replay?.Record.WasFirstScreen ?? IsFirstScreen)
             {
                 Ui.Fade.Init(false);
                 Ready();
-                Engine.FirstFrame.Release();
+                if (_replay == null) Engine.FirstFrame.Release();
             }
             else Ui.Fade.PlayFadeIn(FadeInDuration, 0, Ready);
             _isInit = true;
+            _replay?.BeginFrames();
+        }
+
+        /// <summary>
+        /// Before anything of the stage is set up: a replay waiting for this load restores what the attempt began
+        /// with; otherwise this attempt starts being kept.
+        /// </summary>
+        private void StartRecordingOrReplay()
+        {
+            var watch = Engine.GetService<WatchAgain>();
+            _replay = watch?.TakePending();
+            _recording = null;
+            if (_replay != null)
+            {
+                var record = _replay.Record;
+                GlobalRandom.State = record.Random;
+                RunDirector!.TimeScale.SetTimeScale(record.TimeScale);
+                _replay.OnSkip = EndReplay;
+                Log.Info($"Replaying stage {record.Stage} ({record.Count} frames)");
+                return;
+            }
+            if (watch == null) return;
+            _recording = watch.NewRecord(StageNumber, GlobalRandom.State, Engine.Time.TimeScale, Engine.Time.FrameStartCarry, Engine.Input.Current, IsFirstScreen);
+            _recordingFrom = Engine.Time.FrameCount;
+        }
+
+        private void KeepFrame()
+        {
+            if (_recording == null || Engine.Time.FrameCount <= _recordingFrom) return;
+            if (!_recording.Add(Engine.Input.Current))
+            {
+                Log.Info($"The attempt is longer than {AttemptRecord.MaxFrames} frames; it is not kept for watching again.");
+                _recording = null;
+            }
+        }
+
+        /// <summary>Plays the attempt just won again, from its stage's set-up, then shows its card again.</summary>
+        public void PlayAttemptAgain()
+        {
+            var watch = Engine.GetService<WatchAgain>();
+            if (watch?.Last is not AttemptRecord record || State != GameState.Result || !_isSuccess) return;
+            if (EventSystem.Exists()) EventSystem!.Enabled = false;
+            watch.Pending = AttemptReplay.Start(Engine, record);
+            Ui.Fade.Init(true);
+            LoadScene();
+        }
+
+        /// <summary>The replay is over (played to its end, skipped, or ended otherwise than the attempt): the attempt's card again.</summary>
+        /// <remarks>A replay whose frames ran out before the goal (it cannot happen in a game that plays the same) ends here too.</remarks>
+        private void EndReplay()
+        {
+            if (_replay == null || State == GameState.Result) return;
+            _replay.End();
+            State = GameState.Result;
+            _isSuccess = true;
+            BackButtonManager.Instance?.SetDisable();
+            Draw.Show(false);
+            Ui.OpenResult(true);
+            Story = _replay.Record.Story;
+            if (Story != null) Ui.ShowStory(Story);
+            Ui.WinCard?.SetWatchAgainShown(true);
         }
 
         // No stage has been made ready yet in this run.
@@ -186,7 +269,7 @@ namespace Project.Game
             _playStartTime = Engine.Time.UnscaledTime;
             Player.StartGame();
             Draw.Show(true);
-            Engine.RequireService<IPublisherSdk>().NotifyLevelStarted(Stage!.StageId);
+            if (_replay == null) Engine.RequireService<IPublisherSdk>().NotifyLevelStarted(Stage!.StageId);
         }
 
         /// <summary>
@@ -196,7 +279,7 @@ namespace Project.Game
         private void OnChooseStage(int stage)
         {
             if (State != GameState.Wait || !_isInit) return;
-            var resources = Director.Instance!.GameResources;
+            var resources = RunDirector!.GameResources;
             int shown = StageNumber;
             resources.ChooseStage(stage);
             // The list's back action goes with it, before the reload: the next stage's back key is its own.
@@ -214,6 +297,7 @@ namespace Project.Game
         protected override void OnUpdate()
         {
             if (!_isInit) return;
+            KeepFrame();
             if (State == GameState.Play && Engine.Time.TimeScale == 0) _stoppedSeconds += Engine.Time.UnscaledDeltaTime;
             Draw.UpdateMain();
             CameraController.Framing?.UpdateMain(this);
@@ -233,6 +317,13 @@ namespace Project.Game
             // A goal reached while a failure is already reloading the stage would show a panel over the fade
             // and report both outcomes; the failure stands.
             if (_isRespawning) return;
+            if (_replay != null)
+            {
+                // The replay shows the attempt's own card; nothing is kept, saved or reported again.
+                if (!isSuccess) Log.Warning($"The replay of stage {StageNumber} did not end as the attempt did; its card is shown.");
+                EndReplay();
+                return;
+            }
             State = GameState.Result;
             _isSuccess = isSuccess;
             BackButtonManager.Instance?.SetDisable();
@@ -256,7 +347,7 @@ namespace Project.Game
         {
             int stage = StageNumber;
             int? par = StageSolution.StrokeCount(Engine.RequireService<AssetCatalog>().ContentRoot, Stage!.StageId);
-            var award = StarRules.Award(true, _strokes, par, Coins.Taken, Coins.Total);
+            var award = StarRules.Award(true, _strokes, par, Coins.Taken, Coins.Total, _refused);
             var bests = RunDirector!.SaveData.Bests;
             var before = bests.Get(stage);
             // A stage chosen on the command line plays without touching what is saved.
@@ -264,6 +355,16 @@ namespace Project.Game
             Story = new AttemptStory(stage, seconds, _strokes, par, Coins.Taken, Coins.Total, award, before, after);
             Log.Info($"Stage {stage} stars: {award.Count} (coins {Coins.Taken}/{Coins.Total}, strokes {_strokes}{(par is int p ? "/" + p.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")})");
             Ui.ShowStory(Story);
+            var watch = Engine.GetService<WatchAgain>();
+            // The winning frame itself: the goal is crossed in its fixed steps, before its update would keep it.
+            if (_recording != null && !_recording.Add(Engine.Input.Current)) _recording = null;
+            if (watch != null && _recording != null)
+            {
+                _recording.Story = Story;
+                watch.Last = _recording;
+            }
+            _recording = null;
+            Ui.WinCard?.SetWatchAgainShown(watch?.Last?.Stage == stage && watch.Last.Story == Story);
         }
 
         /// <summary>Ends the stage: saves the next stage number after a success, fades out and reloads.</summary>
@@ -315,6 +416,12 @@ namespace Project.Game
         {
             // Both the fall test and the break-up timer report a failure; one failure is one reload and one report.
             if (_isRespawning) return;
+            if (_replay != null && State == GameState.Play)
+            {
+                Log.Warning($"The replay of stage {StageNumber} did not end as the attempt did; its card is shown.");
+                EndReplay();
+                return;
+            }
             // After a success has been shown the stage is won; a late failure must not undo it.
             if (State == GameState.Result && _isSuccess) return;
             _isRespawning = true;

@@ -71,6 +71,8 @@ namespace Project.Game
             if (options.Stage is int stage && Director.ExistsIn(engine)) Director.InstanceIn(engine)!.GameResources.StageOverride = stage;
             if (options.StageFile is string file && Director.ExistsIn(engine)) Director.InstanceIn(engine)!.GameResources.Custom = CustomStage.FromFile(file);
             StageSolver.Install(engine, options);
+            // The last attempt won, kept in memory so its card can play it again.
+            engine.SetService(new WatchAgain());
             // The window stays empty until the first stage stands ready with its PLAY button.
             engine.FirstFrame.Hold("the first stage");
             if (options.EditFile is string edit)

@@ -110,7 +110,7 @@ namespace Project.Game
             anchor.Mass = AnchorMass;
             anchor.InertiaTensor = new Vector3(AnchorInertia);
 
-            var template = AssetCatalog.Current.LoadAsset<SceneObject>(PeopleTemplate.Address).Result
+            var template = crowd.Engine.RequireService<AssetCatalog>().LoadAsset<SceneObject>(PeopleTemplate.Address).Result
                 ?? throw new InvalidOperationException("The people template could not be loaded.");
             player.SetReferences(parameter, template, people.Transform, anchor);
             return player;
@@ -176,8 +176,6 @@ namespace Project.Game
             var retryNotice = BuildRetryNotice(hud);
             var pauseButton = RewardScreens.BuildPauseButton(hud);
             var pauseCard = RewardScreens.BuildPauseCard(root);
-            // The first screen of a run: over the stage's own, with its number and bar out of the way.
-            var title = TitleScreens.Build(hud, new[] { progress.SceneObject, hud.Find("ProgressTrack")?.SceneObject }.OfType<SceneObject>().ToArray());
 
             var success = ResultPanel(root, "SuccessPanel", "STAGE CLEAR!", "The crowd made it", UiArt.Success, UiArt.SuccessDark, UiArt.Check);
             // The win card stands low, badge and all, so the camera can show the crowd at the goal above it.
@@ -194,7 +192,11 @@ namespace Project.Game
             var failure = LossPanel(root);
 
             manager.SetReferences(null, fade, play, guide, inputPanel, setup, success, failure, progress, restart, retryNotice);
-            manager.SetRewardReferences(RewardScreens.BuildCoinCount(hud), story, pauseButton, pauseCard);
+            var coins = RewardScreens.BuildCoinCount(hud);
+            manager.SetRewardReferences(coins, story, pauseButton, pauseCard, RewardScreens.BuildReplayBadge(hud));
+            // The first screen of a run: over the stage's own, with its number, bar and coins out of the way.
+            var title = TitleScreens.Build(hud, new[] { progress.SceneObject, hud.Find("ProgressTrack")?.SceneObject, coins.SceneObject }
+                .OfType<SceneObject>().ToArray());
             manager.SetTitle(title);
 
             // Keys a desktop player tries: Enter or Space presses PLAY or the win card's OK; Escape on the win card

@@ -213,7 +213,7 @@ namespace Project.Game
                 return;
             }
             if (_drawsNothing || controller.Stage == null) return;
-            if (Project.Common.Director.Instance?.GameResources.Custom is { } custom)
+            if (Project.Common.Director.InstanceIn(_engine)?.GameResources.Custom is { } custom)
             {
                 _strokes = custom.SolutionFile != null ? StageSolution.LoadFile(custom.SolutionFile, custom.Title) ?? new() : new();
                 return;

@@ -28,11 +28,14 @@ namespace Project.Game
             var play = Button("PlayButton", panel.Transform, PlayAnchor, Vector2.Zero, new Vector2(640, 230), "PLAY", UiArt.Success, 124, edge: UiArt.SuccessDark);
             // Enter or Space plays, as on every card with a main button.
             play.SceneObject.AddComponent<DefaultButton>();
+            // Which stage PLAY goes on with, small under the word (which keeps the middle of the button).
+            var stageLine = Label("Stage", play.Transform.Find("Face")!, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(600, 50), "", 38,
+                Color.White.WithAlpha(0.9f));
             var stages = Button("StagesButton", panel.Transform, PlayAnchor, new Vector2(0, -250), new Vector2(520, 160), "Stages", UiArt.Primary, 80,
                 edge: UiArt.PrimaryDark);
 
             var list = BuildStageList(root.Transform);
-            title.SetReferences(panel.SceneObject, play, stages, list, hiddenWhileOpen);
+            title.SetReferences(panel.SceneObject, card, play, stageLine, stages, list, hiddenWhileOpen);
             return title;
         }
 

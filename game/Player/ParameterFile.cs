@@ -43,11 +43,12 @@ public static class ParameterFile
     /// The record in the content file at <see cref="Address{T}"/>, read through the asset catalogue like other
     /// content, or empty (null) when the file is missing or bad; the reason is logged as an error.
     /// </summary>
-    public static T? LoadContent<T>() where T : Asset, IParameterRecord, new()
+    public static T? LoadContent<T>(Engine engine) where T : Asset, IParameterRecord, new()
     {
+        ArgumentNullException.ThrowIfNull(engine);
         string address = Address<T>();
         // A missing or unreadable file is logged by the catalogue itself.
-        var handle = AssetCatalog.Current.LoadAsset<TextAsset>(address);
+        var handle = engine.RequireService<AssetCatalog>().LoadAsset<TextAsset>(address);
         try
         {
             if (handle.Result is not { } text) return null;

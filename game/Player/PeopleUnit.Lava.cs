@@ -31,8 +31,8 @@ namespace Project.Game.Player
             _isInLava = true;
             KillTweener();
             ResetJointUnit();
-            DestroyJoint(ref _joint);
-            DestroyJoint(ref _jointSide);
+            Unweld(_joint);
+            Unweld(_jointSide);
             Fire(PeopleEvent.SinkInLava);
             Rigidbody.UseGravity = false;
             if (!Rigidbody.IsKinematic)

@@ -103,6 +103,9 @@ namespace Project.Game.Player
             _rotateDuration = (UnitLength - Parameter.UnitRowSpace) * 0.5f / Parameter.JointMoveSpeed;
             _groundDistance = Radius * 1.4142135f + 0.01f;
             _model?.Init();
+            // Made with the person, switched off: welding and parting the body then adds no components.
+            Spare(ref _joint);
+            Spare(ref _jointSide);
         }
 
         public void SetPositionInfo(UnitPositionInfo info) => _positionInfo = info;
@@ -204,33 +207,41 @@ namespace Project.Game.Player
             Rigidbody.Velocity = Vector3.Zero;
             Rigidbody.AngularVelocity = Vector3.Zero;
             if (connectedBody == null) return;
-            _joint = AddComponent<FixedJoint>();
-            _joint.ConnectedBody = connectedBody;
-            if (_sideUnit != null && _sideUnit.State == PeopleState.FixJoint)
-            {
-                _jointSide = AddComponent<FixedJoint>();
-                _jointSide.ConnectedBody = _sideUnit.Rigidbody;
-            }
+            Weld(ref _joint, connectedBody);
+            if (_sideUnit != null && _sideUnit.State == PeopleState.FixJoint) Weld(ref _jointSide, _sideUnit.Rigidbody);
         }
 
         /// <summary>Removes both joints (at once) and switches gravity off.</summary>
         public void RemoveJoint()
         {
-            DestroyJoint(ref _joint);
-            DestroyJoint(ref _jointSide);
+            Unweld(_joint);
+            Unweld(_jointSide);
             Rigidbody.UseGravity = false;
         }
 
-        private static void DestroyJoint(ref FixedJoint? joint)
+        // The crowd welds and parts many times a stage: a person keeps its two joint components, switched off
+        // between bodies, instead of adding new ones every time.
+        private void Weld(ref FixedJoint? joint, Rigidbody to)
         {
-            if (joint == null) return;
-            // Disabling parts the bodies now; the component itself goes at the end of the frame.
-            if (!joint.IsDestroyed)
+            var j = Spare(ref joint);
+            j.ConnectedBody = to;
+            j.Enabled = true;
+        }
+
+        private FixedJoint Spare(ref FixedJoint? joint)
+        {
+            if (joint == null || joint.IsDestroyed)
             {
+                joint = AddComponent<FixedJoint>();
                 joint.Enabled = false;
-                SceneObject.Destroy(joint);
             }
-            joint = null;
+            return joint;
+        }
+
+        /// <summary>Disabling parts the bodies at once.</summary>
+        private static void Unweld(FixedJoint? joint)
+        {
+            if (joint != null && !joint.IsDestroyed) joint.Enabled = false;
         }
 
         /// <summary>Lets the person tumble loose; one still walking on the ground to the path just stops.</summary>

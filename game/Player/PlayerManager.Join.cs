@@ -146,8 +146,18 @@ namespace Project.Game.Player
             }
         }
 
-        private IEnumerable<PeopleUnit> ColumnUnits(int column)
-            => _units.Where(u => u.JointColumn == column).OrderBy(u => u.JointIndex);
+        /// <summary>The people of one join column in increasing index, in a list reused by every call.</summary>
+        private List<PeopleUnit> ColumnUnits(int column)
+        {
+            var list = _columnScratch;
+            list.Clear();
+            foreach (var u in _units)
+                if (u.JointColumn == column) list.Add(u);
+            list.Sort(static (a, b) => a.JointIndex.CompareTo(b.JointIndex));
+            return list;
+        }
+
+        private readonly List<PeopleUnit> _columnScratch = new();
 
         /// <summary>
         /// A person that has fallen below the stage's fall line (and is switched off once far below it) can
@@ -185,8 +195,10 @@ namespace Project.Game.Player
             for (int c = 0; c < Parameter.UnitColumn; c++)
             {
                 Rigidbody previous = anchor;
-                foreach (var unit in ColumnUnits(c).Reverse())
+                var column = ColumnUnits(c);
+                for (int i = column.Count - 1; i >= 0; i--)
                 {
+                    var unit = column[i];
                     if (!TakesPart(unit) || unit.State != PeopleState.FixJoint) continue;
                     unit.SetJoint(previous);
                     previous = unit.Rigidbody;

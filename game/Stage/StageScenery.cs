@@ -18,7 +18,7 @@ namespace Project.Game.Stage
 
         protected override void OnStart()
         {
-            var backdrop = Engine.Current.Scenes.FindFirst<Backdrop>();
+            var backdrop = Engine.Scenes.FindFirst<Backdrop>();
             backdrop?.Apply(_look);
         }
     }

@@ -10,6 +10,9 @@ namespace Project.Game.UI
     /// </summary>
     public sealed class PauseCard : Component
     {
+        // The run's director, taken from this object's own engine.
+        private Director? RunDirector => Director.InstanceIn(Engine);
+
         [Serialized] private AnimationButton? _resumeButton;
         [Serialized] private AnimationButton? _retryButton;
         [Serialized] private AnimationButton? _helpButton;
@@ -49,7 +52,7 @@ namespace Project.Game.UI
         {
             if (_isOpen) return;
             _isOpen = true;
-            Director.Instance?.TimeScale.Pause();
+            RunDirector?.TimeScale.Pause();
             SceneObject.SetActive(true);
             BackButtonManager.Instance?.SetAction(Close);
             OnOpenChanged?.Invoke(true);
@@ -64,7 +67,7 @@ namespace Project.Game.UI
             _isOpen = false;
             if (!isPressedBackKey) BackButtonManager.Instance?.DestroyOneAction();
             SceneObject.SetActive(false);
-            Director.Instance?.TimeScale.UnPause();
+            RunDirector?.TimeScale.UnPause();
             OnOpenChanged?.Invoke(false);
             Log.Info("Resumed");
         }

@@ -1,7 +1,10 @@
 namespace Project.Game.UI
 {
-    /// <summary>One stage of the stage list: its number, and whether the player has reached it (it can be played).</summary>
-    public readonly record struct StageListEntry(int Number, bool IsReached);
+    /// <summary>
+    /// One stage of the stage list: its number, whether the player has reached it (it can be played), and its best
+    /// stars (null while it has no best: not won yet, or won before bests were kept).
+    /// </summary>
+    public readonly record struct StageListEntry(int Number, bool IsReached, int? BestStars = null);
 
     /// <summary>A titled run of stages in the stage list (a world, or all of them).</summary>
     public sealed record StageListGroup(string Title, IReadOnlyList<StageListEntry> Stages);
@@ -27,32 +30,49 @@ namespace Project.Game.UI
 
         /// <param name="tableStages">stages in the stage table (0 when it could not be read)</param>
         /// <param name="savedStage">the stage number the player would play next (1 or more)</param>
-        /// <param name="worlds">the worlds in order, each a title and its number of stages; null or empty: one group</param>
-        public static IReadOnlyList<StageListGroup> Build(int tableStages, int savedStage, IReadOnlyList<(string Title, int Stages)>? worlds = null)
+        /// <param name="worlds">the worlds in order, each a title and its first and last stage; null or empty: one group</param>
+        /// <param name="bestStars">the best stars of the stages won, by stage number</param>
+        public static IReadOnlyList<StageListGroup> Build(int tableStages, int savedStage, IReadOnlyList<(string Title, int First, int Last)>? worlds = null,
+            IReadOnlyDictionary<int, int>? bestStars = null)
         {
             int saved = Math.Max(1, savedStage);
             int count = Math.Min(MaxListed, Math.Max(Math.Max(0, tableStages), saved));
             var groups = new List<StageListGroup>();
-            int next = 1;
-            if (worlds is { Count: > 0 })
+            if (worlds is not { Count: > 0 })
             {
-                foreach (var (title, stages) in worlds)
-                {
-                    if (next > count) break;
-                    int last = Math.Min(count, next + Math.Max(0, stages) - 1);
-                    if (last >= next) groups.Add(new StageListGroup(title, Entries(next, last, saved)));
-                    next = last + 1;
-                }
-                if (next <= count) groups.Add(new StageListGroup(BeyondTitle, Entries(next, count, saved)));
+                groups.Add(new StageListGroup(AllStagesTitle, Entries(1, count, saved, bestStars)));
+                return groups;
             }
-            else groups.Add(new StageListGroup(AllStagesTitle, Entries(1, count, saved)));
+            // Runs of stages under one title: a world's, the table's stages in no world, or those past the table.
+            int first = 1;
+            string title = TitleOf(1, tableStages, worlds);
+            for (int n = 2; n <= count + 1; n++)
+            {
+                string next = n <= count ? TitleOf(n, tableStages, worlds) : "";
+                if (n <= count && next == title) continue;
+                groups.Add(new StageListGroup(title, Entries(first, n - 1, saved, bestStars)));
+                first = n;
+                title = next;
+            }
             return groups;
         }
 
-        private static StageListEntry[] Entries(int first, int last, int saved)
+        private static string TitleOf(int stage, int tableStages, IReadOnlyList<(string Title, int First, int Last)> worlds)
+        {
+            if (stage > tableStages) return BeyondTitle;
+            foreach (var (title, first, last) in worlds)
+                if (stage >= first && stage <= last) return title;
+            return AllStagesTitle;
+        }
+
+        private static StageListEntry[] Entries(int first, int last, int saved, IReadOnlyDictionary<int, int>? bestStars)
         {
             var entries = new StageListEntry[last - first + 1];
-            for (int n = first; n <= last; n++) entries[n - first] = new StageListEntry(n, n <= saved);
+            for (int n = first; n <= last; n++)
+            {
+                int? stars = bestStars != null && bestStars.TryGetValue(n, out int s) ? Math.Clamp(s, 0, Project.Common.SaveData.StageBests.MaxStars) : null;
+                entries[n - first] = new StageListEntry(n, n <= saved, stars);
+            }
             return entries;
         }
     }

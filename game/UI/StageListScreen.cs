@@ -72,7 +72,7 @@ namespace Project.Game.UI
             Log.Info("Stage list closed");
         }
 
-        private static Project.Common.Director? Director() => Project.Common.Director.ExistsInstance ? Project.Common.Director.Instance : null;
+        private Project.Common.Director? Director() => Project.Common.Director.ExistsIn(Engine) ? Project.Common.Director.InstanceIn(Engine) : null;
 
         /// <summary>The rectangle of stage <paramref name="number"/>'s cell, or null when it is not listed.</summary>
         public RectTransform? CellOf(int number) => _cells.TryGetValue(number, out var rt) ? rt : null;
@@ -96,7 +96,7 @@ namespace Project.Game.UI
                 var cells = new List<RectTransform>();
                 foreach (var entry in group.Stages)
                 {
-                    var cell = entry.IsReached ? ReachedCell(entry.Number) : LockedCell(entry.Number);
+                    var cell = entry.IsReached ? ReachedCell(entry.Number, entry.BestStars) : LockedCell(entry.Number);
                     cells.Add(cell);
                     _cells[entry.Number] = cell;
                 }
@@ -104,13 +104,24 @@ namespace Project.Game.UI
             }
         }
 
-        private RectTransform ReachedCell(int number)
+        private RectTransform ReachedCell(int number, int? bestStars)
         {
             bool next = number == _current;
             string caption = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var button = Button("Stage " + caption, _content!.Transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(CellSize, CellSize), caption,
                 next ? UiArt.Primary : UiArt.Card, 88, edge: next ? UiArt.PrimaryDark : UiArt.Track, captionColor: next ? Color.White : UiArt.Ink);
             button.Init(() => Choose(number));
+            var face = button.Transform.Find("Face");
+            if (bestStars is int stars && face != null)
+            {
+                // The number makes room for the stars under it.
+                if (face.Find("Caption")?.SceneObject.GetComponent<RectTransform>() is { } label) label.AnchoredPosition = new Vector2(0, 22);
+                for (int i = 0; i < Project.Common.SaveData.StageBests.MaxStars; i++)
+                {
+                    var color = i < stars ? RewardArt.Gold : (next ? Color.White.WithAlpha(0.45f) : RewardArt.StarEmpty);
+                    Icon("Star" + i, face, RewardArt.Star, new Vector2(0.5f, 0), new Vector2((i - 1) * 50, 40), new Vector2(46, 46), color);
+                }
+            }
             return button.SceneObject.GetComponent<RectTransform>()!;
         }
 

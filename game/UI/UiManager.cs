@@ -33,6 +33,7 @@ namespace Project.Game.UI
         [Serialized] private AnimationButton? _pauseButton;
         [Serialized] private PauseCard? _pauseCard;
         [Serialized] private TitleScreen? _title;
+        [Serialized] private SceneObject? _replayBadge;
 
 
         public ScreenFade Fade => _fade ?? throw new InvalidOperationException("UiManager: the fade is not set in the scene.");
@@ -87,8 +88,9 @@ namespace Project.Game.UI
         public WinCard? WinCard => _winCard;
 
         /// <summary>Wires the HUD's coin count and the win card's story (the scene builder calls this).</summary>
-        public void SetRewardReferences(CoinCount? coinCount, WinCard? winCard, AnimationButton? pauseButton, PauseCard? pauseCard)
+        public void SetRewardReferences(CoinCount? coinCount, WinCard? winCard, AnimationButton? pauseButton, PauseCard? pauseCard, SceneObject? replayBadge)
         {
+            _replayBadge = replayBadge;
             _coinCount = coinCount;
             _winCard = winCard;
             _pauseButton = pauseButton;
@@ -100,6 +102,9 @@ namespace Project.Game.UI
 
         /// <summary>The pause card, with the help card it opens.</summary>
         public PauseCard? PauseCard => _pauseCard;
+
+        /// <summary>Whether the screens say that an attempt is being played again.</summary>
+        public bool IsReplayBadgeShown => _replayBadge?.ActiveSelf ?? false;
 
         /// <summary>Opens the pause card while the crowd is on its way.</summary>
         public void OnClickPauseButton()
@@ -126,7 +131,9 @@ namespace Project.Game.UI
             _setupButton?.Init(OnClickSetupButton);
             SetEnableStartButton(false);
             _resultSuccess?.Init();
-            _winCard?.Init(null);
+            _winCard?.Init(() => GameSceneManager.Instance?.PlayAttemptAgain());
+            _winCard?.SetWatchAgainShown(false);
+            SetActive(_replayBadge, GameSceneManager.Instance?.IsReplay == true);
             _resultFailure?.Init();
             var controller = GameSceneManager.Instance;
             _stageProgress?.Init(controller?.Stage, controller?.Player);
@@ -210,6 +217,7 @@ namespace Project.Game.UI
             SetActive(_inputPanel?.SceneObject, false);
             SetActive(_restartButton?.SceneObject, false);
             SetActive(_pauseButton?.SceneObject, false);
+            SetActive(_replayBadge, false);
             if (_pauseCard != null && _pauseCard.IsOpen) _pauseCard.Close(false);
             if (isSuccess)
             {

@@ -72,9 +72,26 @@ public sealed class GameClock
 
     private double _smoothUnscaledDelta;
 
+    /// <summary>
+    /// Scaled seconds owed to fixed steps when this frame began, before its own time was added. With
+    /// <see cref="FixedStepCarry"/> a replay of part of a run can step its physics in the same phase as the run did.
+    /// </summary>
+    public double FrameStartCarry { get; private set; }
+
+    /// <summary>
+    /// Scaled seconds owed to the next fixed step (less than one step). Set between frames, the next frame's fixed
+    /// steps start from that phase.
+    /// </summary>
+    public double FixedStepCarry
+    {
+        get => _accumulator;
+        set => _accumulator = double.IsFinite(value) ? Math.Clamp(value, 0, FixedDeltaTime) : 0;
+    }
+
     /// <summary>Starts a new frame of <paramref name="realDelta"/> seconds; returns how many fixed steps it owes.</summary>
     internal int BeginFrame(double realDelta)
     {
+        FrameStartCarry = _accumulator;
         if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
         FrameCount++;
         _realtime += realDelta;

@@ -7,8 +7,8 @@ namespace Inkfolk.Platform;
 
 /// <summary>
 /// One simulated body: a <see cref="Rigidbody"/>'s, or the static body of one collider without a body.
-/// While the body is welded into a <see cref="WeldGroup"/> it has no simulation body of its own: its pose
-/// and velocities are read from the group's body at its place on the group.
+/// While the body is welded into a <see cref="WeldGroup"/> its own simulation body is parked (shapeless and
+/// still): its pose and velocities are read from the group's body at its place on the group.
 /// </summary>
 internal sealed class BodyRecord
 {
@@ -22,13 +22,14 @@ internal sealed class BodyRecord
 
     /// <summary>Creation order; orders events and pair keys.</summary>
     public readonly int Id;
-    /// <summary>The body's own simulation body; out of the world while <see cref="Group"/> is set, and made
-    /// anew when the group dissolves.</summary>
+    /// <summary>The body's own simulation body; parked while <see cref="Group"/> is set, and simulated
+    /// again when the group dissolves.</summary>
     public JitterBody Body;
     public readonly Rigidbody? Component;
     public readonly Collider? StaticCollider;
     public readonly List<Collider> Colliders = new();
-    public readonly List<FixedJointHandle> Joints = new();
+    // Room for a body welded to two others and held by two more (a person in the crowd's body).
+    public readonly List<FixedJointHandle> Joints = new(4);
 
     /// <summary>The welded group this body is part of, or null.</summary>
     public WeldGroup? Group;
@@ -39,6 +40,8 @@ internal sealed class BodyRecord
     public int Scratch;
     /// <summary>Set while its shapes move to or from a group body.</summary>
     public bool MovingShapes;
+    /// <summary>Woken from sleep by leaving a group: its moved contacts may be found a step late.</summary>
+    public bool WakesLate;
 
     public int SyncedVersion;
     public Transform? SyncedParent;

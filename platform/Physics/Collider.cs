@@ -24,6 +24,8 @@ public abstract class Collider : Component
     internal RigidBodyShape? Shape;
     /// <summary>The shape on the collider's own body.</summary>
     internal RigidBodyShape? OwnShape;
+    /// <summary>Its shape on a welded group's body, kept for the next time it is welded.</summary>
+    internal OwnedTransformed? GroupShape;
     internal int SyncedVersion;
     internal Transform? SyncedParent;
     internal Vector3 BuiltScale;

@@ -28,10 +28,10 @@ public sealed class FixedJointHandle
         BodyB = bodyB;
     }
 
-    public Rigidbody BodyA { get; }
+    public Rigidbody BodyA { get; internal set; }
 
     /// <summary>The connected body, or null for the world.</summary>
-    public Rigidbody? BodyB { get; }
+    public Rigidbody? BodyB { get; internal set; }
 
     /// <summary>True until <see cref="Destroy"/> (or the destruction of one of its bodies).</summary>
     public bool IsValid { get; internal set; } = true;
@@ -46,12 +46,15 @@ public sealed class FixedJointHandle
 /// <summary>
 /// A fixed joint from this object's <see cref="Rigidbody"/> to <see cref="ConnectedBody"/> (null: the
 /// world). It is built at the start of the next fixed step, so the connected body may be set just after
-/// the component is added; destroying or disabling the component removes the joint at once.
+/// the component is added; destroying or disabling the component removes the joint at once. A joint
+/// that is disabled and enabled again (to weld the same bodies again, or others) takes its handle up again.
 /// </summary>
 public sealed class FixedJoint : Component
 {
     [Serialized] private Rigidbody? _connectedBody;
     private FixedJointHandle? _handle;
+    // The last handle, destroyed: enabling again reuses it rather than making a new one.
+    private FixedJointHandle? _spare;
 
     public Rigidbody? ConnectedBody
     {
@@ -69,16 +72,19 @@ public sealed class FixedJoint : Component
 
     protected override void OnEnable() => Rebuild();
 
-    protected override void OnDisable()
+    protected override void OnDisable() => Release();
+
+    private void Release()
     {
-        _handle?.Destroy();
+        if (_handle == null) return;
+        _handle.Destroy();
+        _spare = _handle;
         _handle = null;
     }
 
     private void Rebuild()
     {
-        _handle?.Destroy();
-        _handle = null;
+        Release();
         var world = Engine.GetService<PhysicsWorld>();
         var body = GetComponent<Rigidbody>();
         if (world == null) return;
@@ -87,6 +93,7 @@ public sealed class FixedJoint : Component
             Log.Error($"FixedJoint on '{Name}' needs a Rigidbody on the same object.");
             return;
         }
-        _handle = world.CreateFixedJoint(body, _connectedBody);
+        _handle = world.CreateFixedJoint(body, _connectedBody, _spare);
+        if (_handle != null) _spare = null;
     }
 }

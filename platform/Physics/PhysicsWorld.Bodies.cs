@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld
             c.Shape = null;
             c.OwnShape = null;
         }
+        if (!rec.IsStatic) CountMovingCollider(-rec.Colliders.Count);
         rec.Colliders.Clear();
         body_Remove(rec);
         _bodies.Remove(rec);
@@ -152,6 +153,7 @@ public sealed partial class PhysicsWorld
         {
             ApplyMass(rec);
             rec.Wake();
+            CountMovingCollider(+1);
         }
     }
 
@@ -167,6 +169,7 @@ public sealed partial class PhysicsWorld
             _shapes.Remove(c.Shape.ShapeId);
         }
         rec.Colliders.Remove(c);
+        if (!rec.IsStatic) CountMovingCollider(-1);
         if (c.CountedAsTrigger) _triggerColliders--;
         c.CountedAsTrigger = false;
         c.Body = null;

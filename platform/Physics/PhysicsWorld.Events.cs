@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
         public bool Cancelled;
         /// <summary>Its shapes moved to another simulation body: waits for the new arbiter of the same colliders.</summary>
         public bool Transferring;
+        /// <summary>Its transfer has had the extra step of a body woken from sleep.</summary>
+        public bool Waited;
         public Vector3 BeginRelativeVelocity;
         // Held in the pair itself: a pair is made for every contact that begins, so no arrays beside it.
         public ContactSlots SnapPoint1;
@@ -33,7 +35,7 @@ public sealed partial class PhysicsWorld
             Arbiter = null;
             A = B = null!;
             BodyA = BodyB = null!;
-            Ended = Entered = ExitSent = Cancelled = Transferring = false;
+            Ended = Entered = ExitSent = Cancelled = Transferring = Waited = false;
             SnapCount = 0;
         }
     }
@@ -81,6 +83,7 @@ public sealed partial class PhysicsWorld
     // Ended pairs go back to the pool once the calls that name them have run.
     private readonly List<ContactPair> _recycle = new();
     private readonly Stack<ContactPair> _pairPool = new();
+    private readonly List<BodyRecord> _wokeLate = new();
     private readonly List<Component> _handlerBuffer = new();
     // One call is delivered at a time (calls caused by handlers are queued), so both sides' views are shared.
     private readonly Collision _collisionA = new();
@@ -90,6 +93,44 @@ public sealed partial class PhysicsWorld
     private bool _dispatching;
 
     private static long ColliderKey(Collider a, Collider b) => PairKey(a.Id, b.Id);
+
+    // Contact records are made ahead, as colliders join moving bodies: a crowd landing would otherwise
+    // make one, with room in every list and map that holds it, for each contact that begins.
+    private const int PairsPerMovingCollider = 2;
+    private int _movingColliders;
+    private int _pairsMade;
+
+    /// <summary>A collider joined (+1) or left (-1) a moving body: records for its contacts are made now.</summary>
+    private void CountMovingCollider(int change)
+    {
+        _movingColliders += change;
+        int wanted = PairsPerMovingCollider * _movingColliders;
+        if (_pairsMade >= wanted) return;
+        while (_pairsMade < wanted)
+        {
+            _pairPool.Push(new ContactPair());
+            _pairsMade++;
+        }
+        RoomForPairs();
+    }
+
+    /// <summary>Room for every record made to be alive at once, doubling.</summary>
+    private void RoomForPairs()
+    {
+        int n = _pairsMade;
+        EnsureRoom(_pairByArbiter, n);
+        EnsureRoom(_pairs, n);
+        EnsureRoom(_begun, n);
+        EnsureRoom(_ended, n);
+        EnsureRoom(_recycle, n);
+        // An enter and an exit, or a stay, for each.
+        EnsureRoom(_queue, 2 * n);
+    }
+
+    private static void EnsureRoom<T>(List<T> list, int count)
+    {
+        if (list.Capacity < count) list.Capacity = Math.Max(count, 2 * list.Capacity);
+    }
 
     private void OnBeginCollide(Arbiter arb)
     {
@@ -104,10 +145,21 @@ public sealed partial class PhysicsWorld
         {
             // The same colliders touching on their new bodies: the contact goes on, no new enter.
             moved.Transferring = false;
+            moved.Waited = false;
             Bind(moved, arb, c1, c2);
             return;
         }
-        var p = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
+        ContactPair p;
+        if (_pairPool.Count > 0)
+        {
+            p = _pairPool.Pop();
+        }
+        else
+        {
+            p = new ContactPair();
+            _pairsMade++;
+            RoomForPairs();
+        }
         Bind(p, arb, c1, c2);
         p.Key = key;
         p.BornStep = StepCount + 1;
@@ -270,16 +322,23 @@ public sealed partial class PhysicsWorld
         long step = StepCount;
         if (_transfers.Count > 0)
         {
-            // Moved contacts the step did not find again have ended.
+            // Moved contacts the step did not find again have ended; those of a body woken from sleep, whose
+            // shapes are tested only from the step after it wakes, get one step more.
             foreach (var p in _transfers.Values)
             {
+                if (!p.Waited && (p.BodyA.WakesLate || p.BodyB.WakesLate))
+                {
+                    p.Waited = true;
+                    continue;
+                }
                 p.Transferring = false;
                 p.Ended = true;
                 _pairs.Remove(p);
                 _ended.Add(p);
                 _recycle.Add(p);
             }
-            _transfers.Clear();
+            for (int i = 0; i < _ended.Count; i++)
+                if (_ended[i].Ended && !_ended[i].Transferring) _transfers.Remove(_ended[i].Key);
         }
         if (_ended.Count > 0)
         {
@@ -309,8 +368,9 @@ public sealed partial class PhysicsWorld
         {
             var tp = _triggers[i];
             if (tp.LastSeen == step) continue;
-            // No overlap test runs while both sides rest; the overlap goes on.
+            // No overlap test runs while both sides rest, nor for a body woken from sleep this step: the overlap goes on.
             if (!(tp.BodyA?.IsAwake ?? false) && !(tp.BodyB?.IsAwake ?? false)) continue;
+            if ((tp.BodyA?.WakesLate ?? false) || (tp.BodyB?.WakesLate ?? false)) continue;
             _triggerExitScratch.Add(tp);
         }
         foreach (var tp in _triggerExitScratch)
@@ -321,6 +381,8 @@ public sealed partial class PhysicsWorld
             if (tp.Entered) _queue.Add(new PendingEvent(EventKind.TriggerExit, null, tp));
         }
         _triggerExitScratch.Clear();
+        foreach (var b in _wokeLate) b.WakesLate = false;
+        _wokeLate.Clear();
         if (_triggersBegun.Count > 0)
         {
             _triggersBegun.Sort(ByTriggerKey);

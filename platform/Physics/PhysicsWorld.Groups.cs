@@ -18,6 +18,14 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<WeldGroup> _groups = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
+    private readonly Stack<WeldGroup> _spareGroups = new();
+    // Scratch of the regrouping, kept between steps.
+    private int[] _regroupParent = [];
+    private int[] _regroupSize = [];
+    private readonly Dictionary<int, List<BodyRecord>> _regroupComponents = new();
+    private readonly List<int> _regroupOrder = new();
+    private readonly Stack<List<BodyRecord>> _memberLists = new();
+    private readonly List<Arbiter> _arbiterScratch = new();
     // Bodies of their own (not in a group) with a frozen position axis: held by hand after every substep.
     private readonly List<BodyRecord> _lockedBodies = new();
     private bool _topologyDirty;
@@ -34,7 +42,12 @@ public sealed partial class PhysicsWorld
             if (!Groupable(h)) continue;
             if (parent == null)
             {
-                parent = new int[n];
+                if (_regroupParent.Length < n)
+                {
+                    _regroupParent = new int[Math.Max(n, 2 * _regroupParent.Length)];
+                    _regroupSize = new int[_regroupParent.Length];
+                }
+                parent = _regroupParent;
                 for (int i = 0; i < n; i++)
                 {
                     parent[i] = i;
@@ -47,17 +60,18 @@ public sealed partial class PhysicsWorld
         }
         if (parent != null)
         {
-            var size = new int[n];
+            var size = _regroupSize;
+            Array.Clear(size, 0, n);
             for (int i = 0; i < n; i++) size[Root(parent, i)]++;
-            var components = new Dictionary<int, List<BodyRecord>>();
-            var order = new List<int>();
+            var components = _regroupComponents;
+            var order = _regroupOrder;
             for (int i = 0; i < n; i++)
             {
                 int r = Root(parent, i);
                 if (size[r] < 2) continue;
                 if (!components.TryGetValue(r, out var list))
                 {
-                    components[r] = list = new List<BodyRecord>(size[r]);
+                    components[r] = list = _memberLists.Count > 0 ? _memberLists.Pop() : new List<BodyRecord>(size[r]);
                     order.Add(r);
                 }
                 list.Add(_bodies[i]);
@@ -66,14 +80,28 @@ public sealed partial class PhysicsWorld
             {
                 var members = components[r];
                 var existing = members[0].Group;
-                if (existing != null && existing.Members.Count == members.Count && members.TrueForAll(m => m.Group == existing)) continue;
+                if (existing != null && existing.Members.Count == members.Count && AllIn(members, existing)) continue;
                 foreach (var m in members)
                     if (m.Group != null) Dissolve(m.Group);
                 FormGroup(members);
             }
+            foreach (var list in components.Values)
+            {
+                list.Clear();
+                _memberLists.Push(list);
+            }
+            components.Clear();
+            order.Clear();
             _topologyDirty = false; // dissolving above only asked for this very pass
         }
         RealizeJoints();
+    }
+
+    private static bool AllIn(List<BodyRecord> members, WeldGroup g)
+    {
+        foreach (var m in members)
+            if (m.Group != g) return false;
+        return true;
     }
 
     private static int Root(int[] parent, int i)
@@ -160,10 +188,13 @@ public sealed partial class PhysicsWorld
         }
 
         TransferContacts(members);
-        var body = World.CreateRigidBody();
+        var g = _spareGroups.Count > 0 ? _spareGroups.Pop() : NewGroup();
+        var body = g.Body;
         body.Position = centre;
         body.Orientation = JQuaternion.Identity;
-        var g = new WeldGroup(body) { Mass = mass };
+        bool late = !body.IsActive;
+        Unpark(null, body, false);
+        g.Mass = mass;
         foreach (var m in members)
         {
             foreach (var h in m.Joints)
@@ -177,15 +208,14 @@ public sealed partial class PhysicsWorld
                 var inner = own is OwnedTransformed t ? t.OriginalShape : own;
                 var shapeOffset = offset + Vector3.Transform(c.BuiltOffset, rot);
                 var shapeRot = Quaternion.Normalize(rot * c.BuiltRotation);
-                var shape = new OwnedTransformed(c, inner, shapeOffset, ShapeRotation.Matrix(shapeRot));
+                var shape = GroupShape(c, inner, shapeOffset, ShapeRotation.Matrix(shapeRot));
                 _shapes[shape.ShapeId] = c;
                 c.Shape = shape;
                 _shapeScratch.Add(shape);
             }
-            // Out of the world while welded; it comes back as a new body when the group dissolves.
-            m.Body.BeginCollide -= _onBegin;
-            m.Body.EndCollide -= _onEnd;
-            World.Remove(m.Body);
+            // Kept shapeless and still while welded, and simulated again when the group dissolves.
+            Park(m.Body);
+            if (late) WakesLate(m);
             m.Group = g;
             m.GroupOffset = offset;
             m.GroupRotation = rot;
@@ -195,9 +225,6 @@ public sealed partial class PhysicsWorld
         _shapeScratch.Clear();
         var sym = new JSymmetricMatrix(inertia.M11, inertia.M12, inertia.M13, inertia.M22, inertia.M23, inertia.M33);
         body.SetMassInertia(in sym, mass, false);
-        body.Tag = g;
-        body.BeginCollide += _onBegin;
-        body.EndCollide += _onEnd;
         g.Refresh();
         g.ApplyDamping(_dampingStep > 0 ? _dampingStep : 0.02f);
         JMatrix.Inverse(inertia, out var invInertia);
@@ -227,28 +254,24 @@ public sealed partial class PhysicsWorld
                 h.Merged = false;
             }
         }
-        body.BeginCollide -= _onBegin;
-        body.EndCollide -= _onEnd;
         foreach (var m in g.Members)
             foreach (var c in m.Colliders)
                 if (c.Shape != null && !ReferenceEquals(c.Shape, c.OwnShape)) _shapes.Remove(c.Shape.ShapeId);
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
-        World.Remove(body);
+        RemoveShapes(body);
+        Park(body);
         _groups.Remove(g);
         foreach (var m in g.Members)
         {
             m.Group = null;
             var r = Vector3.Transform(m.GroupOffset, q);
-            m.Body = NewBody(m);
             m.Body.Position = p + r;
             m.Body.Orientation = Quaternion.Normalize(q * m.GroupRotation);
+            Unpark(m, m.Body, m.Component!.IsKinematic);
             foreach (var c in m.Colliders)
             {
                 c.Shape = c.OwnShape;
-                _shapeScratch.Add(c.OwnShape!);
+                m.Body.AddShape(c.OwnShape!, MassInertiaUpdateMode.Preserve);
             }
-            if (_shapeScratch.Count > 0) m.Body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
-            _shapeScratch.Clear();
             ApplySurface(m);
             ApplyMotion(m);
             ApplyDamping(m);
@@ -258,7 +281,95 @@ public sealed partial class PhysicsWorld
             m.Body.SetActivationState(true);
         }
         g.Members.Clear();
+        _spareGroups.Push(g);
         _topologyDirty = true;
+    }
+
+    // A crowd welds and comes apart again and again: the bodies and shapes that takes are kept and used
+    // again, not made anew each time (a few hundred bytes a person otherwise).
+
+    private WeldGroup NewGroup()
+    {
+        var g = new WeldGroup(World.CreateRigidBody());
+        g.Members.Capacity = _groupShapesMade; // as many as may weld
+        g.Body.Tag = g;
+        g.Body.BeginCollide += _onBegin;
+        g.Body.EndCollide += _onEnd;
+        return g;
+    }
+
+    /// <summary>Removes every shape of a body, last first (the bulk removal makes garbage in proportion to the shapes).</summary>
+    private static void RemoveShapes(JitterBody body)
+    {
+        var shapes = body.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Takes a body that has given up its shapes out of the simulation while it stays in the world, to be used again.</summary>
+    private void Park(JitterBody body)
+    {
+        foreach (var arb in body.Contacts) _arbiterScratch.Add(arb);
+        foreach (var arb in _arbiterScratch) World.Remove(arb);
+        _arbiterScratch.Clear();
+        // Dynamic, weightless and still: it falls asleep as any resting body does and wakes as one (a static or
+        // kinematic body that fell asleep was not woken again when it turned dynamic). Shapeless, it touches nothing.
+        if (body.MotionType != MotionType.Dynamic) body.MotionType = MotionType.Dynamic;
+        body.AffectedByGravity = false;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+    }
+
+    /// <summary>A parked body simulated again, as <see cref="Park"/>'s opposite; its shapes go back after this.</summary>
+    private void Unpark(BodyRecord? m, JitterBody body, bool kinematic)
+    {
+        if (m != null && !body.IsActive) WakesLate(m);
+        // Moving again before its shapes go back, so that they join the collision tree as a moving body's.
+        var type = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != type) body.MotionType = type;
+    }
+
+    /// <summary>
+    /// <paramref name="m"/>'s shapes go onto a body that is asleep (parked for longer than the time to fall
+    /// asleep): it wakes at the start of the next step, and its shapes find their contacts a step later than an
+    /// awake body's, which the contact calls allow for.
+    /// </summary>
+    private void WakesLate(BodyRecord m)
+    {
+        if (m.WakesLate) return;
+        m.WakesLate = true;
+        _wokeLate.Add(m);
+    }
+
+    /// <summary>Makes the shapes a body's colliders take on a group body ahead of the welding, when the joint is made.</summary>
+    private void PrepareGroupShapes(BodyRecord? rec)
+    {
+        if (rec == null || rec.IsStatic) return;
+        foreach (var c in rec.Colliders)
+        {
+            var own = c.OwnShape;
+            if (own == null) continue;
+            var inner = own is OwnedTransformed t ? t.OriginalShape : own;
+            if (c.GroupShape == null || !ReferenceEquals(c.GroupShape.OriginalShape, inner))
+            {
+                c.GroupShape = new OwnedTransformed(c, inner, JVector.Zero, JMatrix.Identity);
+                EnsureRoom(_shapes, _shapes.Count + ++_groupShapesMade);
+                EnsureRoom(_shapeScratch, _groupShapesMade);
+                EnsureRoom(_wokeLate, _groupShapesMade);
+            }
+        }
+    }
+
+    private int _groupShapesMade;
+
+    /// <summary>The collider's shape on a group body, placed at <paramref name="offset"/>; the one it had last time when it wraps the same shape.</summary>
+    private static OwnedTransformed GroupShape(Collider c, RigidBodyShape inner, Vector3 offset, JMatrix rotation)
+    {
+        var shape = c.GroupShape;
+        if (shape == null || !ReferenceEquals(shape.OriginalShape, inner))
+            return c.GroupShape = new OwnedTransformed(c, inner, offset, rotation);
+        shape.Translation = offset;
+        shape.Transformation = rotation;
+        return shape;
     }
 
     private void DissolveGroupOf(BodyRecord? rec)

@@ -5,7 +5,11 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>Welds <paramref name="a"/> to <paramref name="b"/> (null: to the world) in their present relative
     /// pose, from the next fixed step on. Returns null (with an error) for bad arguments.</summary>
-    public FixedJointHandle? CreateFixedJoint(Rigidbody a, Rigidbody? b)
+    public FixedJointHandle? CreateFixedJoint(Rigidbody a, Rigidbody? b) => CreateFixedJoint(a, b, null);
+
+    /// <summary>As <see cref="CreateFixedJoint(Rigidbody, Rigidbody?)"/>, taking up <paramref name="spare"/>, a
+    /// destroyed handle of this world, instead of making a new one.</summary>
+    internal FixedJointHandle? CreateFixedJoint(Rigidbody a, Rigidbody? b, FixedJointHandle? spare)
     {
         if (a.IsEmpty() || a.Destroying)
         {
@@ -22,7 +26,25 @@ public sealed partial class PhysicsWorld
             Log.Error($"CreateFixedJoint: the body connected to '{a.Name}' is destroyed.");
             return null;
         }
-        var h = new FixedJointHandle(this, a, b) { Pending = true };
+        FixedJointHandle h;
+        if (spare != null && spare.World == this && !spare.IsValid)
+        {
+            h = spare;
+            h.BodyA = a;
+            h.BodyB = b;
+            h.IsValid = true;
+            h.Merged = false;
+        }
+        else
+        {
+            h = new FixedJointHandle(this, a, b);
+            // Room for every joint made to be built at once (a crowd welds all its people in one step).
+            EnsureRoom(_ignoredBodyPairs, ++_handlesMade);
+            if (_joints.Capacity < _handlesMade) _joints.Capacity = Math.Max(_handlesMade, 2 * _joints.Capacity);
+        }
+        h.Pending = true;
+        PrepareGroupShapes(a.Record);
+        if (b is not null) PrepareGroupShapes(b.Record);
         _joints.Add(h);
         _jointsPending = true;
         return h;
@@ -38,6 +60,14 @@ public sealed partial class PhysicsWorld
     }
 
     internal int JointCount => _joints.Count;
+
+    private int _handlesMade;
+
+    /// <summary>Grows a dictionary ahead of need, doubling, so that filling it later makes no garbage.</summary>
+    private static void EnsureRoom<TKey, TValue>(Dictionary<TKey, TValue> d, int count) where TKey : notnull
+    {
+        if (d.Capacity < count) d.EnsureCapacity(Math.Max(count, 2 * d.Capacity));
+    }
 
     private void BuildPendingJoints()
     {

@@ -8,8 +8,8 @@ namespace Inkfolk.Tests.Game.Crowd;
 
 /// <summary>
 /// The crowd in real situations on the shipped stages, with real physics, strokes drawn through the input
-/// path. Stage 1 has a gap from x = 14 to 17; stage 2 a gap to a ledge 1.5 high from x = 16; stage 3 a lava
-/// pit from x = 14 to 18.
+/// path. Stage 1 has a gap from x = 14 to 17; stage 6 a gap to a ledge 1.5 high from x = 17.5; stage 11 a
+/// lava pit from x = 14 to 18.
 /// </summary>
 public sealed class CrowdPlayTests
 {
@@ -19,7 +19,10 @@ public sealed class CrowdPlayTests
     [InlineData(3, true, "Stage 3 won in ")]
     [InlineData(1, false, "Stage 1 lost: fell")]
     [InlineData(2, false, "Stage 2 lost: fell")]
-    [InlineData(3, false, "Stage 3 lost: lava")]
+    [InlineData(3, false, "Stage 3 lost: fell")]
+    // The first stage of the lava world.
+    [InlineData(11, true, "Stage 11 won in ")]
+    [InlineData(11, false, "Stage 11 lost: lava")]
     public void The_first_stages_are_won_with_their_solution_and_lost_without_a_stroke(int stage, bool solution, string outcome)
     {
         using var run = new CrowdRun(stage, solution: solution);
@@ -164,7 +167,8 @@ public sealed class CrowdPlayTests
     [Fact]
     public void A_stroke_ending_on_a_ledge_cuts_the_join_short_and_everyone_moves_onto_the_ledge()
     {
-        using var run = new CrowdRun(2, solution: true);
+        // The first stage with a ledge: a gap 3.5 wide up to a ledge 1.5 high at x = 14.
+        using var run = new CrowdRun(6, solution: true);
         List<Vector3>? reformed = null;
         run.OnFrame = r =>
         {
@@ -257,7 +261,8 @@ public sealed class CrowdPlayTests
     [Fact]
     public void Lava_breaks_the_crowd_up_once_and_shows_its_fall_effect_where_the_first_person_touched_it()
     {
-        using var run = new CrowdRun(3);
+        // The first lava pit: 4 wide, from x = 14 to 18.
+        using var run = new CrowdRun(11);
         run.PlayToEnd();
         Assert.Contains(run.States, s => s.State == PlayerState.BreakUp);
         var lava = run.Controller.Stage!.GetComponentInChildren<GimmickLava>()!;
@@ -266,7 +271,7 @@ public sealed class CrowdPlayTests
         Assert.InRange(lava.FallEffect.Transform.Position.X, 14, 18);
         run.StepOn(120);
         Assert.Single(run.Game.Reports, r => r.Kind == "failed");
-        Assert.Single(run.Info, l => l.StartsWith("Stage 3 lost", StringComparison.Ordinal));
+        Assert.Single(run.Info, l => l.StartsWith("Stage 11 lost", StringComparison.Ordinal));
     }
 
     private static float LargestDistanceChange(Vector3[] a, Vector3[] b)

@@ -7,7 +7,7 @@ using Project.Game.Stage;
 namespace Inkfolk.Tests.Game.Crowd;
 
 /// <summary>
-/// Lava takes whoever touches it: on stage 3 (a lava pit from x = 14 to 18, its surface at y = −0.9) the crowd
+/// Lava takes whoever touches it: on stage 11 (a lava pit from x = 14 to 18, its surface at y = −1.6) the crowd
 /// runs in with no stroke drawn.
 /// </summary>
 public sealed class LavaTests
@@ -24,7 +24,7 @@ public sealed class LavaTests
     [MemberData(nameof(Attempts))]
     public void People_who_touch_the_lava_sink_under_it_and_are_gone_and_none_is_left_standing_in_it(string attempt, SolutionStroke[] strokes, bool formsBody)
     {
-        using var run = new CrowdRun(3, strokes);
+        using var run = new CrowdRun(11, strokes);
         run.Game.WaitForInit();
         var lava = Assert.Single(run.Controller.Stage!.GetComponentsInChildren<GimmickLava>());
         float surface = lava.SurfaceY;
@@ -42,7 +42,7 @@ public sealed class LavaTests
         };
         run.PlayToEnd();
 
-        Assert.Contains(run.Info, l => l == "Stage 3 lost: lava");
+        Assert.Contains(run.Info, l => l == "Stage 11 lost: lava");
         Assert.True(run.Entered(PlayerState.JoinEnd) == formsBody, $"{attempt}: {string.Join(", ", run.States)}");
         Assert.NotEmpty(touched);
         // Frames of the sink, with a few to spare for the fixed steps falling between frames.

@@ -46,8 +46,8 @@ public class ParameterTests : IDisposable
     [Fact]
     public void The_game_files_load_with_values_the_crowd_and_the_stroke_can_work_with()
     {
-        var player = ParameterFile.LoadContent<PlayerParameter>();
-        var draw = ParameterFile.LoadContent<DrawParameter>();
+        var player = ParameterFile.LoadContent<PlayerParameter>(_f.Engine);
+        var draw = ParameterFile.LoadContent<DrawParameter>(_f.Engine);
         Assert.Empty(_f.Errors);
         Assert.NotNull(player);
         Assert.NotNull(draw);
@@ -68,7 +68,7 @@ public class ParameterTests : IDisposable
     [Fact]
     public void A_full_length_stroke_scaled_onto_the_course_is_one_column_lying_head_to_foot()
     {
-        var player = ParameterFile.LoadContent<PlayerParameter>()!;
+        var player = ParameterFile.LoadContent<PlayerParameter>(_f.Engine)!;
         float maxStrokeLength = player.DrawUnitLength / player.DrawScale * player.UnitRow;
         var path = new PathManager();
         path.Init(player);
@@ -235,18 +235,18 @@ public class ParameterTests : IDisposable
         using var engine = new EngineFixture(new EngineOptions { ContentDirectory = content });
         var catalog = engine.Engine.RequireService<AssetCatalog>();
 
-        var draw = ParameterFile.LoadContent<DrawParameter>();
+        var draw = ParameterFile.LoadContent<DrawParameter>(engine.Engine);
         Assert.NotNull(draw);
         Assert.Equal((1.5f, 0.1f), (draw.MaxTime, draw.VibrationInterval));
         Assert.Equal("DrawParameter", draw.Name);
         Assert.Empty(engine.Errors);
         Assert.Equal(0, engine.Engine.Diagnostics().LoadedAssets); // the text is let go once read
 
-        Assert.Null(ParameterFile.LoadContent<PlayerParameter>());
+        Assert.Null(ParameterFile.LoadContent<PlayerParameter>(engine.Engine));
         Assert.Equal("Parameters/PlayerParameter.json: field \"_drawScale\" must be a finite number, got \"big\"", Assert.Single(engine.Errors));
 
         File.Delete(Path.Combine(content, "Parameters", "DrawParameter.json"));
-        Assert.Null(ParameterFile.LoadContent<DrawParameter>());
+        Assert.Null(ParameterFile.LoadContent<DrawParameter>(engine.Engine));
         var missing = engine.Errors.Skip(1).Single();
         Assert.Contains("'Parameters/DrawParameter.json'", missing);
         Assert.Equal(0, engine.Engine.Diagnostics().LoadedAssets);

@@ -43,25 +43,26 @@ public sealed class PlayerStrokeTests
 
     public static TheoryData<string, int> Winning => new()
     {
-        // Gaps and lava pits between level banks, narrower than the line's 9.5 units: the line bridges them.
-        { "level line", 1 }, { "level line", 3 }, { "level line", 4 }, { "level line", 5 }, { "level line", 6 },
-        { "level line", 8 }, { "level line", 10 }, { "level line", 15 }, { "level line", 16 }, { "level line", 19 },
-        { "sagging level line", 1 }, { "sagging level line", 4 }, { "sagging level line", 8 },
-        { "plank with a hook", 1 }, { "plank with a hook", 3 }, { "plank with a hook", 4 }, { "plank with a hook", 5 },
-        { "plank with a hook", 6 }, { "plank with a hook", 8 }, { "plank with a hook", 10 }, { "plank with a hook", 15 },
-        { "plank with a hook", 16 }, { "plank with a hook", 19 },
-        // The ramp reaches 8 units ahead and 3.3 up: it bridges the same level-bank hazards, lands as a ramp
-        // onto a lower road (9), and tips onto a ledge 1.5 high (2, 12, 13, 17, 18). A ledge 2 high (7) or a
-        // wall (14) is beyond it; on 11 and 20 it wins only when drawn at the right moment, so it is not here.
+        // Gaps and lava pits between level banks, narrower than the line's 9.5 units: the line bridges them
+        // (1 to 5 in the first world, 11 to 13, 15, 16 and 18 in the second).
+        { "level line", 1 }, { "level line", 2 }, { "level line", 3 }, { "level line", 4 }, { "level line", 5 },
+        { "level line", 11 }, { "level line", 12 }, { "level line", 13 }, { "level line", 15 }, { "level line", 16 },
+        { "level line", 18 },
+        { "sagging level line", 1 }, { "sagging level line", 5 }, { "sagging level line", 13 },
+        { "plank with a hook", 1 }, { "plank with a hook", 2 }, { "plank with a hook", 3 }, { "plank with a hook", 4 },
+        { "plank with a hook", 5 }, { "plank with a hook", 11 }, { "plank with a hook", 12 }, { "plank with a hook", 13 },
+        { "plank with a hook", 15 }, { "plank with a hook", 16 }, { "plank with a hook", 18 },
+        // The ramp reaches 8 units ahead and 3.3 up: it bridges the same level-bank hazards and tips onto a
+        // ledge 1.5 high (6, 9, 14, 17). A ledge 2 high (7), stepping stones (8) and the walls of 10, 19 and
+        // 20 are beyond it.
         { "22° ramp", 1 }, { "22° ramp", 2 }, { "22° ramp", 3 }, { "22° ramp", 4 }, { "22° ramp", 5 },
-        { "22° ramp", 6 }, { "22° ramp", 8 }, { "22° ramp", 9 }, { "22° ramp", 10 }, { "22° ramp", 12 },
-        { "22° ramp", 13 }, { "22° ramp", 15 }, { "22° ramp", 16 }, { "22° ramp", 17 }, { "22° ramp", 18 },
-        { "22° ramp", 19 },
-        // A gentle ramp is a plank that rises a little: it bridges what the level line bridges and lands onto
-        // the lower road of 9, but climbs no ledge.
-        { "10° ramp", 1 }, { "10° ramp", 3 }, { "10° ramp", 4 }, { "10° ramp", 5 }, { "10° ramp", 6 },
-        { "10° ramp", 8 }, { "10° ramp", 9 }, { "10° ramp", 10 }, { "10° ramp", 15 }, { "10° ramp", 16 },
-        { "10° ramp", 19 },
+        { "22° ramp", 6 }, { "22° ramp", 9 }, { "22° ramp", 11 }, { "22° ramp", 12 }, { "22° ramp", 13 },
+        { "22° ramp", 14 }, { "22° ramp", 15 }, { "22° ramp", 16 }, { "22° ramp", 17 }, { "22° ramp", 18 },
+        // A gentle ramp is a plank that rises a little: it bridges what the level line bridges, and the
+        // stepping stones of 8 as well, but climbs no ledge.
+        { "10° ramp", 1 }, { "10° ramp", 2 }, { "10° ramp", 3 }, { "10° ramp", 4 }, { "10° ramp", 5 },
+        { "10° ramp", 8 }, { "10° ramp", 11 }, { "10° ramp", 12 }, { "10° ramp", 13 }, { "10° ramp", 15 },
+        { "10° ramp", 16 }, { "10° ramp", 18 },
     };
 
     [Theory]

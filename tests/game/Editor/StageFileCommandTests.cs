@@ -23,6 +23,24 @@ public sealed class StageFileCommandTests : IDisposable
         return (p.ExitCode, err);
     }
 
+    /// <summary>
+    /// The same, waited for on the calling thread with no task: for a test whose thread's context is an engine's,
+    /// which runs its continuations only in the engine's frames.
+    /// </summary>
+    internal static (int Code, string Err) Run(params string[] args)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Inkfolk.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, err);
+    }
+
     private string CopyShipped(int id, string name, bool withSolution)
     {
         string stages = Path.Combine(AppContext.BaseDirectory, "content", "Stages");
@@ -34,15 +52,15 @@ public sealed class StageFileCommandTests : IDisposable
 
     public static TheoryData<string, string[], string> Runs => new()
     {
-        { "its solution wins", ["--solve"], "[Info] Stage 3 won in " },
-        { "no stroke loses", ["--solve", "none"], "[Info] Stage 3 lost: lava" },
+        { "its solution wins", ["--solve"], "[Info] Stage 11 won in " },
+        { "no stroke loses", ["--solve", "none"], "[Info] Stage 11 lost: lava" },
     };
 
     [Theory]
     [MemberData(nameof(Runs))]
     public async Task A_stage_file_plays_by_its_solution_beside_it_as_a_shipped_stage_does(string what, string[] solve, string expected)
     {
-        string file = CopyShipped(3, "pit copy", withSolution: true);
+        string file = CopyShipped(11, "pit copy", withSolution: true);
         var (code, err) = await RunAsync(["--headless", "--seed", "1", "--data-dir", _dir["data"], "--frames", "6000", "--stage-file", file, .. solve]);
         Assert.True(err.Split('\n').Any(l => l.StartsWith(expected, StringComparison.Ordinal)), $"{what}: no \"{expected}\" in: {err}");
         Assert.Equal(0, code);

@@ -13,7 +13,7 @@ public class CompositionTests
     [Theory]
     [InlineData(2, GameOptions.SolveSolution, "Stage 2 won")]
     [InlineData(5, GameOptions.SolveSolution, "Stage 5 won")] // two strokes, and the stroke preview between them
-    [InlineData(3, GameOptions.SolveNone, "Stage 3 lost: lava")]
+    [InlineData(11, GameOptions.SolveNone, "Stage 11 lost: lava")]
     public void Playing_a_stage_to_its_end_adds_no_service(int stage, string solve, string outcome)
     {
         var data = Directory.CreateTempSubdirectory("inkfolk-composition");

@@ -33,7 +33,7 @@ public class GameReplayTests
     [Theory]
     [InlineData(2, GameOptions.SolveSolution, "Stage 2 won")]
     [InlineData(5, GameOptions.SolveSolution, "Stage 5 won")] // two strokes
-    [InlineData(3, GameOptions.SolveNone, "Stage 3 lost: lava")]
+    [InlineData(11, GameOptions.SolveNone, "Stage 11 lost: lava")]
     public void A_self_played_run_records_its_strokes_and_replays_without_the_player_to_the_same_state(int stage, string solve, string outcome)
     {
         var root = Directory.CreateTempSubdirectory("inkfolk-solve-replay");

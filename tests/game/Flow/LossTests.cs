@@ -6,14 +6,14 @@ namespace Inkfolk.Tests.Game.Flow;
 
 /// <summary>
 /// A lost attempt tells the player why: the failure card, shown while the screen goes dark for the reload,
-/// and the "Try again!" card of the reloaded stage both name the cause. Stage 1 is lost in a gap, stage 3 in
+/// and the "Try again!" card of the reloaded stage both name the cause. Stage 1 is lost in a gap, stage 11 in
 /// a lava pit, each with no stroke drawn.
 /// </summary>
 public sealed class LossTests
 {
     [Theory]
     [InlineData(1, "Stage 1 lost: fell", "The crowd fell")]
-    [InlineData(3, "Stage 3 lost: lava", "The crowd touched the lava")]
+    [InlineData(11, "Stage 11 lost: lava", "The crowd touched the lava")]
     public void A_loss_names_its_cause_on_the_failure_card_and_again_on_the_retry_card_after_the_reload(int stage, string logLine, string cause)
     {
         using var run = new CrowdRun(stage);
@@ -56,10 +56,10 @@ public sealed class LossTests
         // PLAY puts it away; a restart by hand is no loss and shows no card.
         GlobalRandom.InitState(CrowdRun.Seed);
         using var run = new GameRun();
-        run.Director.GameResources.StageOverride = 3;
+        run.Director.GameResources.StageOverride = 11;
         run.Play();
         for (int i = 0; i < 3000 && !run.Controller.IsAttemptOver; i++) run.Step();
-        Assert.Contains(run.Fixture.Lines, l => l.Text == "Stage 3 lost: lava");
+        Assert.Contains(run.Fixture.Lines, l => l.Text == "Stage 11 lost: lava");
         for (int attempt = 1; attempt <= 2; attempt++)
         {
             run.WaitForNextLoad();

@@ -31,7 +31,10 @@ public sealed class SteadyFrameAllocationTests
     }
 
     // Bytes allowed in one frame of each phase. A stroke's tick (every 0.1 s of drawing) plays through a sound
-    // source made for it, 240 bytes; forming and breaking up make and drop two welds and a move of each person.
+    // source made for it, 240 bytes. Forming and breaking up weld and part every person, with joints, bodies
+    // and shapes kept from the last time: what is left is the crowd's own (its timer, the landing's sound and
+    // a few list entries), the same for any crowd. 4 KB is 20 bytes a person at 200, so anything made per
+    // person again fails.
     [Theory]
     [InlineData(Phase.Title, 30, 0)]
     [InlineData(Phase.Title, 200, 0)]
@@ -41,10 +44,10 @@ public sealed class SteadyFrameAllocationTests
     [InlineData(Phase.Drawing, 200, 512)]
     [InlineData(Phase.BodyAtRest, 30, 0)]
     [InlineData(Phase.BodyAtRest, 200, 0)]
-    [InlineData(Phase.Forming, 30, 30 * 1536)]
-    [InlineData(Phase.Forming, 200, 200 * 1536)]
-    [InlineData(Phase.BreakingUp, 30, 30 * 768)]
-    [InlineData(Phase.BreakingUp, 200, 200 * 768)]
+    [InlineData(Phase.Forming, 30, 4096)]
+    [InlineData(Phase.Forming, 200, 4096)]
+    [InlineData(Phase.BreakingUp, 30, 4096)]
+    [InlineData(Phase.BreakingUp, 200, 4096)]
     public void A_frame_of_the_game_makes_no_garbage_once_warm(Phase phase, int people, long allowedBytesPerFrame)
     {
         using var content = new CrowdContent(people);

@@ -22,17 +22,21 @@ public sealed class TitleTests : IDisposable
     }
 
     /// <summary>A run on a data folder whose progress is at <paramref name="saved"/>, stepped until its first screen takes input.</summary>
-    private GameRun Start(int saved = 1)
+    private GameRun Start(int saved = 1, params (int Stage, int Stars)[] bests) => StartIn(null, saved, bests);
+
+    /// <summary>As <see cref="Start"/>, on the content folder <paramref name="content"/> (null: the shipped one).</summary>
+    private GameRun StartIn(string? content, int saved = 1, params (int Stage, int Stars)[] bests)
     {
-        if (saved > 1)
+        if (saved > 1 || bests.Length > 0)
         {
             using var fx = new EngineFixture(new EngineOptions { DataDirectory = _data.Path });
             LibraryServices.AddTo(fx.Engine);
             var store = new SaveDataStore();
             store.Game.Load().SetStage(saved);
             store.Game.Save();
+            foreach (var (stage, stars) in bests) store.Bests.Record(stage, stars, 0, 10f);
         }
-        _run = new GameRun(_data.Path);
+        _run = new GameRun(_data.Path, content);
         _run.WaitForPlayButton();
         return _run;
     }
@@ -71,6 +75,59 @@ public sealed class TitleTests : IDisposable
         Assert.False(C.Ui.IsTitleOpen);
         Assert.True(C.Ui.StageProgress!.SceneObject.ActiveSelf);
         Assert.Equal(("started", 4L), Run.Reports.Single());
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(270, 480)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 1024)]
+    [InlineData(2400, 600)]   // a strip: the name and the buttons still fit one above the other
+    [InlineData(540, 1200)]
+    public void The_title_fits_any_window_shape_and_its_buttons_take_presses(int width, int height)
+    {
+        Start();
+        Run.Engine.Step(new InputFrame { Delta = GameRun.Frame, ScreenWidth = width, ScreenHeight = height });
+        Run.Step(2);
+        var screen = new Rect(0, 0, width, height);
+        var name = Title.Transform.Find("Panel")!.Find("Name")!.SceneObject.GetComponent<RectTransform>()!.GetScreenBounds();
+        var play = Title.PlayButton!.SceneObject.GetComponent<RectTransform>()!.GetScreenBounds();
+        var stages = Title.StagesButton!.SceneObject.GetComponent<RectTransform>()!.GetScreenBounds();
+        foreach (var (what, r) in new[] { ("the name", name), ("PLAY", play), ("Stages", stages) })
+            Assert.True(r.XMin >= screen.XMin && r.YMin >= screen.YMin && r.XMax <= screen.XMax && r.YMax <= screen.YMax, $"{what} {r} inside {width}x{height}");
+        Assert.False(Overlap(play, stages), $"PLAY {play} clear of Stages {stages}");
+        Assert.False(Overlap(name, play) || Overlap(name, stages), $"the name {name} clear of the buttons");
+        OpenList();
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    [Theory]
+    [InlineData(Item.CoinStage.Stage, true)]
+    [InlineData(Item.CoinStage.NoCoins, false)]
+    public void The_title_hides_the_coin_count_and_play_shows_it_again_only_on_a_stage_with_coins(int stage, bool hasCoins)
+    {
+        using var coins = new Item.CoinStage();
+        StartIn(coins.Content, stage);
+        Assert.True(C.Ui.IsTitleOpen);
+        Assert.False(C.Ui.CoinCount!.IsShown, "the coin count shows over the title");
+        Run.Tap(C.Ui.PlayButton!);
+        Assert.False(C.Ui.IsTitleOpen);
+        Assert.Equal(hasCoins, C.Ui.CoinCount!.IsShown);
+    }
+
+    [Fact]
+    public void The_stage_list_shows_the_stages_under_their_worlds_names()
+    {
+        Start(saved: 12);
+        OpenList();
+        var headers = List.Transform.SelfAndDescendants().Select(t => t.SceneObject.Name).Where(n => n.StartsWith("Group ", StringComparison.Ordinal)).ToList();
+        var table = Project.Game.Stage.WorldTable.LoadFile(RepoPaths.Content)!;
+        int listed = Run.Director.MasterData.Stage.DataCount;
+        var expected = table.Worlds.Where(w => w.FirstStage <= listed).Select(w => $"Group {w.Id} {w.Name}").ToList();
+        Assert.Equal(expected, headers);
+        Assert.StartsWith("Group 1 ", headers[0]);
     }
 
     [Fact]
@@ -144,6 +201,22 @@ public sealed class TitleTests : IDisposable
     }
 
     [Fact]
+    public void A_won_stage_shows_its_best_stars_gold_and_the_rest_as_empty_slots()
+    {
+        Start(4, (1, 3), (2, 1));
+        OpenList();
+        string Stars(int stage)
+        {
+            var face = List.CellOf(stage)!.Transform.Find("Face")!;
+            return string.Concat(Enumerable.Range(0, 3).Select(i => face.Find("Star" + i)?.SceneObject.GetComponent<Image>() is { } star
+                ? (star.Color == RewardArt.Gold ? "*" : ".") : ""));
+        }
+        Assert.Equal("***", Stars(1));
+        Assert.Equal("*..", Stars(2));
+        Assert.Equal("", Stars(3)); // reached, not won yet
+    }
+
+    [Fact]
     public void The_back_key_leaves_the_list_for_the_title_and_on_the_title_asks_to_quit()
     {
         Start(saved: 3);
@@ -195,6 +268,26 @@ public sealed class TitleTests : IDisposable
         Assert.True(content.AnchoredPosition.Y > before + 100, $"the grid moved up with the finger: {before} -> {content.AnchoredPosition.Y}");
         Assert.True(Title.IsStageListOpen, "the press that became a drag chose no stage");
         Assert.Equal(1, Run.MainLoads);
+    }
+
+    [Theory]
+    // window after the list opened at 540x960 -> columns
+    [InlineData(1280, 720, 7)]
+    [InlineData(1280, 1024, 6)]
+    [InlineData(270, 480, 4)]
+    public void The_grid_lays_itself_out_again_when_the_window_changes_shape(int width, int height, int columns)
+    {
+        Start(saved: 20);
+        OpenList();
+        Assert.Equal(4, List.Columns);
+        Run.Engine.Step(new InputFrame { Delta = GameRun.Frame, ScreenWidth = width, ScreenHeight = height });
+        Run.Step(2);
+        Assert.Equal(columns, List.Columns);
+        // Every cell of the first row is inside the window, left to right in order.
+        var row = Enumerable.Range(1, columns).Select(n => List.CellOf(n)!.GetScreenBounds()).ToList();
+        Assert.All(row, r => Assert.True(r.XMin >= 0 && r.XMax <= width, $"{r} inside {width}"));
+        Assert.Equal(row.OrderBy(r => r.X).Select(r => r.X), row.Select(r => r.X));
+        Assert.True(List.CellOf(columns + 1)!.GetScreenBounds().Y < row[0].Y, "the next stage starts the second row");
     }
 
     [Fact]

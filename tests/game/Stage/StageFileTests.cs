@@ -76,14 +76,15 @@ public sealed class StageFileTests : IDisposable
     }
 
     [Fact]
-    public void The_first_stages_grow_longer_and_bring_gaps_and_lava()
+    public void The_first_stages_grow_longer_and_bring_gaps_and_then_lava()
     {
-        var defs = Enumerable.Range(1, 5)
-            .Select(id => StageFileLoader.Parse(File.ReadAllText(Path.Combine(RepoStages, $"Stage_{id:D4}.stage.json")), $"Stage_{id:D4}.stage.json"))
-            .ToList();
+        static StageDefinition Read(int id)
+            => StageFileLoader.Parse(File.ReadAllText(Path.Combine(RepoStages, $"Stage_{id:D4}.stage.json")), $"Stage_{id:D4}.stage.json");
+        var defs = Enumerable.Range(1, 5).Select(Read).ToList();
         for (int i = 1; i < defs.Count; i++) Assert.True(defs[i].Goal.X >= defs[i - 1].Goal.X);
         Assert.True(WidestGap(defs[0]) > 0, "the first stage teaches a gap");
-        Assert.Contains(defs, d => d.Lava.Count > 0);
+        // Lava is the second world's idea: its first stage brings it.
+        Assert.Contains(Read(11).Lava, l => l.Size.X > 0);
     }
 
     /// <summary>Where a hinged plank lies when turned level (pointing ahead or back), if its stops allow it.</summary>

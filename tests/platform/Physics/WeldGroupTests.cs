@@ -47,6 +47,41 @@ public class WeldGroupTests : IDisposable
         Assert.Empty(ContactTests.PhysicsErrors(_f));
     }
 
+    /// <summary>
+    /// The game welds the same people again and again, and the world keeps their bodies and shapes between
+    /// times: parted in the air they fall as separate bodies, and welded again they land as one rigid body.
+    /// </summary>
+    [Fact]
+    public void A_crowd_parted_in_the_air_and_welded_again_lands_as_one_rigid_body()
+    {
+        Ground();
+        var crowd = GameCrowd(3, 10);
+        var all = crowd.All;
+        foreach (var head in crowd.Heads) head.AddForce(new Vector3(2, 0, 0), ForceMode.Impulse);
+        _f.Run(10, 0.02);
+        var pairs = crowd.Joints.Select(j => (j.BodyA, j.BodyB)).ToList();
+        foreach (var j in crowd.Joints) j.Destroy();
+        var parted = PairwiseDistances(all);
+        foreach (var head in crowd.Heads) head.AddForce(new Vector3(2, 0, 0), ForceMode.Impulse);
+        _f.Run(10, 0.02);
+        Assert.True(MaxPairwiseDrift(all, parted) > 0.1f, "parted, the people move apart: pushed again, the heads leave the rest");
+        Assert.True(crowd.People.All(p => p.Velocity.Y < -1f), "and every one of them falls");
+
+        foreach (var (a, b) in pairs) Inkfolk.Platform.Physics.CreateFixedJoint(a, b);
+        _f.Step(0.02);
+        var welded = PairwiseDistances(all);
+        float worst = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            _f.Step(0.02);
+            worst = MathF.Max(worst, MaxPairwiseDrift(all, welded));
+        }
+        Assert.True(crowd.People.Min(p => p.Position.Y) is > 0 and < Radius + 0.05f, "welded again, it lands on the ground, not through it");
+        Assert.True(crowd.People.All(p => p.Velocity.Length() < 0.1f), "and comes to rest");
+        Assert.True(worst < 0.01f, $"as one rigid body: pairwise distances drifted {worst * 1000:F2} mm");
+        Assert.Empty(ContactTests.PhysicsErrors(_f));
+    }
+
     [Fact]
     public void A_frozen_group_on_the_ground_stays_finite_and_in_its_plane_over_a_long_run()
     {
@@ -212,8 +247,13 @@ public class WeldGroupTests : IDisposable
         Assert.Same(low.SceneObject, groundLog.Calls.Single(c => c.Kind == "enter").Other);
     }
 
-    [Fact]
-    public void Welding_and_parting_people_at_rest_keeps_their_contacts_and_trigger_overlaps()
+    // Welded, and then parted before welding again, for less and for more than the simulation's time to fall
+    // asleep (1 s): the bodies the world keeps for the people and for the group come back asleep or awake.
+    [Theory]
+    [InlineData(20, 20)]
+    [InlineData(150, 20)]
+    [InlineData(20, 150)]
+    public void Welding_and_parting_people_at_rest_keeps_their_contacts_and_trigger_overlaps(int weldedSteps, int partedSteps)
     {
         var ground = Ground();
         var groundLog = ground.AddComponent<ContactLog>();
@@ -229,6 +269,10 @@ public class WeldGroupTests : IDisposable
         Assert.All(logs, l => Assert.Equal(1, l.Count("trigger-enter")));
 
         var joints = Enumerable.Range(1, 3).Select(i => Inkfolk.Platform.Physics.CreateFixedJoint(people[i], people[i - 1])!).ToList();
+        _f.Run(weldedSteps, 0.02);
+        foreach (var j in joints) j.Destroy();
+        _f.Run(partedSteps, 0.02);
+        joints = Enumerable.Range(1, 3).Select(i => Inkfolk.Platform.Physics.CreateFixedJoint(people[i], people[i - 1])!).ToList();
         _f.Run(20, 0.02);
         foreach (var j in joints) j.Destroy();
         _f.Run(20, 0.02);

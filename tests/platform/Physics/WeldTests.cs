@@ -69,6 +69,30 @@ public class WeldTests : IDisposable
     }
 
     [Fact]
+    public void A_joint_component_switched_off_parts_the_bodies_and_switched_on_again_welds_them_again()
+    {
+        var a = Person("a", new Vector3(0, 5, 0));
+        var b = Person("b", new Vector3(0.1f, 5, 0)); // overlapping
+        var logA = a.SceneObject.AddComponent<ContactLog>();
+        var joint = a.SceneObject.AddComponent<FixedJoint>();
+        joint.ConnectedBody = b;
+        _f.Run(10);
+        Assert.Equal(0, logA.Count("enter"));
+
+        joint.Enabled = false;
+        _f.Run(5);
+        Assert.Equal(1, logA.Count("enter"));
+        Assert.Null(joint.Handle);
+
+        joint.Enabled = true;
+        var before = b.Position - a.Position;
+        _f.Run(30);
+        Assert.True(joint.Handle is { IsValid: true, IsActive: true }, "the joint acts again");
+        Assert.True(logA.Count("exit") >= 1, "and the pair it joins stops touching");
+        Assert.True(Vector3.Distance(b.Position - a.Position, before) < 1e-3f, $"held where it was welded: {before} became {b.Position - a.Position}");
+    }
+
+    [Fact]
     public void A_joint_to_the_world_holds_a_body_in_place()
     {
         var body = Person("held", new Vector3(2, 3, 0));

@@ -5,7 +5,7 @@ namespace Inkfolk.Tests.Window.Game;
 /// <summary>
 /// A lost stage in the real window, with no stroke drawn: the failure card and, after the reload, the
 /// "Try again!" card say why, and the retry card's picture shows the cause line in the card (F12 writes the
-/// window's picture). Stage 1 is lost in a gap, stage 3 in a lava pit.
+/// window's picture). Stage 1 is lost in a gap, stage 11 in a lava pit.
 /// </summary>
 public class LossWindowTests
 {
@@ -16,13 +16,16 @@ public class LossWindowTests
     private const int CauseLeft = 170, CauseTop = 428, CauseBottom = 458;
     private const int CardBlankX = 440, CardBlankY = 372;
 
+    // The retry card's right edge on the 540x960 window: the course beside the card (lava, a dusk sky) is not the card's text.
+    private const int CardRight = 470;
+
     private static bool IsPlayGreen(Color p) => p.G > p.R + 0.25f && p.G > p.B + 0.25f;
 
     public static TheoryData<int, string, string, int, int> Losses => new()
     {
         // stage, log word, what the cards say, where the cause line's last letter ends (window x, from..to)
         { 1, "fell", "The crowd fell", 270, 340 },
-        { 3, "lava", "The crowd touched the lava", 385, 450 },
+        { 11, "lava", "The crowd touched the lava", 385, 450 },
     };
 
     [Theory]
@@ -57,7 +60,7 @@ public class LossWindowTests
         Assert.True(blank.R > 0.95f && blank.G > 0.95f && blank.B > 0.95f, $"the retry card is not opaque white at ({CardBlankX}, {CardBlankY}): {blank} (see {kept})");
         int end = -1;
         for (int y = CauseTop; y <= CauseBottom; y++)
-            for (int x = CauseLeft; x < png.Width; x++)
+            for (int x = CauseLeft; x < CardRight; x++)
             {
                 var c = At(x, y);
                 if (c.R > 0.4f && c.R - c.G > 0.25f && c.R - c.B > 0.2f) end = Math.Max(end, x);
