@@ -72,3 +72,19 @@ public sealed class NoMissStarTests : IDisposable
         Assert.Equal(third ? 3 : 2, story.Award.Count);
     }
 }
+
+public class CommandLineStageBestsTests
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // --stage N plays without touching what is saved
+    public void A_win_is_kept_in_the_bests_unless_the_stage_was_chosen_on_the_command_line(bool commandLine, bool kept)
+    {
+        using var run = new CrowdRun(2, solution: true);
+        if (commandLine) run.Game.Engine.SetService(new GameOptions { Stage = 2 });
+        run.PlayToEnd();
+        Assert.True(run.Controller.IsSuccess);
+        Assert.Equal(kept, run.Game.Director.SaveData.Bests.Get(2) != null);
+        Assert.Equal(kept, run.Controller.Story!.Best != null);
+    }
+}
