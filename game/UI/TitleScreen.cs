@@ -105,7 +105,8 @@ namespace Project.Game.UI
             if (_stageList == null || RunDirector is not { } director) return;
             int saved = director.SaveData.Game.Load().Stage;
             var stars = director.SaveData.Bests.All.ToDictionary(b => b.Key, b => b.Value.Stars);
-            var worlds = Project.Game.Stage.WorldTable.Load(AssetCatalog.Current)?.Worlds.Select(w => (w.Name, w.FirstStage, w.LastStage)).ToList();
+            // Grouped by the worlds of the world table; without a usable one, in one group.
+            var worlds = Project.Game.Stage.WorldTable.Load(Engine.RequireService<AssetCatalog>())?.ListGroups();
             var groups = Project.Game.UI.StageList.Build(director.MasterData.Stage.DataCount, saved, worlds, stars);
             SetActive(_panel, false);
             _stageList.Show(groups, saved);

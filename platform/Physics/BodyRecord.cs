@@ -40,6 +40,8 @@ internal sealed class BodyRecord
     public int Scratch;
     /// <summary>Set while its shapes move to or from a group body.</summary>
     public bool MovingShapes;
+    /// <summary>Woken from sleep by leaving a group: its moved contacts may be found a step late.</summary>
+    public bool WakesLate;
 
     public int SyncedVersion;
     public Transform? SyncedParent;

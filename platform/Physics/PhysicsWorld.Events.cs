@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
         public bool Cancelled;
         /// <summary>Its shapes moved to another simulation body: waits for the new arbiter of the same colliders.</summary>
         public bool Transferring;
+        /// <summary>Its transfer has had the extra step of a body woken from sleep.</summary>
+        public bool Waited;
         public Vector3 BeginRelativeVelocity;
         // Held in the pair itself: a pair is made for every contact that begins, so no arrays beside it.
         public ContactSlots SnapPoint1;
@@ -33,7 +35,7 @@ public sealed partial class PhysicsWorld
             Arbiter = null;
             A = B = null!;
             BodyA = BodyB = null!;
-            Ended = Entered = ExitSent = Cancelled = Transferring = false;
+            Ended = Entered = ExitSent = Cancelled = Transferring = Waited = false;
             SnapCount = 0;
         }
     }
@@ -81,6 +83,7 @@ public sealed partial class PhysicsWorld
     // Ended pairs go back to the pool once the calls that name them have run.
     private readonly List<ContactPair> _recycle = new();
     private readonly Stack<ContactPair> _pairPool = new();
+    private readonly List<BodyRecord> _wokeLate = new();
     private readonly List<Component> _handlerBuffer = new();
     // One call is delivered at a time (calls caused by handlers are queued), so both sides' views are shared.
     private readonly Collision _collisionA = new();
@@ -142,6 +145,7 @@ public sealed partial class PhysicsWorld
         {
             // The same colliders touching on their new bodies: the contact goes on, no new enter.
             moved.Transferring = false;
+            moved.Waited = false;
             Bind(moved, arb, c1, c2);
             return;
         }
@@ -318,16 +322,23 @@ public sealed partial class PhysicsWorld
         long step = StepCount;
         if (_transfers.Count > 0)
         {
-            // Moved contacts the step did not find again have ended.
+            // Moved contacts the step did not find again have ended; those of a body woken from sleep, whose
+            // shapes are tested only from the step after it wakes, get one step more.
             foreach (var p in _transfers.Values)
             {
+                if (!p.Waited && (p.BodyA.WakesLate || p.BodyB.WakesLate))
+                {
+                    p.Waited = true;
+                    continue;
+                }
                 p.Transferring = false;
                 p.Ended = true;
                 _pairs.Remove(p);
                 _ended.Add(p);
                 _recycle.Add(p);
             }
-            _transfers.Clear();
+            for (int i = 0; i < _ended.Count; i++)
+                if (_ended[i].Ended && !_ended[i].Transferring) _transfers.Remove(_ended[i].Key);
         }
         if (_ended.Count > 0)
         {
@@ -357,8 +368,9 @@ public sealed partial class PhysicsWorld
         {
             var tp = _triggers[i];
             if (tp.LastSeen == step) continue;
-            // No overlap test runs while both sides rest; the overlap goes on.
+            // No overlap test runs while both sides rest, nor for a body woken from sleep this step: the overlap goes on.
             if (!(tp.BodyA?.IsAwake ?? false) && !(tp.BodyB?.IsAwake ?? false)) continue;
+            if ((tp.BodyA?.WakesLate ?? false) || (tp.BodyB?.WakesLate ?? false)) continue;
             _triggerExitScratch.Add(tp);
         }
         foreach (var tp in _triggerExitScratch)
@@ -369,6 +381,8 @@ public sealed partial class PhysicsWorld
             if (tp.Entered) _queue.Add(new PendingEvent(EventKind.TriggerExit, null, tp));
         }
         _triggerExitScratch.Clear();
+        foreach (var b in _wokeLate) b.WakesLate = false;
+        _wokeLate.Clear();
         if (_triggersBegun.Count > 0)
         {
             _triggersBegun.Sort(ByTriggerKey);

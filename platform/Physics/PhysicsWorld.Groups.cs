@@ -192,7 +192,8 @@ public sealed partial class PhysicsWorld
         var body = g.Body;
         body.Position = centre;
         body.Orientation = JQuaternion.Identity;
-        Unpark(body, false);
+        bool late = !body.IsActive;
+        Unpark(null, body, false);
         g.Mass = mass;
         foreach (var m in members)
         {
@@ -214,6 +215,7 @@ public sealed partial class PhysicsWorld
             }
             // Kept shapeless and still while welded, and simulated again when the group dissolves.
             Park(m.Body);
+            if (late) WakesLate(m);
             m.Group = g;
             m.GroupOffset = offset;
             m.GroupRotation = rot;
@@ -264,7 +266,7 @@ public sealed partial class PhysicsWorld
             var r = Vector3.Transform(m.GroupOffset, q);
             m.Body.Position = p + r;
             m.Body.Orientation = Quaternion.Normalize(q * m.GroupRotation);
-            Unpark(m.Body, m.Component!.IsKinematic);
+            Unpark(m, m.Body, m.Component!.IsKinematic);
             foreach (var c in m.Colliders)
             {
                 c.Shape = c.OwnShape;
@@ -309,23 +311,33 @@ public sealed partial class PhysicsWorld
         foreach (var arb in body.Contacts) _arbiterScratch.Add(arb);
         foreach (var arb in _arbiterScratch) World.Remove(arb);
         _arbiterScratch.Clear();
-        // Kinematic, still and kept awake: a body that falls asleep while parked (static, or kinematic at rest
-        // for its deactivation time) is not woken again when it turns dynamic. Shapeless, it touches nothing.
-        body.MotionType = MotionType.Kinematic;
+        // Dynamic, weightless and still: it falls asleep as any resting body does and wakes as one (a static or
+        // kinematic body that fell asleep was not woken again when it turned dynamic). Shapeless, it touches nothing.
+        if (body.MotionType != MotionType.Dynamic) body.MotionType = MotionType.Dynamic;
+        body.AffectedByGravity = false;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
-        body.DeactivationTime = NeverDeactivate;
     }
 
-    private static readonly TimeSpan NeverDeactivate = TimeSpan.FromDays(365);
-    private static readonly TimeSpan DefaultDeactivation = TimeSpan.FromSeconds(1);
-
     /// <summary>A parked body simulated again, as <see cref="Park"/>'s opposite; its shapes go back after this.</summary>
-    private static void Unpark(JitterBody body, bool kinematic)
+    private void Unpark(BodyRecord? m, JitterBody body, bool kinematic)
     {
-        body.DeactivationTime = DefaultDeactivation;
+        if (m != null && !body.IsActive) WakesLate(m);
         // Moving again before its shapes go back, so that they join the collision tree as a moving body's.
-        body.MotionType = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var type = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != type) body.MotionType = type;
+    }
+
+    /// <summary>
+    /// <paramref name="m"/>'s shapes go onto a body that is asleep (parked for longer than the time to fall
+    /// asleep): it wakes at the start of the next step, and its shapes find their contacts a step later than an
+    /// awake body's, which the contact calls allow for.
+    /// </summary>
+    private void WakesLate(BodyRecord m)
+    {
+        if (m.WakesLate) return;
+        m.WakesLate = true;
+        _wokeLate.Add(m);
     }
 
     /// <summary>Makes the shapes a body's colliders take on a group body ahead of the welding, when the joint is made.</summary>
@@ -341,7 +353,8 @@ public sealed partial class PhysicsWorld
             {
                 c.GroupShape = new OwnedTransformed(c, inner, JVector.Zero, JMatrix.Identity);
                 EnsureRoom(_shapes, _shapes.Count + ++_groupShapesMade);
-                if (_shapeScratch.Capacity < _groupShapesMade) _shapeScratch.Capacity = Math.Max(_groupShapesMade, 2 * _shapeScratch.Capacity);
+                EnsureRoom(_shapeScratch, _groupShapesMade);
+                EnsureRoom(_wokeLate, _groupShapesMade);
             }
         }
     }

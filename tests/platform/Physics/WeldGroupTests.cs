@@ -247,12 +247,13 @@ public class WeldGroupTests : IDisposable
         Assert.Same(low.SceneObject, groundLog.Calls.Single(c => c.Kind == "enter").Other);
     }
 
-    // Welded for less and for more than the simulation's time to fall asleep (1 s): the bodies the welded
-    // people leave behind must come back awake either way.
+    // Welded, and then parted before welding again, for less and for more than the simulation's time to fall
+    // asleep (1 s): the bodies the world keeps for the people and for the group come back asleep or awake.
     [Theory]
-    [InlineData(20)]
-    [InlineData(150)]
-    public void Welding_and_parting_people_at_rest_keeps_their_contacts_and_trigger_overlaps(int weldedSteps)
+    [InlineData(20, 20)]
+    [InlineData(150, 20)]
+    [InlineData(20, 150)]
+    public void Welding_and_parting_people_at_rest_keeps_their_contacts_and_trigger_overlaps(int weldedSteps, int partedSteps)
     {
         var ground = Ground();
         var groundLog = ground.AddComponent<ContactLog>();
@@ -269,6 +270,10 @@ public class WeldGroupTests : IDisposable
 
         var joints = Enumerable.Range(1, 3).Select(i => Inkfolk.Platform.Physics.CreateFixedJoint(people[i], people[i - 1])!).ToList();
         _f.Run(weldedSteps, 0.02);
+        foreach (var j in joints) j.Destroy();
+        _f.Run(partedSteps, 0.02);
+        joints = Enumerable.Range(1, 3).Select(i => Inkfolk.Platform.Physics.CreateFixedJoint(people[i], people[i - 1])!).ToList();
+        _f.Run(20, 0.02);
         foreach (var j in joints) j.Destroy();
         _f.Run(20, 0.02);
 
