@@ -170,8 +170,8 @@ namespace Project.Game.Editor
             return new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2) + (world - Session.ViewCentre) / UnitsPerPixel;
         }
 
-        // How near a handle or a point the pointer must be, in screen pixels.
-        private const float ReachPixels = 22;
+        // How near a handle or a point the pointer must be, in screen pixels: about a handle's size on the window.
+        private const float ReachPixels = 16;
 
         // ---- the pointer on the view ----
 
