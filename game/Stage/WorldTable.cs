@@ -90,6 +90,23 @@ namespace Project.Game.Stage
         /// <summary>The look of <paramref name="stageId"/>'s world, or the default look.</summary>
         public WorldLook LookOf(int stageId) => WorldOf(stageId)?.Look ?? WorldLook.Default;
 
+        /// <summary>
+        /// The worlds as the stage list groups the stages: each world's title ("1 Green Meadow") and its first and
+        /// last stage, in order from stage 1, up to the first world that does not follow on from the one before.
+        /// </summary>
+        public IReadOnlyList<(string Title, int First, int Last)> ListGroups()
+        {
+            var groups = new List<(string, int, int)>();
+            int next = 1;
+            foreach (var w in Worlds.OrderBy(w => w.FirstStage))
+            {
+                if (w.FirstStage != next) break;
+                groups.Add((w.Id.ToString(CultureInfo.InvariantCulture) + " " + w.Name, w.FirstStage, w.LastStage));
+                next = w.LastStage + 1;
+            }
+            return groups;
+        }
+
         /// <summary>Makes the catalogue read world tables.</summary>
         public static void Register(AssetCatalog catalog)
         {

@@ -91,6 +91,19 @@ public sealed class WorldTableTests : IDisposable
         Assert.Same(WorldLook.Default, table.LookOf(4));
     }
 
+    [Fact]
+    public void The_stage_list_groups_the_worlds_that_follow_on_from_stage_one_and_stops_at_a_hole()
+    {
+        string World(int id, string name, int first, int last) => $$"""
+            { "id": {{id}}, "name": "{{name}}", "stages": [{{first}}, {{last}}], "sky": ["#000000", "#FFFFFF"],
+              "far": {"shape": "hills", "top": "#111111", "bottom": "#222222"}, "near": {"shape": "hills", "top": "#111111", "bottom": "#222222"},
+              "ground": "#555555", "roadTop": "#666666", "markings": "grass" }
+            """;
+        var table = WorldTable.Parse($"{{ \"worlds\": [ {World(1, "A", 1, 4)}, {World(2, "B", 5, 10)}, {World(3, "C", 12, 14)} ] }}");
+        Assert.Equal(new[] { ("1 A", 1, 4), ("2 B", 5, 10) }, table.ListGroups());
+        Assert.Empty(WorldTable.Parse($"{{ \"worlds\": [ {World(1, "A", 3, 4)} ] }}").ListGroups());
+    }
+
     private const string Course = """
         {
           "id": 2, "start": [0, 0, 0], "goal": [30, 0, 0], "fall": [0, -8, 0],
