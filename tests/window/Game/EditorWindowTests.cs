@@ -84,6 +84,18 @@ public class EditorWindowTests
         Assert.Contains("{\"position\": [27, -2, 0], \"size\": [26, 4, 4]}", text);
         Assert.Single(Project.Game.StageSolution.Parse(File.ReadAllText(Path.Combine(data.Path, "stages", "hop.solution.json"))));
         Keep(window, data, shots, "editor-ready.png");
+
+        // The stroke drawn with the mouse, kept as the solution, wins the saved file again by self-play.
+        var replay = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Inkfolk.dll"), "--headless", "--data-dir", Path.Combine(data.Path, "cli"),
+                     "--frames", "6000", "--stage-file", saved, "--solve" })
+            replay.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(replay)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(err.Contains("[Info] Stage 1 won in ", StringComparison.Ordinal), "the maker's win replays: " + err);
     }
 
     /// <summary>F12's picture of the window, kept under a name of its own.</summary>
