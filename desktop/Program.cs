@@ -20,7 +20,7 @@ public static class Program
         new("--demo", null, "a small scene that exercises the engine layer (lights, cameras, UI, tweens, a tone)"),
         new("--drawing-demo", null, "the drawing panel on its own"),
         new("--render-check", null, "a fixed scene for looking at the renderer's output"),
-        new("--stage", "N", "play stage N in this run (1 to 99999); saved progress is left untouched"),
+        new("--stage", "N", "play stage N in this run (1 to 99999), with no title; saved progress is left untouched"),
         new("--solve", "[none]", "self-play: play the stage's solution; with 'none', press play and draw nothing"),
         new("--stage-file", "FILE", "play the stage file FILE (a .stage.json); with --solve, its solution beside it (.solution.json)"),
         new("--edit", "FILE", "open the stage file FILE in the stage editor (a new stage of that name if there is none); saves go to the data folder's stages/"),

@@ -39,6 +39,9 @@ namespace Project.Game
         /// <summary>The attempt was the run's first screen, shown without a fade-in; its replay sets up the same way.</summary>
         public bool WasFirstScreen { get; }
 
+        /// <summary>The attempt's load opened on the title (the run's first screen); its replay opens on it too, and plays the taps that passed it.</summary>
+        public bool ShowedTitle { get; set; }
+
         /// <summary>Frames kept, after the set-up's frame.</summary>
         public int Count => _count;
 
@@ -85,7 +88,7 @@ namespace Project.Game
 
         public bool IsOver { get; private set; }
 
-        /// <summary>Told when the player skips the rest of the replay.</summary>
+        /// <summary>Told when the player skips the rest of the replay, or when its frames run out.</summary>
         public Action? OnSkip { get; set; }
 
         /// <summary>Takes the pointer over from now on.</summary>
@@ -123,6 +126,7 @@ namespace Project.Game
             if (_next >= Record.Count)
             {
                 End();
+                OnSkip?.Invoke();
                 return;
             }
             // Screen size and all: the pointer's positions are the screen's as it was.

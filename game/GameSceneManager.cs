@@ -23,7 +23,7 @@ namespace Project.Game
     /// levels, and ends every stage by reloading "Main". It forwards the frame and fixed steps to the
     /// drawing, the crowd and the progress bar, which have no engine callbacks of their own.
     /// </summary>
-    public sealed class GameSceneManager : SingletonComponent<GameSceneManager>
+    public sealed partial class GameSceneManager : SingletonComponent<GameSceneManager>
     {
         // The run's director, taken from this object's own engine.
         private Director? RunDirector => Director.InstanceIn(Engine);
@@ -44,6 +44,8 @@ namespace Project.Game
         // A stage ends once: a second failure report, or a goal after a failure began, is ignored.
         private bool _isRespawning;
         private int _strokes;
+        // Strokes drawn that the crowd could not take.
+        private int _refused;
         private float _playStartTime;
         // Time the game stood still during the attempt (paused, or the settings open): not part of its time.
         private float _stoppedSeconds;
@@ -124,6 +126,7 @@ namespace Project.Game
             _isSuccess = false;
             _isRespawning = false;
             _strokes = 0;
+            _refused = 0;
             _stoppedSeconds = 0;
             Story = null;
 
@@ -140,12 +143,22 @@ namespace Project.Game
             Player.Init(Draw.Redraw, GameOver, Respawn);
             Ui.Init(OnClickPlayButton);
             // The run opens on the title, unless it was started at a stage of its own choosing.
-            if (IsFirstScreen && director.GameResources.StageOverride == null) Ui.OpenTitle(EventSystem, OnChooseStage);
+            bool title = _replay?.Record.ShowedTitle ?? (IsFirstScreen && director.GameResources.StageOverride == null);
+            if (_recording != null) _recording.ShowedTitle = title;
+            if (title) Ui.OpenTitle(EventSystem, OnChooseStage);
             // Only a stroke the crowd took counts; a refused one is shown as refused and said why.
             Player.OnTakeStroke = () => _strokes++;
             var strokeHint = Ui.InputPanelObject?.GetComponentInChildren<StrokeHint>(true);
-            Player.OnRefuseStroke = refusal => strokeHint?.Show(refusal);
-            Draw.OnBusyTouch = () => strokeHint?.Show(StrokeRefusal.Busy);
+            Player.OnRefuseStroke = refusal =>
+            {
+                _refused++;
+                strokeHint?.Show(refusal);
+            };
+            Draw.OnBusyTouch = () =>
+            {
+                _refused++;
+                strokeHint?.Show(StrokeRefusal.Busy);
+            };
             Draw.Init(Player.OnStartDraw, Player.OnEndDraw);
             director.SetSoundManager(Sound);
 
@@ -191,7 +204,7 @@ namespace Project.Game
             {
                 var record = _replay.Record;
                 GlobalRandom.State = record.Random;
-                Director.Instance!.TimeScale.SetTimeScale(record.TimeScale);
+                RunDirector!.TimeScale.SetTimeScale(record.TimeScale);
                 _replay.OnSkip = EndReplay;
                 Log.Info($"Replaying stage {record.Stage} ({record.Count} frames)");
                 return;
@@ -212,7 +225,7 @@ namespace Project.Game
         }
 
         /// <summary>Plays the attempt just won again, from its stage's set-up, then shows its card again.</summary>
-        public void WatchAgain()
+        public void PlayAttemptAgain()
         {
             var watch = Engine.GetService<WatchAgain>();
             if (watch?.Last is not AttemptRecord record || State != GameState.Result || !_isSuccess) return;
@@ -223,6 +236,7 @@ namespace Project.Game
         }
 
         /// <summary>The replay is over (played to its end, skipped, or ended otherwise than the attempt): the attempt's card again.</summary>
+        /// <remarks>A replay whose frames ran out before the goal (it cannot happen in a game that plays the same) ends here too.</remarks>
         private void EndReplay()
         {
             if (_replay == null || State == GameState.Result) return;
@@ -333,7 +347,7 @@ namespace Project.Game
         {
             int stage = StageNumber;
             int? par = StageSolution.StrokeCount(Engine.RequireService<AssetCatalog>().ContentRoot, Stage!.StageId);
-            var award = StarRules.Award(true, _strokes, par, Coins.Taken, Coins.Total);
+            var award = StarRules.Award(true, _strokes, par, Coins.Taken, Coins.Total, _refused);
             var bests = RunDirector!.SaveData.Bests;
             var before = bests.Get(stage);
             // A stage chosen on the command line plays without touching what is saved.
@@ -342,6 +356,8 @@ namespace Project.Game
             Log.Info($"Stage {stage} stars: {award.Count} (coins {Coins.Taken}/{Coins.Total}, strokes {_strokes}{(par is int p ? "/" + p.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")})");
             Ui.ShowStory(Story);
             var watch = Engine.GetService<WatchAgain>();
+            // The winning frame itself: the goal is crossed in its fixed steps, before its update would keep it.
+            if (_recording != null && !_recording.Add(Engine.Input.Current)) _recording = null;
             if (watch != null && _recording != null)
             {
                 _recording.Story = Story;

@@ -67,7 +67,7 @@ namespace Project.Game
             Project.Game.Player.PeopleTemplate.Register(catalog);
             if (engine.GetService<IMasterDataTextSource>() == null) CatalogMasterDataTextSource.Register(engine);
 
-            InitializeEngineSettings.Initialize(engine);
+            InitializeEngineSettings.Initialize();
             if (options.Stage is int stage && Director.ExistsIn(engine)) Director.InstanceIn(engine)!.GameResources.StageOverride = stage;
             if (options.StageFile is string file && Director.ExistsIn(engine)) Director.InstanceIn(engine)!.GameResources.Custom = CustomStage.FromFile(file);
             StageSolver.Install(engine, options);

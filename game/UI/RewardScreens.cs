@@ -9,10 +9,13 @@ namespace Project.Game.UI
     internal static class RewardScreens
     {
         /// <summary>Height of the win card with its story (the plain card was 760).</summary>
-        public const float WinCardHeight = 1000;
+        public const float WinCardHeight = 1080;
 
-        /// <summary>Where the win card's centre stands, as a share of the screen's height: low, so the crowd at the goal shows above it.</summary>
-        public const float WinCardY = 0.29f;
+        /// <summary>
+        /// Where the win card's centre stands, as a share of the screen's height: where the plain card's stood, low
+        /// on the screen; the camera frames the crowd above the card.
+        /// </summary>
+        public const float WinCardY = 0.33f;
 
         /// <summary>
         /// Gives the win card its story, laid out from the top under the badge: the title, the three stars with
@@ -25,7 +28,7 @@ namespace Project.Game.UI
             cardRt.AnchorMin = cardRt.AnchorMax = new Vector2(0.5f, WinCardY);
             var face = cardRt.Transform.Find("Face") ?? cardRt.Transform;
             var top = new Vector2(0.5f, 1);
-            Place(face.Find("Title"), top, new Vector2(0, -200));
+            Place(face.Find("Title"), top, new Vector2(0, -195));
             // The plain line ("The crowd made it") gives way to the story.
             face.Find("Line")?.SceneObject.SetActive(false);
 
@@ -36,29 +39,27 @@ namespace Project.Game.UI
                 float x = (i - 1) * 230;
                 bool middle = i == 1;
                 float size = middle ? 190 : 160;
-                float y = middle ? -380 : -400;
+                float y = middle ? -375 : -395;
                 var slot = Icon("StarSlot" + i, face, RewardArt.Star, top, new Vector2(x, y), new Vector2(size, size), RewardArt.StarEmpty);
                 stars[i] = Icon("Star", slot.Transform, RewardArt.Star, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), RewardArt.Gold);
-                captions[i] = Label("StarCaption" + i, face, top, new Vector2(x, -505), new Vector2(230, 50), "", 32, UiArt.InkSoft);
+                captions[i] = Label("StarCaption" + i, face, top, new Vector2(x, -500), new Vector2(230, 50), "", 32, UiArt.InkSoft);
             }
 
             Text Stat(string name, string caption, float x)
             {
-                Label(name + "Caption", face, top, new Vector2(x, -590), new Vector2(240, 44), caption, 32, UiArt.InkSoft);
-                return Label(name, face, top, new Vector2(x, -648), new Vector2(260, 72), "", 60, UiArt.Ink);
+                Label(name + "Caption", face, top, new Vector2(x, -580), new Vector2(240, 44), caption, 32, UiArt.InkSoft);
+                return Label(name, face, top, new Vector2(x, -636), new Vector2(260, 72), "", 60, UiArt.Ink);
             }
             var coins = Stat("Coins", "COINS", -250);
             Icon("CoinIcon", coins.Transform, RewardArt.Coin, new Vector2(0.5f, 0.5f), new Vector2(-82, 0), new Vector2(52, 52), Color.White);
             var time = Stat("Time", "TIME", 0);
             var strokes = Stat("Strokes", "STROKES", 250);
-            var best = Label("Best", face, top, new Vector2(0, -740), new Vector2(800, 56), "", 40, RewardArt.GoldDark);
+            var best = Label("Best", face, top, new Vector2(0, -716), new Vector2(800, 56), "", 40, RewardArt.GoldDark);
 
-            // OK keeps its colour and its keys; "watch again" stands beside it.
-            var ok = success.OkButton!.SceneObject.GetComponent<RectTransform>()!;
-            ok.AnchoredPosition = new Vector2(210, 140);
-            ok.SizeDelta = new Vector2(340, 160);
-            var watch = Button("WatchAgainButton", face, new Vector2(0.5f, 0), new Vector2(-190, 140), new Vector2(400, 160), "Watch again", UiArt.Primary, 54,
-                edge: UiArt.PrimaryDark);
+            // OK keeps its place, size, colour and keys; "watch again" is a round key beside it, named below.
+            var watch = Button("WatchAgainButton", face, new Vector2(0.5f, 0), new Vector2(-335, 240), new Vector2(140, 140), "", UiArt.Primary,
+                edge: UiArt.PrimaryDark, icon: RewardArt.Replay);
+            Label("Caption", watch.Transform, new Vector2(0.5f, 0), new Vector2(0, -50), new Vector2(200, 44), "Watch again", 30, UiArt.PrimaryDark);
 
             var card = success.SceneObject.AddComponent<WinCard>();
             card.SetReferences(stars, captions, coins, time, strokes, best, watch);

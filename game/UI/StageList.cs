@@ -30,29 +30,39 @@ namespace Project.Game.UI
 
         /// <param name="tableStages">stages in the stage table (0 when it could not be read)</param>
         /// <param name="savedStage">the stage number the player would play next (1 or more)</param>
-        /// <param name="worlds">the worlds in order, each a title and its number of stages; null or empty: one group</param>
+        /// <param name="worlds">the worlds in order, each a title and its first and last stage; null or empty: one group</param>
         /// <param name="bestStars">the best stars of the stages won, by stage number</param>
-        public static IReadOnlyList<StageListGroup> Build(int tableStages, int savedStage, IReadOnlyList<(string Title, int Stages)>? worlds = null,
+        public static IReadOnlyList<StageListGroup> Build(int tableStages, int savedStage, IReadOnlyList<(string Title, int First, int Last)>? worlds = null,
             IReadOnlyDictionary<int, int>? bestStars = null)
         {
-
             int saved = Math.Max(1, savedStage);
             int count = Math.Min(MaxListed, Math.Max(Math.Max(0, tableStages), saved));
             var groups = new List<StageListGroup>();
-            int next = 1;
-            if (worlds is { Count: > 0 })
+            if (worlds is not { Count: > 0 })
             {
-                foreach (var (title, stages) in worlds)
-                {
-                    if (next > count) break;
-                    int last = Math.Min(count, next + Math.Max(0, stages) - 1);
-                    if (last >= next) groups.Add(new StageListGroup(title, Entries(next, last, saved, bestStars)));
-                    next = last + 1;
-                }
-                if (next <= count) groups.Add(new StageListGroup(BeyondTitle, Entries(next, count, saved, bestStars)));
+                groups.Add(new StageListGroup(AllStagesTitle, Entries(1, count, saved, bestStars)));
+                return groups;
             }
-            else groups.Add(new StageListGroup(AllStagesTitle, Entries(1, count, saved, bestStars)));
+            // Runs of stages under one title: a world's, the table's stages in no world, or those past the table.
+            int first = 1;
+            string title = TitleOf(1, tableStages, worlds);
+            for (int n = 2; n <= count + 1; n++)
+            {
+                string next = n <= count ? TitleOf(n, tableStages, worlds) : "";
+                if (n <= count && next == title) continue;
+                groups.Add(new StageListGroup(title, Entries(first, n - 1, saved, bestStars)));
+                first = n;
+                title = next;
+            }
             return groups;
+        }
+
+        private static string TitleOf(int stage, int tableStages, IReadOnlyList<(string Title, int First, int Last)> worlds)
+        {
+            if (stage > tableStages) return BeyondTitle;
+            foreach (var (title, first, last) in worlds)
+                if (stage >= first && stage <= last) return title;
+            return AllStagesTitle;
         }
 
         private static StageListEntry[] Entries(int first, int last, int saved, IReadOnlyDictionary<int, int>? bestStars)

@@ -9,10 +9,10 @@ namespace Project.Game.UI
 {
     /// <summary>
     /// The story on the win card: the three stars filling in one by one with their sound (won, within the
-    /// solution's strokes, every coin), the coins, the time and the strokes, the stage's bests, and the
+    /// solution's strokes, every coin or, on a stage without coins, no stroke refused), the coins, the time and the strokes, the stage's bests, and the
     /// "watch again" button. Runs on unscaled time: the win can come while time is slowed for drawing.
     /// </summary>
-    public sealed class WinCard : Component
+    public sealed partial class WinCard : Component
     {
         /// <summary>Seconds from the card's opening to the first star, and between stars.</summary>
         public const float FirstStarDelay = 0.45f, StarGap = 0.4f;
@@ -95,7 +95,7 @@ namespace Project.Game.UI
         {
             0 => "CLEAR",
             1 => story.SolutionStrokes is int par ? $"{par} {(par == 1 ? "STROKE" : "STROKES")}" : "STROKES",
-            _ => "ALL COINS",
+            _ => story.Award.ThirdFor == ThirdStar.AllCoins ? "ALL COINS" : "NO MISS",
         };
 
         public static string BestLine(AttemptStory story)

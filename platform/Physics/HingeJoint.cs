@@ -6,14 +6,15 @@ namespace Inkfolk.Platform;
 /// Holds this object's <see cref="Rigidbody"/> to the world at one point, free to turn about one world axis
 /// between two limits: a drawbridge, a seesaw, a swinging door. The joint is built at the start of the next
 /// fixed step, in the pose the body has then; the angle and its limits count from that pose (degrees,
-/// positive turning counter-clockwise when the axis points at the viewer). Disabling or destroying the
-/// component removes the joint at once.
+/// positive turning counter-clockwise when the axis points at the viewer). Changing a property builds the joint
+/// again at the next step, counting from the pose of that moment. Disabling or destroying the component removes
+/// the joint at once.
 /// </summary>
 /// <remarks>
 /// The body must not be welded to others by <see cref="FixedJoint"/>s: a welded group moves as one body, and
 /// the hinge then waits until the group has parted.
 /// </remarks>
-public sealed class HingeJoint : Component
+public sealed partial class HingeJoint : Component
 {
     [Serialized] private Vector3 _anchor;
     [Serialized] private Vector3 _axis = Vector3.UnitZ;

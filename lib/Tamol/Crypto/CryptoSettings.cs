@@ -22,7 +22,7 @@ public static class CryptoSettings
     /// </summary>
     public static AesStringEncryptor GetEncryptor()
     {
-        var engine = Engine.Current;
+        var engine = Running;
         return engine.GetService<AesStringEncryptor>() ?? engine.RequireService<DataKey>().Encryptor(engine.Device.ContentPath);
     }
 
@@ -36,7 +36,7 @@ public static class CryptoSettings
     {
         get
         {
-            var key = Engine.Current.RequireService<DataKey>();
+            var key = Key;
             return key.Confirmed != null ? null : key.Rejected;
         }
     }
@@ -46,7 +46,7 @@ public static class CryptoSettings
     {
         get
         {
-            var key = Engine.Current.RequireService<DataKey>();
+            var key = Key;
             return key.Confirmed != null && key.Rejected != null;
         }
     }
@@ -54,16 +54,21 @@ public static class CryptoSettings
     /// <summary>Notes that the key did not open authored data (<paramref name="what"/> names it); the first note stands.</summary>
     public static void ReportKeyRejected(string what)
     {
-        var key = Engine.Current.RequireService<DataKey>();
+        var key = Key;
         key.Rejected ??= what;
     }
 
     /// <summary>Notes that data made with the key (<paramref name="what"/>) opened with it: the key is the right one.</summary>
     public static void ReportKeyConfirmed(string what)
     {
-        var key = Engine.Current.RequireService<DataKey>();
+        var key = Key;
         key.Confirmed ??= what;
     }
+
+    // The stores that ask are plain objects of the running game: its engine is the thread's.
+    private static Engine Running => Engine.Current;
+
+    private static DataKey Key => Running.RequireService<DataKey>();
 
     /// <summary>One engine's data key and what the run has learnt about it.</summary>
     internal sealed class DataKey

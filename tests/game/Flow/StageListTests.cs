@@ -28,14 +28,19 @@ public sealed class StageListTests
     [Theory]
     [InlineData(14, 9, "Meadow 1-6 6 | Caves 7-14 9")]
     [InlineData(14, 3, "Meadow 1-6 3 | Caves 7-14 0")]            // a world not yet reached is all locked
-    [InlineData(16, 16, "Meadow 1-6 6 | Caves 7-14 14 | Again 15-16 16")] // stages past the last world
+    [InlineData(14, 16, "Meadow 1-6 6 | Caves 7-14 14 | Again 15-16 16")] // stages past the table
+    [InlineData(16, 3, "Meadow 1-6 3 | Caves 7-14 0 | Stages 15-16 0")]    // stages of the table in no world
     [InlineData(10, 2, "Meadow 1-6 2 | Caves 7-10 0")]            // a world longer than the table is cut short
     [InlineData(4, 2, "Meadow 1-4 2")]                            // and one the table does not reach is left out
     public void Stages_are_grouped_by_world_in_order(int table, int saved, string expected)
     {
-        var worlds = new[] { ("Meadow", 6), ("Caves", 8) };
+        var worlds = new[] { ("Meadow", 1, 6), ("Caves", 7, 14) };
         Assert.Equal(expected, Describe(StageList.Build(table, saved, worlds)));
     }
+
+    [Fact]
+    public void A_world_that_begins_past_its_neighbour_leaves_the_stages_between_in_a_group_of_their_own()
+        => Assert.Equal("A 1-3 3 | Stages 4-5 5 | B 6-8 0", Describe(StageList.Build(8, 5, new[] { ("A", 1, 3), ("B", 6, 8) })));
 
     [Theory]
     // best stars by stage ("stage:stars"), saved stage -> each listed stage's stars ("-": none yet)
@@ -54,7 +59,7 @@ public sealed class StageListTests
     [Fact]
     public void Every_stage_is_listed_once_in_ascending_order()
     {
-        var groups = StageList.Build(30, 12, new[] { ("A", 10), ("B", 10), ("C", 10) });
+        var groups = StageList.Build(30, 12, new[] { ("A", 1, 10), ("B", 11, 20), ("C", 21, 30) });
         var numbers = groups.SelectMany(g => g.Stages).Select(e => e.Number).ToList();
         Assert.Equal(Enumerable.Range(1, 30), numbers);
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Inkfolk.Platform;
+using Inkfolk.Platform.Hosting;
 using Inkfolk.Tests.Game.Crowd;
 using Project.Game;
 using Project.Game.Player;
@@ -82,6 +84,42 @@ public sealed class MachinePlayTests
         Assert.True(highest < 9f, $"the seesaw came {highest:F1}° towards level");
     }
 
+    // ---- the drawbridge (stage 31) ----
+
+    [Fact]
+    public void A_tall_stroke_toppling_against_the_drawbridge_brings_it_down_across_the_gap_and_the_crowd_crosses()
+    {
+        using var stage = MachineStage.Shipped(31);
+        using var run = new CrowdRun(1, solution: true, contentDirectory: stage.Content);
+        float lowest = float.MaxValue;
+        run.OnFrame = r => lowest = MathF.Min(lowest, Machine<GimmickHinge>(r).Angle);
+
+        run.PlayToEnd();
+
+        Assert.Contains(run.Info, l => l.StartsWith("Stage 1 won", StringComparison.Ordinal));
+        // Standing at 92°, it comes down to lie level on its seat across the gap.
+        Assert.True(lowest < -88f, $"the bridge turned down {-lowest:F1}° only");
+        Assert.NotEmpty(run.Game.VoicesOf(GameSoundManager.HingeSlamAddress));
+    }
+
+    [Theory]
+    // A level line runs into the standing bridge: the people reach it while lying down and drop into the gap.
+    [InlineData(0.1f, 0.35f, 0.94f, 0.35f)]
+    // A short plank falls on the road before the bridge; the crowd runs on into the gap at its foot.
+    [InlineData(0.1f, 0.35f, 0.4f, 0.35f)]
+    public void A_stroke_that_does_not_push_the_drawbridge_over_leaves_it_standing_and_the_crowd_falls(float x0, float y0, float x1, float y1)
+    {
+        using var stage = MachineStage.Shipped(31);
+        using var run = new CrowdRun(1, [CrowdRun.Stroke(8.5f, x0, y0, x1, y1)], contentDirectory: stage.Content);
+        float lowest = float.MaxValue;
+        run.OnFrame = r => lowest = MathF.Min(lowest, Machine<GimmickHinge>(r).Angle);
+
+        run.PlayToEnd();
+
+        Assert.Contains(run.Info, l => l == "Stage 1 lost: fell");
+        Assert.True(lowest > -10f, $"the bridge turned down {-lowest:F1}°");
+    }
+
     // ---- the button and its gate ----
 
     [Fact]
@@ -155,6 +193,40 @@ public sealed class MachinePlayTests
             Assert.True(front < face, $"the crowd's front reached {front:F2}, past the gate's face at {face:F2}");
             Assert.False(Machine<GimmickButton>(run).IsPressed);
             Assert.False(gate.IsOpening);
+        }
+    }
+    // ---- the same every time ----
+
+    [Theory]
+    [InlineData(27)] // the seesaw
+    [InlineData(28)] // the button and its gate
+    [InlineData(31)] // the drawbridge
+    public void A_stage_of_machines_played_twice_and_replayed_ends_in_the_same_state(int id)
+    {
+        using var stage = MachineStage.Shipped(id);
+        var root = Directory.CreateTempSubdirectory("inkfolk-machines-replay");
+        try
+        {
+            string rec = Path.Combine(root.FullName, "solve.replay");
+            string Data(string name) => Directory.CreateDirectory(Path.Combine(root.FullName, name)).FullName;
+            var engine = new EngineOptions { ContentDirectory = stage.Content };
+            HostRunner.RunResult Play(HostOptions options, GameOptions game)
+            {
+                Log.WriteToConsole = false;
+                return HostRunner.Run(new HeadlessBackend(), options, e => GameSetup.SetUp(e, game), engine);
+            }
+            var solve = new GameOptions { Stage = 1, Solve = GameOptions.SolveSolution };
+            var first = Play(new HostOptions { Headless = true, Seed = 1, RecordPath = rec, DataDirectory = Data("a") }, solve);
+            var second = Play(new HostOptions { Headless = true, Seed = 1, DataDirectory = Data("b") }, solve);
+            var replayed = Play(new HostOptions { Headless = true, ReplayPath = rec, DataDirectory = Data("c") }, new GameOptions { Stage = 1 });
+            Assert.Equal(first.Frames, second.Frames);
+            Assert.Equal(first.StateHash, second.StateHash);
+            Assert.Equal(first.Frames, replayed.Frames);
+            Assert.Equal(first.StateHash, replayed.StateHash);
+        }
+        finally
+        {
+            root.Delete(true);
         }
     }
 }

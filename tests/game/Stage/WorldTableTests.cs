@@ -1,3 +1,4 @@
+using System.Numerics;
 using Inkfolk.Platform;
 using Project.Game;
 using Project.Game.Stage;
@@ -90,6 +91,19 @@ public sealed class WorldTableTests : IDisposable
         Assert.Same(WorldLook.Default, table.LookOf(4));
     }
 
+    [Fact]
+    public void The_stage_list_groups_the_worlds_that_follow_on_from_stage_one_and_stops_at_a_hole()
+    {
+        string World(int id, string name, int first, int last) => $$"""
+            { "id": {{id}}, "name": "{{name}}", "stages": [{{first}}, {{last}}], "sky": ["#000000", "#FFFFFF"],
+              "far": {"shape": "hills", "top": "#111111", "bottom": "#222222"}, "near": {"shape": "hills", "top": "#111111", "bottom": "#222222"},
+              "ground": "#555555", "roadTop": "#666666", "markings": "grass" }
+            """;
+        var table = WorldTable.Parse($"{{ \"worlds\": [ {World(1, "A", 1, 4)}, {World(2, "B", 5, 10)}, {World(3, "C", 12, 14)} ] }}");
+        Assert.Equal(new[] { ("1 A", 1, 4), ("2 B", 5, 10) }, table.ListGroups());
+        Assert.Empty(WorldTable.Parse($"{{ \"worlds\": [ {World(1, "A", 3, 4)} ] }}").ListGroups());
+    }
+
     private const string Course = """
         {
           "id": 2, "start": [0, 0, 0], "goal": [30, 0, 0], "fall": [0, -8, 0],
@@ -111,8 +125,11 @@ public sealed class WorldTableTests : IDisposable
     [Fact]
     public void A_stage_is_dressed_in_its_worlds_look_and_a_colour_its_file_gives_wins()
     {
-        _w.Write(WorldTable.Address, Good.Replace("[1, 3]", "[2, 2]").Replace("\"ground\": \"#555555\",", "\"ground\": \"#555555\", \"lava\": \"#00FF00\","));
+        _w.Write(WorldTable.Address, Good.Replace("[1, 3]", "[2, 2]").Replace("\"ground\": \"#555555\",", "\"ground\": \"#555555\", \"lava\": \"#00FF00\", \"pit\": \"#0000FF\","));
         var stage = LoadStage();
+        // The drop between the two roads fades to the world's own colour at the bottom.
+        var pitWall = stage.Transform.Find("Course")!.Find("Pit_0")!.Find("Back")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.Contains(new Color(0, 0, 1, 1), pitWall.Colors);
         var look = stage.GetComponent<StageScenery>()!.Look;
         Assert.Equal(RoadMarkings.Planks, look.Markings);
         Assert.Equal(look.RoadTop, SurfaceOf(stage, 0));
@@ -130,6 +147,7 @@ public sealed class WorldTableTests : IDisposable
         var stage = LoadStage();
         Assert.Same(WorldLook.Default, stage.GetComponent<StageScenery>()!.Look);
         Assert.Equal(WorldLook.Default.RoadTop, SurfaceOf(stage, 0));
+        Assert.Contains(CoursePalette.PitDeep, stage.Transform.Find("Course")!.Find("Pit_0")!.Find("Back")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Colors);
         if (damaged) Assert.Contains(_w.Errors, e => e.Contains("Worlds.worlds.json", StringComparison.Ordinal) && e.Contains("\"worlds\" must be a list of worlds", StringComparison.Ordinal));
         else Assert.Empty(_w.Errors);
     }
@@ -153,5 +171,38 @@ public sealed class WorldTableTests : IDisposable
         Assert.Single(backdrop.Transform.Children, t => t.SceneObject.Name == "Sky" && !t.SceneObject.IsDestroyed);
         Assert.Equal(new Color(1, 1, 1, 1), camera.GetComponent<Camera>()!.ClearColor);
         Assert.Empty(_w.Errors);
+    }
+}
+
+/// <summary>The scenery behind the course in each of its shapes.</summary>
+public sealed class SceneryShapeTests
+{
+    public static TheoryData<SceneryShape> Shapes => new(Enum.GetValues<SceneryShape>());
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_shape_is_a_band_facing_the_camera_under_a_ridge_within_its_height(SceneryShape shape)
+    {
+        const float width = 900, baseY = -9, height = 10;
+        var top = new Color(0.2f, 0.3f, 0.4f);
+        var mesh = Backdrop.Range(new SceneryRange(shape, top, new Color(0.5f, 0.6f, 0.7f)), width, baseY, height, 4, 11);
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        Assert.True(t.Length > 0 && t.Length % 3 == 0, $"{shape}: {t.Length} triangle indices");
+        Assert.All(t, i => Assert.InRange(i, 0, v.Length - 1));
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var a = v[t[i]];
+            var cross = Vector3.Cross(v[t[i + 1]] - a, v[t[i + 2]] - a);
+            // The camera looks along +z: a triangle it sees winds with its normal towards −z (slivers of zero area aside).
+            Assert.True(cross.Z <= 1e-3f, $"{shape}: triangle {i / 3} faces away from the camera");
+        }
+        // The ridge (every vertex of the top colour) rises well above the base and no higher than a little over
+        // its height, and the band spans the whole width.
+        var ridge = v.Where((_, i) => mesh.Colors[i] == top).ToList();
+        Assert.NotEmpty(ridge);
+        Assert.All(ridge, p => Assert.True(p.Y <= baseY + height * 1.4f, $"{shape}: the ridge reaches {p.Y}"));
+        Assert.True(ridge.Max(p => p.Y) > baseY + height * 0.3f, $"{shape}: the ridge stays below {ridge.Max(p => p.Y)}");
+        Assert.True(v.Min(p => p.X) <= -width / 2 + 1 && v.Max(p => p.X) >= width / 2 - 30, $"{shape} does not span the width");
     }
 }

@@ -12,7 +12,7 @@ public class StageCycleWindowTests
 {
     // Window pixels (origin top-left) of the buttons on the default 540x960 window.
     private const int PlayX = 270, PlayY = 672;
-    private const int OkX = 270, OkY = 721;
+    private const int OkX = 270, OkY = 801;
 
     public static string ShotsFolder(string test)
     {

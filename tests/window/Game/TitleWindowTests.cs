@@ -14,9 +14,10 @@ public class TitleWindowTests
 {
     // Window pixels (origin top-left) on the default 540x960 window, half a pixel per canvas unit.
     private const int PlayX = 270, PlayY = 672, StagesY = 797;
-    // The grid's four columns, and the middle of its first row when the list is at its top.
+    // The grid's four columns, and the middle of its first row when the list is at its top (under the first
+    // world's heading).
     private static readonly int[] ColumnX = [90, 210, 330, 450];
-    private const int FirstRowY = 190;
+    private const int FirstRowY = 245;
 
     private static Color Pixel(PngImage image, int x, int yFromTop) => GameWindow.Pixel(image, x, yFromTop);
     private static bool Green(Color p) => p.G > p.R + 0.25f && p.G > p.B + 0.25f;
@@ -60,19 +61,22 @@ public class TitleWindowTests
         int seen = window.Seen;
         window.Click(PlayX, StagesY);
         game.WaitForLine("Stage list opened: 60 stages, 60 reached");
-        // Opened at the stage PLAY plays: 60 is the last, in the fourth column, with the list at its bottom.
-        string opened = window.WaitForPicture(seen, i => FirstBlueY(i, ColumnX[3]) > 0, "stage 60 in the list", steadyAt: (ColumnX[3], 860));
-        int top = FirstBlueY(PngDecoder.Decode(File.ReadAllBytes(opened)), ColumnX[3]);
+        // Opened at the stage PLAY plays: 60 is the last, in the last row, with the list at its bottom.
+        string opened = window.WaitForPicture(seen, i => ColumnX.Any(x => FirstBlueY(i, x) > 0), "stage 60 in the list");
+        var openedImage = PngDecoder.Decode(File.ReadAllBytes(opened));
+        int column = ColumnX.First(x => FirstBlueY(openedImage, x) > 0);
+        opened = window.WaitForPicture(seen, i => FirstBlueY(i, column) > 0, "stage 60 at rest", steadyAt: (column, FirstBlueY(openedImage, column) + 40));
+        int top = FirstBlueY(PngDecoder.Decode(File.ReadAllBytes(opened)), column);
 
         // One notch away from the player shows what lies above: the grid comes down half a row (60 pixels).
         seen = window.Seen;
         window.Wheel(PlayX, 500, 1);
-        window.WaitForPicture(seen, i => Math.Abs(FirstBlueY(i, ColumnX[3]) - (top + 60)) <= 3, "the grid half a row lower");
+        window.WaitForPicture(seen, i => Math.Abs(FirstBlueY(i, column) - (top + 60)) <= 3, "the grid half a row lower");
 
         // A drag down brings the top of the list nearer; the cell the finger started on is not chosen.
         seen = window.Seen;
         window.Stroke([(ColumnX[1], 400), (ColumnX[1], 900)], stepPixels: 25);
-        window.WaitForPicture(seen, i => FirstBlueY(i, ColumnX[3]) < 0, "stage 60 scrolled out of view");
+        window.WaitForPicture(seen, i => FirstBlueY(i, column) < 0, "stage 60 scrolled out of view");
         Assert.DoesNotContain(game.Lines, l => l.Contains("chosen", StringComparison.Ordinal));
 
         // The wheel on to the top: stage 1 in the first cell, then stage 3 chosen.
@@ -85,7 +89,7 @@ public class TitleWindowTests
         game.WaitForLine("Stage 3 ready");
         seen = window.Seen;
         // The stage's own PLAY, no title: Enter plays it.
-        window.WaitForPicture(seen, i => Green(Pixel(i, PlayX, PlayY)) && !Blue(Pixel(i, ColumnX[3], 860)), "stage 3's PLAY", steadyAt: (PlayX, PlayY));
+        window.WaitForPicture(seen, i => Green(Pixel(i, PlayX, PlayY)) && !Blue(Pixel(i, column, top + 40)), "stage 3's PLAY", steadyAt: (PlayX, PlayY));
         window.Tap("Return");
         game.WaitForLine("Publisher: level 3 started");
         // Nothing is drawn: the crowd runs into stage 3's lava.
@@ -130,8 +134,10 @@ public class TitleWindowTests
         window.Click(stagesAt.X, stagesAt.Y);
         int stages = System.Text.Json.JsonSerializer.Deserialize<int[]>(File.ReadAllText(Path.Combine(RepoPaths.Content, "MasterData", "StageData.source.json")))!.Length;
         game.WaitForLine($"Stage list opened: {stages} stages, 12 reached");
-        // Stage 12, the next to play, shown whole inside the safe area: its blue face has a margin to every edge.
-        string path = window.WaitForPicture(seen, i => BlueInside(i, left, topInset, right, bottom), "stage 12 whole inside the safe area");
+        // The title gone (its PLAY no longer shown), and stage 12, the next to play, whole inside the safe area: its
+        // blue face has a margin to every edge. (On the title the blue is the Stages button's and the name's.)
+        string path = window.WaitForPicture(seen, i => !Green(Pixel(i, playX, playY)) && BlueInside(i, left, topInset, right, bottom),
+            "stage 12 whole inside the safe area");
         File.Copy(path, Path.Combine(shots, "..", name + ".png"), overwrite: true);
         Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]", StringComparison.Ordinal));
     }
