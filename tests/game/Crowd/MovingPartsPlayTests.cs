@@ -134,4 +134,38 @@ public sealed class MovingPartsPlayTests
         Assert.True(speed > 4.8f, $"on the moving platform the front went {speed:0.00} units a second, no faster than it runs");
         Assert.True(speed < 7.2f, $"on the moving platform the front went {speed:0.00} units a second, faster than running and the platform together");
     }
+
+    // A wide deck filling a gap, creeping one unit along the course and back, slower than anything the
+    // crowd's body would ever count as moving.
+    private const string CreepingDeck = """
+        {
+          "id": 1, "start": [0, 0, 0], "goal": [45, 0, 0], "fall": [0, -8, 0],
+          "roads": [ { "position": [-6, -2, 0], "size": [40, 4, 4] }, { "position": [42, -2, 0], "size": [30, 4, 4] } ],
+          "platforms": [ { "position": [20, -0.5, 0], "to": [21, -0.5, 0], "size": [12, 1, 4], "speed": 0.08, "wait": 3 } ]
+        }
+        """;
+
+    [Fact]
+    public void A_body_lying_on_a_platform_on_its_way_comes_to_rest_only_when_the_platform_rests()
+    {
+        // The body lands half on the bank, half on the creeping deck: it lies as good as still, but it must
+        // not be taken apart on a deck that is still on its way, or the people would walk off a path that
+        // the deck has left behind.
+        using var content = TestContent.WithStage(1, CreepingDeck);
+        using var run = new CrowdRun(1, [CrowdRun.Stroke(9f, 0.10f, 0.35f, 0.94f, 0.35f)], contentDirectory: content.Path);
+        bool? deckMovingAtLanding = null;
+        bool layOnMovingDeck = false;
+        run.OnFrame = r =>
+        {
+            var platform = r.Controller.Stage!.GetComponentInChildren<GimmickPlatform>()!;
+            if (r.Player.State == PlayerState.JoinEnd && platform.IsMoving)
+                layOnMovingDeck |= r.Player.Units.Any(u => u.IsGround && u.Transform.Position.X > 14.5f);
+            if (r.Player.State == PlayerState.MoveGround && deckMovingAtLanding == null) deckMovingAtLanding = platform.IsMoving;
+        };
+        run.PlayToEnd(3000);
+
+        Assert.True(layOnMovingDeck, "the body never lay on the deck while it moved");
+        Assert.False(deckMovingAtLanding ?? true, "the body was taken apart while the deck under it was on its way (or never at all)");
+        Assert.Contains(run.Info, l => l.StartsWith("Stage 1 won", StringComparison.Ordinal));
+    }
 }
