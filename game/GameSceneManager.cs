@@ -241,6 +241,7 @@ namespace Project.Game
         {
             if (_replay == null || State == GameState.Result) return;
             _replay.End();
+            Log.Info($"Replay of stage {StageNumber} over");
             State = GameState.Result;
             _isSuccess = true;
             BackButtonManager.Instance?.SetDisable();
