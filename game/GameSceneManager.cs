@@ -23,7 +23,7 @@ namespace Project.Game
     /// levels, and ends every stage by reloading "Main". It forwards the frame and fixed steps to the
     /// drawing, the crowd and the progress bar, which have no engine callbacks of their own.
     /// </summary>
-    public sealed class GameSceneManager : SingletonComponent<GameSceneManager>
+    public sealed partial class GameSceneManager : SingletonComponent<GameSceneManager>
     {
         // The run's director, taken from this object's own engine.
         private Director? RunDirector => Director.InstanceIn(Engine);

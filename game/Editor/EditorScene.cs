@@ -43,9 +43,12 @@ namespace Project.Game.Editor
             // The tool bar: the stage's name over a row of buttons that shares out the bar's width and height.
             var bar = Rect("ToolBar", safe.Transform, new Vector2(0, 0.86f), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
             Image(bar, UiArt.Card, raycastTarget: false);
-            var title = Label("Title", bar.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1020, 70), "", 46, UiArt.Ink);
+            var back = Button("BackButton", bar.Transform, new Vector2(0, 1), new Vector2(56, -40), new Vector2(88, 70), "", UiArt.Card,
+                edge: UiArt.Track, icon: TitleArt.Back, captionColor: UiArt.Ink);
+            var title = Label("Title", bar.Transform, new Vector2(0.5f, 1), new Vector2(60, -40), new Vector2(900, 70), "", 46, UiArt.Ink);
             title.Alignment = TextAlignment.MiddleLeft;
             var ready = Label("ReadyState", bar.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1020, 70), "", 38, UiArt.InkSoft);
+            ready.RaycastTarget = false;
             ready.Alignment = TextAlignment.MiddleRight;
             var row = Rect("Buttons", bar.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
             row.OffsetMax = new Vector2(0, -80);
@@ -101,7 +104,7 @@ namespace Project.Game.Editor
                 items.Add(item);
             }
 
-            screen.SetReferences(courseView, grid.Transform, pieces.Transform, overlay.Transform, title, ready, message, pointer, buttons, items);
+            screen.SetReferences(courseView, grid.Transform, pieces.Transform, overlay.Transform, title, ready, message, pointer, buttons, items, back);
         }
 
         /// <summary>Puts a button into cell (col, row) of a grid filling its parent, row 0 at the top, with a margin; a button greys out when disabled.</summary>

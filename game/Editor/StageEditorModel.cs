@@ -279,13 +279,14 @@ namespace Project.Game.Editor
 
         /// <summary>
         /// The piece under a point of the course (the topmost: later kinds and later pieces first), with the resize
-        /// handle of the selected box when the point is within <paramref name="reach"/> of one.
+        /// handle of the selected box when the point is within <paramref name="reach"/> of one (the nearest).
         /// </summary>
         public (EditorPiece Piece, ResizeHandle? Handle)? HitTest(Vector2 at, float reach)
         {
-            if (Selected is { Kind.Shape: PieceShape.Box } box)
-                foreach (var h in ResizeHandle.All)
-                    if (Vector2.Distance(h.On(box), at) <= reach) return (box, h);
+            // The nearest handle in reach: on a small box several are.
+            if (Selected is { Kind.Shape: PieceShape.Box } box
+                && ResizeHandle.All.MinBy(h => Vector2.Distance(h.On(box), at)) is var nearest && Vector2.Distance(nearest.On(box), at) <= reach)
+                return (box, nearest);
             for (int i = _pieces.Count - 1; i >= 0; i--)
             {
                 var p = _pieces[i];

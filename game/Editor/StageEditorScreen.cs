@@ -20,6 +20,7 @@ namespace Project.Game.Editor
         private Transform? _grid, _pieces, _overlay;
         private Text? _title, _ready, _message, _pointer;
         private AnimationButton[] _buttons = [];
+        private AnimationButton? _back;
         private List<PaletteItem> _palette = new();
         private readonly List<Image> _gridImages = new(), _pieceImages = new(), _overlayImages = new();
         private readonly List<Text> _labels = new();
@@ -46,11 +47,13 @@ namespace Project.Game.Editor
         public AnimationButton TestButton => _buttons[4];
         public AnimationButton ReadyButton => _buttons[5];
         public IReadOnlyList<PaletteItem> Palette => _palette;
+        public AnimationButton? BackButton => _back;
         public CourseView? View => _view;
 
         public void SetReferences(CourseView view, Transform grid, Transform pieces, Transform overlay, Text title, Text ready, Text message, Text pointer,
-            AnimationButton[] buttons, List<PaletteItem> palette)
+            AnimationButton[] buttons, List<PaletteItem> palette, AnimationButton back)
         {
+            _back = back;
             _view = view;
             _grid = grid;
             _pieces = pieces;
@@ -79,10 +82,28 @@ namespace Project.Game.Editor
             TestButton.Init(() => Session.TestPlay(Engine));
             ReadyButton.Init(() => Session.MarkReady());
             foreach (var item in _palette) item.Screen = this;
+            _back?.Init(LeaveEditor);
+            // The back key (Escape) leaves the editor too, for the game's title.
+            if (BackButtonManager.Instance is { } backKey)
+            {
+                backKey.SetGenericAction(LeaveEditor);
+                backKey.SetEnable();
+            }
             Application.Title = $"Editing {session.Model.Name}";
             Engine.FirstFrame.Release();
             Log.Info($"Editor ready: {session.Model.Name} ({session.Model.Pieces.Count} pieces)");
             Refresh();
+        }
+
+        /// <summary>Back to the game, the stage saved first when it passes the checks (one that does not is left as last saved).</summary>
+        private void LeaveEditor()
+        {
+            var model = Session.Model;
+            if (model.CanUndo) Session.Save();
+            Log.Info($"Editor closed: {model.Name}");
+            Engine.RemoveService<EditorSession>();
+            BackButtonManager.Instance?.SetGenericAction(null);
+            GameSceneManager.LoadScene();
         }
 
         public void ChooseTool(PieceKind? kind)
@@ -149,8 +170,8 @@ namespace Project.Game.Editor
             return new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2) + (world - Session.ViewCentre) / UnitsPerPixel;
         }
 
-        // How near a handle or a point the pointer must be, in screen pixels.
-        private const float ReachPixels = 22;
+        // How near a handle or a point the pointer must be, in screen pixels: about a handle's size on the window.
+        private const float ReachPixels = 16;
 
         // ---- the pointer on the view ----
 

@@ -12,7 +12,7 @@ namespace Project.Game.Stage
     /// platform at the same place; before that it waits where it starts. Its way is eased at both ends: a
     /// load feels the start and the stop gently, and comes to rest with it at each end.
     /// </summary>
-    public sealed class GimmickPlatform : GimmickBase
+    public sealed partial class GimmickPlatform : GimmickBase
     {
         // Set when the stage is built.
         [Serialized] private Vector3 _from;

@@ -234,6 +234,9 @@ public sealed class StageEditorModelTests
         m.Select(road.Id);
         var hit = m.HitTest(new Vector2(38.2f, -2f), 0.5f);
         Assert.Equal(new ResizeHandle(1, 0), hit!.Value.Handle);
+        // With a reach wide enough for three handles, the nearest is taken, whatever the order they are listed in.
+        Assert.Equal(new ResizeHandle(1, 0), m.HitTest(new Vector2(38f, -2.2f), 2.5f)!.Value.Handle);
+        Assert.Equal(new ResizeHandle(1, -1), m.HitTest(new Vector2(38f, -3.2f), 2.5f)!.Value.Handle);
         Assert.Null(m.HitTest(new Vector2(20, -2f), 0.5f)!.Value.Handle);
     }
 
