@@ -98,6 +98,9 @@ public sealed class EditorPlayTests : IDisposable
         var controller = GameSceneManager.Instance!;
         Assert.True(controller.IsSuccess, "the scripted stroke wins the edited course: " + string.Join(" | ", _fixture.Lines.TakeLast(6).Select(l => l.Text)));
         Assert.Equal("hop (test-play)", Application.Title);
+        // The win is the editor's to keep: the main progress holds no best for it (its id is 1, as stage 1's).
+        Assert.Null(Director.InstanceIn(Engine)!.SaveData.Bests.Get(1));
+        Assert.Equal(1, Director.InstanceIn(Engine)!.SaveData.Game.Load().Stage);
 
         // The win card's OK brings the editor back where it was, with the win to keep.
         _fixture.RunUntil(() => controller.Ui.SuccessOkButton is { } ok && ok.IsEnabled && EventSystem.Current?.Enabled == true, 600);
