@@ -142,8 +142,8 @@ namespace Project.Game
 
             Player.Init(Draw.Redraw, GameOver, Respawn);
             Ui.Init(OnClickPlayButton);
-            // The run opens on the title, unless it was started at a stage of its own choosing.
-            bool title = _replay?.Record.ShowedTitle ?? (IsFirstScreen && director.GameResources.StageOverride == null);
+            // The run opens on the title, unless it was started at a stage of its own choosing (a number, a file, the editor's).
+            bool title = _replay?.Record.ShowedTitle ?? (IsFirstScreen && director.GameResources.StageOverride == null && director.GameResources.Custom == null);
             if (_recording != null) _recording.ShowedTitle = title;
             if (title) Ui.OpenTitle(EventSystem, OnChooseStage);
             // Only a stroke the crowd took counts; a refused one is shown as refused and said why.

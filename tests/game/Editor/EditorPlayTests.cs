@@ -91,6 +91,7 @@ public sealed class EditorPlayTests : IDisposable
         // Test-play: the real game scene, played by a scripted stroke through the input path.
         Tap(screen.TestButton);
         _fixture.RunUntil(() => GameSceneManager.ExistsInstance && GameSceneManager.Instance!.IsInit, 600);
+        Assert.False(GameSceneManager.Instance!.Ui.IsTitleOpen, "a test-play opens on the stage's own PLAY, not on the game's title");
         var stroke = new SolutionStroke(8.5f, [new Vector2(0.15f, 0.3f), new Vector2(0.2f, 0.36f), new Vector2(0.95f, 0.36f)]);
         Engine.SetService<IPointerScript>(new StageSolver(Engine, [stroke]));
         _fixture.RunUntil(() => GameSceneManager.Instance is { IsAttemptOver: true }, 3000);
