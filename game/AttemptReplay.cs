@@ -39,6 +39,9 @@ namespace Project.Game
         /// <summary>The attempt was the run's first screen, shown without a fade-in; its replay sets up the same way.</summary>
         public bool WasFirstScreen { get; }
 
+        /// <summary>The attempt's load opened on the title (the run's first screen); its replay opens on it too, and plays the taps that passed it.</summary>
+        public bool ShowedTitle { get; set; }
+
         /// <summary>Frames kept, after the set-up's frame.</summary>
         public int Count => _count;
 

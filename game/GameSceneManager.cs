@@ -143,7 +143,9 @@ namespace Project.Game
             Player.Init(Draw.Redraw, GameOver, Respawn);
             Ui.Init(OnClickPlayButton);
             // The run opens on the title, unless it was started at a stage of its own choosing.
-            if (IsFirstScreen && director.GameResources.StageOverride == null) Ui.OpenTitle(EventSystem, OnChooseStage);
+            bool title = _replay?.Record.ShowedTitle ?? (IsFirstScreen && director.GameResources.StageOverride == null);
+            if (_recording != null) _recording.ShowedTitle = title;
+            if (title) Ui.OpenTitle(EventSystem, OnChooseStage);
             // Only a stroke the crowd took counts; a refused one is shown as refused and said why.
             Player.OnTakeStroke = () => _strokes++;
             var strokeHint = Ui.InputPanelObject?.GetComponentInChildren<StrokeHint>(true);
@@ -223,7 +225,7 @@ namespace Project.Game
         }
 
         /// <summary>Plays the attempt just won again, from its stage's set-up, then shows its card again.</summary>
-        public void WatchAgain()
+        public void PlayAttemptAgain()
         {
             var watch = Engine.GetService<WatchAgain>();
             if (watch?.Last is not AttemptRecord record || State != GameState.Result || !_isSuccess) return;

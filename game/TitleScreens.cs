@@ -34,6 +34,11 @@ namespace Project.Game
             var stages = Button("StagesButton", panel.Transform, PlayAnchor, new Vector2(0, -250), new Vector2(520, 160), "Stages", UiArt.Primary, 80,
                 edge: UiArt.PrimaryDark);
 
+            // Makes a stage of the player's own in the editor.
+            var create = Button("CreateButton", panel.Transform, new Vector2(1, 1), new Vector2(-150, -110), new Vector2(240, 120), "Create", UiArt.Goal, 56,
+                captionColor: UiArt.Ink);
+            create.SceneObject.AddComponent<Editor.CreateStageButton>();
+
             var list = BuildStageList(root.Transform);
             title.SetReferences(panel.SceneObject, card, play, stageLine, stages, list, hiddenWhileOpen);
             return title;

@@ -43,11 +43,24 @@ namespace Project.Game.Editor
         /// <summary>The message is a fault (shown in red).</summary>
         public bool MessageIsFault { get; set; }
 
-        /// <summary>The strokes of the last test-play win, with the model's version they won on; null when there is none.</summary>
-        public (IReadOnlyList<SolutionStroke> Strokes, int Version, StageDefinition Stage)? LastWin { get; set; }
+        /// <summary>The strokes of the last test-play win and the stage file's text they won on; null when there is none.</summary>
+        public (IReadOnlyList<SolutionStroke> Strokes, string Stage)? LastWin { get; private set; }
 
-        /// <summary>The last win is of the stage as it stands now.</summary>
-        public bool HasWinOfThisStage => LastWin is { } w && w.Version == Model.Version;
+        /// <summary>Keeps a win in test-play of a stage.</summary>
+        public void KeepWin(IReadOnlyList<SolutionStroke> strokes, StageDefinition stage) => LastWin = (strokes, StageFileWriter.Write(stage, Model.Name));
+
+        private (int Version, string Text) _written = (-1, "");
+
+        /// <summary>The last win is of the stage as it stands now (an undo back to the won stage counts).</summary>
+        public bool HasWinOfThisStage
+        {
+            get
+            {
+                if (LastWin is not { } w) return false;
+                if (_written.Version != Model.Version) _written = (Model.Version, StageFileWriter.Write(Model.ToDefinition(), Model.Name));
+                return w.Stage == _written.Text;
+            }
+        }
 
         /// <summary>Frames the whole course in the view: every piece but the fall line, with a margin.</summary>
         public void FitView()
@@ -183,7 +196,6 @@ namespace Project.Game.Editor
             }
             var director = Director.InstanceIn(engine);
             if (director == null) return false;
-            int version = Model.Version;
             var definition = Model.ToDefinition();
             var recorder = StrokeRecorder.Start(engine);
             director.GameResources.Custom = new CustomStage(definition, Model.Name + " (test-play)")
@@ -194,10 +206,11 @@ namespace Project.Game.Editor
                     director.GameResources.Custom = null;
                     if (won)
                     {
-                        LastWin = (strokes, version, definition);
+                        KeepWin(strokes, definition);
                         Say($"Won in test-play ({strokes.Count} {(strokes.Count == 1 ? "stroke" : "strokes")}): press READY to keep it", false);
                     }
-                    else Say("Lost in test-play: " + (director.LastLoss?.Cause.LogWord() ?? "lost"), true);
+                    else Say("Lost in test-play: " + (director.LastLoss?.Cause.CardLine() ?? "lost"), true);
+                    director.LastLoss = null;
                     Show(engine);
                 },
             };

@@ -45,10 +45,10 @@ namespace Project.Game.Editor
             GoalLineColor = definition.GoalLineColor;
             foreach (var kind in PieceKinds.All)
                 foreach (var d in kind.Read(definition))
-                    _pieces.Add(new EditorPiece(_nextId++, kind, d.Position, d.Size, d.Color));
+                    _pieces.Add(new EditorPiece(_nextId++, kind, d.Position, d.Size, d.Color, d.Extra));
         }
 
-        /// <summary>A new stage: a run-up road with the start on it, a gap, a road with the goal, and the fall line.</summary>
+        /// <summary>A new stage: a run-up road with the start on it, a gap of 3 that only a stroke crosses, a road with the goal, and the fall line.</summary>
         public static StageEditorModel NewStage(string name) => new(new StageDefinition
         {
             Id = 1,
@@ -57,7 +57,7 @@ namespace Project.Game.Editor
             Fall = new Vector3(0, -8, 0),
             Roads =
             [
-                new StageBox(new Vector3(1, -2, 0), new Vector3(18, 4, 4), StageFileLoader.DefaultRoadColor),
+                new StageBox(new Vector3(1.5f, -2, 0), new Vector3(19, 4, 4), StageFileLoader.DefaultRoadColor),
                 new StageBox(new Vector3(26, -2, 0), new Vector3(24, 4, 4), StageFileLoader.DefaultRoadColor),
             ],
         }, name);
@@ -128,9 +128,15 @@ namespace Project.Game.Editor
             {
                 var size = new Vector2(kind.DefaultSize.X, kind.DefaultSize.Y);
                 var min = Snap(at - size / 2);
-                piece = new EditorPiece(_nextId++, kind, new Vector3(min + size / 2, 0), new Vector3(size, kind.DefaultSize.Z > 0 ? kind.DefaultSize.Z : NewDepth), kind.Color);
+                var full = new Vector3(size, kind.DefaultSize.Z > 0 ? kind.DefaultSize.Z : NewDepth);
+                var centre = new Vector3(min + size / 2, 0);
+                piece = new EditorPiece(_nextId++, kind, centre, full, kind.Color, kind.NewExtra(centre, full));
             }
-            else piece = new EditorPiece(_nextId++, kind, PointAt(kind, Vector3.Zero, at), Vector3.Zero, kind.Color);
+            else
+            {
+                var point = PointAt(kind, Vector3.Zero, at);
+                piece = new EditorPiece(_nextId++, kind, point, Vector3.Zero, kind.Color, kind.NewExtra(point, Vector3.Zero));
+            }
             // After the last piece of its kind, so the file's lists keep their order and new pieces draw on top.
             int order = Order(kind);
             int index = _pieces.FindLastIndex(p => Order(p.Kind) <= order);
@@ -191,7 +197,8 @@ namespace Project.Game.Editor
             if (_gestureStart is not { } start) return;
             EditorPiece moved = start.Kind.Shape switch
             {
-                PieceShape.Box => start.WithCorners(Snap(start.Min + offset), Snap(start.Min + offset) + (start.Max - start.Min)),
+                // The size stays exactly as it was: only the corner moves to the grid.
+                PieceShape.Box => start with { Position = new Vector3(Snap(start.Min + offset) + new Vector2(start.Size.X, start.Size.Y) / 2, start.Position.Z) },
                 PieceShape.Level => start with { Position = new Vector3(start.Position.X, Snap(start.Position.Y + offset.Y), start.Position.Z) },
                 _ => start with { Position = new Vector3(Snap(new Vector2(start.Position.X, start.Position.Y) + offset), start.Position.Z) },
             };
@@ -272,13 +279,14 @@ namespace Project.Game.Editor
 
         /// <summary>
         /// The piece under a point of the course (the topmost: later kinds and later pieces first), with the resize
-        /// handle of the selected box when the point is within <paramref name="reach"/> of one.
+        /// handle of the selected box when the point is within <paramref name="reach"/> of one (the nearest).
         /// </summary>
         public (EditorPiece Piece, ResizeHandle? Handle)? HitTest(Vector2 at, float reach)
         {
-            if (Selected is { Kind.Shape: PieceShape.Box } box)
-                foreach (var h in ResizeHandle.All)
-                    if (Vector2.Distance(h.On(box), at) <= reach) return (box, h);
+            // The nearest handle in reach: on a small box several are.
+            if (Selected is { Kind.Shape: PieceShape.Box } box
+                && ResizeHandle.All.MinBy(h => Vector2.Distance(h.On(box), at)) is var nearest && Vector2.Distance(nearest.On(box), at) <= reach)
+                return (box, nearest);
             for (int i = _pieces.Count - 1; i >= 0; i--)
             {
                 var p = _pieces[i];

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Inkfolk.Platform;
 using MyLib.UI;
+using Project.Game.Stage;
 using Project.Game.UI;
 using static Project.Game.SceneKit;
 
@@ -19,6 +20,7 @@ namespace Project.Game.Editor
         private Transform? _grid, _pieces, _overlay;
         private Text? _title, _ready, _message, _pointer;
         private AnimationButton[] _buttons = [];
+        private AnimationButton? _back;
         private List<PaletteItem> _palette = new();
         private readonly List<Image> _gridImages = new(), _pieceImages = new(), _overlayImages = new();
         private readonly List<Text> _labels = new();
@@ -45,11 +47,13 @@ namespace Project.Game.Editor
         public AnimationButton TestButton => _buttons[4];
         public AnimationButton ReadyButton => _buttons[5];
         public IReadOnlyList<PaletteItem> Palette => _palette;
+        public AnimationButton? BackButton => _back;
         public CourseView? View => _view;
 
         public void SetReferences(CourseView view, Transform grid, Transform pieces, Transform overlay, Text title, Text ready, Text message, Text pointer,
-            AnimationButton[] buttons, List<PaletteItem> palette)
+            AnimationButton[] buttons, List<PaletteItem> palette, AnimationButton back)
         {
+            _back = back;
             _view = view;
             _grid = grid;
             _pieces = pieces;
@@ -78,10 +82,28 @@ namespace Project.Game.Editor
             TestButton.Init(() => Session.TestPlay(Engine));
             ReadyButton.Init(() => Session.MarkReady());
             foreach (var item in _palette) item.Screen = this;
+            _back?.Init(LeaveEditor);
+            // The back key (Escape) leaves the editor too, for the game's title.
+            if (BackButtonManager.Instance is { } backKey)
+            {
+                backKey.SetGenericAction(LeaveEditor);
+                backKey.SetEnable();
+            }
             Application.Title = $"Editing {session.Model.Name}";
             Engine.FirstFrame.Release();
             Log.Info($"Editor ready: {session.Model.Name} ({session.Model.Pieces.Count} pieces)");
             Refresh();
+        }
+
+        /// <summary>Back to the game, the stage saved first when it passes the checks (one that does not is left as last saved).</summary>
+        private void LeaveEditor()
+        {
+            var model = Session.Model;
+            if (model.CanUndo) Session.Save();
+            Log.Info($"Editor closed: {model.Name}");
+            Engine.RemoveService<EditorSession>();
+            BackButtonManager.Instance?.SetGenericAction(null);
+            GameSceneManager.LoadScene();
         }
 
         public void ChooseTool(PieceKind? kind)
@@ -148,8 +170,8 @@ namespace Project.Game.Editor
             return new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2) + (world - Session.ViewCentre) / UnitsPerPixel;
         }
 
-        // How near a handle or a point the pointer must be, in screen pixels.
-        private const float ReachPixels = 22;
+        // How near a handle or a point the pointer must be, in screen pixels: about a handle's size on the window.
+        private const float ReachPixels = 16;
 
         // ---- the pointer on the view ----
 
@@ -249,6 +271,8 @@ namespace Project.Game.Editor
         private void DrawCourse(EditorSession session, Vector2 size)
         {
             var model = session.Model;
+            // Not laid out yet (no screen size): nothing to draw on.
+            if (!(size.X > 1 && size.Y > 1 && session.UnitsAcross > 0)) return;
             float ppu = size.X / session.UnitsAcross;
             Vector2 Local(Vector2 w) => (w - session.ViewCentre) * ppu;
             var half = size / 2 / ppu;
@@ -257,7 +281,7 @@ namespace Project.Game.Editor
             int g = 0, p = 0, o = 0, l = 0;
             // The grid: the finest of 0.5, 1, 2, 5, 10... whose lines stand at least 16 canvas units apart; every fifth darker.
             float step = StageEditorModel.Grid;
-            foreach (var s in new[] { 0.5f, 1f, 2f, 5f, 10f, 20f, 50f, 100f }) { step = s; if (s * ppu >= 16) break; }
+            foreach (var s in new[] { 0.5f, 1f, 2f, 5f, 10f, 20f, 50f, 100f, 1000f, 10000f }) { step = s; if (s * ppu >= 16) break; }
             var minor = new Color(0.8f, 0.84f, 0.9f, 1f);
             var major = new Color(0.62f, 0.68f, 0.78f, 1f);
             for (float x = MathF.Floor(lo.X / step) * step; x <= hi.X; x += step)
@@ -281,6 +305,17 @@ namespace Project.Game.Editor
                         Place(Pool(_pieceImages, _pieces!, p++), c, boxSize, Darker(piece.Color, 0.8f));
                         if (piece.Kind == PieceKinds.Road)
                             Place(Pool(_pieceImages, _pieces!, p++), c + new Vector2(0, boxSize.Y / 2 - MathF.Min(8, boxSize.Y / 4)), new Vector2(boxSize.X, MathF.Min(16, boxSize.Y / 2)), piece.Color);
+                        // A platform's other end, faint; a button's gate.
+                        if (piece.Extra is StagePlatform way)
+                        {
+                            var end = way.To + (piece.Position - way.From);
+                            Place(Pool(_pieceImages, _pieces!, p++), Local(new Vector2(end.X, end.Y)), boxSize, piece.Color.WithAlpha(0.3f));
+                        }
+                        if (piece.Extra is StageButton button)
+                        {
+                            var gate = button.Gate.Position + (piece.Position - (button.Position + new Vector3(0, button.Size.Y / 2, 0)));
+                            Place(Pool(_pieceImages, _pieces!, p++), Local(new Vector2(gate.X, gate.Y)), new Vector2(button.Gate.Size.X, button.Gate.Size.Y) * ppu, button.Gate.Color);
+                        }
                         break;
                     case PieceShape.Level:
                         Place(Pool(_pieceImages, _pieces!, p++), new Vector2(0, c.Y), new Vector2(size.X, 5), piece.Kind.Color);
@@ -297,6 +332,15 @@ namespace Project.Game.Editor
                             // Where the crowd of 3 x 10 stands behind the start, so the run-up is seen.
                             Place(Pool(_pieceImages, _pieces!, p++), c + new Vector2(-2.75f * ppu, 0.5f * ppu), new Vector2(5.5f * ppu, 1f * ppu), piece.Kind.Color.WithAlpha(0.3f));
                             Label(Pool(_labels, _overlay!, l++), c + new Vector2(0, 1.6f * ppu + 10), "START", UiArt.Ink);
+                        }
+                        if (piece.Extra is StageHinge hinge)
+                        {
+                            // The plank as dots along its line from its back end to its far end.
+                            float rad = hinge.Angle * MathF.PI / 180f;
+                            var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+                            float side = MathF.Max(4, hinge.Thickness * ppu);
+                            for (float t = -hinge.Back; t <= hinge.Length - hinge.Back + 1e-3f; t += hinge.Thickness * 0.75f)
+                                Place(Pool(_pieceImages, _pieces!, p++), c + dir * t * ppu, new Vector2(side, side), piece.Color);
                         }
                         var dot = Pool(_pieceImages, _pieces!, p++);
                         float d = MathF.Max(18, (piece.Kind == PieceKinds.Coin ? 0.9f : 0.7f) * ppu);

@@ -45,7 +45,9 @@ namespace Project.Game.Editor
             {
                 _path.Clear();
                 _pressedInRun = controller.State == GameState.Play && controller.Player.State == PlayerState.Run;
-                _atX = controller.Player.TopPosition.X;
+                // The front as the frame began, before this frame's physics moved it: where self-play, which acts
+                // on the frame's input, sees it when it presses.
+                _atX = _lastFront;
                 _refusalsAtPress = _refusals;
             }
             if (input.PointerPressed || input.PointerHeld || input.PointerReleased) _path.Add(InFrame(controller, input.PointerPosition));
@@ -63,7 +65,10 @@ namespace Project.Game.Editor
                 _taken.Add(_pending);
                 _pending = null;
             }
+            _lastFront = controller.Player.TopPosition.X;
         }
+
+        private float _lastFront;
 
         private int _refusals, _refusalsAtPress, _takes, _takesAtEnd;
 
@@ -75,6 +80,7 @@ namespace Project.Game.Editor
             _pending = null;
             _wasDrawing = false;
             var player = controller.Player;
+            _lastFront = player.TopPosition.X;
             var take = player.OnTakeStroke;
             player.OnTakeStroke = () =>
             {

@@ -136,6 +136,7 @@ namespace Project.Game.Player
             for (int c = 0; c < columns; c++) _joinStartPositions[c] = new Vector3(0, 0, LaneZ(c, columns, space));
 
             GenerateUnits();
+            PrepareLandingDust();
             UpdateTopPosition();
             RunDirector?.TimeScale.Reset();
         }
@@ -160,6 +161,8 @@ namespace Project.Game.Player
             var crowdPosition = _rigidbody.Position;
             _units.Clear();
             _unitPositionInfos.Clear();
+            // Everyone may touch down in the step the body forms: no list growing then.
+            _groundUnits.EnsureCapacity(total);
 
             for (int i = 0; i < total; i++)
             {

@@ -10,7 +10,7 @@ namespace Project.Game.Stage
     {
         // A swing faster than this (rad/s) that ends at a stop is a slam worth hearing; the creep of a plank
         // settling on its stop is not.
-        private const float SwingSpeed = 0.8f;
+        private const float SwingSpeed = 0.4f;
         // How close to a stop (degrees) counts as on it.
         private const float StopMargin = 2.5f;
 

@@ -36,6 +36,20 @@ namespace Project.Game.Stage
                 }
                 sb.Append("  ]");
             }
+            List(sb, "platforms", definition.Platforms, p => Fields(
+                ("position", Vector(p.From)), ("to", Vector(p.To)), ("size", Vector(p.Size)), ("speed", Number(p.Speed)),
+                ("wait", Number(p.Wait)), ("delay", Number(p.Delay)), ("color", ColourUnless(p.Color, StageFileLoader.DefaultPlatformColor))));
+            List(sb, "springs", definition.Springs, p => Fields(
+                ("position", Vector(p.Position)), ("size", Vector(p.Size)), ("launch", Vector(p.Launch)),
+                ("color", ColourUnless(p.Color, StageFileLoader.DefaultSpringColor))));
+            List(sb, "hinges", definition.Hinges, h => Fields(
+                ("pivot", Vector(h.Pivot)), ("length", Number(h.Length)), ("back", Number(h.Back)), ("thickness", Number(h.Thickness)),
+                ("depth", Number(h.Depth)), ("angle", Number(h.Angle)), ("min", Number(h.MinAngle)), ("max", Number(h.MaxAngle)),
+                ("mass", Number(h.Mass)), ("color", ColourUnless(h.Color, StageFileLoader.DefaultHingeColor))));
+            List(sb, "buttons", definition.Buttons, b => Fields(
+                ("position", Vector(b.Position)), ("size", Vector(b.Size)),
+                ("gate", "{" + Fields(("position", Vector(b.Gate.Position)), ("size", Vector(b.Gate.Size)), ("slide", Vector(b.Slide)),
+                    ("color", ColourUnless(b.Gate.Color, StageFileLoader.DefaultGateColor))) + "}")));
             bool lineSize = definition.GoalLineSize != StageFileLoader.DefaultGoalLineSize;
             bool lineColor = definition.GoalLineColor != StageFileLoader.DefaultGoalLineColor;
             if (lineSize || lineColor)
@@ -67,6 +81,23 @@ namespace Project.Game.Stage
             }
             sb.Append("  ]");
         }
+
+        /// <summary>A list of objects, one a line, each written by <paramref name="fields"/>; nothing for an empty list.</summary>
+        private static void List<T>(StringBuilder sb, string key, IReadOnlyList<T> items, Func<T, string> fields)
+        {
+            if (items.Count == 0) return;
+            sb.Append(",\n");
+            Key(sb, key).Append("[\n");
+            for (int i = 0; i < items.Count; i++)
+                sb.Append("    {").Append(fields(items[i])).Append('}').Append(i + 1 < items.Count ? ",\n" : "\n");
+            sb.Append("  ]");
+        }
+
+        /// <summary>"\"a\": 1, \"b\": [0, 1, 2]": the fields given a value (a null value is left out).</summary>
+        private static string Fields(params (string Key, string? Value)[] fields)
+            => string.Join(", ", fields.Where(f => f.Value != null).Select(f => "\"" + f.Key + "\": " + f.Value));
+
+        private static string? ColourUnless(Color c, Color defaultColor) => c == defaultColor ? null : Colour(c);
 
         public static string Vector(Vector3 v) => $"[{Number(v.X)}, {Number(v.Y)}, {Number(v.Z)}]";
 

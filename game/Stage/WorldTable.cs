@@ -42,11 +42,12 @@ namespace Project.Game.Stage
 
     /// <summary>
     /// How a world looks: its sky from the top down to the horizon, a far and a near range of scenery, clouds (or
-    /// none), the road's body and top with its markings, and the colour lava glows in.
+    /// none), the road's body and top with its markings, the colour lava glows in, and the colour at the bottom
+    /// of a drop (null: the palette's deep red).
     /// </summary>
     public sealed record WorldLook(
         Color SkyTop, Color SkyHorizon, SceneryRange Far, SceneryRange Near, Color? Clouds,
-        Color Ground, Color RoadTop, RoadMarkings Markings, Color Lava)
+        Color Ground, Color RoadTop, RoadMarkings Markings, Color Lava, Color? Pit = null)
     {
         /// <summary>The day meadow: what a stage outside every world (or with no world table) looks like.</summary>
         public static readonly WorldLook Default = new(
@@ -89,6 +90,23 @@ namespace Project.Game.Stage
 
         /// <summary>The look of <paramref name="stageId"/>'s world, or the default look.</summary>
         public WorldLook LookOf(int stageId) => WorldOf(stageId)?.Look ?? WorldLook.Default;
+
+        /// <summary>
+        /// The worlds as the stage list groups the stages: each world's title ("1 Green Meadow") and its first and
+        /// last stage, in order from stage 1, up to the first world that does not follow on from the one before.
+        /// </summary>
+        public IReadOnlyList<(string Title, int First, int Last)> ListGroups()
+        {
+            var groups = new List<(string, int, int)>();
+            int next = 1;
+            foreach (var w in Worlds.OrderBy(w => w.FirstStage))
+            {
+                if (w.FirstStage != next) break;
+                groups.Add((w.Id.ToString(CultureInfo.InvariantCulture) + " " + w.Name, w.FirstStage, w.LastStage));
+                next = w.LastStage + 1;
+            }
+            return groups;
+        }
 
         /// <summary>Makes the catalogue read world tables.</summary>
         public static void Register(AssetCatalog catalog)
@@ -195,7 +213,8 @@ namespace Project.Game.Stage
                     e.Ground ?? throw Missing(at, "ground"),
                     e.RoadTop ?? throw Missing(at, "roadTop"),
                     Enum<RoadMarkings>(e.Markings ?? throw Missing(at, "markings"), at + ".markings"),
-                    e.Lava ?? Color.White);
+                    e.Lava ?? Color.White,
+                    e.Pit);
                 worlds.Add(new World(id, name, stages[0], stages[1], look));
             }
             return new WorldTable(worlds);
@@ -239,6 +258,7 @@ namespace Project.Game.Stage
         [JsonConverter(typeof(StageFormat.Colour))] public Color? RoadTop { get; set; }
         [JsonConverter(typeof(WorldFormat.Text))] public string? Markings { get; set; }
         [JsonConverter(typeof(StageFormat.Colour))] public Color? Lava { get; set; }
+        [JsonConverter(typeof(StageFormat.Colour))] public Color? Pit { get; set; }
         public JsonElement? Comment { get; set; }
     }
 

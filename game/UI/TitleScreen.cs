@@ -7,7 +7,7 @@ namespace Project.Game.UI
     /// <summary>
     /// The title over the live course of the saved stage: the game's name, a big PLAY that plays that stage,
     /// and "Stages", which opens the stage list in its place. The game opens on it; it closes for good when
-    /// PLAY is pressed or a stage is chosen. While it is up, the stage's own number, progress bar and coin count are hidden.
+    /// PLAY is pressed or a stage is chosen. While it is up, the stage's own number and progress bar are hidden.
     /// </summary>
     public sealed partial class TitleScreen : Component
     {
@@ -105,7 +105,8 @@ namespace Project.Game.UI
             if (_stageList == null || RunDirector is not { } director) return;
             int saved = director.SaveData.Game.Load().Stage;
             var stars = director.SaveData.Bests.All.ToDictionary(b => b.Key, b => b.Value.Stars);
-            var worlds = Project.Game.Stage.WorldTable.Load(AssetCatalog.Current)?.Worlds.Select(w => (w.Name, w.FirstStage, w.LastStage)).ToList();
+            // Grouped by the worlds of the world table; without a usable one, in one group.
+            var worlds = Project.Game.Stage.WorldTable.Load(Engine.RequireService<AssetCatalog>())?.ListGroups();
             var groups = Project.Game.UI.StageList.Build(director.MasterData.Stage.DataCount, saved, worlds, stars);
             SetActive(_panel, false);
             _stageList.Show(groups, saved);

@@ -131,7 +131,7 @@ namespace Project.Game.UI
             _setupButton?.Init(OnClickSetupButton);
             SetEnableStartButton(false);
             _resultSuccess?.Init();
-            _winCard?.Init(() => GameSceneManager.Instance?.WatchAgain());
+            _winCard?.Init(() => GameSceneManager.Instance?.PlayAttemptAgain());
             _winCard?.SetWatchAgainShown(false);
             SetActive(_replayBadge, GameSceneManager.Instance?.IsReplay == true);
             _resultFailure?.Init();

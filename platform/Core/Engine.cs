@@ -169,6 +169,7 @@ public sealed partial class Engine : IDisposable
         f.BackPressed = false;
         f.SubmitPressed = false;
         f.Wheel = 0;
+        f.EditKeys = EditKeys.None;
         Step(f);
     }
 

@@ -41,6 +41,27 @@ public sealed class StageEditorModelTests
         if (piece.Kind.Shape == PieceShape.Box) Assert.Equal(4f, piece.Size.Z);
     }
 
+    public static TheoryData<string> ManyKinds => new(PieceKinds.All.Where(k => !k.Single).Select(k => k.Key));
+
+    /// <summary>Every kind of the palette, placed as it comes, makes a stage the reader takes, and a moved one keeps its parts together.</summary>
+    [Theory]
+    [MemberData(nameof(ManyKinds))]
+    public void Every_kind_of_the_palette_placed_and_moved_reads_back_through_the_stage_reader(string key)
+    {
+        var kind = PieceKinds.ByKey(key)!;
+        var m = NewModel();
+        var piece = m.Place(kind, new Vector2(30, 3));
+        m.Move(piece.Id, new Vector2(-2, 1));
+        Assert.DoesNotContain(StageChecks.Check(m, "test.stage.json"), p => p.Blocks);
+        string written = StageFileWriter.Write(m.ToDefinition(), m.Name);
+        var again = new StageEditorModel(StageFileLoader.Parse(written, "test.stage.json"), m.Name);
+        Assert.Equal(m.Pieces.Count, again.Pieces.Count);
+        var now = again.OfKind(kind).Last();
+        // Moved by (-2, 1) from where it was placed: a point from (30, 3), a box by its lower-left corner on the grid.
+        Assert.Equal(kind.Shape == PieceShape.Box ? piece.Min + new Vector2(-2, 1) : new Vector2(28, 4), now.Min);
+        Assert.Equal(written, StageFileWriter.Write(again.ToDefinition(), again.Name));
+    }
+
     [Fact]
     public void Placing_a_second_start_moves_the_one_there_is_and_undo_puts_it_back()
     {
@@ -213,6 +234,9 @@ public sealed class StageEditorModelTests
         m.Select(road.Id);
         var hit = m.HitTest(new Vector2(38.2f, -2f), 0.5f);
         Assert.Equal(new ResizeHandle(1, 0), hit!.Value.Handle);
+        // With a reach wide enough for three handles, the nearest is taken, whatever the order they are listed in.
+        Assert.Equal(new ResizeHandle(1, 0), m.HitTest(new Vector2(38f, -2.2f), 2.5f)!.Value.Handle);
+        Assert.Equal(new ResizeHandle(1, -1), m.HitTest(new Vector2(38f, -3.2f), 2.5f)!.Value.Handle);
         Assert.Null(m.HitTest(new Vector2(20, -2f), 0.5f)!.Value.Handle);
     }
 

@@ -23,6 +23,24 @@ public sealed class StageFileCommandTests : IDisposable
         return (p.ExitCode, err);
     }
 
+    /// <summary>
+    /// The same, waited for on the calling thread with no task: for a test whose thread's context is an engine's,
+    /// which runs its continuations only in the engine's frames.
+    /// </summary>
+    internal static (int Code, string Err) Run(params string[] args)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Inkfolk.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, err);
+    }
+
     private string CopyShipped(int id, string name, bool withSolution)
     {
         string stages = Path.Combine(AppContext.BaseDirectory, "content", "Stages");

@@ -79,5 +79,9 @@ public sealed class StageFileWriterTests
         Assert.Equal(a.Items, b.Items);
         Assert.Equal(a.GoalLineSize, b.GoalLineSize);
         Assert.Equal(a.GoalLineColor, b.GoalLineColor);
+        Assert.Equal(a.Platforms, b.Platforms);
+        Assert.Equal(a.Springs, b.Springs);
+        Assert.Equal(a.Hinges, b.Hinges);
+        Assert.Equal(a.Buttons, b.Buttons);
     }
 }

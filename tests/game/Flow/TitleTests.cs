@@ -22,9 +22,10 @@ public sealed class TitleTests : IDisposable
     }
 
     /// <summary>A run on a data folder whose progress is at <paramref name="saved"/>, stepped until its first screen takes input.</summary>
-    private GameRun Start(int saved = 1, params (int Stage, int Stars)[] bests) => Start(saved, null, bests);
+    private GameRun Start(int saved = 1, params (int Stage, int Stars)[] bests) => StartIn(null, saved, bests);
 
-    private GameRun Start(int saved, string? content, params (int Stage, int Stars)[] bests)
+    /// <summary>As <see cref="Start"/>, on the content folder <paramref name="content"/> (null: the shipped one).</summary>
+    private GameRun StartIn(string? content, int saved = 1, params (int Stage, int Stars)[] bests)
     {
         if (saved > 1 || bests.Length > 0)
         {
@@ -108,12 +109,25 @@ public sealed class TitleTests : IDisposable
     public void The_title_hides_the_coin_count_and_play_shows_it_again_only_on_a_stage_with_coins(int stage, bool hasCoins)
     {
         using var coins = new Item.CoinStage();
-        Start(stage, coins.Content);
+        StartIn(coins.Content, stage);
         Assert.True(C.Ui.IsTitleOpen);
         Assert.False(C.Ui.CoinCount!.IsShown, "the coin count shows over the title");
         Run.Tap(C.Ui.PlayButton!);
         Assert.False(C.Ui.IsTitleOpen);
         Assert.Equal(hasCoins, C.Ui.CoinCount!.IsShown);
+    }
+
+    [Fact]
+    public void The_stage_list_shows_the_stages_under_their_worlds_names()
+    {
+        Start(saved: 12);
+        OpenList();
+        var headers = List.Transform.SelfAndDescendants().Select(t => t.SceneObject.Name).Where(n => n.StartsWith("Group ", StringComparison.Ordinal)).ToList();
+        var table = Project.Game.Stage.WorldTable.LoadFile(RepoPaths.Content)!;
+        int listed = Run.Director.MasterData.Stage.DataCount;
+        var expected = table.Worlds.Where(w => w.FirstStage <= listed).Select(w => $"Group {w.Id} {w.Name}").ToList();
+        Assert.Equal(expected, headers);
+        Assert.StartsWith("Group 1 ", headers[0]);
     }
 
     [Fact]

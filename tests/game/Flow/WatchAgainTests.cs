@@ -52,6 +52,35 @@ public class WatchAgainTests
     }
 
     [Fact]
+    public void The_runs_first_stage_played_from_the_title_replays_to_the_same_end()
+    {
+        GlobalRandom.InitState(CrowdRun.Seed);
+        using var run = new GameRun();
+        run.WaitForPlayButton();
+        var attempt = run.Controller;
+        Assert.True(attempt.Ui.IsTitleOpen);
+        // A look at the stage list and back, as a player would, before playing.
+        run.Tap(attempt.Ui.Title!.StagesButton!);
+        Assert.True(attempt.Ui.Title.IsStageListOpen);
+        run.Fixture.Engine.Step(new InputFrame { Delta = GameRun.Frame, BackPressed = true });
+        run.Step(10);
+        Assert.False(attempt.Ui.Title.IsStageListOpen);
+        run.Engine.SetService<IPointerScript>(new StageSolver(run.Engine, drawsNothing: false));
+        for (int i = 0; i < 3600 && !attempt.IsAttemptOver; i++) run.Step();
+        Assert.True(attempt.IsSuccess);
+        var end = People(attempt);
+
+        run.Engine.RemoveService<IPointerScript>();
+        run.Tap(attempt.Ui.WinCard!.WatchAgainButton!);
+        run.WaitForNextLoad();
+        var replay = run.Controller;
+        Assert.True(replay.IsReplay);
+        for (int i = 0; i < 3600 && replay.State != GameState.Result; i++) run.Step();
+        Assert.Equal(end, People(replay));
+        Assert.DoesNotContain(run.Fixture.Warnings, w => w.Contains("did not end as the attempt did"));
+    }
+
+    [Fact]
     public void A_tap_during_the_replay_skips_to_the_card_and_nothing_is_saved_or_reported_twice()
     {
         using var run = new CrowdRun(2, solution: true);

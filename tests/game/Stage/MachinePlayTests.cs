@@ -84,6 +84,42 @@ public sealed class MachinePlayTests
         Assert.True(highest < 9f, $"the seesaw came {highest:F1}° towards level");
     }
 
+    // ---- the drawbridge (stage 31) ----
+
+    [Fact]
+    public void A_tall_stroke_toppling_against_the_drawbridge_brings_it_down_across_the_gap_and_the_crowd_crosses()
+    {
+        using var stage = MachineStage.Shipped(31);
+        using var run = new CrowdRun(1, solution: true, contentDirectory: stage.Content);
+        float lowest = float.MaxValue;
+        run.OnFrame = r => lowest = MathF.Min(lowest, Machine<GimmickHinge>(r).Angle);
+
+        run.PlayToEnd();
+
+        Assert.Contains(run.Info, l => l.StartsWith("Stage 1 won", StringComparison.Ordinal));
+        // Standing at 92°, it comes down to lie level on its seat across the gap.
+        Assert.True(lowest < -88f, $"the bridge turned down {-lowest:F1}° only");
+        Assert.NotEmpty(run.Game.VoicesOf(GameSoundManager.HingeSlamAddress));
+    }
+
+    [Theory]
+    // A level line runs into the standing bridge: the people reach it while lying down and drop into the gap.
+    [InlineData(0.1f, 0.35f, 0.94f, 0.35f)]
+    // A short plank falls on the road before the bridge; the crowd runs on into the gap at its foot.
+    [InlineData(0.1f, 0.35f, 0.4f, 0.35f)]
+    public void A_stroke_that_does_not_push_the_drawbridge_over_leaves_it_standing_and_the_crowd_falls(float x0, float y0, float x1, float y1)
+    {
+        using var stage = MachineStage.Shipped(31);
+        using var run = new CrowdRun(1, [CrowdRun.Stroke(8.5f, x0, y0, x1, y1)], contentDirectory: stage.Content);
+        float lowest = float.MaxValue;
+        run.OnFrame = r => lowest = MathF.Min(lowest, Machine<GimmickHinge>(r).Angle);
+
+        run.PlayToEnd();
+
+        Assert.Contains(run.Info, l => l == "Stage 1 lost: fell");
+        Assert.True(lowest > -10f, $"the bridge turned down {-lowest:F1}°");
+    }
+
     // ---- the button and its gate ----
 
     [Fact]
