@@ -25,7 +25,6 @@ public class FolderCycleTests
         ("Effects", "Player", "the stroke preview reads the crowd (PlayerManager)"),
         ("Effects", "UI", "the drawing feedback and stroke preview follow the DrawManager"),
         ("Stage", "Player", "the course's parts act on the people (PeopleUnit)"),
-        ("Stage", "UI", "the course's colours come from the UI's palette (UiArt)"),
         ("Player", "UI", "the crowd takes strokes from the DrawManager"),
         ("(root)", "Editor", "the game's set-up registers the editor's scene, which is built with the SceneKit"),
     ];
