@@ -10,7 +10,7 @@ namespace Project.Game
     }
 
     /// <summary>The game's pooled effects by name. Nothing in the game plays one yet.</summary>
-    public sealed class GameEffectManager : CommonEffectManager
+    public sealed partial class GameEffectManager : CommonEffectManager
     {
         /// <summary>Set in the scene.</summary>
         [Serialized] private SceneObject? _sampleTemplate;

@@ -14,7 +14,7 @@ namespace Project.Game
     /// movie-hand templates stay loaded for the run, and a stage preloaded during the result screen is used
     /// at once by the next load.
     /// </summary>
-    public sealed class GameResourceLoader : Component
+    public sealed partial class GameResourceLoader : Component
     {
         // The run's director, taken from this object's own engine.
         private Director? RunDirector => Director.InstanceIn(Engine);

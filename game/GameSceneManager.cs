@@ -23,7 +23,7 @@ namespace Project.Game
     /// levels, and ends every stage by reloading "Main". It forwards the frame and fixed steps to the
     /// drawing, the crowd and the progress bar, which have no engine callbacks of their own.
     /// </summary>
-    public sealed class GameSceneManager : SingletonComponent<GameSceneManager>
+    public sealed partial class GameSceneManager : SingletonComponent<GameSceneManager>
     {
         // The run's director, taken from this object's own engine.
         private Director? RunDirector => Director.InstanceIn(Engine);
@@ -241,6 +241,7 @@ namespace Project.Game
         {
             if (_replay == null || State == GameState.Result) return;
             _replay.End();
+            Log.Info($"Replay of stage {StageNumber} over");
             State = GameState.Result;
             _isSuccess = true;
             BackButtonManager.Instance?.SetDisable();

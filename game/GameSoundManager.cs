@@ -29,7 +29,7 @@ namespace Project.Game
     /// The game's sounds in the game scene: the result sounds with their vibration patterns, the landing
     /// thud, the stroke's tick with its weak pulse, and the stage music, which starts with the scene.
     /// </summary>
-    public sealed class GameSoundManager : CommonSoundManager
+    public sealed partial class GameSoundManager : CommonSoundManager
     {
         public const string ClickAddress = "Sounds/se_click.wav";
         public const string SuccessAddress = "Sounds/se_success.wav";

@@ -10,7 +10,7 @@ namespace Project.Game
     /// falling, the landing, and the crowd reaching the goal. Files are named by stage, stroke and moment
     /// ("stage-03-s1-2-along-the-stroke.png") and each is logged with its path.
     /// </summary>
-    public sealed class MomentShots : Component
+    public sealed partial class MomentShots : Component
     {
         // Frames into a moment at which it is shown best: the line well begun, the body a little way down.
         private const int StrokeFrames = 14, FallFrames = 12;

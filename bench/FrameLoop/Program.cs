@@ -16,7 +16,7 @@ namespace Inkfolk.Bench.FrameLoop;
 ///   dotnet run -c Release --project bench/FrameLoop -- [--scenario game|capsules|people] [--people 30,200] [--stage N]
 ///       [--rounds N] [--round-frames N] [--warmup-rounds N] [--shots DIR] [--frames N] [--warmup N] [--mode ...] [--size WxH] [--help]
 /// </summary>
-public static class Program
+public static partial class Program
 {
     public static int Main(string[] args)
     {
@@ -198,7 +198,7 @@ public static class Program
             what, s.Mean, s.Median, s.P95, 1000.0 / s.Mean, s.Count));
     }
 
-    private sealed class Spinner : Component
+    private sealed partial class Spinner : Component
     {
         public float Speed;
 

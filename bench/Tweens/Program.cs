@@ -100,7 +100,7 @@ static void Animators(int count)
     new SceneObject("driver").AddComponent<Driver>().Animators = animators;
 }
 
-sealed class Driver : Component
+sealed partial class Driver : Component
 {
     public List<Animator> Animators = new();
     private int _next;

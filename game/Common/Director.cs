@@ -11,7 +11,7 @@ namespace Project.Common
     /// The one component that lives for the whole run, on the persistent root object: it holds the
     /// data stores, the stage loader, the current game sound player and the time-scale keeper.
     /// </summary>
-    public sealed class Director : SingletonComponent<Director>
+    public sealed partial class Director : SingletonComponent<Director>
     {
         /// <summary>Set in the persistent root template.</summary>
         [Serialized] private GameResourceLoader? _gameResources;

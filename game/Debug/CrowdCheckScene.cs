@@ -9,7 +9,7 @@ namespace Project.Debug;
 /// disc under each: for comparing instanced with plain drawing and for the frame benchmarks. It uses
 /// the engine alone, none of the game's parts.
 /// </summary>
-public static class CrowdCheckScene
+public static partial class CrowdCheckScene
 {
     /// <summary>Figures a row across the course.</summary>
     public const int Columns = 10;
@@ -107,7 +107,7 @@ public static class CrowdCheckScene
     }
 
     /// <summary>Swings the arms and legs in opposite pairs, like a walk.</summary>
-    private sealed class Stride : Component
+    private sealed partial class Stride : Component
     {
         public Transform[] Limbs = [];
         public float Phase;

@@ -12,7 +12,7 @@ namespace Project.Debug
     /// full-screen image whose alpha pulses on unscaled time, and a tone played every second through the
     /// audio device (silent without a sound card).
     /// </summary>
-    public static class DemoScene
+    public static partial class DemoScene
     {
         public static void Build(Engine engine)
         {
@@ -74,7 +74,7 @@ namespace Project.Debug
                 .Subscribe(_ => source.PlayOneShot(tone, 1f)).AddTo(speaker);
         }
 
-        private sealed class Bounce : Component
+        private sealed partial class Bounce : Component
         {
             public float Phase;
             private float _baseY;

@@ -15,7 +15,7 @@ namespace Project.Debug
     /// lands, embers over the lava, confetti at the goal, a glow around the crowd, and the drawing with its
     /// touch sparks and finger trail. With effects off ("--no-effects") the same scene plays none, for frame-time comparisons.
     /// </summary>
-    public static class EffectsDemoScene
+    public static partial class EffectsDemoScene
     {
         public const string SceneName = "EffectsDemo";
 
@@ -105,7 +105,7 @@ namespace Project.Debug
         }
 
         /// <summary>Plays the three course effects on a three-second loop and forwards the drawing's input poll.</summary>
-        private sealed class Driver : Component
+        private sealed partial class Driver : Component
         {
             public bool WithEffects;
             public DrawManager? Draw;

@@ -9,7 +9,7 @@ namespace Project.Game.Effects
     /// A glowing trail behind the finger while it draws a stroke, in the draw camera's world just in
     /// front of the ink. It restarts at each new stroke and shrinks away behind the lifted finger.
     /// </summary>
-    public sealed class FingerTrail : Component
+    public sealed partial class FingerTrail : Component
     {
         /// <summary>In front of the stroke line (the draw camera looks along +z from below z = −0.1).</summary>
         public const float TrailZ = -0.2f;

@@ -12,7 +12,13 @@ namespace Project.Game.Effects
     public static class GameEffects
     {
         /// <summary>Dust kicked up along the ground where the formed body lands, about <paramref name="width"/> wide.</summary>
-        public static SceneObject LandingDust(Vector3 position, float width = 2f)
+        public static SceneObject LandingDust(Vector3 position, float width = 2f) => LandingDust(position, width, keep: false);
+
+        /// <summary>
+        /// The landing dust; with <paramref name="keep"/> it waits unplayed and stays when its particles are done,
+        /// to be played with <see cref="PlayAgain"/> at each landing (a body lands again and again in a stage).
+        /// </summary>
+        public static SceneObject LandingDust(Vector3 position, float width, bool keep)
         {
             var root = NewEffect("LandingDust", position, Layers.Default);
             var dust = root.AddComponent<ParticleSystem>();
@@ -29,8 +35,17 @@ namespace Project.Game.Effects
             dust.SizeOverLifetime = AnimationCurve.Linear(0, 0.6f, 1, 1.8f);
             dust.ColorOverLifetime = ColorGradient.Between(Color.White, Color.White.WithAlpha(0f));
             dust.Billboard = ParticleBillboard.SoftDisc;
-            Finish(root);
+            dust.PlayOnAwake = !keep;
+            if (!keep) Finish(root);
             return root;
+        }
+
+        /// <summary>Plays a kept one-system effect again from its start at <paramref name="position"/>.</summary>
+        public static void PlayAgain(ParticleSystem effect, Vector3 position)
+        {
+            effect.Stop(false, clear: true);
+            effect.Transform.Position = position;
+            effect.Play(false);
         }
 
         /// <summary>Glowing embers that rise and fall back where lava takes the crowd.</summary>

@@ -12,7 +12,7 @@ namespace Project.Game.Effects
     /// camera stands back over a wide gap), and in the refusal colour while the stroke would be refused. It goes
     /// when the finger lifts; the crowd then acts on the stroke itself.
     /// </summary>
-    public sealed class StrokePreview : Component
+    public sealed partial class StrokePreview : Component
     {
         /// <summary>Points of the preview line; a stroke of more samples is shown by evenly picked ones.</summary>
         public const int MaxPoints = 128;

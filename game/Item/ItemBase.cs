@@ -9,7 +9,7 @@ namespace Project.Game.Item
     }
 
     /// <summary>A pick-up on the course: the first person to touch it takes it, and it stays hidden for the rest of the stage.</summary>
-    public class ItemBase : Component, ITriggerEnterHandler
+    public partial class ItemBase : Component, ITriggerEnterHandler
     {
         [Serialized] private ItemType _type;
         [Serialized] private float _value;

@@ -13,7 +13,7 @@ namespace Project.Game.Player
     /// (over a gap) it is hidden. Every shadow shares one mesh and material, so a crowd's shadows draw as
     /// one batch.
     /// </summary>
-    public sealed class GroundShadow : Component
+    public sealed partial class GroundShadow : Component
     {
         /// <summary>Farthest the ground may lie below a person for the shadow to show.</summary>
         public const float MaxHeight = 10f;

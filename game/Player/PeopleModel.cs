@@ -6,7 +6,7 @@ namespace Project.Game.Player
     /// The animated model of one person. Each call cross-fades its animator to one state in 0.2 s; the
     /// states are "idle", "run", "Hanging", "Falling" and "goal" (see <see cref="PeopleTemplate"/>).
     /// </summary>
-    public sealed class PeopleModel : Component
+    public sealed partial class PeopleModel : Component
     {
         public const string IdleState = "idle";
         public const string RunState = "run";

@@ -207,7 +207,7 @@ namespace Project.Game.Player
             float push = _drawPath.FallDirection * Parameter.FallPower;
             foreach (var unit in _units)
                 if (unit.JointIndex == 0 && TakesPart(unit)) unit.Rigidbody.AddForce(new Vector3(push, 0, 0), ForceMode.Impulse);
-            _groundTimer.StartTimer(EndJoinWaitTime, null);
+            _groundTimer.RestartTimer(EndJoinWaitTime);
             _restSteps = 0;
             _launched = false;
         }
@@ -244,13 +244,29 @@ namespace Project.Game.Player
             if (_groundUnits.Count == 0 && GameSceneManager.ExistsInstance)
             {
                 GameSceneManager.Instance!.Sound.PlaySe(GameSe.Land, false);
-                Project.Game.Effects.GameEffects.LandingDust(unit.Transform.Position, 3f);
+                LandingDust(unit.Transform.Position);
             }
             _groundUnits.Add(unit);
-            _groundTimer.StartTimer(GroundWaitTime, null);
+            _groundTimer.RestartTimer(GroundWaitTime);
             _restSteps = 0;
             _launched = false;
             return true;
+        }
+
+        // One dust effect a crowd, made with it and played at each landing, instead of one made at each landing
+        // (tens of kilobytes, in the step the body forms on the ground).
+        private ParticleSystem? _landingDust;
+
+        private void PrepareLandingDust()
+        {
+            if (_landingDust.IsEmpty())
+                _landingDust = Project.Game.Effects.GameEffects.LandingDust(_rigidbody.Position, 3f, keep: true).GetComponent<ParticleSystem>();
+        }
+
+        private void LandingDust(Vector3 at)
+        {
+            PrepareLandingDust();
+            Project.Game.Effects.GameEffects.PlayAgain(_landingDust!, at);
         }
 
         private void UpdateJoinEnd()

@@ -136,6 +136,7 @@ namespace Project.Game.Player
             for (int c = 0; c < columns; c++) _joinStartPositions[c] = new Vector3(0, 0, LaneZ(c, columns, space));
 
             GenerateUnits();
+            PrepareLandingDust();
             UpdateTopPosition();
             RunDirector?.TimeScale.Reset();
         }
@@ -160,6 +161,8 @@ namespace Project.Game.Player
             var crowdPosition = _rigidbody.Position;
             _units.Clear();
             _unitPositionInfos.Clear();
+            // Everyone may touch down in the step the body forms: no list growing then.
+            _groundUnits.EnsureCapacity(total);
 
             for (int i = 0; i < total; i++)
             {
@@ -256,7 +259,8 @@ namespace Project.Game.Player
         private void UpdateRun()
         {
             var p = _rigidbody.Position;
-            float step = Parameter.MoveSpeed * Engine.Time.FixedDeltaTime;
+            // A front standing on a moving platform is carried along with it, and the formation with it.
+            float step = Parameter.MoveSpeed * Engine.Time.FixedDeltaTime + CarriedX();
             float x = p.X + step;
             // A front held back (against a wall, waiting for a lift) holds the formation back with it: running
             // on ahead, the formation would pull everyone after it in one leap once the way is clear.

@@ -9,7 +9,7 @@ namespace Project.Game.Stage
     /// gate slides open. The gate stays open: the weight that pressed the button is the crowd itself, which has to
     /// leave the button to go through, so a gate that shut again behind its weight would shut in its face.
     /// </summary>
-    public sealed class GimmickButton : GimmickBase
+    public sealed partial class GimmickButton : GimmickBase
     {
         // How far the plate sinks when pressed.
         private const float PressDepth = 0.12f;
@@ -52,7 +52,7 @@ namespace Project.Game.Stage
     }
 
     /// <summary>A gate across the course: a kinematic wall that, once opened, slides away by <see cref="Slide"/> and stays there.</summary>
-    public sealed class GimmickGate : Component
+    public sealed partial class GimmickGate : Component
     {
         // Seconds the gate takes to slide open: quick enough that a crowd landing on the button finds it open
         // by the time it has stood up, slow enough to be seen moving.

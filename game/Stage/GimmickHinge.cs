@@ -6,7 +6,7 @@ namespace Project.Game.Stage
     /// A plank on a hinge (a drawbridge, a seesaw): the physics turns it under whatever weight rests on it; this
     /// component gives the thud when it swings into one of its stops.
     /// </summary>
-    public sealed class GimmickHinge : GimmickBase
+    public sealed partial class GimmickHinge : GimmickBase
     {
         // A swing faster than this (rad/s) that ends at a stop is a slam worth hearing; the creep of a plank
         // settling on its stop is not.

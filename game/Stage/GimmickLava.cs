@@ -34,7 +34,7 @@ namespace Project.Game.Stage
     }
 
     /// <summary>A strip of lava: the first person to touch it shows the fall effect there and ends the stage.</summary>
-    public class GimmickLava : GimmickBase
+    public partial class GimmickLava : GimmickBase
     {
         [Serialized] private SceneObject? _fallEffect;
         private bool _isFall;

@@ -11,7 +11,7 @@ namespace Project.Game.Stage
     /// weight of the whole body falling on it that sets it off. It watches who is over its pad rather than
     /// only who arrives, so a body formed while lying on the pad is thrown too.
     /// </summary>
-    public sealed class GimmickSpring : GimmickBase, ITriggerExitHandler
+    public sealed partial class GimmickSpring : GimmickBase, ITriggerExitHandler
     {
         // Set when the stage is built.
         [Serialized] private Vector3 _launch;

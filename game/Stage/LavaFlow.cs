@@ -8,7 +8,7 @@ namespace Project.Game.Stage
     /// picture so the veins seem to churn, and its brightness throbs. Driven by game time, so a paused game
     /// holds the lava still and the picture is the same at the same moment of every run.
     /// </summary>
-    public sealed class LavaFlow : Component
+    public sealed partial class LavaFlow : Component
     {
         /// <summary>Texture repeats a second the surface drifts by.</summary>
         public static readonly Vector2 Drift = new(0.05f, 0.02f);

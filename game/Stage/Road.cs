@@ -7,7 +7,7 @@ namespace Project.Game.Stage
     /// A road segment whose surface texture repeats along its length: the segment's own z axis runs along the
     /// road, and one repeat covers <see cref="TilingLength"/> world units of it.
     /// </summary>
-    public sealed class Road : Component
+    public sealed partial class Road : Component
     {
         /// <summary>World length covered by one repeat of the texture.</summary>
         public const float TilingLength = 5f;

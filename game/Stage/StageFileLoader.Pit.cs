@@ -21,7 +21,7 @@ namespace Project.Game.Stage
         /// from the roads' edges, unlit, from the rock's own dark colour at the rim into black and then the
         /// deep red of a drop no one comes back from, reddest at the fall line. Only seen: no colliders.
         /// </summary>
-        private static void BuildPits(Transform course, StageDefinition definition)
+        private static void BuildPits(Transform course, StageDefinition definition, WorldLook look)
         {
             int index = 0;
             foreach (var (left, right) in Voids(definition.Roads))
@@ -30,7 +30,7 @@ namespace Project.Game.Stage
                 float top = MathF.Min(Top(left), Top(right));
                 float near = MathF.Min(left.Position.Z - left.Size.Z / 2, right.Position.Z - right.Size.Z / 2);
                 float far = MathF.Max(left.Position.Z + left.Size.Z / 2, right.Position.Z + right.Size.Z / 2);
-                var shades = PitShades(top - definition.Fall.Y);
+                var shades = PitShades(top - definition.Fall.Y, look.Pit ?? CoursePalette.PitDeep);
                 var pit = Child(course, "Pit_" + index.ToString(CultureInfo.InvariantCulture), Vector3.Zero);
                 // Just inside the roads' faces, so the walls are drawn over the footings' ends.
                 const float inset = 0.01f;
@@ -63,7 +63,7 @@ namespace Project.Game.Stage
         }
 
         /// <summary>The shades down a pit's wall: distance below the rim, and colour.</summary>
-        private static (float Down, Color Color)[] PitShades(float fallDepth)
+        private static (float Down, Color Color)[] PitShades(float fallDepth, Color deepest)
         {
             float deep = MathF.Max(4f, fallDepth);
             return
@@ -71,7 +71,7 @@ namespace Project.Game.Stage
                 (0f, CoursePalette.PitRim),
                 (0.8f, CoursePalette.PitShadow),
                 (deep * 0.45f, CoursePalette.PitDark),
-                (deep, CoursePalette.PitDeep),
+                (deep, deepest),
                 (PitDepth, CoursePalette.PitDark),
             ];
         }

@@ -273,7 +273,7 @@ namespace Project.Game.Stage
                 BuildRoad(course, "Road_" + index, box, MaterialFor(body), SurfaceFor(own ? box.Color : look.RoadTop));
                 BuildFooting(course, "Footing_" + index, box, MaterialFor(Shade(body, 0.7f)));
             }
-            BuildPits(course, definition);
+            BuildPits(course, definition, look);
             for (int i = 0; i < definition.Lava.Count; i++)
             {
                 var box = definition.Lava[i];

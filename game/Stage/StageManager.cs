@@ -17,7 +17,7 @@ namespace Project.Game.Stage
     /// The stage instance on its root object: its master-data id and its start, goal and fall markers (the
     /// <see cref="EventPoint"/> components below the root, found by <see cref="Init"/>).
     /// </summary>
-    public sealed class StageManager : Component
+    public sealed partial class StageManager : Component
     {
         // The run's director, taken from this object's own engine.
         private Director? RunDirector => Director.InstanceIn(Engine);
@@ -127,7 +127,7 @@ namespace Project.Game.Stage
     }
 
     /// <summary>A marker of the stage: where the crowd starts, where the goal is, or the height of the fall line.</summary>
-    public class EventPoint : Component
+    public partial class EventPoint : Component
     {
         [Serialized] private StageEventType _eventType;
 

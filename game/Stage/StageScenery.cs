@@ -6,7 +6,7 @@ namespace Project.Game.Stage
     /// The look of the stage's world, on the stage's root: when the stage starts it dresses the scene's backdrop
     /// (sky, far scenery, clouds) in it. The course itself is built in the look already.
     /// </summary>
-    public sealed class StageScenery : Component
+    public sealed partial class StageScenery : Component
     {
         [Serialized] private WorldLook _look = WorldLook.Default;
 

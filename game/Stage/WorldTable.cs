@@ -42,11 +42,12 @@ namespace Project.Game.Stage
 
     /// <summary>
     /// How a world looks: its sky from the top down to the horizon, a far and a near range of scenery, clouds (or
-    /// none), the road's body and top with its markings, and the colour lava glows in.
+    /// none), the road's body and top with its markings, the colour lava glows in, and the colour at the bottom
+    /// of a drop (null: the palette's deep red).
     /// </summary>
     public sealed record WorldLook(
         Color SkyTop, Color SkyHorizon, SceneryRange Far, SceneryRange Near, Color? Clouds,
-        Color Ground, Color RoadTop, RoadMarkings Markings, Color Lava)
+        Color Ground, Color RoadTop, RoadMarkings Markings, Color Lava, Color? Pit = null)
     {
         /// <summary>The day meadow: what a stage outside every world (or with no world table) looks like.</summary>
         public static readonly WorldLook Default = new(
@@ -212,7 +213,8 @@ namespace Project.Game.Stage
                     e.Ground ?? throw Missing(at, "ground"),
                     e.RoadTop ?? throw Missing(at, "roadTop"),
                     Enum<RoadMarkings>(e.Markings ?? throw Missing(at, "markings"), at + ".markings"),
-                    e.Lava ?? Color.White);
+                    e.Lava ?? Color.White,
+                    e.Pit);
                 worlds.Add(new World(id, name, stages[0], stages[1], look));
             }
             return new WorldTable(worlds);
@@ -256,6 +258,7 @@ namespace Project.Game.Stage
         [JsonConverter(typeof(StageFormat.Colour))] public Color? RoadTop { get; set; }
         [JsonConverter(typeof(WorldFormat.Text))] public string? Markings { get; set; }
         [JsonConverter(typeof(StageFormat.Colour))] public Color? Lava { get; set; }
+        [JsonConverter(typeof(StageFormat.Colour))] public Color? Pit { get; set; }
         public JsonElement? Comment { get; set; }
     }
 

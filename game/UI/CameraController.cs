@@ -8,7 +8,7 @@ namespace Project.Game.UI
     /// The game scene's camera rig: the main camera, the point the virtual cameras follow (the crowd moves
     /// it to its front) and the default virtual camera. The rig itself is set up in the scene.
     /// </summary>
-    public sealed class CameraController : Component
+    public sealed partial class CameraController : Component
     {
         [Serialized] private Camera? _mainCamera;
         [Serialized] private Transform? _target;

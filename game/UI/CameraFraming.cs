@@ -13,7 +13,7 @@ namespace Project.Game.UI
     /// above the card. The target stays the crowd's front and the lens stays as fitted; only the offset
     /// changes, eased so the camera never jumps.
     /// </summary>
-    public sealed class CameraFraming : Component
+    public sealed partial class CameraFraming : Component
     {
         // How far ahead of the crowd's front a hazard starts to be framed: far enough that the camera has
         // settled before the crowd reaches its near bank.

@@ -6,7 +6,7 @@ using Project.Game.Item;
 namespace Project.Game.UI
 {
     /// <summary>The HUD's coin count: a coin and "taken/total", which bumps when a coin is taken; hidden on a stage without coins.</summary>
-    public sealed class CoinCount : Component
+    public sealed partial class CoinCount : Component
     {
         [Serialized] private Text? _text;
         [Serialized] private Transform? _bump;

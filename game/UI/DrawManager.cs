@@ -14,7 +14,7 @@ namespace Project.Game.UI
     /// <see cref="Redraw"/>. It has no engine callbacks: the scene controller calls <see cref="UpdateMain"/>
     /// every frame, and the handlers run from the panel's poll, so its timers count scaled game time.
     /// </summary>
-    public sealed class DrawManager : Component
+    public sealed partial class DrawManager : Component
     {
         // The run's director, taken from this object's own engine.
         private Director? RunDirector => Director.InstanceIn(Engine);

@@ -9,7 +9,7 @@ namespace Project.Game.UI
     /// line is the first stroke a player needs: a long plank across the panel, rising a little, so that drawn
     /// as the crowd nears the first gap it bridges it.
     /// </summary>
-    public sealed class DrawTutorial : Component
+    public sealed partial class DrawTutorial : Component
     {
         public const float LoopSeconds = 2.2f;
 

@@ -5,7 +5,7 @@ using MyLib.UI;
 namespace Project.Game.UI
 {
     /// <summary>A result panel (one for a win, one for a loss) with an OK button that ends the stage.</summary>
-    public sealed class GameResult : Component
+    public sealed partial class GameResult : Component
     {
         [Serialized] private AnimationButton? _okButton;
         [Serialized] private Transform? _card;

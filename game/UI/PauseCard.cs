@@ -8,7 +8,7 @@ namespace Project.Game.UI
     /// The plain pause card over the course: RESUME (the main button), RETRY and HELP. Game time stands still
     /// while it is open, as it does under the settings dialog; the back key closes it as RESUME does.
     /// </summary>
-    public sealed class PauseCard : Component
+    public sealed partial class PauseCard : Component
     {
         // The run's director, taken from this object's own engine.
         private Director? RunDirector => Director.InstanceIn(Engine);
@@ -82,7 +82,7 @@ namespace Project.Game.UI
     }
 
     /// <summary>A short card with the controls, opened from the pause card; BACK (or the back key) returns to it.</summary>
-    public sealed class HelpCard : Component
+    public sealed partial class HelpCard : Component
     {
         /// <summary>The controls, one a line: the key, then what it does.</summary>
         public static readonly IReadOnlyList<(string Key, string What)> Controls =

@@ -6,7 +6,7 @@ namespace Project.Game.UI
     /// The card a stage loaded again after a loss shows until PLAY is pressed: "Try again!" and why the last
     /// attempt was lost, for a player who missed the short failure card before the reload.
     /// </summary>
-    public sealed class RetryNotice : Component
+    public sealed partial class RetryNotice : Component
     {
         [Serialized] private Text? _cause;
 

@@ -11,7 +11,7 @@ namespace Project.Game.UI
     /// to play next stands out. A dialog without motion: the back key, or its back button, closes it.
     /// The grid takes as many columns as the view's width holds, and lays itself out again when that changes.
     /// </summary>
-    public sealed class StageListScreen : AnimationDialog
+    public sealed partial class StageListScreen : AnimationDialog
     {
         public const float CellSize = 200;
         public const float CellGap = 40;

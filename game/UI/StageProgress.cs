@@ -9,7 +9,7 @@ namespace Project.Game.UI
     /// The stage number and a bar that fills as the front of the crowd goes from the start marker to the
     /// goal marker. After the goal or the crowd's death the bar keeps its last value.
     /// </summary>
-    public sealed class StageProgress : Component
+    public sealed partial class StageProgress : Component
     {
         // The run's director, taken from this object's own engine.
         private Director? RunDirector => Director.InstanceIn(Engine);

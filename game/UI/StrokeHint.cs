@@ -7,7 +7,7 @@ namespace Project.Game.UI
     /// A short line on the drawing panel that says why a stroke was refused, shown for a moment and faded
     /// out. It runs on unscaled time, so it reads the same while game time is slowed for drawing.
     /// </summary>
-    public sealed class StrokeHint : Component
+    public sealed partial class StrokeHint : Component
     {
         /// <summary>Seconds the hint stays fully visible.</summary>
         public const float HoldSeconds = 1.4f;

@@ -9,7 +9,7 @@ namespace Project.Game.UI
     /// and "Stages", which opens the stage list in its place. The game opens on it; it closes for good when
     /// PLAY is pressed or a stage is chosen. While it is up, the stage's own number and progress bar are hidden.
     /// </summary>
-    public sealed class TitleScreen : Component
+    public sealed partial class TitleScreen : Component
     {
         // The run's director, taken from this object's own engine.
         private Director? RunDirector => Director.InstanceIn(Engine);

@@ -12,7 +12,7 @@ namespace Project.Game.UI
     /// is set in the scene. Three layouts: waiting (play button and guide, no drawing, no restart),
     /// playing (drawing and restart, no play button) and result (one panel, nothing else takes touches).
     /// </summary>
-    public sealed class UiManager : Component
+    public sealed partial class UiManager : Component
     {
         // The run's director, taken from this object's own engine.
         private Director? RunDirector => Director.InstanceIn(Engine);

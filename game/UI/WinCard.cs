@@ -12,7 +12,7 @@ namespace Project.Game.UI
     /// solution's strokes, every coin or, on a stage without coins, no stroke refused), the coins, the time and the strokes, the stage's bests, and the
     /// "watch again" button. Runs on unscaled time: the win can come while time is slowed for drawing.
     /// </summary>
-    public sealed class WinCard : Component
+    public sealed partial class WinCard : Component
     {
         /// <summary>Seconds from the card's opening to the first star, and between stars.</summary>
         public const float FirstStarDelay = 0.45f, StarGap = 0.4f;

@@ -5,7 +5,7 @@ using MyLib.Utility;
 /// When created, assigns bundle sprites to images and sprite renderers and makes instances of bundle
 /// templates under given parents, as set in the scene.
 /// </summary>
-public class AssetBundleLoader : Component
+public partial class AssetBundleLoader : Component
 {
     public enum TargetAssetType
     {

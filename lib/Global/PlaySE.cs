@@ -5,7 +5,7 @@ using MyLib.Utility;
 /// Plays a list of effects each time it is enabled, each after its own delay, once or repeatedly for a
 /// while. Enabling it again schedules the whole list again; steps still waiting when it is destroyed play nothing.
 /// </summary>
-public sealed class PlaySE : Component
+public sealed partial class PlaySE : Component
 {
     [Serialized] private SEInfo[] seInfoArray = Array.Empty<SEInfo>();
 

@@ -11,7 +11,7 @@ namespace Inkfolk.Platform;
 /// that is disabled, deactivated or destroyed stops.
 /// </para>
 /// </summary>
-public sealed class AudioSource : Component
+public sealed partial class AudioSource : Component
 {
     [Serialized] private AudioClip? _clip;
     [Serialized] private float _volume = 1f;

@@ -77,6 +77,14 @@ public abstract class Component : EngineObject
     /// <summary>Draws this component's debug shapes with <see cref="Gizmos"/>.</summary>
     protected virtual void OnDrawGizmos() { }
 
+    /// <summary>
+    /// Gives a fresh copy of this component this one's authored fields. Written at build time for every component
+    /// that declares some (platform/Generators); each override copies its own class's fields after its base's.
+    /// </summary>
+    protected virtual void CopySerializedTo(Component target, CloneMap map) { }
+
+    internal void CopyAuthoredFieldsTo(Component target, CloneMap map) => CopySerializedTo(target, map);
+
     internal void CallUpdate() => OnUpdate();
     internal void CallLateUpdate() => OnLateUpdate();
     internal void CallFixedUpdate() => OnFixedUpdate();

@@ -9,7 +9,7 @@ namespace Inkfolk.Platform;
 /// and follows its transform when that is moved. Its layer is its object's <see cref="SceneObject.Layer"/>.
 /// Disabling it removes the shape (contacts and trigger overlaps end with exit calls).
 /// </summary>
-public abstract class Collider : Component
+public abstract partial class Collider : Component
 {
     [Serialized] private bool _isTrigger;
     [Serialized] private Vector3 _center;
@@ -93,7 +93,7 @@ public abstract class Collider : Component
 }
 
 /// <summary>A box of <see cref="Size"/> (full extents) around <see cref="Collider.Center"/>.</summary>
-public sealed class BoxCollider : Collider
+public sealed partial class BoxCollider : Collider
 {
     [Serialized] private Vector3 _size = Vector3.One;
 
@@ -111,7 +111,7 @@ public sealed class BoxCollider : Collider
 }
 
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>.</summary>
-public sealed class SphereCollider : Collider
+public sealed partial class SphereCollider : Collider
 {
     [Serialized] private float _radius = 0.5f;
 
@@ -132,7 +132,7 @@ public sealed class SphereCollider : Collider
 /// A capsule of <see cref="Radius"/> whose <see cref="Height"/> is the total length, end caps included,
 /// along the local <see cref="Direction"/> axis, around <see cref="Collider.Center"/>.
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public sealed partial class CapsuleCollider : Collider
 {
     [Serialized] private float _radius = 0.5f;
     [Serialized] private float _height = 2f;

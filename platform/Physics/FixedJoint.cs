@@ -49,7 +49,7 @@ public sealed class FixedJointHandle
 /// the component is added; destroying or disabling the component removes the joint at once. A joint
 /// that is disabled and enabled again (to weld the same bodies again, or others) takes its handle up again.
 /// </summary>
-public sealed class FixedJoint : Component
+public sealed partial class FixedJoint : Component
 {
     [Serialized] private Rigidbody? _connectedBody;
     private FixedJointHandle? _handle;

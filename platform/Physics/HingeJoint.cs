@@ -14,7 +14,7 @@ namespace Inkfolk.Platform;
 /// The body must not be welded to others by <see cref="FixedJoint"/>s: a welded group moves as one body, and
 /// the hinge then waits until the group has parted.
 /// </remarks>
-public sealed class HingeJoint : Component
+public sealed partial class HingeJoint : Component
 {
     [Serialized] private Vector3 _anchor;
     [Serialized] private Vector3 _axis = Vector3.UnitZ;

@@ -18,7 +18,6 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<WeldGroup> _groups = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
-    private readonly Stack<WeldGroup> _spareGroups = new();
     // Scratch of the regrouping, kept between steps.
     private int[] _regroupParent = [];
     private int[] _regroupSize = [];
@@ -188,12 +187,12 @@ public sealed partial class PhysicsWorld
         }
 
         TransferContacts(members);
-        var g = _spareGroups.Count > 0 ? _spareGroups.Pop() : NewGroup();
+        // A new body each time, not one kept from an earlier group: the simulation orders its work by the
+        // bodies' age, and a replay of an attempt in the same world must make the very same moves.
+        var g = NewGroup(members.Count);
         var body = g.Body;
         body.Position = centre;
         body.Orientation = JQuaternion.Identity;
-        bool late = !body.IsActive;
-        Unpark(null, body, false);
         g.Mass = mass;
         foreach (var m in members)
         {
@@ -215,7 +214,6 @@ public sealed partial class PhysicsWorld
             }
             // Kept shapeless and still while welded, and simulated again when the group dissolves.
             Park(m.Body);
-            if (late) WakesLate(m);
             m.Group = g;
             m.GroupOffset = offset;
             m.GroupRotation = rot;
@@ -258,7 +256,9 @@ public sealed partial class PhysicsWorld
             foreach (var c in m.Colliders)
                 if (c.Shape != null && !ReferenceEquals(c.Shape, c.OwnShape)) _shapes.Remove(c.Shape.ShapeId);
         RemoveShapes(body);
-        Park(body);
+        body.BeginCollide -= _onBegin;
+        body.EndCollide -= _onEnd;
+        World.Remove(body);
         _groups.Remove(g);
         foreach (var m in g.Members)
         {
@@ -281,17 +281,16 @@ public sealed partial class PhysicsWorld
             m.Body.SetActivationState(true);
         }
         g.Members.Clear();
-        _spareGroups.Push(g);
         _topologyDirty = true;
     }
 
-    // A crowd welds and comes apart again and again: the bodies and shapes that takes are kept and used
-    // again, not made anew each time (a few hundred bytes a person otherwise).
+    // A crowd welds and comes apart again and again: its people's own bodies and their shapes on a group
+    // body are kept and used again, not made anew each time (a few hundred bytes a person otherwise).
 
-    private WeldGroup NewGroup()
+    private WeldGroup NewGroup(int members)
     {
         var g = new WeldGroup(World.CreateRigidBody());
-        g.Members.Capacity = _groupShapesMade; // as many as may weld
+        g.Members.Capacity = members;
         g.Body.Tag = g;
         g.Body.BeginCollide += _onBegin;
         g.Body.EndCollide += _onEnd;
@@ -320,9 +319,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A parked body simulated again, as <see cref="Park"/>'s opposite; its shapes go back after this.</summary>
-    private void Unpark(BodyRecord? m, JitterBody body, bool kinematic)
+    private void Unpark(BodyRecord m, JitterBody body, bool kinematic)
     {
-        if (m != null && !body.IsActive) WakesLate(m);
+        if (!body.IsActive) WakesLate(m);
         // Moving again before its shapes go back, so that they join the collision tree as a moving body's.
         var type = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != type) body.MotionType = type;

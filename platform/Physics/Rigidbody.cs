@@ -8,7 +8,7 @@ namespace Inkfolk.Platform;
 /// is set from outside (a teleport); after every fixed step the simulated pose is written back.
 /// Mass 1, no drag, angular drag 0.05, gravity on, not kinematic, no constraints by default.
 /// </summary>
-public sealed class Rigidbody : Component, IStateHashContributor
+public sealed partial class Rigidbody : Component, IStateHashContributor
 {
     [Serialized] private float _mass = 1f;
     [Serialized] private float _drag;

@@ -18,7 +18,7 @@ public enum CameraClearFlags
 /// <see cref="Depth"/> (equal depths in creation order). Screen points are pixels with the origin at
 /// the bottom-left of the screen; a point's z is its distance from the camera along its forward axis.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 

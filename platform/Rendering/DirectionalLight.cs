@@ -6,7 +6,7 @@ namespace Inkfolk.Platform;
 /// The scene's sun: light travels along its transform's forward axis. Lit materials get
 /// ambient + colour × intensity × max(0, n · −forward). Only the first enabled light counts.
 /// </summary>
-public sealed class DirectionalLight : Component
+public sealed partial class DirectionalLight : Component
 {
     [Serialized] private Color _color = Color.White;
     [Serialized] private float _intensity = 1f;

@@ -8,7 +8,7 @@ namespace Inkfolk.Platform;
 /// are world positions, or local to the object when <see cref="UseWorldSpace"/> is false.
 /// The material (unlit white by default) tints the strip; strips are always blended.
 /// </summary>
-public sealed class LineRenderer : Renderer
+public sealed partial class LineRenderer : Renderer
 {
     internal static readonly Material Default = new(Shader.Unlit) { Name = "Line", Transparent = true };
 

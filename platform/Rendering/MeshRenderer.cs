@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Inkfolk.Platform;
 
 /// <summary>Draws a mesh with its object's transform and a material (white and lit when none is set).</summary>
-public sealed class MeshRenderer : Renderer
+public sealed partial class MeshRenderer : Renderer
 {
     internal static readonly Material Default = new(Shader.Lit) { Name = "Default" };
 

@@ -8,7 +8,7 @@ namespace Inkfolk.Platform;
 /// every copy of a template); reading <see cref="Material"/> first gives this renderer its own copy, so
 /// that changing it touches this renderer alone.
 /// </summary>
-public abstract class Renderer : Component
+public abstract partial class Renderer : Component
 {
     [Serialized] private Material? _sharedMaterial;
     [Serialized] private int _sortingOrder;

@@ -7,7 +7,7 @@ namespace Inkfolk.Platform;
 /// pixels per unit and placed so that the sprite's pivot sits on the object's origin. Always blended,
 /// drawn from both sides. The material (unlit by default) can cross-fade "_SubTex" over the sprite.
 /// </summary>
-public sealed class SpriteRenderer : Renderer
+public sealed partial class SpriteRenderer : Renderer
 {
     internal static readonly Material Default = new(Shader.Unlit) { Name = "Sprite", Transparent = true };
 

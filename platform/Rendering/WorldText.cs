@@ -15,7 +15,7 @@ namespace Inkfolk.Platform;
 /// The layout is kept with the component and made again only when something that decides it changes, so
 /// a headless run that draws nothing still has it (<see cref="Runs"/>, <see cref="Size"/>).
 /// </summary>
-public class WorldText : Renderer
+public partial class WorldText : Renderer
 {
     internal static readonly Material Default = new(Shader.Unlit) { Name = "World Text", Transparent = true };
 

@@ -9,7 +9,7 @@ namespace Inkfolk.Platform;
 /// A canvas below another enabled canvas is nested: it lays out and draws as an ordinary element of
 /// the outer canvas, and its sorting order and scaler are not used.
 /// </summary>
-public sealed class Canvas : Component
+public sealed partial class Canvas : Component
 {
     [Serialized] private int _sortingOrder;
     [Serialized] private float _manualScaleFactor = 1f;

@@ -11,7 +11,7 @@ namespace Inkfolk.Platform;
 /// </list>
 /// A disabled CanvasGroup component has no effect.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed partial class CanvasGroup : Component
 {
     [Serialized] private float _alpha = 1f;
     [Serialized] private bool _interactable = true;

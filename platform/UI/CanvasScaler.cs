@@ -17,7 +17,7 @@ public enum CanvasScaleMode
 /// reference width on screen, 1 keeps the reference height, and 0.5 splits a difference of aspect evenly.
 /// A 540×960 window against the 1080×1920 base frame gives 0.5 whatever the match.
 /// </summary>
-public sealed class CanvasScaler : Component
+public sealed partial class CanvasScaler : Component
 {
     public static readonly Vector2 DefaultReferenceResolution = new(1080f, 1920f);
 

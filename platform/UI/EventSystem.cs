@@ -27,7 +27,7 @@ namespace Inkfolk.Platform;
 /// end-drag are sent) and sends exit to everything hovered.</item>
 /// </list>
 /// </summary>
-public sealed class EventSystem : Component
+public sealed partial class EventSystem : Component
 {
     [Serialized] private float _dragThreshold = 10f;
     private readonly PointerEventData _pointer = new();

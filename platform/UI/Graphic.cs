@@ -8,7 +8,7 @@ namespace Inkfolk.Platform;
 /// rectangle. Its drawn colour is <see cref="Color"/> × the selectable tint (see <see cref="CrossFadeTint"/>),
 /// with the alpha multiplied by the canvas groups above it.
 /// </summary>
-public abstract class Graphic : Component
+public abstract partial class Graphic : Component
 {
     [Serialized] private Material? _material;
 

@@ -164,7 +164,7 @@ public partial class Image
 }
 
 /// <summary>Draws a texture region (<see cref="UvRect"/>, may lie outside 0..1 for repeating textures) over its rectangle.</summary>
-public sealed class RawImage : Graphic
+public sealed partial class RawImage : Graphic
 {
     [Serialized] private Texture? _texture;
     [Serialized] private Rect _uvRect = new(0, 0, 1, 1);

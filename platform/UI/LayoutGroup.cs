@@ -21,7 +21,7 @@ public struct RectPadding
 /// value leaves that figure to the element (its text, its own group, or its present size).
 /// <see cref="IgnoreLayout"/> keeps the object out of its parent's group altogether.
 /// </summary>
-public sealed class LayoutElement : Component
+public sealed partial class LayoutElement : Component
 {
     [Serialized] private float _preferredWidth = -1;
     [Serialized] private float _preferredHeight = -1;
@@ -90,7 +90,7 @@ public static class LayoutUtility
 /// upper-left corner. The group runs only when its rectangle, a child's size or the set of children
 /// changes.
 /// </summary>
-public abstract class LayoutGroup : Component, ILayoutController
+public abstract partial class LayoutGroup : Component, ILayoutController
 {
     [Serialized] private RectPadding _padding;
     [Serialized] private float _spacing;
@@ -237,7 +237,7 @@ public enum FitMode
 /// Sizes its own rectangle to its content's preferred size along the chosen axes (a list that grows with
 /// its items, a label as wide as its text). Runs only when the content changes.
 /// </summary>
-public sealed class ContentSizeFitter : Component, ILayoutController
+public sealed partial class ContentSizeFitter : Component, ILayoutController
 {
     [Serialized] private FitMode _horizontalFit;
     [Serialized] private FitMode _verticalFit;

@@ -21,7 +21,7 @@ public enum RectAxis { Horizontal, Vertical }
 /// parent or a change of the parent's size marks the rectangle dirty, and the next query or canvas pass
 /// lays out the dirty rectangles (parents first). An unchanged rectangle costs nothing per frame.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed partial class RectTransform : Component
 {
     [Serialized] private Vector2 _anchorMin = new(0.5f, 0.5f);
     [Serialized] private Vector2 _anchorMax = new(0.5f, 0.5f);

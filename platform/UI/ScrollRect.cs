@@ -24,7 +24,7 @@ public enum ScrollMovementType
 /// one), kept inside the viewport unless unrestricted. <see cref="OnValueChanged"/> reports <see cref="NormalizedPosition"/>
 /// whenever the content moves.
 /// </summary>
-public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public partial class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     [Serialized] private RectTransform? _content;
     [Serialized] private RectTransform? _viewport;

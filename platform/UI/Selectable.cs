@@ -49,7 +49,7 @@ public struct ColorBlock
 /// (by default the graphic on its own object) by state; the state is re-read late in every frame, so
 /// a canvas group changing above it shows within the frame.
 /// </summary>
-public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IPointerCancelHandler
+public partial class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IPointerCancelHandler
 {
     [Serialized] private bool _interactable = true;
     [Serialized] private SelectableTransition _transition = SelectableTransition.ColorTint;

@@ -11,7 +11,7 @@ namespace Inkfolk.Platform;
 /// Every change of value raises <see cref="OnValueChanged"/>, while the finger moves; a component on the
 /// same object that handles pointer-up sees the release (a slider that reports on release builds on that).
 /// </summary>
-public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
+public partial class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 {
     [Serialized] private float _minValue;
     [Serialized] private float _maxValue = 1f;

@@ -16,7 +16,7 @@ namespace Inkfolk.Platform;
 /// colour (times the tint, with the label's alpha); a run with alpha 0 is not drawn but keeps its place.
 /// </para>
 /// </summary>
-public class Text : Graphic
+public partial class Text : Graphic
 {
     [Serialized] private string _text = "";
     [Serialized] private float _fontSize = 40f;

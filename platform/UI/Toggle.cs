@@ -9,7 +9,7 @@ namespace Inkfolk.Platform;
 /// <see cref="Knob"/>, if set, slides to the right end while on and to the left end while off
 /// (by its anchors).
 /// </summary>
-public class Toggle : Selectable, IPointerClickHandler
+public partial class Toggle : Selectable, IPointerClickHandler
 {
     [Serialized] private bool _isOn;
     [Serialized] private Graphic? _graphic;

@@ -101,7 +101,25 @@ public static class StageTable
             edge = Right(road);
         }
         AddMachines(course, list);
+        AddMovingParts(course, list);
         return list;
+    }
+
+    /// <summary>The platforms (a lift when it goes up or down, otherwise a ferry) and the springs, in their places.</summary>
+    private static void AddMovingParts(StageDefinition course, List<Obstacle> list)
+    {
+        if (course.Platforms.Count == 0 && course.Springs.Count == 0) return;
+        foreach (var p in course.Platforms)
+        {
+            float rise = p.To.Y - p.From.Y;
+            string what = MathF.Abs(rise) > MathF.Abs(p.To.X - p.From.X)
+                ? $"lift {Num(MathF.Abs(rise))} {(rise > 0 ? "up" : "down")}"
+                : $"platform over {Num(MathF.Abs(p.To.X - p.From.X))}";
+            list.Add(new Obstacle(MathF.Min(p.From.X, p.To.X) - p.Size.X / 2, what));
+        }
+        foreach (var s in course.Springs)
+            list.Add(new Obstacle(s.Position.X - s.Size.X / 2, $"spring throwing at {Num(s.Launch.X)}, {Num(s.Launch.Y)}"));
+        list.Sort((a, b) => a.X.CompareTo(b.X));
     }
 
     /// <summary>The hinged planks, and the buttons with their gates, in their places along the course.</summary>

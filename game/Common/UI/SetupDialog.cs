@@ -10,7 +10,7 @@ namespace Project.Common.UI
     /// unloaded. The volume takes effect when the finger lifts; the switch when the dialog closes; both
     /// are stored only on closing, and only what changed.
     /// </summary>
-    public sealed class SetupDialog : AnimationDialog
+    public sealed partial class SetupDialog : AnimationDialog
     {
         // The run's director, taken from this object's own engine.
         private Director? RunDirector => Director.InstanceIn(Engine);

@@ -13,7 +13,7 @@ namespace MyLib.Timeline
     /// track's binding when it needs it (<see cref="Playable.Binding"/>).
     /// </para>
     /// </summary>
-    public sealed class TimelineDirector : Component
+    public sealed partial class TimelineDirector : Component
     {
         [Serialized] private TimelineAsset? _timeline;
         [Serialized] private List<TimelineClip> _clips = new();

@@ -11,7 +11,7 @@ namespace MyLib.UI
     /// plays "Up" and clicks. A click calls the action on top of the click stack, then, unless told not
     /// to, the program-wide <see cref="OnClickCommonAction"/> (the game's click sound).
     /// </summary>
-    public class AnimationButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IPointerCancelHandler
+    public partial class AnimationButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IPointerCancelHandler
     {
         public const string NormalStateName = "Normal";
         public const string DownStateName = "Down";

@@ -7,7 +7,7 @@ namespace MyLib.UI
     /// A dialog with a row of <see cref="AnimationButton"/>s and a plain button over the area around it
     /// (a touch outside the dialog).
     /// </summary>
-    public class AnimationButtonDialog : AnimationDialog
+    public partial class AnimationButtonDialog : AnimationDialog
     {
         [Serialized] private Button? _outsideCloseButton;
         [Serialized] private AnimationButton[] _buttons = Array.Empty<AnimationButton>();

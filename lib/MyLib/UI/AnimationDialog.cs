@@ -12,7 +12,7 @@ namespace MyLib.UI
     /// Without an animator both happen within the call. The wait for the animator's states runs every
     /// frame, also while the game is paused (the animator itself must then run on unscaled time).
     /// </summary>
-    public class AnimationDialog : Component
+    public partial class AnimationDialog : Component
     {
         public const string NoneAnimatorStateName = "None";
         public const string WaitAnimatorStateName = "Wait";

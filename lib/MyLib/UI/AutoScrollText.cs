@@ -7,7 +7,7 @@ namespace MyLib.UI
     /// holds it for 2 s, scrolls it out to the left at <see cref="Speed"/>, waits 0.5 s, and again, for as
     /// long as it is enabled.
     /// </summary>
-    public sealed class AutoScrollText : Component
+    public sealed partial class AutoScrollText : Component
     {
         [Serialized] private float speed = 100f;
         private RectTransform? rectTransform;

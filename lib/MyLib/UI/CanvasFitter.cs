@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 namespace MyLib.UI
 {
     /// <summary>On a screen taller than 16:9 the canvas keeps the base frame's width (match 0), so nothing is cut at the sides.</summary>
-    public sealed class CanvasFitter : Component
+    public sealed partial class CanvasFitter : Component
     {
         [Serialized] private CanvasScaler? canvasScaler;
 

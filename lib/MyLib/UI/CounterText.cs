@@ -5,7 +5,7 @@ using MyLib.Utility;
 namespace MyLib.UI
 {
     /// <summary>A clamped counter shown on a label, with an add that rolls the shown number to the new value.</summary>
-    public class CounterText : Component
+    public partial class CounterText : Component
     {
         [Serialized] private Text? _countText;
         private Tweener<int>? _tweener;

@@ -8,7 +8,7 @@ namespace MyLib.UI
     /// optionally fading a canvas group with the move. Every move leaves the button disabled; the caller
     /// enables it when it should take presses.
     /// </summary>
-    public class CutInButton : AnimationButton
+    public partial class CutInButton : AnimationButton
     {
         [Serialized] private CanvasGroup? _fadeCanvasGroup;
         private bool _isInitDefaultPosition;

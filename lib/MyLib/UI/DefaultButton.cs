@@ -9,7 +9,7 @@ namespace MyLib.UI
     /// main buttons that can be pressed, the one shown last is in front and takes the key; one press per frame.
     /// Nothing is pressed while the event system is off (loading, a dialog moving).
     /// </summary>
-    public sealed class DefaultButton : Component
+    public sealed partial class DefaultButton : Component
     {
         internal sealed class Front
         {

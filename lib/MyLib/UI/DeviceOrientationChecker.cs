@@ -9,7 +9,7 @@ namespace MyLib.UI
     /// top and bottom in portrait, at the sides in landscape), then raises its events. There is no
     /// orientation sensor on the desktop: the orientation comes from the window's shape.
     /// </summary>
-    public sealed class DeviceOrientationChecker : Component
+    public sealed partial class DeviceOrientationChecker : Component
     {
         public static readonly Rect PortraitViewport = new(0, 0.041871905f, 1, 0.9039409f);
         public static readonly Rect LandscapeViewport = new(0.078817725f, 0, 0.84236455f, 1);

@@ -9,7 +9,7 @@ namespace MyLib.UI
     /// a tween of <c>timer</c> on unscaled time, so it keeps its pace while the game is paused; it holds
     /// while the manager is disabled. The quad takes no touches.
     /// </summary>
-    public sealed class FadeManager : SingletonComponent<FadeManager>
+    public sealed partial class FadeManager : SingletonComponent<FadeManager>
     {
         /// <summary>Above every canvas the game builds.</summary>
         public const int CanvasSortingOrder = short.MaxValue;

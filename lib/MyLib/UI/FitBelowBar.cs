@@ -12,7 +12,7 @@ namespace MyLib.UI
     /// place and height are read as they are each frame, so a card moved or resized by its owner is fitted as it
     /// now stands. Where the card fits as laid out nothing changes. Lengths are canvas units.
     /// </summary>
-    public sealed class FitBelowBar : Component
+    public sealed partial class FitBelowBar : Component
     {
         [Serialized] private RectTransform[] keepClearOf = Array.Empty<RectTransform>();
         [Serialized] private RectTransform? card;

@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 namespace MyLib.UI
 {
     /// <summary>A gauge drawn as an image's fill amount.</summary>
-    public sealed class GaugeImage : GaugeParent
+    public sealed partial class GaugeImage : GaugeParent
     {
         [Serialized] private Image? gauge;
 

@@ -4,7 +4,7 @@ using Inkfolk.Platform;
 namespace MyLib.UI
 {
     /// <summary>A gauge drawn as a rectangle's width (0..1 of its size at the first set).</summary>
-    public sealed class GaugeX : GaugeParent
+    public sealed partial class GaugeX : GaugeParent
     {
         [Serialized] private RectTransform? gauge;
         private float gaugeSize = -1;

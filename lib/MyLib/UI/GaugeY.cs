@@ -4,7 +4,7 @@ using Inkfolk.Platform;
 namespace MyLib.UI
 {
     /// <summary>A gauge drawn as a rectangle's height (up to its size at the first set; no lower bound).</summary>
-    public sealed class GaugeY : GaugeParent
+    public sealed partial class GaugeY : GaugeParent
     {
         [Serialized] private RectTransform? gauge;
         private float gaugeSize = -1;

@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 namespace MyLib.UI
 {
     /// <summary>Scrolls a raw image's texture endlessly (game time), optionally stretched to the screen's width.</summary>
-    public class ImageScroller : Component
+    public partial class ImageScroller : Component
     {
         [Serialized] private float speedX;
         [Serialized] private float speedY;

@@ -12,7 +12,7 @@ namespace MyLib.UI
     /// <see cref="Duration"/> seconds a page, easing in. The optional page buttons step a page and show
     /// only where there is a page to go to.
     /// </summary>
-    public sealed class PageScrollRect : ScrollRect
+    public sealed partial class PageScrollRect : ScrollRect
     {
         [Serialized] private float duration = 0.2f;
         [Serialized] private Button? prevButton;

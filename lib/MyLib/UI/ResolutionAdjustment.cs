@@ -9,7 +9,7 @@ namespace MyLib.UI
     /// size: the resolution becomes the device's render scale. It never goes below half the size seen
     /// first in the run.
     /// </summary>
-    public sealed class ResolutionAdjustment : Component
+    public sealed partial class ResolutionAdjustment : Component
     {
         public const string SavedRateTag = "SavedRate";
         public const string DefaultScreenHalfHeightTag = "DefaultScreenHalfHeight";

@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 namespace MyLib.UI
 {
     /// <summary>Starts a scroll view at a chosen child (<see cref="FirstIndex"/>) on its first frame.</summary>
-    public sealed class ScrollNormalizedPositionInitializer : Component
+    public sealed partial class ScrollNormalizedPositionInitializer : Component
     {
         [Serialized] private bool initializeHorizontal;
         [Serialized] private bool initializeVertical;

@@ -7,7 +7,7 @@ namespace MyLib.UI
     /// Darkens every graphic below a button with the button's pressed colour while a press is on it, and
     /// brings back their colours at creation on release or when the pointer leaves.
     /// </summary>
-    public sealed class SyncButtonPressedColor : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+    public sealed partial class SyncButtonPressedColor : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
     {
         [Serialized] private float fadeDuration = 0.1f;
         [Serialized] private List<Graphic> syncGraphics = new();

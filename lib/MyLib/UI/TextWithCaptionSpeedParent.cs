@@ -6,7 +6,7 @@ namespace MyLib.UI
     /// A caption revealed letter by letter on real time (it keeps its pace whatever the game's time scale),
     /// raising <see cref="OnEndChangingCaption"/> when it is complete.
     /// </summary>
-    public abstract class TextWithCaptionSpeedParent : Text
+    public abstract partial class TextWithCaptionSpeedParent : Text
     {
         [Serialized] private float intervalForCharacterDisplay = 0.05f;
         private bool isChangingCaption;

@@ -8,7 +8,7 @@ namespace MyLib.UI
     /// in Chinese numerals (with or without a decimal), or whole with <see cref="decimalCount"/> decimals from
     /// the unit <see cref="minUnitIndex"/> on.
     /// </summary>
-    public class TextWithCountUpInfiniteFloat : TextWithCountUp
+    public partial class TextWithCountUpInfiniteFloat : TextWithCountUp
     {
         [Serialized] public bool isFloat = true;
         [Serialized] public bool isChineseNumerals;

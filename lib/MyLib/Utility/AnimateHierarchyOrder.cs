@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 namespace MyLib.Utility;
 
 /// <summary>Moves its object in its parent's child order as an animated value says (rounded, halves to even).</summary>
-public sealed class AnimateHierarchyOrder : Component
+public sealed partial class AnimateHierarchyOrder : Component
 {
     public float siblingOrder;
 

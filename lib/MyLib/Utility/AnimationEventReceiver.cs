@@ -6,7 +6,7 @@ namespace MyLib.Utility;
 /// Handlers for animation events on its object: raise events, roll the "RandomInt" parameter, play
 /// sounds, voices and vibration, destroy or deactivate the object. An event names its handler.
 /// </summary>
-public sealed class AnimationEventReceiver : Component, IAnimationEventReceiver
+public sealed partial class AnimationEventReceiver : Component, IAnimationEventReceiver
 {
     public int randomIntMin;
     public int randomIntMax;

@@ -4,7 +4,7 @@ using R3;
 namespace MyLib.Utility;
 
 /// <summary>On each click of the button on its object: a random sound, a random voice, the click sound, then the vibration.</summary>
-public sealed class ButtonEventReceiver : Component
+public sealed partial class ButtonEventReceiver : Component
 {
     public string[] randomPlaySEFilenames = [];
     public string[] randomPlayVoiceFilenames = [];

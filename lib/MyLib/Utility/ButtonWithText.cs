@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 namespace MyLib.Utility;
 
 /// <summary>A button whose <see cref="text"/> reads and writes its label.</summary>
-public sealed class ButtonWithText : Button
+public sealed partial class ButtonWithText : Button
 {
     public Text? textObject;
 

@@ -7,7 +7,7 @@ namespace MyLib.Utility
     /// width of a base frame (1080 × 1920 by default) always fits: screens as wide as the base or wider
     /// keep the base height and show more width, narrower ones keep the base width and show more height.
     /// </summary>
-    public sealed class CameraSetting : Component
+    public sealed partial class CameraSetting : Component
     {
         [Serialized] private int _baseScreenWidth = 1080;
         [Serialized] private int _baseScreenHeight = 1920;

@@ -8,7 +8,7 @@ namespace MyLib.Utility
     /// (a <see cref="ParticleEventReceiver"/> or an <see cref="AnimationEndReceiver"/> on it or below it). An effect without one stays rented until
     /// the pool is cleared.
     /// </summary>
-    public class CommonEffectManager : Component
+    public partial class CommonEffectManager : Component
     {
         /// <summary>Set in the scene.</summary>
         [Serialized] protected ObjectPool? _pool;

@@ -7,7 +7,7 @@ namespace MyLib.Utility
     /// its vibration pattern through the <see cref="VibrationManager"/> (which decides, by the player's
     /// switch, whether the device vibrates). At most one copy of a clip sounds at once: a repeat restarts it.
     /// </summary>
-    public class CommonSoundManager : Component
+    public partial class CommonSoundManager : Component
     {
         public enum SeVibration
         {

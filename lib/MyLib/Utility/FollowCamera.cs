@@ -9,7 +9,7 @@ namespace MyLib.Utility
     /// (world axes), closing the gap on each axis with the time constant in <see cref="Damping"/> (seconds of
     /// game time; 0 follows at once). The first update after it is enabled jumps straight to the target.
     /// </summary>
-    public sealed class FollowCamera : Component
+    public sealed partial class FollowCamera : Component
     {
         [Serialized] private Transform? _follow;
         [Serialized] private Vector3 _followOffset = new(0, 0, -10);

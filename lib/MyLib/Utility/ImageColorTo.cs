@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 namespace MyLib.Utility;
 
 /// <summary>Fades the image on the same object; always linear.</summary>
-public sealed class ImageColorTo : SomethingTo
+public sealed partial class ImageColorTo : SomethingTo
 {
     public Color fromColor = Color.White;
     public Color targetColor = Color.White;

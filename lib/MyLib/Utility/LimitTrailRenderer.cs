@@ -11,7 +11,7 @@ namespace MyLib.Utility;
 /// point before it, and points farther back than <see cref="length"/> are dropped, so the trail holds at
 /// most about length ÷ minVertexDistance points however short or many the frames are.
 /// </summary>
-public sealed class LimitTrailRenderer : Component
+public sealed partial class LimitTrailRenderer : Component
 {
     public float time = 1f;
     public float length = 10f;

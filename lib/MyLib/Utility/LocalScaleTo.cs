@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 
 namespace MyLib.Utility;
 
-public sealed class LocalScaleTo : SomethingTo
+public sealed partial class LocalScaleTo : SomethingTo
 {
     public Vector3 fromLocalScale = Vector3.One;
     public Vector3 targetLocalScale = Vector3.One;

@@ -7,7 +7,7 @@ namespace MyLib.Utility;
 /// difference of the four channels at least 9.9999994e-11) is written to its material. Our renderers
 /// carry one material; <see cref="color2"/> and <see cref="color3"/> have none to write to.
 /// </summary>
-public sealed class MaterialColorChanger : Component
+public sealed partial class MaterialColorChanger : Component
 {
     private const float MinChange = 9.9999994e-11f;
 

@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 
 namespace MyLib.Utility;
 
-public sealed class MoveTo : SomethingTo
+public sealed partial class MoveTo : SomethingTo
 {
     public Vector3 fromPosition;
     public Vector3 targetPosition;

@@ -6,7 +6,7 @@ namespace MyLib.Utility;
 /// Scene objects pooled by an integer key. Rentals take the front idle object (or make one from the
 /// template), returns append to the back; the pool never shrinks by itself.
 /// </summary>
-public sealed class ObjectPool : Component
+public sealed partial class ObjectPool : Component
 {
     /// <summary>The default template; set in the scene or template.</summary>
     [Serialized] private SceneObject? _baseObject;

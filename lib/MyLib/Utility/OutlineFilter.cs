@@ -8,7 +8,7 @@ namespace MyLib.Utility;
 /// proportion at other heights), outside the objects only when <see cref="cutOut"/>. The device draws it
 /// with the flat-colour, blur and halo shaders after the camera's picture.
 /// </summary>
-public sealed class OutlineFilter : Component, ICameraOutline
+public sealed partial class OutlineFilter : Component, ICameraOutline
 {
     public const string FlatColorShaderName = "Hidden/TAMOLLib/Outline/FlatColor";
     public const string BlurShaderName = "Hidden/TAMOLLib/Outline/Blur";

@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 namespace MyLib.Utility;
 
 /// <summary>Deactivates its object once the effect has played out, each time it is enabled.</summary>
-public sealed class ParticleDisabler : Component
+public sealed partial class ParticleDisabler : Component
 {
     [Serialized] public float interval;
     private Routine? _wait;

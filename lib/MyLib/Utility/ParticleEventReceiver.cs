@@ -6,7 +6,7 @@ namespace MyLib.Utility;
 /// Raises <see cref="OnEnd"/> when the longest start lifetime of the effect's systems has passed since
 /// it was enabled; disabling stops the wait. The effect players return pooled effects on it.
 /// </summary>
-public sealed class ParticleEventReceiver : Component
+public sealed partial class ParticleEventReceiver : Component
 {
     [Serialized] private float interval;
     [NotSerialized] private readonly ActionEvent onEnd = new();

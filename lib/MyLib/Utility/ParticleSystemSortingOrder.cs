@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 namespace MyLib.Utility;
 
 /// <summary>Sets the particle renderer's sorting order when created.</summary>
-public sealed class ParticleSystemSortingOrder : Component
+public sealed partial class ParticleSystemSortingOrder : Component
 {
     [Serialized] public int sortingOrder;
 

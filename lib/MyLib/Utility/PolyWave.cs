@@ -7,7 +7,7 @@ namespace MyLib.Utility;
 /// Waves a mesh with flat facets: every vertex's height is waveHeight × sin(time × 2π × frequency + 2π × c ÷ L²),
 /// where c is (x − ox)² + oy² + (z − oz)² modulo L² and L is <see cref="waveLength"/>.
 /// </summary>
-public sealed class PolyWave : Component
+public sealed partial class PolyWave : Component
 {
     private const float TwoPi = 6.2831855f;
 

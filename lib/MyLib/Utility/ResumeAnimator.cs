@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 namespace MyLib.Utility;
 
 /// <summary>Keeps an animator's state and parameters over a deactivation: <see cref="Save"/> before, restored when enabled.</summary>
-public sealed class ResumeAnimator : Component
+public sealed partial class ResumeAnimator : Component
 {
     [Serialized] public AnimatorParameter? parameter;
     private Animator? anim;

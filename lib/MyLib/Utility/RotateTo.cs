@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 
 namespace MyLib.Utility;
 
-public sealed class RotateTo : SomethingTo
+public sealed partial class RotateTo : SomethingTo
 {
     public Quaternion fromQuaternion = Quaternion.Identity;
     public Quaternion targetQuaternion = Quaternion.Identity;

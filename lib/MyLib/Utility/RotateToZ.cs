@@ -4,7 +4,7 @@ using Inkfolk.Platform;
 namespace MyLib.Utility;
 
 /// <summary>Turns about the local z axis by <see cref="targetAngle"/> degrees from where it started.</summary>
-public sealed class RotateToZ : SomethingTo
+public sealed partial class RotateToZ : SomethingTo
 {
     public Quaternion fromQuaternion = Quaternion.Identity;
     public float targetAngle;

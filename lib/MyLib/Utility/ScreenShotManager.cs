@@ -9,7 +9,7 @@ namespace MyLib.Utility;
 /// that the service reports as failed, or that never appears within <see cref="CaptureTimeLimit"/>
 /// seconds, ends with a logged error instead of waiting for ever; its callback is not called.
 /// </summary>
-public class ScreenShotManager : SingletonComponent<ScreenShotManager>
+public partial class ScreenShotManager : SingletonComponent<ScreenShotManager>
 {
     /// <summary>Real seconds a capture may take to appear before it is given up.</summary>
     public const float CaptureTimeLimit = 10f;

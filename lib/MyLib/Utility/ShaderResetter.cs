@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 namespace MyLib.Utility;
 
 /// <summary>Binds named shaders to materials once when created, then removes itself; a missing shader is a warning.</summary>
-public sealed class ShaderResetter : Component
+public sealed partial class ShaderResetter : Component
 {
     public ShaderResetTarget[] resetTargets = [];
     public bool reseted;

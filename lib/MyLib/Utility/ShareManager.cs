@@ -6,7 +6,7 @@ namespace MyLib.Utility;
 /// Hands an image and a message to the app's share screen and reports the outcome to the share's
 /// <see cref="callback"/> (true when the result text is "0"). Each new share replaces the callback.
 /// </summary>
-public class ShareManager : SingletonComponent<ShareManager>
+public partial class ShareManager : SingletonComponent<ShareManager>
 {
     public Action<bool>? callback;
 

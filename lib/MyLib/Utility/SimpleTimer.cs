@@ -49,9 +49,29 @@ public sealed class SimpleTimer : IDisposable
     public void StartTimer(float endTime, Action<SimpleTimer>? onUpdate, Action? onComplete) => StartTimerCore(endTime, false, onUpdate, onComplete);
     public void StartTimerUnscaled(float endTime, Action<SimpleTimer>? onUpdate, Action? onComplete) => StartTimerCore(endTime, true, onUpdate, onComplete);
 
+    /// <summary>
+    /// As <see cref="StartTimer(float, Action?)"/> with no completion action; a game-time timer still running
+    /// without actions starts over on its running subscription instead of a new one (a timer restarted by each
+    /// of two hundred contacts in a step would make two hundred).
+    /// </summary>
+    public void RestartTimer(float endTime)
+    {
+        if (_selfDisposable == null || _isUnscaled || _hasActions || endTime == 0)
+        {
+            StartTimerCore(endTime, false, null, null);
+            return;
+        }
+        EndTime = endTime;
+        _startTime = NowTime;
+        ElapsedTime = 0;
+    }
+
+    private bool _hasActions;
+
     private void StartTimerCore(float endTime, bool isUnscaled, Action<SimpleTimer>? onUpdate, Action? onComplete)
     {
         ClearTimer();
+        _hasActions = onUpdate != null || onComplete != null;
         _isUnscaled = isUnscaled;
         EndTime = endTime;
         _startTime = NowTime;

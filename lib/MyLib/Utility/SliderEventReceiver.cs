@@ -4,7 +4,7 @@ using R3;
 namespace MyLib.Utility;
 
 /// <summary>Plays its sound on every value change of the slider it is bound to (or wired to <see cref="OnValueChanged"/>).</summary>
-public sealed class SliderEventReceiver : Component
+public sealed partial class SliderEventReceiver : Component
 {
     public string onClickPlaySEFilename = "";
 

@@ -8,7 +8,7 @@ namespace MyLib.Utility;
 /// one frame after <see cref="Begin"/> (never with 0); the last is update(1), then the callback.
 /// <see cref="Stop"/> ends it where it is, with no final update and no callback.
 /// </summary>
-public abstract class SomethingTo : Component
+public abstract partial class SomethingTo : Component
 {
     private static readonly AnimationCurve SmoothCurve = AnimationCurveExtensions.Smooth01;
 

@@ -11,7 +11,7 @@ namespace MyLib.Utility;
 /// or when the running validation ends. Going to the background stops the validation and closes its
 /// request; with no network the waiting callers hear <see cref="TimeValidationResult.OffLine"/> at once.
 /// </summary>
-public class TimeValidator : SingletonComponent<TimeValidator>
+public partial class TimeValidator : SingletonComponent<TimeValidator>
 {
     /// <summary>The largest accepted difference, in minutes.</summary>
     [Serialized] public float boundaryMinutes = 5f;

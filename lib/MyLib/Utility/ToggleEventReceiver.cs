@@ -4,7 +4,7 @@ using R3;
 namespace MyLib.Utility;
 
 /// <summary>Plays its sound and vibration when the toggle turns on; turning off plays nothing.</summary>
-public sealed class ToggleEventReceiver : Component
+public sealed partial class ToggleEventReceiver : Component
 {
     public string onClickPlaySEFilename = "";
     public VibrationType vibrationType = VibrationType.None;

@@ -9,7 +9,7 @@ namespace MyLib.Utility;
 /// of the camera that shows the scene (the main camera, or with several the deepest). Touches on a UI
 /// element whose name contains "shareButton" make no effect.
 /// </summary>
-public class TouchEffectManager : SingletonComponent<TouchEffectManager>
+public partial class TouchEffectManager : SingletonComponent<TouchEffectManager>
 {
     public const string ShareButtonName = "shareButton";
 

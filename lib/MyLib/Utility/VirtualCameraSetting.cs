@@ -6,7 +6,7 @@ namespace MyLib.Utility
     /// Fits the lens of the follow camera on the same object to the screen shape, once, when created; as
     /// <see cref="CameraSetting"/>, with the orthographic-or-perspective choice read from the scene's main camera.
     /// </summary>
-    public sealed class VirtualCameraSetting : Component
+    public sealed partial class VirtualCameraSetting : Component
     {
         [Serialized] private int _baseScreenWidth = 1080;
         [Serialized] private int _baseScreenHeight = 1920;

@@ -56,7 +56,7 @@ public readonly record struct SubEmitter(ParticleSystem System, SubEmitterType T
 /// values times the over-life curves. All particles of a system go to the device in one batch of
 /// triangles, blended as its material says (<see cref="BlendMode.Additive"/> for glows).
 /// </summary>
-public sealed class ParticleSystem : Renderer
+public sealed partial class ParticleSystem : Renderer
 {
     internal static readonly Material Default = new(Shader.Unlit) { Name = "Particle", Transparent = true };
     private static readonly Vector3 Gravity = new(0, -9.81f, 0);
@@ -119,7 +119,7 @@ public sealed class ParticleSystem : Renderer
 
     // ---- emission and shape ----
     [field: Serialized] public MinMaxCurve RateOverTime { get; set; } = 10f;
-    [field: Serialized] public List<ParticleBurst> Bursts { get; } = new();
+    [field: Serialized] public List<ParticleBurst> Bursts { get; private set; } = new();
     [field: Serialized] public ParticleShape Shape { get; set; } = ParticleShape.Cone;
     [field: Serialized] public float ShapeRadius { get; set; } = 0.5f;
     /// <summary>Degrees off +y for the cone.</summary>
@@ -136,7 +136,7 @@ public sealed class ParticleSystem : Renderer
     // ---- trails and sub-emitters (their lengths count in the life of an effect) ----
     [field: Serialized] public bool TrailsEnabled { get; set; }
     [field: Serialized] public MinMaxCurve TrailLifetime { get; set; } = 1f;
-    [field: Serialized] public List<SubEmitter> SubEmitters { get; } = new();
+    [field: Serialized] public List<SubEmitter> SubEmitters { get; private set; } = new();
 
     // ---- state ----
     /// <summary>Emitting (or waiting to) since <see cref="Play"/>.</summary>

@@ -31,10 +31,13 @@ public sealed class SteadyFrameAllocationTests
     }
 
     // Bytes allowed in one frame of each phase. A stroke's tick (every 0.1 s of drawing) plays through a sound
-    // source made for it, 240 bytes. Forming and breaking up weld and part every person, with joints, bodies
-    // and shapes kept from the last time: what is left is the crowd's own (its timer, the landing's sound and
-    // a few list entries), the same for any crowd. 4 KB is 20 bytes a person at 200, so anything made per
-    // person again fails.
+    // source made for it, 240 bytes. Forming and breaking up weld and part every person with the joints, bodies
+    // and shapes kept from the last time. Breaking up leaves a few list entries, the same for any crowd: 4 KB.
+    // Forming makes the group's body in the simulation anew (a body kept from another group would change the
+    // order of the simulation's work, and a replay would not repeat the attempt): its shape list and first
+    // contacts come to about 70 bytes a person, and the body touches down in that step, whose landing sound
+    // and dust make about 8 KB once. 12 KB and 96 bytes a person; 1.5 KB a person were made before.
+    private const int FormingOnce = 12 * 1024, FormingPerPerson = 96;
     [Theory]
     [InlineData(Phase.Title, 30, 0)]
     [InlineData(Phase.Title, 200, 0)]
@@ -44,8 +47,8 @@ public sealed class SteadyFrameAllocationTests
     [InlineData(Phase.Drawing, 200, 512)]
     [InlineData(Phase.BodyAtRest, 30, 0)]
     [InlineData(Phase.BodyAtRest, 200, 0)]
-    [InlineData(Phase.Forming, 30, 4096)]
-    [InlineData(Phase.Forming, 200, 4096)]
+    [InlineData(Phase.Forming, 30, FormingOnce + 30 * FormingPerPerson)]
+    [InlineData(Phase.Forming, 200, FormingOnce + 200 * FormingPerPerson)]
     [InlineData(Phase.BreakingUp, 30, 4096)]
     [InlineData(Phase.BreakingUp, 200, 4096)]
     public void A_frame_of_the_game_makes_no_garbage_once_warm(Phase phase, int people, long allowedBytesPerFrame)

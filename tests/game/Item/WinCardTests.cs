@@ -72,3 +72,39 @@ public sealed class NoMissStarTests : IDisposable
         Assert.Equal(third ? 3 : 2, story.Award.Count);
     }
 }
+
+public class CommandLineStageBestsTests
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // --stage N plays without touching what is saved
+    public void A_win_is_kept_in_the_bests_unless_the_stage_was_chosen_on_the_command_line(bool commandLine, bool kept)
+    {
+        using var run = new CrowdRun(2, solution: true);
+        if (commandLine) run.Game.Engine.SetService(new GameOptions { Stage = 2 });
+        run.PlayToEnd();
+        Assert.True(run.Controller.IsSuccess);
+        Assert.Equal(kept, run.Game.Director.SaveData.Bests.Get(2) != null);
+        Assert.Equal(kept, run.Controller.Story!.Best != null);
+    }
+}
+
+public class BestLineTests
+{
+    public static TheoryData<string, StageBest?, StageBest?, string> Lines => new()
+    {
+        { "the first win", null, new StageBest(2, 1, 9.25f), "First clear!" },
+        { "a faster win", new StageBest(3, 2, 9.5f), new StageBest(3, 2, 8.44f), "New best! 3 stars, 8.4 s" },
+        { "more stars", new StageBest(1, 0, 8f), new StageBest(2, 0, 8f), "New best! 2 stars, 8.0 s" },
+        { "no better", new StageBest(1, 0, 8f), new StageBest(1, 0, 8f), "Best: 1 star, 8.0 s" },
+        { "a run that keeps no bests", null, null, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void The_card_says_how_the_win_stands_against_the_stages_bests(string what, StageBest? before, StageBest? after, string line)
+    {
+        var story = new Project.Game.Item.AttemptStory(1, 8f, 1, 1, 0, 0, Project.Game.Item.StarRules.Award(true, 1, 1, 0, 0, 0), before, after);
+        Assert.True(line == Project.Game.UI.WinCard.BestLine(story), $"{what}: \"{Project.Game.UI.WinCard.BestLine(story)}\"");
+    }
+}

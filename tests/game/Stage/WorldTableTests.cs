@@ -125,8 +125,11 @@ public sealed class WorldTableTests : IDisposable
     [Fact]
     public void A_stage_is_dressed_in_its_worlds_look_and_a_colour_its_file_gives_wins()
     {
-        _w.Write(WorldTable.Address, Good.Replace("[1, 3]", "[2, 2]").Replace("\"ground\": \"#555555\",", "\"ground\": \"#555555\", \"lava\": \"#00FF00\","));
+        _w.Write(WorldTable.Address, Good.Replace("[1, 3]", "[2, 2]").Replace("\"ground\": \"#555555\",", "\"ground\": \"#555555\", \"lava\": \"#00FF00\", \"pit\": \"#0000FF\","));
         var stage = LoadStage();
+        // The drop between the two roads fades to the world's own colour at the bottom.
+        var pitWall = stage.Transform.Find("Course")!.Find("Pit_0")!.Find("Back")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.Contains(new Color(0, 0, 1, 1), pitWall.Colors);
         var look = stage.GetComponent<StageScenery>()!.Look;
         Assert.Equal(RoadMarkings.Planks, look.Markings);
         Assert.Equal(look.RoadTop, SurfaceOf(stage, 0));
@@ -144,6 +147,7 @@ public sealed class WorldTableTests : IDisposable
         var stage = LoadStage();
         Assert.Same(WorldLook.Default, stage.GetComponent<StageScenery>()!.Look);
         Assert.Equal(WorldLook.Default.RoadTop, SurfaceOf(stage, 0));
+        Assert.Contains(CoursePalette.PitDeep, stage.Transform.Find("Course")!.Find("Pit_0")!.Find("Back")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Colors);
         if (damaged) Assert.Contains(_w.Errors, e => e.Contains("Worlds.worlds.json", StringComparison.Ordinal) && e.Contains("\"worlds\" must be a list of worlds", StringComparison.Ordinal));
         else Assert.Empty(_w.Errors);
     }

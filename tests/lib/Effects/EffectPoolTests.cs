@@ -4,14 +4,14 @@ using MyLib.Utility;
 
 namespace Inkfolk.Tests.Lib.Effects;
 
-public class EffectPoolTests : IDisposable
+public partial class EffectPoolTests : IDisposable
 {
     private readonly EngineFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
     /// <summary>A stand-in for the game's effect manager: plays one template under key 0.</summary>
-    private sealed class StandInEffects : CommonEffectManager
+    private sealed partial class StandInEffects : CommonEffectManager
     {
         public SceneObject? Template;
 

@@ -4,7 +4,7 @@ using MyLib.Utility;
 
 namespace Inkfolk.Tests.Lib.Utility;
 
-public class ExtensionTests : IDisposable
+public partial class ExtensionTests : IDisposable
 {
     private readonly EngineFixture _f = new();
 
@@ -45,7 +45,7 @@ public class ExtensionTests : IDisposable
         Assert.True(b.IsDestroyed);
     }
 
-    private sealed class Marker : Component
+    private sealed partial class Marker : Component
     {
         public string Label = "";
     }

@@ -8,7 +8,7 @@ using Reply = Inkfolk.Tests.Lib.Utility.StandInNtpServer.Reply;
 namespace Inkfolk.Tests.Lib.Utility;
 
 /// <summary>The time request and the clock validation against time servers of ours on the loopback address.</summary>
-public class NtpTests : IDisposable
+public partial class NtpTests : IDisposable
 {
     private readonly EngineFixture _f = new();
     private readonly List<IDisposable> _servers = new();
@@ -24,7 +24,7 @@ public class NtpTests : IDisposable
     }
 
     /// <summary>The validator as the scene has it, with the network status given by the test.</summary>
-    private sealed class StandInNetworkTimeValidator : TimeValidator
+    private sealed partial class StandInNetworkTimeValidator : TimeValidator
     {
         public bool Reachable = true;
         protected override bool IsNetworkReachable() => Reachable;

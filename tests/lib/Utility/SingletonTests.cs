@@ -3,13 +3,13 @@ using MyLib.Utility;
 
 namespace Inkfolk.Tests.Lib.Utility;
 
-public class SingletonTests : IDisposable
+public partial class SingletonTests : IDisposable
 {
     private readonly EngineFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
-    private sealed class Manager : SingletonComponent<Manager>
+    private sealed partial class Manager : SingletonComponent<Manager>
     {
         public bool Rejected;
         protected override void OnCreate() => Rejected = CheckInstance();

@@ -3,7 +3,7 @@ using MyLib.Utility;
 
 namespace Inkfolk.Tests.Lib.Utility;
 
-public class TimerTests : IDisposable
+public partial class TimerTests : IDisposable
 {
     private readonly EngineFixture _f = new();
     private readonly Host _host;
@@ -65,7 +65,7 @@ public class TimerTests : IDisposable
         Assert.Equal(0.1f, starter.Timer.ElapsedTime, 5);
     }
 
-    private sealed class StartsInUpdate : Component
+    private sealed partial class StartsInUpdate : Component
     {
         public SimpleTimer? Timer;
         protected override void OnUpdate()

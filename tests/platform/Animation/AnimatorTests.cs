@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 
 namespace Inkfolk.Tests.Platform.Animation;
 
-public class AnimatorTests : IDisposable
+public partial class AnimatorTests : IDisposable
 {
     private readonly EngineFixture _f = new();
     private readonly ThreadLog _lines = new();
@@ -87,7 +87,7 @@ public class AnimatorTests : IDisposable
     }
 
     /// <summary>Calls the animator from its frame update in a chosen frame.</summary>
-    private sealed class Caller : Component
+    private sealed partial class Caller : Component
     {
         public long AtFrame;
         public Action? Call;

@@ -4,7 +4,7 @@ using Inkfolk.Platform;
 namespace Inkfolk.Tests.Platform.Animation;
 
 /// <summary>Transitions of a controller driven by parameters and exit times, events and state behaviours.</summary>
-public class AnimatorTransitionTests : IDisposable
+public partial class AnimatorTransitionTests : IDisposable
 {
     private readonly EngineFixture _f = new();
     private readonly ThreadLog _lines = new();
@@ -238,7 +238,7 @@ public class AnimatorTransitionTests : IDisposable
         Assert.True(a.GetBool("IsOpen"));
     }
 
-    private sealed class Receiver : Component, IAnimationEventReceiver
+    private sealed partial class Receiver : Component, IAnimationEventReceiver
     {
         public readonly List<string> Seen = new();
         public void OnAnimationEvent(Animator animator, AnimationEvent e) => Seen.Add($"{e.FunctionName}:{e.IntParameter}@{animator.Engine.Time.FrameCount}");

@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 
 namespace Inkfolk.Tests.Assets;
 
-public class AssetCatalogTests
+public partial class AssetCatalogTests
 {
     private static readonly byte[] RedGreenPng = TestPng.Rgba(2, 1, [0xFF0000FF, 0x00FF00FF]);
 
@@ -113,7 +113,7 @@ public class AssetCatalogTests
         Assert.Same(result, h.Result);
     }
 
-    private sealed class WaitsInUpdate : Component
+    private sealed partial class WaitsInUpdate : Component
     {
         public Func<object?>? Work;
         public object? Got;
@@ -550,7 +550,7 @@ public class AssetCatalogTests
 
     // ---- templates made by code ----
 
-    private sealed class CountsCreation : Component
+    private sealed partial class CountsCreation : Component
     {
         public int CreateCalls;
         protected override void OnCreate() => CreateCalls++;

@@ -2,13 +2,13 @@ using Inkfolk.Platform;
 
 namespace Inkfolk.Tests.Platform.Core;
 
-public class ClockTests : IDisposable
+public partial class ClockTests : IDisposable
 {
     private readonly EngineFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
-    private sealed class FixedCounter : Component
+    private sealed partial class FixedCounter : Component
     {
         public int Steps;
         public List<float> Deltas = new();

@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 
 namespace Inkfolk.Tests.Platform.Core;
 
-public class EngineCompositionTests : IDisposable
+public partial class EngineCompositionTests : IDisposable
 {
     private readonly EngineFixture _f = new();
 
@@ -56,7 +56,7 @@ public class EngineCompositionTests : IDisposable
         for (int i = 0; i < mine.Length; i++) Assert.NotSame(mine[i], theirs[i]);
     }
 
-    private sealed class PlaysOnDown : Component, IPointerDownHandler
+    private sealed partial class PlaysOnDown : Component, IPointerDownHandler
     {
         public AudioSource? Source;
         public void OnPointerDown(PointerEventData e) => Source!.Play();

@@ -3,7 +3,7 @@ using Inkfolk.Platform.Hosting;
 
 namespace Inkfolk.Tests.Platform.Core;
 
-public class FirstFrameTests
+public partial class FirstFrameTests
 {
     /// <summary>A backend that hands out scripted frames and notes, per drawn frame, the frame number and its delta.</summary>
     private sealed class RecordingBackend(params double[] deltas) : IPlatformBackend
@@ -29,7 +29,7 @@ public class FirstFrameTests
     }
 
     /// <summary>Holds the first frame from set-up and lets it go at the given frame (never, when null).</summary>
-    private sealed class HoldUntil : Component
+    private sealed partial class HoldUntil : Component
     {
         public int? ReleaseAt;
         private int _frames;

@@ -3,13 +3,13 @@ using Inkfolk.Platform;
 
 namespace Inkfolk.Tests.Platform.Core;
 
-public class FrameLoopTests : IDisposable
+public partial class FrameLoopTests : IDisposable
 {
     private readonly EngineFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
-    private sealed class Busy : Component
+    private sealed partial class Busy : Component
     {
         public int Updates;
         protected override void OnUpdate() => Updates++;

@@ -9,13 +9,13 @@ public sealed class HeapTestsCollection
 }
 
 [Collection(nameof(HeapTests))]
-public class HeapTests : IDisposable
+public partial class HeapTests : IDisposable
 {
     private readonly EngineFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
-    private sealed class PauseListener : Component
+    private sealed partial class PauseListener : Component
     {
         public int Pauses;
         protected override void OnApplicationPause(bool paused) => Pauses++;

@@ -3,7 +3,7 @@ using Inkfolk.Platform;
 
 namespace Inkfolk.Tests.Platform.Core;
 
-public class InstantiateTests : IDisposable
+public partial class InstantiateTests : IDisposable
 {
     private readonly EngineFixture _f = new();
 
@@ -20,7 +20,7 @@ public class InstantiateTests : IDisposable
     {
     }
 
-    private sealed class Holder : Component
+    private sealed partial class Holder : Component
     {
         public SceneObject? Target;
         public Holder? Peer;

@@ -2,13 +2,13 @@ using Inkfolk.Platform;
 
 namespace Inkfolk.Tests.Platform.Core;
 
-public class LifecycleTests : IDisposable
+public partial class LifecycleTests : IDisposable
 {
     private readonly EngineFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
-    private sealed class Recorder : Component
+    private sealed partial class Recorder : Component
     {
         public static List<string> Calls = new();
         public string Id = "";
@@ -153,7 +153,7 @@ public class LifecycleTests : IDisposable
         Assert.Equal(new[] { "n0:update", "n2:update", "n3:update", "n4:update", "n1:update" }, updates);
     }
 
-    private sealed class TakesAlong : Component
+    private sealed partial class TakesAlong : Component
     {
         public SceneObject? Other;
         protected override void OnDestroy()

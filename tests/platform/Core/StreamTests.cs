@@ -3,7 +3,7 @@ using R3;
 
 namespace Inkfolk.Tests.Platform.Core;
 
-public class StreamTests : IDisposable
+public partial class StreamTests : IDisposable
 {
     private readonly EngineFixture _f = new();
 
@@ -72,7 +72,7 @@ public class StreamTests : IDisposable
         Assert.Contains(_f.Errors, e => e.Contains("stream-fault"));
     }
 
-    private sealed class StartsTimer : Component
+    private sealed partial class StartsTimer : Component
     {
         public bool Go;
         public bool Unscaled;

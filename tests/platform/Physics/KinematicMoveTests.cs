@@ -5,14 +5,14 @@ using static Inkfolk.Tests.Platform.Physics.PhysicsTestScene;
 namespace Inkfolk.Tests.Platform.Physics;
 
 /// <summary>A kinematic box moved by <see cref="Rigidbody.MovePosition"/> every step, as a moving platform is.</summary>
-public sealed class KinematicMoveTests : IDisposable
+public sealed partial class KinematicMoveTests : IDisposable
 {
     private readonly EngineFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
     /// <summary>Moves its body by a fixed velocity every fixed step.</summary>
-    private sealed class Mover : Component
+    private sealed partial class Mover : Component
     {
         public Vector3 Velocity;
         protected override void OnFixedUpdate()

@@ -4,7 +4,7 @@ using Inkfolk.Platform;
 namespace Inkfolk.Tests.Platform.Physics;
 
 /// <summary>Records every contact and trigger call that reaches its object.</summary>
-internal sealed class ContactLog : Component, ICollisionEnterHandler, ICollisionStayHandler, ICollisionExitHandler,
+internal sealed partial class ContactLog : Component, ICollisionEnterHandler, ICollisionStayHandler, ICollisionExitHandler,
     ITriggerEnterHandler, ITriggerExitHandler
 {
     public readonly List<(string Kind, SceneObject Other, Vector3 Normal, Vector3 Point)> Calls = new();

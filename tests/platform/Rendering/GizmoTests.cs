@@ -4,14 +4,14 @@ using Inkfolk.Platform;
 namespace Inkfolk.Tests.Platform.Rendering;
 
 /// <summary>Components' debug drawing: collected once a drawn frame, only when switched on, and handed to each camera.</summary>
-public class GizmoTests : IDisposable
+public partial class GizmoTests : IDisposable
 {
     private readonly EngineFixture _f = new(new EngineOptions { DrawGizmos = true });
 
     public void Dispose() => _f.Dispose();
 
     /// <summary>Draws what its action says each time it is asked, and counts the asks.</summary>
-    private sealed class Drawer : Component
+    private sealed partial class Drawer : Component
     {
         public Action Draw = () => { };
         public int Asked;

@@ -4,14 +4,14 @@ using Inkfolk.Platform;
 namespace Inkfolk.Tests.Platform.Tweens;
 
 /// <summary>Tweens bound to the life of scene objects and components.</summary>
-public class LinkTests : IDisposable
+public partial class LinkTests : IDisposable
 {
     private readonly EngineFixture _f = new();
     private readonly List<string> _log = new();
 
     public void Dispose() => _f.Dispose();
 
-    private sealed class Owner : Component
+    private sealed partial class Owner : Component
     {
         public float Alpha;
     }

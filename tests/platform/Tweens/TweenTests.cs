@@ -2,7 +2,7 @@ using Inkfolk.Platform;
 
 namespace Inkfolk.Tests.Platform.Tweens;
 
-public class TweenTests : IDisposable
+public partial class TweenTests : IDisposable
 {
     private const double Frame = 1.0 / 60.0;
     private readonly EngineFixture _f = new();
@@ -21,7 +21,7 @@ public class TweenTests : IDisposable
         => Tween.To(get, set, end, duration);
 
     /// <summary>Creates a tween at a chosen point of a chosen frame.</summary>
-    private sealed class Creator : Component
+    private sealed partial class Creator : Component
     {
         public long AtFrame;
         public string Where = "update";
@@ -160,7 +160,7 @@ public class TweenTests : IDisposable
         Assert.Equal(1f, x);
     }
 
-    private sealed class FixedCounter : Component
+    private sealed partial class FixedCounter : Component
     {
         public int Steps;
         public List<float> Seen = new();

@@ -77,7 +77,7 @@ internal sealed class UiKit
 }
 
 /// <summary>Writes every pointer event it receives to a shared log as "name:event".</summary>
-internal class Recorder : Component,
+internal partial class Recorder : Component,
     IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, IPointerCancelHandler
 {
     [NotSerialized] public List<string> Log = new();

@@ -7,7 +7,7 @@ namespace Inkfolk.Tests.Platform.UI;
 /// A canvas of 200 panels on distinct places that nothing changes: its frames, pointer pass and draw list
 /// included, make no managed bytes once warm, wherever the pointer is and whether it moves.
 /// </summary>
-public sealed class UnchangedUiAllocationTests : IDisposable
+public sealed partial class UnchangedUiAllocationTests : IDisposable
 {
     private readonly EngineFixture _f = new();
     private readonly UiKit _ui;
@@ -66,7 +66,7 @@ public sealed class UnchangedUiAllocationTests : IDisposable
     }
 
     /// <summary>Takes every pointer event and keeps only the last one's name, so that the listening itself makes no garbage.</summary>
-    private sealed class Listener : Component,
+    private sealed partial class Listener : Component,
         IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
     {
         public string Last = "";

@@ -5,7 +5,7 @@ using R3;
 namespace Inkfolk.Tests.Platform.UI;
 
 /// <summary>Slider, toggle, scroll view, layout groups and the size fitter, driven by pointer frames on a 540x960 screen.</summary>
-public class WidgetTests : IDisposable
+public partial class WidgetTests : IDisposable
 {
     private readonly EngineFixture _f = new();
     private readonly UiKit _ui;
@@ -286,7 +286,7 @@ public class WidgetTests : IDisposable
     }
 
     /// <summary>Counts how often the canvas asks it to lay out.</summary>
-    private sealed class CountingLayout : Component, ILayoutController
+    private sealed partial class CountingLayout : Component, ILayoutController
     {
         public int Calls;
         public void SetLayout() => Calls++;

@@ -134,8 +134,10 @@ public class TitleWindowTests
         window.Click(stagesAt.X, stagesAt.Y);
         int stages = System.Text.Json.JsonSerializer.Deserialize<int[]>(File.ReadAllText(Path.Combine(RepoPaths.Content, "MasterData", "StageData.source.json")))!.Length;
         game.WaitForLine($"Stage list opened: {stages} stages, 12 reached");
-        // Stage 12, the next to play, shown whole inside the safe area: its blue face has a margin to every edge.
-        string path = window.WaitForPicture(seen, i => BlueInside(i, left, topInset, right, bottom), "stage 12 whole inside the safe area");
+        // The title gone (its PLAY no longer shown), and stage 12, the next to play, whole inside the safe area: its
+        // blue face has a margin to every edge. (On the title the blue is the Stages button's and the name's.)
+        string path = window.WaitForPicture(seen, i => !Green(Pixel(i, playX, playY)) && BlueInside(i, left, topInset, right, bottom),
+            "stage 12 whole inside the safe area");
         File.Copy(path, Path.Combine(shots, "..", name + ".png"), overwrite: true);
         Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error]", StringComparison.Ordinal));
     }

@@ -105,7 +105,7 @@ internal static partial class RenderChecks
     ];
 
     /// <summary>A small solid cube behind the check's box and an upright line through the middle.</summary>
-    private sealed class GizmoCheck : Component
+    private sealed partial class GizmoCheck : Component
     {
         public float LineX;
 
