@@ -22,8 +22,6 @@ public class FolderCycleTests
         ("Player", "(root)", "the crowd reaches the game flow through GameSceneManager.Instance"),
         ("Stage", "(root)", "stage objects reach the game flow through GameSceneManager.Instance"),
         ("UI", "(root)", "the screens reach the game flow through GameSceneManager.Instance"),
-        ("Effects", "Player", "the stroke preview reads the crowd (PlayerManager)"),
-        ("Effects", "UI", "the drawing feedback and stroke preview follow the DrawManager"),
         ("Stage", "Player", "the course's parts act on the people (PeopleUnit)"),
         ("(root)", "Editor", "the game's set-up registers the editor's scene, which is built with the SceneKit"),
     ];
