@@ -143,8 +143,8 @@ namespace Project.Game
             Player.OnTopMoved = CameraController.SetTargetPosition;
             Player.Init(Draw.Redraw, GameOver, Respawn);
             Ui.Init(OnClickPlayButton);
-            // The run opens on the title, unless it was started at a stage of its own choosing.
-            bool title = _replay?.Record.ShowedTitle ?? (IsFirstScreen && director.GameResources.StageOverride == null);
+            // The run opens on the title, unless it was started at a stage of its own choosing (a number, a file, the editor's).
+            bool title = _replay?.Record.ShowedTitle ?? (IsFirstScreen && director.GameResources.StageOverride == null && director.GameResources.Custom == null);
             if (_recording != null) _recording.ShowedTitle = title;
             if (title) Ui.OpenTitle(EventSystem, OnChooseStage);
             // Only a stroke the crowd took counts; a refused one is shown as refused and said why.
@@ -245,6 +245,7 @@ namespace Project.Game
         {
             if (_replay == null || State == GameState.Result) return;
             _replay.End();
+            Log.Info($"Replay of stage {StageNumber} over");
             State = GameState.Result;
             _isSuccess = true;
             BackButtonManager.Instance?.SetDisable();
@@ -350,12 +351,15 @@ namespace Project.Game
         private void TellStory(float seconds)
         {
             int stage = StageNumber;
-            int? par = StageSolution.StrokeCount(Engine.RequireService<AssetCatalog>().ContentRoot, Stage!.StageId);
+            // A stage from a file or the editor is measured by its own solution, and its bests are no part of the progress.
+            var custom = RunDirector!.GameResources.Custom;
+            int? par = custom == null ? StageSolution.StrokeCount(Engine.RequireService<AssetCatalog>().ContentRoot, Stage!.StageId)
+                : custom.SolutionFile != null && File.Exists(custom.SolutionFile) ? StageSolution.LoadFile(custom.SolutionFile, custom.Title)?.Count : null;
             var award = StarRules.Award(true, _strokes, par, Coins.Taken, Coins.Total, _refused);
             var bests = RunDirector!.SaveData.Bests;
-            var before = bests.Get(stage);
+            var before = custom == null ? bests.Get(stage) : null;
             // A stage chosen on the command line plays without touching what is saved.
-            StageBest? after = GameOptions.Of(Engine).Stage is int ? null : bests.Record(stage, award.Count, Coins.Taken, seconds);
+            StageBest? after = GameOptions.Of(Engine).Stage is int || custom != null ? null : bests.Record(stage, award.Count, Coins.Taken, seconds);
             Story = new AttemptStory(stage, seconds, _strokes, par, Coins.Taken, Coins.Total, award, before, after);
             Log.Info($"Stage {stage} stars: {award.Count} (coins {Coins.Taken}/{Coins.Total}, strokes {_strokes}{(par is int p ? "/" + p.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")})");
             Ui.ShowStory(Story);

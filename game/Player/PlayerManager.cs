@@ -259,7 +259,8 @@ namespace Project.Game.Player
         private void UpdateRun()
         {
             var p = _rigidbody.Position;
-            float step = Parameter.MoveSpeed * Engine.Time.FixedDeltaTime;
+            // A front standing on a moving platform is carried along with it, and the formation with it.
+            float step = Parameter.MoveSpeed * Engine.Time.FixedDeltaTime + CarriedX();
             float x = p.X + step;
             // A front held back (against a wall, waiting for a lift) holds the formation back with it: running
             // on ahead, the formation would pull everyone after it in one leap once the way is clear.

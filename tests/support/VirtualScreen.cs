@@ -164,6 +164,9 @@ public sealed class GameProcess : IDisposable
     public bool HasExited => _p.HasExited;
     public int ExitCode => _p.ExitCode;
 
+    /// <summary>The game's process id (its threads are under /proc/ID/task).</summary>
+    public int ProcessId => _p.Id;
+
     /// <summary>Waits for a log line containing <paramref name="text"/>.</summary>
     public string WaitForLine(string text, int timeoutMs = 30_000)
     {

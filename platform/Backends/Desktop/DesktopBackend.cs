@@ -101,6 +101,7 @@ public sealed class DesktopBackend : IPlatformBackend
     /// <summary>Makes the window (hidden until the first frame is drawn) and its device on the calling thread.</summary>
     private RaylibRenderDevice OpenWindow(HostOptions options)
     {
+        RendererThreads.Cap();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling smooths the edges of the course, the people and the strokes (about 5 ms a frame on software GL).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);

@@ -21,6 +21,7 @@ public sealed unsafe class HiddenWindowRenderer : IOffscreenRenderer
     {
         if (_windowOpen) return null;
         if (DisplayCheck.Problem() is string problem) return problem;
+        RendererThreads.Cap();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "offscreen pictures");
