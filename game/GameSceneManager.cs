@@ -141,6 +141,7 @@ namespace Project.Game
             Stage!.Init();
             Coins = new CoinTally(Stage.GetComponentsInChildren<ItemBase>(true));
 
+            Player.OnTopMoved = CameraController.SetTargetPosition;
             Player.Init(Draw.Redraw, GameOver, Respawn);
             Ui.Init(OnClickPlayButton);
             // The run opens on the title, unless it was started at a stage of its own choosing (a number, a file, the editor's).
@@ -149,9 +150,12 @@ namespace Project.Game
             if (title) Ui.OpenTitle(EventSystem, OnChooseStage);
             // Only a stroke the crowd took counts; a refused one is shown as refused and said why.
             Player.OnTakeStroke = () => _strokes++;
+            Player.OnBreakApart = () => Draw.Show(false);
             var strokeHint = Ui.InputPanelObject?.GetComponentInChildren<StrokeHint>(true);
             Player.OnRefuseStroke = refusal =>
             {
+                // The drawing shows the stroke refused and takes a new one at once.
+                Draw.Refuse();
                 _refused++;
                 strokeHint?.Show(refusal);
             };
