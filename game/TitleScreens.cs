@@ -18,12 +18,13 @@ namespace Project.Game
             var title = root.SceneObject.AddComponent<TitleScreen>();
 
             var panel = Stretch("Panel", root.Transform);
-            var name = Panel("Name", panel.Transform, new Vector2(0.5f, 0.75f), Vector2.Zero, new Vector2(900, 380), UiArt.Card.WithAlpha(0.92f), shadow: true);
+            // Narrow enough to keep clear of the settings gear at the top left, however far the safe area pushes it down.
+            var name = Panel("Name", panel.Transform, new Vector2(0.5f, 0.79f), Vector2.Zero, new Vector2(700, 340), UiArt.Card.WithAlpha(0.92f), shadow: true);
             name.RaycastTarget = false;
             var card = name.Transform.Parent!;
-            var nameLabel = Label("Name", card, new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(860, 240), "<b>Ink</b><color=#2A6BFF><b>folk</b></color>", 210, UiArt.Ink);
+            var nameLabel = Label("Name", card, new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(680, 210), "<b>Ink</b><color=#2A6BFF><b>folk</b></color>", 180, UiArt.Ink);
             nameLabel.RichText = true;
-            Label("Line", card, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(860, 80), "Draw the way, the crowd becomes it", 48, UiArt.InkSoft);
+            Label("Line", card, new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(680, 70), "Draw the way, the crowd becomes it", 38, UiArt.InkSoft);
 
             var play = Button("PlayButton", panel.Transform, PlayAnchor, Vector2.Zero, new Vector2(640, 230), "PLAY", UiArt.Success, 124, edge: UiArt.SuccessDark);
             // Enter or Space plays, as on every card with a main button.
@@ -72,6 +73,8 @@ namespace Project.Game
             scroll.ScrollSensitivity = (StageListScreen.CellSize + StageListScreen.CellGap) / 2;
 
             screen.SetReferences(scroll, content, back);
+            // The player's own stages, in a tab of their own.
+            Editor.OwnStagesScreen.Build(root.Transform);
             return screen;
         }
     }

@@ -28,6 +28,7 @@ namespace Project.Game.Editor
         private (Vector2 Centre, float Units, Vector2 Size) _drawnView;
         private string _drawnMessage = "";
         private Vector2? _secondaryFrom;
+        private (int Version, string Message) _readyShownFor = (-1, "");
 
         // What the pointer pressed on the view, and the drag it began.
         private (EditorPiece Piece, ResizeHandle? Handle)? _pressed;
@@ -252,7 +253,12 @@ namespace Project.Game.Editor
             ReadyButton.SetEnable(session.HasWinOfThisStage);
             foreach (var item in _palette) item.Marker?.SetActive(item.Kind == Tool);
             if (_title != null) _title.Value = model.Name;
-            if (_ready != null) _ready.Value = session.IsReady && !session.HasWinOfThisStage ? "ready" : session.HasWinOfThisStage ? "won: press READY" : "not ready";
+            if (_ready != null && _readyShownFor != (model.Version, session.Message))
+            {
+                // Looked up when something changed, not every frame: it asks the file system.
+                _readyShownFor = (model.Version, session.Message);
+                _ready.Value = session.IsReady ? "ready" : session.HasWinOfThisStage ? "won: press READY" : "not ready";
+            }
             if (_message != null && _drawnMessage != session.Message + session.MessageIsFault)
             {
                 _drawnMessage = session.Message + session.MessageIsFault;

@@ -7,7 +7,7 @@ namespace Project.Game.Player
     // The course's moving parts and the formed body. A spring throws it: the body flies until it touches the
     // course again, and only then is it watched for coming to rest (or for having nothing under it). A body
     // lying on a platform that is on its way is not at rest, even if it lies still: it comes to rest with the
-    // platform, at the end of its way.
+    // platform, at the end of its way. A crowd running on a platform that moves along the course is carried.
     public sealed partial class PlayerManager
     {
         // Thrown and not yet down on the course again.
@@ -60,6 +60,16 @@ namespace Project.Game.Player
                     return true;
             }
             return false;
+        }
+
+        /// <summary>How far along the course the platform under the top unit moved in the last step (0 off one).</summary>
+        private float CarriedX()
+        {
+            var from = _topUnit.Transform.Position + new Vector3(0, SupportReach, 0);
+            return Physics.Raycast(from, -Vector3.UnitY, out var hit, 2 * SupportReach, CourseMask)
+                   && hit.SceneObject.GetComponent<GimmickPlatform>() is { } platform
+                ? platform.LastStep.X
+                : 0f;
         }
 
         /// <summary>How far below a lying person's surface its support is looked for.</summary>

@@ -259,7 +259,8 @@ namespace Project.Game.Player
         private void UpdateRun()
         {
             var p = _rigidbody.Position;
-            float step = Parameter.MoveSpeed * Engine.Time.FixedDeltaTime;
+            // A front standing on a moving platform is carried along with it, and the formation with it.
+            float step = Parameter.MoveSpeed * Engine.Time.FixedDeltaTime + CarriedX();
             float x = p.X + step;
             // A front held back (against a wall, waiting for a lift) holds the formation back with it: running
             // on ahead, the formation would pull everyone after it in one leap once the way is clear.
@@ -314,10 +315,10 @@ namespace Project.Game.Player
             return null;
         }
 
-        private void UpdateTopPosition()
-        {
-            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.CameraController.SetTargetPosition(TopPosition);
-        }
+        /// <summary>Told where the crowd's top now is; the scene controller points the camera there (set before <see cref="Init"/>).</summary>
+        public Action<Vector3>? OnTopMoved { get; set; }
+
+        private void UpdateTopPosition() => OnTopMoved?.Invoke(TopPosition);
 
         /// <summary>Tells the scene controller the stage is lost, once per crowd whichever test comes first.</summary>
         private void ReportRespawn()

@@ -1,10 +1,9 @@
 using Inkfolk.Platform;
-using Project.Game.UI;
 
 namespace Project.Game.Stage
 {
     /// <summary>
-    /// The course's colours, chosen with the screens' palette (<see cref="UiArt"/>): a pale sky and soft,
+    /// The course's colours, chosen with the screens' palette (Project.Game.UI.UiArt): a pale sky and soft,
     /// hazy greens behind, so that the crowd's saturated blue is the strongest colour on screen; lava is the
     /// only hot colour; the goal takes the screens' goal yellow.
     /// </summary>
@@ -32,13 +31,15 @@ namespace Project.Game.Stage
         public static readonly Color PitDark = new(0.03f, 0.02f, 0.03f);
         public static readonly Color PitDeep = new(0.36f, 0.04f, 0.03f);
 
-        public static readonly Color Goal = UiArt.Goal;
+        /// <summary>The screens' goal yellow and ink, spelt out here so the course needs nothing of the screens.</summary>
+        public static readonly Color Goal = new(1f, 0.88f, 0.3f);
+        public static readonly Color Ink = new(0.12f, 0.16f, 0.27f);
         public static readonly Color GoalDark = new(0.86f, 0.6f, 0.1f);
         public static readonly Color GoalPole = new(0.97f, 0.97f, 1f);
-        public static readonly Color CheckerDark = UiArt.Ink;
+        public static readonly Color CheckerDark = Ink;
         public static readonly Color CheckerLight = new(1f, 1f, 1f);
 
         /// <summary>Shadows on the ground: the ink colour, see-through.</summary>
-        public static readonly Color Shadow = UiArt.Ink.WithAlpha(0.5f);
+        public static readonly Color Shadow = Ink.WithAlpha(0.5f);
     }
 }

@@ -43,6 +43,9 @@ namespace Project.Game.Stage
         /// <summary>It moved in the last fixed step (it is on its way, not resting at an end).</summary>
         public bool IsMoving => _wasMoving;
 
+        /// <summary>How far it moved in the last fixed step, in course coordinates.</summary>
+        public Vector3 LastStep { get; private set; }
+
         /// <summary>Seconds one way takes.</summary>
         public double TravelTime => Vector3.Distance(_from, _to) / _speed;
 
@@ -53,6 +56,7 @@ namespace Project.Game.Stage
         {
             _time = 0;
             _wasMoving = false;
+            LastStep = Vector3.Zero;
             Transform.LocalPosition = _from;
         }
 
@@ -92,6 +96,7 @@ namespace Project.Game.Stage
             if (_body != null) _body.MovePosition(world);
             else Transform.Position = world;
 
+            LastStep = next - before;
             bool moving = next != before;
             if (moving && !_wasMoving) OnSetOff();
             _wasMoving = moving;

@@ -99,4 +99,73 @@ public sealed class MovingPartsPlayTests
         Assert.Equal(1, run.States.Count(s => s.State == PlayerState.MoveGround));
         Assert.Contains(run.Info, l => l.StartsWith("Stage 22 won", StringComparison.Ordinal));
     }
+
+    // A platform level with the road that sets off along the course as the crowd's front reaches it.
+    private const string Ferry = """
+        {
+          "id": 1, "start": [0, 0, 0], "goal": [45, 0, 0], "fall": [0, -8, 0],
+          "roads": [ { "position": [-6, -2, 0], "size": [40, 4, 4] }, { "position": [45, -2, 0], "size": [30, 4, 4] } ],
+          "platforms": [ { "position": [18, -0.5, 0], "to": [26, -0.5, 0], "size": [8, 1, 4], "speed": 2, "wait": 3, "delay": 3.4 } ]
+        }
+        """;
+
+    [Fact]
+    public void A_crowd_running_on_a_platform_that_moves_along_the_course_is_carried_with_it()
+    {
+        using var content = TestContent.WithStage(1, Ferry);
+        using var run = new CrowdRun(1, [], contentDirectory: content.Path);
+        // Where the front was, frame by frame, while it ran on the platform on its way.
+        var onMovingDeck = new List<(int Frame, float X)>();
+        run.OnFrame = r =>
+        {
+            var platform = r.Controller.Stage!.GetComponentInChildren<GimmickPlatform>()!;
+            var top = r.Player.TopPosition;
+            bool onDeck = r.Player.State == PlayerState.Run && MathF.Abs(top.X - platform.Transform.Position.X) < 3.5f && MathF.Abs(top.Y) < 0.1f;
+            if (onDeck && platform.IsMoving) onMovingDeck.Add((r.Frame, top.X));
+        };
+        try { run.PlayToEnd(1200); }
+        catch (TimeoutException) { }
+
+        Assert.True(onMovingDeck.Count >= 30, $"the front ran on the moving platform for only {onMovingDeck.Count} frames");
+        var (firstFrame, firstX) = onMovingDeck[0];
+        var (lastFrame, lastX) = onMovingDeck[^1];
+        float speed = (lastX - firstX) / ((lastFrame - firstFrame) / 60f);
+        // The crowd runs at 4 units a second; the platform, at 2 on average, adds to that.
+        Assert.True(speed > 4.8f, $"on the moving platform the front went {speed:0.00} units a second, no faster than it runs");
+        Assert.True(speed < 7.2f, $"on the moving platform the front went {speed:0.00} units a second, faster than running and the platform together");
+    }
+
+    // A wide deck filling a gap, creeping one unit along the course and back, slower than anything the
+    // crowd's body would ever count as moving.
+    private const string CreepingDeck = """
+        {
+          "id": 1, "start": [0, 0, 0], "goal": [45, 0, 0], "fall": [0, -8, 0],
+          "roads": [ { "position": [-6, -2, 0], "size": [40, 4, 4] }, { "position": [42, -2, 0], "size": [30, 4, 4] } ],
+          "platforms": [ { "position": [20, -0.5, 0], "to": [21, -0.5, 0], "size": [12, 1, 4], "speed": 0.08, "wait": 3 } ]
+        }
+        """;
+
+    [Fact]
+    public void A_body_lying_on_a_platform_on_its_way_comes_to_rest_only_when_the_platform_rests()
+    {
+        // The body lands half on the bank, half on the creeping deck: it lies as good as still, but it must
+        // not be taken apart on a deck that is still on its way, or the people would walk off a path that
+        // the deck has left behind.
+        using var content = TestContent.WithStage(1, CreepingDeck);
+        using var run = new CrowdRun(1, [CrowdRun.Stroke(9f, 0.10f, 0.35f, 0.94f, 0.35f)], contentDirectory: content.Path);
+        bool? deckMovingAtLanding = null;
+        bool layOnMovingDeck = false;
+        run.OnFrame = r =>
+        {
+            var platform = r.Controller.Stage!.GetComponentInChildren<GimmickPlatform>()!;
+            if (r.Player.State == PlayerState.JoinEnd && platform.IsMoving)
+                layOnMovingDeck |= r.Player.Units.Any(u => u.IsGround && u.Transform.Position.X > 14.5f);
+            if (r.Player.State == PlayerState.MoveGround && deckMovingAtLanding == null) deckMovingAtLanding = platform.IsMoving;
+        };
+        run.PlayToEnd(3000);
+
+        Assert.True(layOnMovingDeck, "the body never lay on the deck while it moved");
+        Assert.False(deckMovingAtLanding ?? true, "the body was taken apart while the deck under it was on its way (or never at all)");
+        Assert.Contains(run.Info, l => l.StartsWith("Stage 1 won", StringComparison.Ordinal));
+    }
 }

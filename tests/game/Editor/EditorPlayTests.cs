@@ -91,6 +91,7 @@ public sealed class EditorPlayTests : IDisposable
         // Test-play: the real game scene, played by a scripted stroke through the input path.
         Tap(screen.TestButton);
         _fixture.RunUntil(() => GameSceneManager.ExistsInstance && GameSceneManager.Instance!.IsInit, 600);
+        Assert.False(GameSceneManager.Instance!.Ui.IsTitleOpen, "a test-play opens on the stage's own PLAY, not on the game's title");
         var stroke = new SolutionStroke(8.5f, [new Vector2(0.15f, 0.3f), new Vector2(0.2f, 0.36f), new Vector2(0.95f, 0.36f)]);
         Engine.SetService<IPointerScript>(new StageSolver(Engine, [stroke]));
         _fixture.RunUntil(() => GameSceneManager.Instance is { IsAttemptOver: true }, 3000);
@@ -98,6 +99,9 @@ public sealed class EditorPlayTests : IDisposable
         var controller = GameSceneManager.Instance!;
         Assert.True(controller.IsSuccess, "the scripted stroke wins the edited course: " + string.Join(" | ", _fixture.Lines.TakeLast(6).Select(l => l.Text)));
         Assert.Equal("hop (test-play)", Application.Title);
+        // The win is the editor's to keep: the main progress holds no best for it (its id is 1, as stage 1's).
+        Assert.Null(Director.InstanceIn(Engine)!.SaveData.Bests.Get(1));
+        Assert.Equal(1, Director.InstanceIn(Engine)!.SaveData.Game.Load().Stage);
 
         // The win card's OK brings the editor back where it was, with the win to keep.
         _fixture.RunUntil(() => controller.Ui.SuccessOkButton is { } ok && ok.IsEnabled && EventSystem.Current?.Enabled == true, 600);

@@ -78,19 +78,22 @@ public sealed class TitleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(270, 480)]
-    [InlineData(1280, 720)]
-    [InlineData(960, 540)]
-    [InlineData(1280, 1024)]
-    [InlineData(2400, 600)]   // a strip: the name and the buttons still fit one above the other
-    [InlineData(540, 1200)]
-    public void The_title_fits_any_window_shape_and_its_buttons_take_presses(int width, int height)
+    [InlineData(540, 960, "")]
+    [InlineData(270, 480, "")]
+    [InlineData(1280, 720, "")]
+    [InlineData(960, 540, "")]
+    [InlineData(1280, 1024, "")]
+    [InlineData(2400, 600, "")]          // a strip: the name and the buttons still fit one above the other
+    [InlineData(540, 1200, "")]
+    [InlineData(540, 960, "88,34")]      // a phone's notch and bar push the gear down towards the name
+    [InlineData(1280, 720, "44,0,44,21")]
+    public void The_title_fits_any_window_shape_and_its_buttons_take_presses(int width, int height, string safeArea)
     {
         Start();
+        if (safeArea.Length > 0) Run.Engine.Device.SafeAreaInset = SafeAreaInset.Parse(safeArea);
         Run.Engine.Step(new InputFrame { Delta = GameRun.Frame, ScreenWidth = width, ScreenHeight = height });
         Run.Step(2);
-        var screen = new Rect(0, 0, width, height);
+        var screen = Run.Engine.Device.SafeArea;
         var name = Title.Transform.Find("Panel")!.Find("Name")!.SceneObject.GetComponent<RectTransform>()!.GetScreenBounds();
         var play = Title.PlayButton!.SceneObject.GetComponent<RectTransform>()!.GetScreenBounds();
         var stages = Title.StagesButton!.SceneObject.GetComponent<RectTransform>()!.GetScreenBounds();
@@ -98,6 +101,8 @@ public sealed class TitleTests : IDisposable
             Assert.True(r.XMin >= screen.XMin && r.YMin >= screen.YMin && r.XMax <= screen.XMax && r.YMax <= screen.YMax, $"{what} {r} inside {width}x{height}");
         Assert.False(Overlap(play, stages), $"PLAY {play} clear of Stages {stages}");
         Assert.False(Overlap(name, play) || Overlap(name, stages), $"the name {name} clear of the buttons");
+        var gear = C.Ui.SetupButton!.SceneObject.GetComponent<RectTransform>()!.GetScreenBounds();
+        Assert.False(Overlap(name, gear), $"the name {name} clear of the settings gear {gear}");
         OpenList();
     }
 
