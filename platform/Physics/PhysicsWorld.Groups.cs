@@ -351,14 +351,14 @@ public sealed partial class PhysicsWorld
             if (c.GroupShape == null || !ReferenceEquals(c.GroupShape.OriginalShape, inner))
             {
                 c.GroupShape = new OwnedTransformed(c, inner, JVector.Zero, JMatrix.Identity);
-                EnsureRoom(_shapes, _shapes.Count + ++_groupShapesMade);
-                EnsureRoom(_shapeScratch, _groupShapesMade);
-                EnsureRoom(_wokeLate, _groupShapesMade);
+                // Room for every collider now on a moving body to be welded at once (a bound that follows the
+                // colliders in the world, not all ever made).
+                EnsureRoom(_shapes, _shapes.Count + _movingColliders);
+                EnsureRoom(_shapeScratch, _movingColliders);
+                EnsureRoom(_wokeLate, _movingColliders);
             }
         }
     }
-
-    private int _groupShapesMade;
 
     /// <summary>The collider's shape on a group body, placed at <paramref name="offset"/>; the one it had last time when it wraps the same shape.</summary>
     private static OwnedTransformed GroupShape(Collider c, RigidBodyShape inner, Vector3 offset, JMatrix rotation)

@@ -38,9 +38,12 @@ public sealed partial class PhysicsWorld
         else
         {
             h = new FixedJointHandle(this, a, b);
-            // Room for every joint made to be built at once (a crowd welds all its people in one step).
-            EnsureRoom(_ignoredBodyPairs, ++_handlesMade);
-            if (_joints.Capacity < _handlesMade) _joints.Capacity = Math.Max(_handlesMade, 2 * _joints.Capacity);
+            // Room for two joints a moving collider to be built at once (a crowd welds all its people in one
+            // step, each to the one before it and to the one beside it): a bound that follows the world's
+            // colliders, not every joint ever made.
+            int room = Math.Max(_joints.Count + 1, JointsPerMovingCollider * _movingColliders);
+            EnsureRoom(_ignoredBodyPairs, room);
+            EnsureRoom(_joints, room);
         }
         h.Pending = true;
         PrepareGroupShapes(a.Record);
@@ -61,7 +64,7 @@ public sealed partial class PhysicsWorld
 
     internal int JointCount => _joints.Count;
 
-    private int _handlesMade;
+    private const int JointsPerMovingCollider = 2;
 
     /// <summary>Grows a dictionary ahead of need, doubling, so that filling it later makes no garbage.</summary>
     private static void EnsureRoom<TKey, TValue>(Dictionary<TKey, TValue> d, int count) where TKey : notnull
