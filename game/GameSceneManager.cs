@@ -46,9 +46,10 @@ namespace Project.Game
         private int _strokes;
         // Strokes drawn that the crowd could not take.
         private int _refused;
-        private float _playStartTime;
-        // Time the game stood still during the attempt (paused, or the settings open): not part of its time.
-        private float _stoppedSeconds;
+        // Seconds the attempt has run since PLAY, counted frame by frame while game time runs: a pause or the open
+        // settings (time scale 0) are left out. (The unscaled clock read inside a fixed step already stands still
+        // while time does, so "now minus start minus stopped" counted a pause twice.)
+        private float _attemptSeconds;
         // This load's attempt as played (kept for "watch again" once won), from the frame after set-up.
         private AttemptRecord? _recording;
         private long _recordingFrom;
@@ -72,7 +73,7 @@ namespace Project.Game
         public AttemptStory? Story { get; private set; }
 
         /// <summary>Seconds of the attempt so far, from PLAY, without the time the game stood still.</summary>
-        public float AttemptSeconds => Engine.Time.UnscaledTime - _playStartTime - _stoppedSeconds;
+        public float AttemptSeconds => _attemptSeconds;
 
         /// <summary>True while this load plays a kept attempt back ("watch again").</summary>
         public bool IsReplay => _replay != null;
@@ -127,7 +128,7 @@ namespace Project.Game
             _isRespawning = false;
             _strokes = 0;
             _refused = 0;
-            _stoppedSeconds = 0;
+            _attemptSeconds = 0;
             Story = null;
 
             EventSystem = EventSystem.Current;
@@ -140,6 +141,7 @@ namespace Project.Game
             Stage!.Init();
             Coins = new CoinTally(Stage.GetComponentsInChildren<ItemBase>(true));
 
+            Player.OnTopMoved = CameraController.SetTargetPosition;
             Player.Init(Draw.Redraw, GameOver, Respawn);
             Ui.Init(OnClickPlayButton);
             // The run opens on the title, unless it was started at a stage of its own choosing (a number, a file, the editor's).
@@ -148,9 +150,12 @@ namespace Project.Game
             if (title) Ui.OpenTitle(EventSystem, OnChooseStage);
             // Only a stroke the crowd took counts; a refused one is shown as refused and said why.
             Player.OnTakeStroke = () => _strokes++;
+            Player.OnBreakApart = () => Draw.Show(false);
             var strokeHint = Ui.InputPanelObject?.GetComponentInChildren<StrokeHint>(true);
             Player.OnRefuseStroke = refusal =>
             {
+                // The drawing shows the stroke refused and takes a new one at once.
+                Draw.Refuse();
                 _refused++;
                 strokeHint?.Show(refusal);
             };
@@ -267,7 +272,7 @@ namespace Project.Game
         {
             State = GameState.Play;
             Ui.SetEnableStartButton(false);
-            _playStartTime = Engine.Time.UnscaledTime;
+            _attemptSeconds = 0;
             Player.StartGame();
             Draw.Show(true);
             if (_replay == null) Engine.RequireService<IPublisherSdk>().NotifyLevelStarted(Stage!.StageId);
@@ -299,7 +304,7 @@ namespace Project.Game
         {
             if (!_isInit) return;
             KeepFrame();
-            if (State == GameState.Play && Engine.Time.TimeScale == 0) _stoppedSeconds += Engine.Time.UnscaledDeltaTime;
+            if (State == GameState.Play && Engine.Time.TimeScale > 0) _attemptSeconds += Engine.Time.UnscaledDeltaTime;
             Draw.UpdateMain();
             CameraController.Framing?.UpdateMain(this);
             Ui.UpdateMain();

@@ -16,7 +16,7 @@ namespace Project.Game
             LibraryServices.AddTo(engine);
             Add(engine, () => new Player.ParameterFile.ReadRecords());      // the tuning records, read once a run
             Add(engine, () => new Player.GroundShadow.Group());             // the people's shadows, placed together
-            Add(engine, () => new Effects.DrawingFeedback.Templates());     // the drawing's touch-spark template
+            Add(engine, () => new UI.DrawingFeedback.Templates());     // the drawing's touch-spark template
         }
 
         private static void Add<T>(Engine engine, Func<T> make) where T : class

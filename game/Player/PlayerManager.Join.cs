@@ -26,6 +26,9 @@ namespace Project.Game.Player
         /// <summary>Told once for each stroke that formed a body or moved the crowd onto ground it reached.</summary>
         public Action? OnTakeStroke { get; set; }
 
+        /// <summary>Told when the crowd breaks apart; the scene controller hides the drawing.</summary>
+        public Action? OnBreakApart { get; set; }
+
         /// <summary>A stroke starts: game time slows while the crowd runs.</summary>
         public void OnStartDraw()
         {
@@ -118,12 +121,8 @@ namespace Project.Game.Player
         /// <summary>Lift of the dive test above the crowd's reference point, above how far a standing crowd sinks in.</summary>
         private const float GroundSkin = 0.03f;
 
-        /// <summary>The drawing shows the stroke refused and takes a new one at once; the player is told why.</summary>
-        private void Refuse(StrokeRefusal refusal)
-        {
-            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Draw.Refuse();
-            OnRefuseStroke?.Invoke(refusal);
-        }
+        /// <summary>Whoever drew the stroke is told it was refused, and why (the game scene shows it on the drawing).</summary>
+        private void Refuse(StrokeRefusal refusal) => OnRefuseStroke?.Invoke(refusal);
 
         private void TakeStroke()
         {
@@ -379,7 +378,7 @@ namespace Project.Game.Player
         {
             Anchor.IsKinematic = true;
             RunDirector?.TimeScale.Reset();
-            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.Draw.Show(false);
+            OnBreakApart?.Invoke();
             foreach (var u in _units) u.RemoveJoint();
             foreach (var u in _units) u.BreakUp();
         }

@@ -315,10 +315,10 @@ namespace Project.Game.Player
             return null;
         }
 
-        private void UpdateTopPosition()
-        {
-            if (GameSceneManager.ExistsInstance) GameSceneManager.Instance!.CameraController.SetTargetPosition(TopPosition);
-        }
+        /// <summary>Told where the crowd's top now is; the scene controller points the camera there (set before <see cref="Init"/>).</summary>
+        public Action<Vector3>? OnTopMoved { get; set; }
+
+        private void UpdateTopPosition() => OnTopMoved?.Invoke(TopPosition);
 
         /// <summary>Tells the scene controller the stage is lost, once per crowd whichever test comes first.</summary>
         private void ReportRespawn()

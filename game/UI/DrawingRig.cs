@@ -110,7 +110,7 @@ namespace Project.Game.UI
             if (inputPanel != null) draw.InputPanel = inputPanel;
             if (options.FitPaperToPanel && inputPanel?.GetComponent<RectTransform>() is { } panelRect)
                 paperObject.AddComponent<PaperFit>().SetReferences(panelRect, camera);
-            Effects.DrawingFeedback.Attach(draw, camera, drawLayer);
+            DrawingFeedback.Attach(draw, camera, drawLayer);
             return new DrawingRigParts(camera, cameraSetting, draw, paperObject.Transform, drawArea, pool);
         }
     }

@@ -22,10 +22,7 @@ public class FolderCycleTests
         ("Player", "(root)", "the crowd reaches the game flow through GameSceneManager.Instance"),
         ("Stage", "(root)", "stage objects reach the game flow through GameSceneManager.Instance"),
         ("UI", "(root)", "the screens reach the game flow through GameSceneManager.Instance"),
-        ("Effects", "Player", "the stroke preview reads the crowd (PlayerManager)"),
-        ("Effects", "UI", "the drawing feedback and stroke preview follow the DrawManager"),
         ("Stage", "Player", "the course's parts act on the people (PeopleUnit)"),
-        ("Player", "UI", "the crowd takes strokes from the DrawManager"),
         ("(root)", "Editor", "the game's set-up registers the editor's scene, which is built with the SceneKit"),
     ];
 
@@ -57,8 +54,8 @@ public class FolderCycleTests
 
         var cycle = Assert.Single(cycles);
         Assert.Contains("A -> B -> C -> A", cycle);
-        Assert.Contains("A/Left.cs uses Right", cycle);
-        Assert.Contains("C/Down.cs uses Left", cycle);
+        Assert.Contains("A/Left.cs:1 uses Right", cycle);
+        Assert.Contains("C/Down.cs:1 uses Left", cycle);
     }
 
     /// <summary>Top-level folder to top-level folder, with the first reference seen that makes each edge ("file uses type").</summary>
@@ -92,7 +89,7 @@ public class FolderCycleTests
                 foreach (var declared in type.OriginalDefinition.DeclaringSyntaxReferences.Select(r => FolderOf(r.SyntaxTree.FilePath)).Distinct())
                 {
                     if (declared == from || graph.ContainsKey((from, declared))) continue;
-                    graph[(from, declared)] = $"{Path.GetRelativePath(root, tree.FilePath).Replace('\\', '/')} uses {type.Name}";
+                    graph[(from, declared)] = $"{Path.GetRelativePath(root, tree.FilePath).Replace('\\', '/')}:{name.GetLocation().GetLineSpan().StartLinePosition.Line + 1} uses {type.Name} ({name.Identifier.Text})";
                 }
             }
         }
@@ -148,7 +145,9 @@ public class FolderCycleTests
             for (var v = last!; v != start; v = back[v]) path.Insert(1, v);
             path.Add(start);
             var lines = path.Zip(path.Skip(1), (a, b) => $"  {a} -> {b}: {graph[(a, b)]}");
-            told.Add($"{string.Join(" -> ", path)} (folders in the cycle: {string.Join(", ", group.Order(StringComparer.Ordinal))})\n{string.Join("\n", lines)}");
+            var among = graph.Where(e => inGroup.Contains(e.Key.From) && inGroup.Contains(e.Key.To))
+                .Select(e => $"    {e.Key.From} -> {e.Key.To}: {e.Value}").Order(StringComparer.Ordinal);
+            told.Add($"{string.Join(" -> ", path)} (folders in the cycle: {string.Join(", ", group.Order(StringComparer.Ordinal))})\n{string.Join("\n", lines)}\n  every edge among them:\n{string.Join("\n", among)}");
         }
         return told;
     }

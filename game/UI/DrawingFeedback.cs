@@ -1,9 +1,9 @@
 using System.Numerics;
 using Inkfolk.Platform;
 using MyLib.Utility;
-using Project.Game.UI;
+using Project.Game.Effects;
 
-namespace Project.Game.Effects
+namespace Project.Game.UI
 {
     /// <summary>
     /// A glowing trail behind the finger while it draws a stroke, in the draw camera's world just in

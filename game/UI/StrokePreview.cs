@@ -2,9 +2,8 @@ using System.Numerics;
 using Inkfolk.Platform;
 using MyLib.Utility;
 using Project.Game.Player;
-using Project.Game.UI;
 
-namespace Project.Game.Effects
+namespace Project.Game.UI
 {
     /// <summary>
     /// While a stroke is being drawn, a faint line on the course shows where the people would lie if the finger
