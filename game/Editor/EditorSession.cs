@@ -197,11 +197,24 @@ namespace Project.Game.Editor
             var director = Director.InstanceIn(engine);
             if (director == null) return false;
             var definition = Model.ToDefinition();
-            var recorder = StrokeRecorder.Start(engine);
+            bool over = false;
+            StrokeRecorder? recorder = null;
+            recorder = StrokeRecorder.Start(engine, () =>
+            {
+                if (over) return;
+                over = true;
+                recorder!.Finish();
+                director.GameResources.Custom = null;
+                director.LastLoss = null;
+                Say("Test-play stopped", false);
+                Show(engine);
+            });
             director.GameResources.Custom = new CustomStage(definition, Model.Name + " (test-play)")
             {
                 AttemptOver = won =>
                 {
+                    if (over) return;
+                    over = true;
                     var strokes = recorder.Finish();
                     director.GameResources.Custom = null;
                     if (won)

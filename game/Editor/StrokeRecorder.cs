@@ -20,12 +20,19 @@ namespace Project.Game.Editor
         private SolutionStroke? _pending;
         private GameSceneManager? _wired;
 
-        /// <summary>Starts a recorder that lives until <see cref="Finish"/>.</summary>
-        public static StrokeRecorder Start(Engine engine)
+        private Action? _onBack;
+
+        /// <summary>
+        /// Starts a recorder that lives until <see cref="Finish"/>. While it watches, the back key (Escape) calls
+        /// <paramref name="onBack"/> instead of asking to quit the game: a test-play that goes nowhere can be left.
+        /// </summary>
+        public static StrokeRecorder Start(Engine engine, Action? onBack = null)
         {
             var obj = new SceneObject("StrokeRecorder");
             SceneObject.Persist(obj);
-            return obj.AddComponent<StrokeRecorder>();
+            var recorder = obj.AddComponent<StrokeRecorder>();
+            recorder._onBack = onBack;
+            return recorder;
         }
 
         /// <summary>The strokes of the attempt that ended (an attempt's strokes start afresh with each load of the stage); ends the recorder.</summary>
@@ -87,6 +94,7 @@ namespace Project.Game.Editor
                 take?.Invoke();
                 _takes++;
             };
+            if (_onBack != null) MyLib.UI.BackButtonManager.Instance?.SetGenericAction(_onBack);
             var refuse = player.OnRefuseStroke;
             player.OnRefuseStroke = refusal =>
             {

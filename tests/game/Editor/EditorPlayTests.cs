@@ -129,6 +129,25 @@ public sealed class EditorPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_in_a_test_play_that_goes_nowhere_brings_the_editor_back_where_it_was()
+    {
+        var screen = WaitForEditor();
+        var session = EditorSession.Of(Engine)!;
+        Tap(screen.Palette.Single(p => p.Kind == PieceKinds.Coin));
+        Tap(screen.ToScreen(new Vector2(20, 1)));
+        Tap(screen.TestButton);
+        _fixture.RunUntil(() => GameSceneManager.ExistsInstance && GameSceneManager.Instance!.IsInit && EventSystem.Current?.Enabled == true, 600);
+        _fixture.Step();
+        var back = new InputFrame { Delta = Frame, BackPressed = true, ScreenWidth = Engine.Device.ScreenWidth, ScreenHeight = Engine.Device.ScreenHeight };
+        Engine.Step(back);
+        WaitForEditor();
+        Assert.Same(session, EditorSession.Of(Engine));
+        Assert.Equal("Test-play stopped", session.Message);
+        Assert.True(session.Model.CanUndo, "the coin placed before is still there to undo");
+        Assert.Null(Director.InstanceIn(Engine)!.GameResources.Custom);
+    }
+
+    [Fact]
     public void A_change_after_the_win_takes_the_ready_button_away_until_the_stage_is_the_won_one_again()
     {
         var screen = WaitForEditor();
