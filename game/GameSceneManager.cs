@@ -46,9 +46,10 @@ namespace Project.Game
         private int _strokes;
         // Strokes drawn that the crowd could not take.
         private int _refused;
-        private float _playStartTime;
-        // Time the game stood still during the attempt (paused, or the settings open): not part of its time.
-        private float _stoppedSeconds;
+        // Seconds the attempt has run since PLAY, counted frame by frame while game time runs: a pause or the open
+        // settings (time scale 0) are left out. (The unscaled clock read inside a fixed step already stands still
+        // while time does, so "now minus start minus stopped" counted a pause twice.)
+        private float _attemptSeconds;
         // This load's attempt as played (kept for "watch again" once won), from the frame after set-up.
         private AttemptRecord? _recording;
         private long _recordingFrom;
@@ -72,7 +73,7 @@ namespace Project.Game
         public AttemptStory? Story { get; private set; }
 
         /// <summary>Seconds of the attempt so far, from PLAY, without the time the game stood still.</summary>
-        public float AttemptSeconds => Engine.Time.UnscaledTime - _playStartTime - _stoppedSeconds;
+        public float AttemptSeconds => _attemptSeconds;
 
         /// <summary>True while this load plays a kept attempt back ("watch again").</summary>
         public bool IsReplay => _replay != null;
@@ -127,7 +128,7 @@ namespace Project.Game
             _isRespawning = false;
             _strokes = 0;
             _refused = 0;
-            _stoppedSeconds = 0;
+            _attemptSeconds = 0;
             Story = null;
 
             EventSystem = EventSystem.Current;
@@ -271,7 +272,7 @@ namespace Project.Game
         {
             State = GameState.Play;
             Ui.SetEnableStartButton(false);
-            _playStartTime = Engine.Time.UnscaledTime;
+            _attemptSeconds = 0;
             Player.StartGame();
             Draw.Show(true);
             if (_replay == null) Engine.RequireService<IPublisherSdk>().NotifyLevelStarted(Stage!.StageId);
@@ -303,7 +304,7 @@ namespace Project.Game
         {
             if (!_isInit) return;
             KeepFrame();
-            if (State == GameState.Play && Engine.Time.TimeScale == 0) _stoppedSeconds += Engine.Time.UnscaledDeltaTime;
+            if (State == GameState.Play && Engine.Time.TimeScale > 0) _attemptSeconds += Engine.Time.UnscaledDeltaTime;
             Draw.UpdateMain();
             CameraController.Framing?.UpdateMain(this);
             Ui.UpdateMain();

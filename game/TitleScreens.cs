@@ -73,6 +73,8 @@ namespace Project.Game
             scroll.ScrollSensitivity = (StageListScreen.CellSize + StageListScreen.CellGap) / 2;
 
             screen.SetReferences(scroll, content, back);
+            // The player's own stages, in a tab of their own.
+            Editor.OwnStagesScreen.Build(root.Transform);
             return screen;
         }
     }

@@ -322,8 +322,10 @@ public sealed class DesktopBackend : IPlatformBackend
     /// <summary>Pictures a second while only the world moves under still cameras and nobody is at the window.</summary>
     public const double CalmFrameRate = 10;
 
-    /// <summary>Seconds of calm at <see cref="CalmFrameRate"/> before it drops to <see cref="StillFrameRate"/>.</summary>
-    public const double CalmSeconds = 5;
+    /// <summary>Seconds of calm at <see cref="CalmFrameRate"/> before it drops to <see cref="StillFrameRate"/>.
+    /// Each of those pictures costs the software renderer about 30 ms of processor time: on a loaded machine
+    /// five seconds of them reached well into the time the title waits for PLAY.</summary>
+    public const double CalmSeconds = 2;
 
     /// <summary>Pictures a second on a calm screen after <see cref="CalmSeconds"/>.</summary>
     public const double StillFrameRate = 1;

@@ -118,3 +118,43 @@ public sealed class UserStagesTests : IDisposable
         Assert.False(UserStages.IsReady(path), "changed: the old win proves nothing");
     }
 }
+
+/// <summary>The bests of the player's own stages, kept beside them.</summary>
+public sealed class OwnStageBestsTests : IDisposable
+{
+    private readonly TempFolder _data = new("inkfolk-ownbests");
+    private readonly OwnStageBests _bests;
+
+    public OwnStageBestsTests() => _bests = new OwnStageBests(new UserStages(_data.Path));
+
+    public void Dispose() => _data.Dispose();
+
+    public static TheoryData<int[], int> Wins => new()
+    {
+        { [2], 2 },
+        { [2, 1], 2 },
+        { [1, 3, 2], 3 },
+        { [5], 3 },
+        { [-1, 0], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void The_best_of_the_wins_is_kept_and_read_back(int[] wins, int best)
+    {
+        foreach (int w in wins) _bests.Record("hop \"one\"", w);
+        Assert.Equal(best, _bests.All()["hop \"one\""]);
+        Assert.Equal(best, new OwnStageBests(new UserStages(_data.Path)).All()["hop \"one\""]);
+    }
+
+    [Fact]
+    public void A_damaged_bests_file_is_kept_aside_and_the_bests_start_afresh()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_bests.PathOfFile)!);
+        File.WriteAllText(_bests.PathOfFile, "{ not json");
+        Assert.Empty(_bests.All());
+        Assert.False(File.Exists(_bests.PathOfFile));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_bests.PathOfFile)!, "bests.json.damaged-*"));
+        Assert.Equal(2, _bests.Record("hop", 2));
+    }
+}

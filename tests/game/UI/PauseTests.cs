@@ -53,6 +53,31 @@ public sealed class PauseTests : IDisposable
     }
 
     [Fact]
+    public void A_pause_is_left_out_of_the_time_on_the_win_card()
+    {
+        float Won(int pauseFrames)
+        {
+            using var run = new Crowd.CrowdRun(2, solution: true);
+            int paused = -1;
+            run.OnFrame = r =>
+            {
+                var ui = r.Controller.Ui;
+                if (paused < 0 && pauseFrames > 0 && r.Player.TopPosition.X > 4f) { ui.OnClickPauseButton(); paused = 0; }
+                else if (paused >= 0 && ui.PauseCard!.IsOpen && ++paused >= pauseFrames) ui.PauseCard.Close(false);
+            };
+            run.PlayToEnd();
+            Assert.True(run.Controller.IsSuccess);
+            Assert.True(pauseFrames == 0 || paused >= pauseFrames, "the pause card was open for the whole pause");
+            return run.Controller.Story!.Seconds;
+        }
+
+        float plain = Won(0), withPause = Won(300);
+        Assert.InRange(plain, 5f, 30f);
+        // The same attempt, five seconds of it spent on the pause card: the card tells the same time.
+        Assert.Equal(plain, withPause, 0.05f);
+    }
+
+    [Fact]
     public void The_help_card_opens_from_the_pause_card_and_the_back_key_returns_to_it()
     {
         PlayAndPause();

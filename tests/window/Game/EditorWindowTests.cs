@@ -38,7 +38,7 @@ public class EditorWindowTests
         using var data = new TempFolder("inkfolk-window");
         string shots = StageCycleWindowTests.ShotsFolder("editor");
         string file = Path.Combine(data.Path, "hop.stage.json");
-        using var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --edit \"{file}\" --shots-dir \"{shots}\" --shot-every 30 --frames 40000");
+        using var window = GameWindow.Start(screen, $"--data-dir \"{data.Path}\" --edit \"{file}\" --shots-dir \"{shots}\" --shot-every 5 --frames 40000");
         var game = window.Game;
         game.WaitForLine("Editor ready: hop");
         window.WaitForPicture(0, i => GameWindow.Pixel(i, Coin.X, Coin.Y) is var c && c.R > 0.8f && c.G > 0.6f && c.B < 0.4f, "the palette's coin");
@@ -64,6 +64,7 @@ public class EditorWindowTests
         window.Click(PlayX, PlayY);
         game.WaitForLine("Publisher: level 1 started");
         // The plank, once the progress bar shows the crowd about 7.5 units along its 24 to the goal (the gap starts at 11).
+        // A picture every 5 frames: the crowd runs a third of a unit between two, so a loaded machine still sees it in time.
         int at = BarLeft + (int)((BarRight - BarLeft) * 7.5f / 24f);
         window.WaitForPicture(seen, i => Blue(GameWindow.Pixel(i, at, BarY)), "the crowd near the gap", 60_000);
         window.Stroke(Plank, stepPixels: 100);

@@ -33,6 +33,30 @@ public class TitleWindowTests
         return -1;
     }
 
+    /// <summary>The first row, from the top, where column <paramref name="x"/> is white (a reached cell's face); -1 when none is.</summary>
+    private static int FirstWhiteY(PngImage image, int x)
+    {
+        for (int y = 0; y < image.Height; y++)
+            if (White(Pixel(image, x, y))) return y;
+        return -1;
+    }
+
+    /// <summary>
+    /// True for a picture whose <paramref name="measure"/> (a position, -1 for none) is found and is the same as in
+    /// the picture before it: the list at rest, whatever the dimmed course behind it does.
+    /// </summary>
+    private static Func<PngImage, bool> Steady(Func<PngImage, int> measure)
+    {
+        int last = -1;
+        return image =>
+        {
+            int now = measure(image);
+            bool steady = now >= 0 && now == last;
+            last = now;
+            return steady;
+        };
+    }
+
     /// <summary>Progress at <paramref name="stage"/>, every stage before it won with one to three stars.</summary>
     private static void SaveProgress(string data, int stage)
     {
@@ -62,10 +86,12 @@ public class TitleWindowTests
         window.Click(PlayX, StagesY);
         game.WaitForLine("Stage list opened: 60 stages, 60 reached");
         // Opened at the stage PLAY plays: 60 is the last, in the last row, with the list at its bottom.
-        string opened = window.WaitForPicture(seen, i => ColumnX.Any(x => FirstBlueY(i, x) > 0), "stage 60 in the list");
+        // (The title gone first: its Stages button is blue too.)
+        string opened = window.WaitForPicture(seen, i => !Green(Pixel(i, PlayX, PlayY)) && ColumnX.Any(x => FirstBlueY(i, x) > 0), "stage 60 in the list");
         var openedImage = PngDecoder.Decode(File.ReadAllBytes(opened));
         int column = ColumnX.First(x => FirstBlueY(openedImage, x) > 0);
-        opened = window.WaitForPicture(seen, i => FirstBlueY(i, column) > 0, "stage 60 at rest", steadyAt: (column, FirstBlueY(openedImage, column) + 40));
+        // At rest: two pictures in a row with the cell at the same height (the course behind the list may move).
+        opened = window.WaitForPicture(seen, Steady(i => FirstBlueY(i, column)), "stage 60 at rest");
         int top = FirstBlueY(PngDecoder.Decode(File.ReadAllBytes(opened)), column);
 
         // One notch away from the player shows what lies above: the grid comes down half a row (60 pixels).
@@ -82,8 +108,8 @@ public class TitleWindowTests
         // The wheel on to the top: stage 1 in the first cell, then stage 3 chosen.
         seen = window.Seen;
         window.Wheel(PlayX, 500, 30);
-        window.WaitForPicture(seen, i => White(Pixel(i, ColumnX[0] - 30, FirstRowY - 30)) && White(Pixel(i, ColumnX[2] - 30, FirstRowY - 30)),
-            "the first row of the list", steadyAt: (ColumnX[2], FirstRowY));
+        var atTop = Steady(i => White(Pixel(i, ColumnX[0] - 30, FirstRowY - 30)) && White(Pixel(i, ColumnX[2] - 30, FirstRowY - 30)) ? FirstWhiteY(i, ColumnX[2]) : -1);
+        window.WaitForPicture(seen, atTop, "the first row of the list at rest");
         window.Click(ColumnX[2], FirstRowY);
         game.WaitForLine("Stage list: stage 3 chosen");
         game.WaitForLine("Stage 3 ready");
