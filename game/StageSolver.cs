@@ -153,6 +153,12 @@ namespace Project.Game
         private readonly List<Vector2> _drawing = new();
         private int _drawIndex;
         private bool _quitAsked;
+        private int _cardFrames;
+        // Frames a win's card is given to fill in its stars before the run ends anyway (a card that never opens).
+        private const int MaxCardFrames = 600;
+        // Frames after the last star, for its pop to come to rest.
+        private const int StarRestFrames = 24;
+        private int _toldFrames;
 
         public StageSolver(Engine engine, bool drawsNothing)
         {
@@ -173,6 +179,13 @@ namespace Project.Game
             engine.SetService<IPointerScript>(new StageSolver(engine, options.SolveDrawsNothing));
         }
 
+        private bool IsStoryTold(GameSceneManager controller)
+        {
+            if (controller.Ui.WinCard is not { Story: not null } card) return false;
+            if (!card.AreStarsTold) return false;
+            return ++_toldFrames >= StarRestFrames;
+        }
+
         public void Apply(ref InputFrame frame)
         {
             frame.PointerPressed = frame.PointerReleased = frame.PointerHeld = false;
@@ -182,6 +195,8 @@ namespace Project.Game
 
             if (controller.IsAttemptOver)
             {
+                // A win ends the run once its card has filled in its stars, so the last picture tells the story.
+                if (controller.IsSuccess && !IsStoryTold(controller) && ++_cardFrames < MaxCardFrames) return;
                 _quitAsked = true;
                 _engine.RequestQuit();
                 return;

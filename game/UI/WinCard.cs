@@ -51,6 +51,9 @@ namespace Project.Game.UI
         /// <summary>Stars filled in so far.</summary>
         public int StarsShown => _filled;
 
+        /// <summary>Every star of the card has had its turn (filled in or left empty).</summary>
+        public bool AreStarsTold => _filled >= _stars.Length;
+
         public string CoinsText => _coins?.Value ?? "";
         public string TimeText => _time?.Value ?? "";
         public string StrokesText => _strokes?.Value ?? "";
