@@ -17,7 +17,7 @@ namespace Project.Game.Stage
         private static readonly Lazy<Texture> Stripes = new(BuildStripes);
         private static readonly Lazy<Texture> Boards = new(BuildBoards);
 
-        /// <summary>Diagonal yellow and dark bands, one pair a repeat: the warning paint of gates and buttons.</summary>
+        /// <summary>Diagonal yellow and dark bands, one pair a repeat: the warning paint of gates, buttons and platforms.</summary>
         public static Texture WarningStripes => Stripes.Value;
 
         /// <summary>Planks of wood along the length, with dark seams and grain: a bridge's deck; tinted by the plank's colour.</summary>

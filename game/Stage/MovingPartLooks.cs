@@ -9,12 +9,9 @@ namespace Project.Game.Stage
     /// </summary>
     public static class MovingPartLooks
     {
-        public static readonly Color StripeYellow = new(1f, 0.8f, 0.1f);
-        public static readonly Color StripeDark = new(0.12f, 0.12f, 0.14f);
         public static readonly Color DeckColor = new(0.78f, 0.82f, 0.86f);
         public static readonly Color SpringBaseColor = new(0.3f, 0.3f, 0.34f);
 
-        private static readonly Lazy<Texture> Stripes = new(BuildStripes);
         private static readonly Dictionary<Color, Texture> Chevrons = new();
         private static readonly Lazy<Material> DeckMaterial = new(() => new Material(Shader.Lit) { Name = "PlatformDeck", Color = DeckColor });
         private static readonly Lazy<Material> SpringBaseMaterial = new(() => new Material(Shader.Lit) { Name = "SpringBase", Color = SpringBaseColor });
@@ -38,7 +35,7 @@ namespace Project.Game.Stage
         public static Material HazardStripes(float repeats) => new(Shader.Unlit)
         {
             Name = "HazardStripes",
-            MainTexture = Stripes.Value,
+            MainTexture = MachineLook.WarningStripes,
             TextureScale = new System.Numerics.Vector2(MathF.Max(1f, MathF.Round(repeats)), 1f),
         };
 
@@ -49,18 +46,6 @@ namespace Project.Game.Stage
             MainTexture = ChevronsOn(color),
             TextureScale = new System.Numerics.Vector2(MathF.Max(1f, MathF.Round(repeats)), 1f),
         };
-
-        private static Texture BuildStripes()
-        {
-            const int size = 32;
-            var pixels = new Color[size * size];
-            for (int y = 0; y < size; y++)
-                for (int x = 0; x < size; x++)
-                    pixels[y * size + x] = ((x + y) % size) < size / 2 ? StripeYellow : StripeDark;
-            var texture = Texture.FromPixels(size, size, pixels, "HazardStripes");
-            texture.Wrap = WrapMode.Repeat;
-            return texture;
-        }
 
         private static Texture ChevronsOn(Color field)
         {

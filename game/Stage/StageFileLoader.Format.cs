@@ -95,6 +95,16 @@ namespace Project.Game.Stage
 
         public static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
+        /// <summary>One number within the coordinate bound.</summary>
+        public static float ReadNumber(ref Utf8JsonReader reader)
+        {
+            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out double d))
+                throw new ContentValueException($"must be a number, not {Found(ref reader)}");
+            if (!double.IsFinite(d) || Math.Abs(d) > StageFileLoader.MaxCoordinate)
+                throw new ContentValueException($"is out of range ({ContentJson.TokenText(ref reader)}); values lie within ±{Num(StageFileLoader.MaxCoordinate)}");
+            return (float)d;
+        }
+
         /// <summary>
         /// A list of <paramref name="min"/> to <paramref name="max"/> numbers, each within the coordinate bound.
         /// The count is checked before the numbers, so a list too long or too short says so first.

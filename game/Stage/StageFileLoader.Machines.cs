@@ -59,20 +59,11 @@ namespace Project.Game.Stage
         /// <summary>Heaviest plank: far above a crowd's weight, below what makes the solver stiff.</summary>
         public const float MaxMass = 1000f;
 
-        private static float ReadNumber(ref Utf8JsonReader reader)
-        {
-            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out double d))
-                throw new ContentValueException($"must be a number, not {StageFormat.Found(ref reader)}");
-            if (!double.IsFinite(d) || Math.Abs(d) > StageFileLoader.MaxCoordinate)
-                throw new ContentValueException($"is out of range ({ContentJson.TokenText(ref reader)}); values lie within ±{StageFormat.Num(StageFileLoader.MaxCoordinate)}");
-            return (float)d;
-        }
-
         public abstract class Number : JsonConverter<float?>
         {
             public override bool HandleNull => true;
 
-            public override float? Read(ref Utf8JsonReader reader, Type type, JsonSerializerOptions options) => Check(ReadNumber(ref reader));
+            public override float? Read(ref Utf8JsonReader reader, Type type, JsonSerializerOptions options) => Check(StageFormat.ReadNumber(ref reader));
 
             protected abstract float Check(float v);
 

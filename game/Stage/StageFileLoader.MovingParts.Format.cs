@@ -40,14 +40,7 @@ namespace Project.Game.Stage
         {
             public override bool HandleNull => true;
 
-            public override float? Read(ref Utf8JsonReader reader, Type type, JsonSerializerOptions options)
-            {
-                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out double d))
-                    throw new ContentValueException($"must be a number, not {StageFormat.Found(ref reader)}");
-                if (!double.IsFinite(d) || Math.Abs(d) > StageFileLoader.MaxCoordinate)
-                    throw new ContentValueException($"is out of range ({ContentJson.TokenText(ref reader)}); values lie within ±{StageFormat.Num(StageFileLoader.MaxCoordinate)}");
-                return (float)d;
-            }
+            public override float? Read(ref Utf8JsonReader reader, Type type, JsonSerializerOptions options) => StageFormat.ReadNumber(ref reader);
 
             public override void Write(Utf8JsonWriter writer, float? value, JsonSerializerOptions options) => throw new NotSupportedException();
         }

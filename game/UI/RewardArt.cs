@@ -14,9 +14,9 @@ namespace Project.Game.UI
         /// <summary>An unearned star: a pale slot the gold fills.</summary>
         public static readonly Color StarEmpty = new(0.84f, 0.87f, 0.92f);
 
-        private static readonly Lazy<Sprite> _star = new(() => Shape("Star", 128, p => StarShape(p, 58, 24)));
-        private static readonly Lazy<Sprite> _pause = new(() => Shape("Pause", 128, p => MathF.Min(Bar(p, -17), Bar(p, 17))));
-        private static readonly Lazy<Sprite> _replay = new(() => Shape("Replay", 128, p => Polygon(p, new(-22, -34), new(36, 0), new(-22, 34)) - 4));
+        private static readonly Lazy<Sprite> _star = new(() => UiArt.Shape("Star", 128, p => StarShape(p, 58, 24)));
+        private static readonly Lazy<Sprite> _pause = new(() => UiArt.Shape("Pause", 128, p => MathF.Min(Bar(p, -17), Bar(p, 17))));
+        private static readonly Lazy<Sprite> _replay = new(() => UiArt.Shape("Replay", 128, p => Polygon(p, new(-22, -34), new(36, 0), new(-22, 34)) - 4));
         private static readonly Lazy<Sprite> _coin = new(PaintCoin);
 
         /// <summary>A five-pointed star, point up.</summary>
@@ -28,11 +28,8 @@ namespace Project.Game.UI
         /// <summary>A gold coin with a rim and a raised face (not tinted).</summary>
         public static Sprite Coin => _coin.Value;
 
-        private static float Bar(Vector2 p, float x)
-        {
-            var q = Vector2.Abs(p - new Vector2(x, 0)) - new Vector2(7, 30);
-            return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - 5;
-        }
+        // One of the pause sign's two bars, 24 by 70 with corners rounded by 5, centred at x.
+        private static float Bar(Vector2 p, float x) => UiArt.RoundBox(p - new Vector2(x, 0), new Vector2(12, 35), 5);
 
         private static float StarShape(Vector2 p, float outer, float inner)
         {
@@ -54,34 +51,12 @@ namespace Project.Game.UI
             bool inside = false;
             for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
             {
-                d = MathF.Min(d, Segment(p, v[j], v[i]));
+                d = MathF.Min(d, UiArt.Segment(p, v[j], v[i]));
                 if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X) inside = !inside;
             }
             return inside ? -d : d;
         }
 
-        private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-        {
-            var pa = p - a;
-            var ba = b - a;
-            float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
-            return (pa - ba * h).Length();
-        }
-
-        private static Sprite Shape(string name, int size, Func<Vector2, float> distance)
-        {
-            var pixels = new Color[size * size];
-            float half = size / 2f;
-            for (int y = 0; y < size; y++)
-                for (int x = 0; x < size; x++)
-                {
-                    float d = distance(new Vector2(x + 0.5f - half, y + 0.5f - half));
-                    pixels[y * size + x] = new Color(1, 1, 1, Math.Clamp(0.5f - d, 0f, 1f));
-                }
-            var tex = Texture.FromPixels(size, size, pixels, name);
-            tex.Wrap = WrapMode.Clamp;
-            return new Sprite(tex);
-        }
 
         private static Sprite PaintCoin()
         {
