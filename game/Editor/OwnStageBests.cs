@@ -1,5 +1,5 @@
-using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Inkfolk.Platform;
 
 namespace Project.Game.Editor
@@ -48,12 +48,17 @@ namespace Project.Game.Editor
             stars = Math.Clamp(stars, 0, Project.Common.SaveData.StageBests.MaxStars);
             if (bests.TryGetValue(name, out int before) && before >= stars) return before;
             bests[name] = stars;
-            var sb = new StringBuilder("{\n");
-            sb.Append(string.Join(",\n", bests.OrderBy(b => b.Key, StringComparer.Ordinal).Select(b => $"  \"{JsonEncodedText.Encode(b.Key).Value}\": {b.Value}")));
-            sb.Append("\n}\n");
+            var sorted = new SortedDictionary<string, int>(bests, StringComparer.Ordinal);
             Directory.CreateDirectory(stages.Folder);
-            SafeFile.WriteAllText(PathOfFile, sb.ToString());
+            SafeFile.WriteAllText(PathOfFile, JsonSerializer.Serialize(sorted, OwnStageBestsJson.Default.SortedDictionaryStringInt32) + "\n");
             return stars;
         }
+    }
+
+    /// <summary>The stored form of the own stages' bests: names to stars, in name order, one a line.</summary>
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(SortedDictionary<string, int>))]
+    internal sealed partial class OwnStageBestsJson : JsonSerializerContext
+    {
     }
 }
